@@ -1,0 +1,207 @@
+using System.Globalization;
+
+namespace Quarrytide.Engine;
+
+/// <summary>A console command failed; the message is printed as one line and the script goes on.</summary>
+public sealed class ConsoleError(string message) : Exception(message);
+
+/// <summary>One registered command.</summary>
+public sealed record ConsoleCommand(string Name, string Usage, string Help, Action<string[]> Run);
+
+/// <summary>
+/// The developer console: a table of named commands, a history of printed lines for the on-screen
+/// overlay, and scripts (from <c>--exec</c>) that run a line at a time from the first frame, pausing at
+/// <c>wait</c> and <c>wait_s</c>. Output goes to the host's output, one line per print.
+/// </summary>
+public sealed class DevConsole
+{
+    private readonly GameHost _host;
+    private readonly Dictionary<string, ConsoleCommand> _commands = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Queue<string> _script = new();
+    private readonly List<string> _history = new();
+    private int _waitFrames;
+    private double _waitUntil = double.NegativeInfinity;
+
+    public DevConsole(GameHost host)
+    {
+        _host = host;
+        host.FrameStarted += RunScript;
+        Register("help", "help [COMMAND]", "lists the commands, or explains one", Help);
+        Register("echo", "echo TEXT", "prints TEXT on its own line", a => Print(string.Join(' ', a)));
+        Register("wait", "wait FRAMES", "pauses the script for a number of frames",
+            a => _waitFrames = Math.Max(0, ArgInt(a, 0, "FRAMES")));
+        Register("wait_s", "wait_s SECONDS", "pauses the script for a number of seconds",
+            a => _waitUntil = _host.Time.UnscaledTime + Math.Max(0, ArgFloat(a, 0, "SECONDS")));
+        Register("scene", "scene NAME", "loads a scene by name or build position", LoadScene);
+        Register("screenshot", "screenshot FILE", "saves the next drawn frame as a PNG", Screenshot);
+        Register("quit", "quit [CODE]", "ends the program with an exit code (default 0)",
+            a => _host.Quit(a.Length > 0 ? ArgInt(a, 0, "CODE") : 0));
+    }
+
+    /// <summary>Whether the overlay is open (toggled with the backquote key by the window).</summary>
+    public bool IsOpen { get; set; }
+
+    /// <summary>Printed lines, newest last, for the overlay.</summary>
+    public IReadOnlyList<string> History => _history;
+
+    /// <summary>Set by the window: takes a screenshot of the next frame into the given file.</summary>
+    public Action<string>? ScreenshotHandler { get; set; }
+
+    public IEnumerable<ConsoleCommand> Commands => _commands.Values.OrderBy(c => c.Name, StringComparer.Ordinal);
+
+    /// <summary>Whether a script still has lines to run.</summary>
+    public bool ScriptRunning => _script.Count > 0;
+
+    public void Register(string name, string usage, string help, Action<string[]> run) =>
+        _commands[name] = new ConsoleCommand(name, usage, help, run);
+
+    /// <summary>Prints a line to the host's output and the overlay history.</summary>
+    public void Print(string line)
+    {
+        _host.Output.WriteLine(line);
+        _host.Output.Flush();
+        _history.Add(line);
+        if (_history.Count > 200) _history.RemoveRange(0, _history.Count - 200);
+    }
+
+    /// <summary>Runs one command line now. Returns false (and prints why) when it failed.</summary>
+    public bool Execute(string line)
+    {
+        var words = Tokenize(line);
+        if (words.Count == 0) return true;
+        if (!_commands.TryGetValue(words[0], out var command))
+        {
+            Print($"error: unknown command '{words[0]}' (type 'help' for the list)");
+            return false;
+        }
+        try
+        {
+            using (_host.Enter()) command.Run(words.Skip(1).ToArray());
+            return true;
+        }
+        catch (ConsoleError e)
+        {
+            Print($"error: {command.Name}: {e.Message} (usage: {command.Usage})");
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Print($"error: {command.Name}: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Queues a script's lines; blank lines and everything after '#' are skipped.</summary>
+    public void QueueScript(IEnumerable<string> lines)
+    {
+        foreach (var raw in lines)
+        {
+            int hash = raw.IndexOf('#');
+            string line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length > 0) _script.Enqueue(line);
+        }
+    }
+
+    /// <summary>Queues the lines of a script file; a missing file is an error line, not a crash.</summary>
+    public bool QueueScriptFile(string path)
+    {
+        try
+        {
+            QueueScript(File.ReadAllLines(path));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Print($"error: cannot read script '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void RunScript()
+    {
+        while (_script.Count > 0 && _host.QuitCode == null)
+        {
+            if (_waitFrames > 0)
+            {
+                _waitFrames--;
+                return;
+            }
+            if (_host.Time.UnscaledTime < _waitUntil) return;
+            Execute(_script.Dequeue());
+        }
+    }
+
+    private void Help(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            if (!_commands.TryGetValue(args[0], out var c)) throw new ConsoleError($"no command '{args[0]}'");
+            Print($"{c.Usage} - {c.Help}");
+            return;
+        }
+        foreach (var c in Commands) Print($"{c.Usage,-28} {c.Help}");
+    }
+
+    private void LoadScene(string[] args)
+    {
+        if (args.Length == 0) throw new ConsoleError("a scene name is needed");
+        string name = string.Join(' ', args);
+        try
+        {
+            if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+                _host.Scenes.LoadScene(index);
+            else
+                _host.Scenes.LoadScene(name);
+        }
+        catch (ContentException e)
+        {
+            throw new ConsoleError(e.Message);
+        }
+    }
+
+    private void Screenshot(string[] args)
+    {
+        if (args.Length == 0) throw new ConsoleError("a file name is needed");
+        if (ScreenshotHandler == null) throw new ConsoleError("no window to take a screenshot of (running headless)");
+        ScreenshotHandler(string.Join(' ', args));
+    }
+
+    public static int ArgInt(string[] args, int index, string name)
+    {
+        if (index >= args.Length) throw new ConsoleError($"{name} is missing");
+        if (!int.TryParse(args[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            throw new ConsoleError($"{name} must be a whole number, not '{args[index]}'");
+        return v;
+    }
+
+    public static float ArgFloat(string[] args, int index, string name)
+    {
+        if (index >= args.Length) throw new ConsoleError($"{name} is missing");
+        if (!float.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new ConsoleError($"{name} must be a number, not '{args[index]}'");
+        return v;
+    }
+
+    /// <summary>Splits a line into words; double quotes keep spaces inside one word.</summary>
+    public static List<string> Tokenize(string line)
+    {
+        var words = new List<string>();
+        var current = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        foreach (char ch in line)
+        {
+            if (ch == '"') { quoted = !quoted; any = true; continue; }
+            if (char.IsWhiteSpace(ch) && !quoted)
+            {
+                if (any) words.Add(current.ToString());
+                current.Clear();
+                any = false;
+                continue;
+            }
+            current.Append(ch);
+            any = true;
+        }
+        if (any) words.Add(current.ToString());
+        return words;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quarrytide.Engine;
+
+/// <summary>
+/// The protected preference store ("prefs.protected"): ints, floats, strings and bools, encrypted and
+/// integrity-checked at rest with AES-GCM under a random key made once per installation
+/// ("prefs.key" in the data folder), and held masked in memory so a memory scanner does not find the
+/// plain numbers. A file that fails its integrity check is set aside and the store starts empty.
+/// </summary>
+public sealed class ProtectedPrefs : PrefStore
+{
+    private static readonly byte[] Magic = "QTP1"u8.ToArray();
+    private const int NonceSize = 12, TagSize = 16, KeySize = 32;
+
+    private readonly Dictionary<string, MaskedEntry> _values = new(StringComparer.Ordinal);
+    private readonly byte[] _key;
+
+    public ProtectedPrefs(GameHost host, string? dataDir) : base(host, dataDir, "prefs.protected")
+    {
+        _key = dataDir == null ? RandomNumberGenerator.GetBytes(KeySize) : LoadOrCreateKey(host, Path.Combine(dataDir, "prefs.key"));
+        Load();
+    }
+
+    /// <summary>The current host's protected store.</summary>
+    public static ProtectedPrefs Current => GameHost.RequireCurrent.SecurePrefs;
+
+    public bool GetBool(string key, bool fallback = false) =>
+        TryGetRaw(key, out var v) && v.Type == PrefType.Bool ? v.Bool : fallback;
+
+    public void SetBool(string key, bool value) => Write(key, PrefValue.Of(value));
+
+    public override bool HasKey(string key) => _values.ContainsKey(key);
+    public override IReadOnlyCollection<string> Keys => _values.Keys;
+
+    internal override bool TryGetRaw(string key, out PrefValue value)
+    {
+        if (_values.TryGetValue(key, out var e))
+        {
+            value = e.Unmask();
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    internal override void SetRaw(string key, PrefValue value) => _values[key] = MaskedEntry.Mask(value);
+    internal override void ClearRaw() => _values.Clear();
+
+    private static byte[] LoadOrCreateKey(GameHost host, string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var existing = File.ReadAllBytes(path);
+                if (existing.Length == KeySize) return existing;
+                string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+                File.Move(path, aside, overwrite: true);
+                host.Log.Warning($"Preferences key {path} is malformed; set aside as {aside}, making a new one.");
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var key = RandomNumberGenerator.GetBytes(KeySize);
+            string temp = path + ".tmp";
+            File.WriteAllBytes(temp, key);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, path, overwrite: true);
+            return key;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"Could not keep the preferences key at {path}: {e.Message}; this run's protected values will not persist.");
+            return RandomNumberGenerator.GetBytes(KeySize);
+        }
+    }
+
+    protected override byte[] Encode(string json)
+    {
+        byte[] plain = Encoding.UTF8.GetBytes(json);
+        byte[] output = new byte[Magic.Length + NonceSize + TagSize + plain.Length];
+        Magic.CopyTo(output, 0);
+        var nonce = output.AsSpan(Magic.Length, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        var tag = output.AsSpan(Magic.Length + NonceSize, TagSize);
+        var cipher = output.AsSpan(Magic.Length + NonceSize + TagSize);
+        using var aes = new AesGcm(_key, TagSize);
+        aes.Encrypt(nonce, plain, cipher, tag, Magic);
+        CryptographicOperations.ZeroMemory(plain);
+        return output;
+    }
+
+    protected override string Decode(byte[] bytes)
+    {
+        if (bytes.Length < Magic.Length + NonceSize + TagSize || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            throw new InvalidDataException("not a protected preferences file");
+        var nonce = bytes.AsSpan(Magic.Length, NonceSize);
+        var tag = bytes.AsSpan(Magic.Length + NonceSize, TagSize);
+        var cipher = bytes.AsSpan(Magic.Length + NonceSize + TagSize);
+        byte[] plain = new byte[cipher.Length];
+        using var aes = new AesGcm(_key, TagSize);
+        aes.Decrypt(nonce, cipher, tag, plain, Magic); // throws when the file was altered
+        return new UTF8Encoding(false, true).GetString(plain);
+    }
+
+    /// <summary>A stored value kept XOR-masked with a per-entry random pad.</summary>
+    private readonly struct MaskedEntry
+    {
+        private readonly PrefType _type;
+        private readonly long _pad;
+        private readonly long _bits;
+        private readonly ProtectedString _text;
+
+        private MaskedEntry(PrefType type, long pad, long bits, ProtectedString text)
+        {
+            _type = type;
+            _pad = pad;
+            _bits = bits;
+            _text = text;
+        }
+
+        public static MaskedEntry Mask(PrefValue v)
+        {
+            long pad = Random.Shared.NextInt64();
+            long bits = v.Type switch
+            {
+                PrefType.Int => v.Int,
+                PrefType.Float => BitConverter.SingleToInt32Bits(v.Float),
+                PrefType.Bool => v.Bool ? 1 : 0,
+                _ => 0,
+            };
+            return new MaskedEntry(v.Type, pad, bits ^ pad, v.Type == PrefType.String ? new ProtectedString(v.Text!) : default);
+        }
+
+        public PrefValue Unmask()
+        {
+            long bits = _bits ^ _pad;
+            return _type switch
+            {
+                PrefType.Int => PrefValue.Of((int)bits),
+                PrefType.Float => PrefValue.Of(BitConverter.Int32BitsToSingle((int)bits)),
+                PrefType.Bool => PrefValue.Of(bits != 0),
+                _ => PrefValue.Of(_text.Value),
+            };
+        }
+    }
+}
