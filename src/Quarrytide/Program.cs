@@ -1,0 +1,2 @@
+// The desktop program's entry point.
+return 0;
