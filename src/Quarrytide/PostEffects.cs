@@ -6,7 +6,7 @@ namespace Quarrytide.Desktop;
 
 /// <summary>
 /// The camera image effects as full-screen shader passes: ambient occlusion and depth of field read the
-/// scene's depth; bloom blurs the bright parts at half size and adds them back; edge smoothing runs last
+/// scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
 /// at the quality levels that ask for it. Each effect runs only when the camera has it on and the quality
 /// level allows it.
 /// </summary>
@@ -37,8 +37,9 @@ internal sealed class PostEffects : IDisposable
         _h = h;
         _a = Targets.ColorWithDepth(w, h, depthTexture: false);
         _b = Targets.ColorWithDepth(w, h, depthTexture: false);
-        _halfA = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
-        _halfB = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
+        // The glow is soft, so it is blurred at a quarter of the size: cheap and wide.
+        _halfA = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
+        _halfB = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
     }
 
     /// <summary>Runs the effects on <paramref name="scene"/> and returns the texture holding the result.</summary>

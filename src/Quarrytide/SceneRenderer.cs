@@ -152,8 +152,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var view = Rlgl.GetMatrixModelview();
             var proj = Rlgl.GetMatrixProjection();
             lightVP = Raymath.MatrixMultiply(view, proj);
+            // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
             foreach (var r in renderers)
-                if (r.CastShadows) Raylib.DrawMesh(_meshes.Get(r.Mesh), _depthMaterial, Space.ToGpu(r.WorldMatrix));
+                if (r.CastShadows && r.Shape != E.MeshShape.Plane) Raylib.DrawMesh(_meshes.Get(r.Mesh), _depthMaterial, Space.ToGpu(r.WorldMatrix));
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
         }

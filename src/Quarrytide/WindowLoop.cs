@@ -56,11 +56,16 @@ internal static class WindowLoop
                 frames++;
 
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-                if (sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+                float scale = Math.Clamp(host.Render.Profile.RenderScale, 0.25f, 1f);
+                int sw = Math.Max(1, (int)(w * scale)), sh = Math.Max(1, (int)(h * scale));
+                if (sceneTarget.Texture.Width != sw || sceneTarget.Texture.Height != sh)
                 {
                     Targets.Unload(ref sceneTarget);
+                    sceneTarget = Targets.ColorWithDepth(sw, sh);
+                }
+                if (finalTarget.Texture.Width != w || finalTarget.Texture.Height != h)
+                {
                     Targets.Unload(ref finalTarget);
-                    sceneTarget = Targets.ColorWithDepth(w, h);
                     finalTarget = Targets.ColorWithDepth(w, h, depthTexture: false);
                 }
                 DrawFrame(host, scene, effects, ui, overlay, sceneTarget, finalTarget);
@@ -76,6 +81,8 @@ internal static class WindowLoop
                     Save(finalTarget, pendingShot, host);
                     pendingShot = null;
                 }
+                // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
+                if (frames == 1) watch.Restart();
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -89,7 +96,7 @@ internal static class WindowLoop
                 }
                 Save(finalTarget, options.Screenshot, host);
             }
-            if (options.Frames != null) GameRunner.PrintFps(output, frames, seconds);
+            if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
         }
         finally
         {
