@@ -243,9 +243,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLines(lines, camera.Position);
         DrawParticles(particles, camera);
         Raylib.EndMode3D();
-        DrawWorldTexts(texts, camera, camPos, camFwd, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
+        _texts = texts;
+        _camPos = camPos;
+        _camFwd = camFwd;
     }
+
+    private List<E.WorldText> _texts = new();
+    private Vector3 _camPos, _camFwd;
+
+    /// <summary>Draws the last frame's world texts into the current target of size <paramref name="w"/> x <paramref name="h"/>,
+    /// after the image effects so that labels stay sharp.</summary>
+    public void DrawWorldTexts(int w, int h) => DrawWorldTexts(_texts, LastCamera, _camPos, _camFwd, w, h);
 
     private void DrawLit(E.MeshRenderer r)
     {

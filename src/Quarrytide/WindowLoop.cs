@@ -35,6 +35,8 @@ internal static class WindowLoop
         RenderTexture2D sceneTarget = default, finalTarget = default;
         string? pendingShot = null;
         host.Console.ScreenshotHandler = file => pendingShot = file;
+        host.SetService<Quarrytide.Engine.UI.IClipboard>(new WindowClipboard());
+        Quarrytide.Engine.UI.UIText.Measurer = (text, size) => fonts.Measure(text, size).X;
         using (host.Enter()) host.Console.Register("status", "status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
@@ -122,9 +124,16 @@ internal static class WindowLoop
         Raylib.BeginTextureMode(finalTarget);
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        scene.DrawWorldTexts(w, h);
         ui.Draw(host, w, h);
         overlay.Draw(host, w, h);
         Raylib.EndTextureMode();
+    }
+
+    private sealed class WindowClipboard : Quarrytide.Engine.UI.IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 
     private static void Save(RenderTexture2D target, string file, E.GameHost host)

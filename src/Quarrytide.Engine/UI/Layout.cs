@@ -67,8 +67,8 @@ public static class UITheme
     public static readonly Color Warning = new(1f, 0.75f, 0.2f);
     public static readonly Color Danger = new(0.9f, 0.28f, 0.25f);
 
-    /// <summary>Corner rounding as a fraction of the shorter side (0 square, 1 round ends).</summary>
-    public const float CornerRadius = 0.3f;
+    /// <summary>Corner rounding radius in canvas units.</summary>
+    public const float CornerRadius = 10f;
     public const float Spacing = 8f;
     public const int FontSize = 24;
     public const int SmallFontSize = 18;

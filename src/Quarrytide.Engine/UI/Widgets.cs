@@ -7,7 +7,7 @@ public sealed class Panel : Widget
 {
     public Color Color = UITheme.Panel;
 
-    /// <summary>Rounding as a fraction of the shorter side.</summary>
+    /// <summary>Corner rounding radius in canvas units (half the height gives round ends).</summary>
     public float CornerRadius = UITheme.CornerRadius;
 
     public Color BorderColor = Color.Clear;
