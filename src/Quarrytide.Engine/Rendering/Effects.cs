@@ -75,14 +75,20 @@ public sealed class ParticleEmitter : Component
 
     public int MaxParticles = 400;
 
-    public int RandomSeed = 1;
+    private int _seed = 1;
+
+    /// <summary>Seed of the emitter's random numbers; setting it restarts the sequence.</summary>
+    public int RandomSeed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _random = new Random(value);
+        }
+    }
 
     public IReadOnlyList<Particle> Particles => _particles;
-
-    protected internal override void Awake()
-    {
-        _random = new Random(RandomSeed);
-    }
 
     protected internal override void Start()
     {
