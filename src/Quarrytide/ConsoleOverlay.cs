@@ -14,20 +14,21 @@ internal sealed class ConsoleOverlay
 
     public ConsoleOverlay(Fonts fonts) => _fonts = fonts;
 
-    public void HandleKeys(E.GameHost host)
+    public void HandleKeys(E.GameHost host, IReadOnlySet<KeyboardKey> pressed)
     {
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32 && ch != '`') _line += char.ConvertFromUtf32(ch);
-        if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _line.Length > 0)
+        bool Pressed(KeyboardKey k) => pressed.Contains(k) || Raylib.IsKeyPressed(k);
+        if ((Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _line.Length > 0)
             _line = _line[..^1];
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) host.Console.IsOpen = false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) && _entered.Count > 0)
+        if (Pressed(KeyboardKey.Escape)) host.Console.IsOpen = false;
+        if (Pressed(KeyboardKey.Up) && _entered.Count > 0)
         {
             _recall = _recall < 0 ? _entered.Count - 1 : Math.Max(0, _recall - 1);
             _line = _entered[_recall];
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
         {
             var line = _line.Trim();
             _line = "";

@@ -56,22 +56,30 @@ internal sealed class DesktopInput
         input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.PointerPosition = Raylib.GetMousePosition();
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+        // Presses come from the library's queue too, so a tap shorter than a frame is not lost.
+        var pressed = new HashSet<KeyboardKey>();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+
+        if (pressed.Contains(KeyboardKey.Grave))
         {
             host.Console.IsOpen = !host.Console.IsOpen;
             if (host.Console.IsOpen) input.ReleaseAll();
-            while (Raylib.GetCharPressed() != 0) { } // the backquote itself is not typed
+            else while (Raylib.GetCharPressed() != 0) { } // the backquote that closed it is not typed into the game
         }
         if (host.Console.IsOpen)
         {
-            _console.HandleKeys(host);
+            _console.HandleKeys(host, pressed);
             ApplyPointerLock(false);
             return;
         }
 
         foreach (var (rl, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) input.SetKey(key, true);
+            if (pressed.Contains(rl) || Raylib.IsKeyPressed(rl))
+            {
+                input.SetKey(key, true);
+                if (!Raylib.IsKeyDown(rl)) input.SetKey(key, false); // pressed and let go within the frame
+            }
             else if (Raylib.IsKeyPressedRepeat(rl))
             {
                 // A held key repeats as a fresh press, so text fields move the caret and delete as expected.
@@ -86,14 +94,19 @@ internal sealed class DesktopInput
             else if (Raylib.IsMouseButtonReleased(mouse)) input.SetKey(key, false);
         }
 
-        // While a text field has the keyboard, letters are text, not game buttons.
-        bool typing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.IsTyping == true;
+        // While a text field has the keyboard, letters are text, not game buttons; a click that lands on a
+        // widget belongs to the widget, not to the game's fire or aim buttons.
+        var ui = host.GetService<Quarrytide.Engine.UI.UIEventSystem>();
+        bool typing = ui?.IsTyping == true;
+        bool overUi = ui?.HitTest(input.PointerPosition) != null && !input.PointerLocked;
         for (int i = 0; i < ButtonMap.Length; i++)
         {
             var (name, key, mouse) = ButtonMap[i];
-            bool held = (key != KeyboardKey.Null && !typing && Raylib.IsKeyDown(key)) || (mouse is { } m && Raylib.IsMouseButtonDown(m));
+            bool mouseHeld = mouse is { } m && Raylib.IsMouseButtonDown(m) && (_buttonHeld[i] || !overUi);
+            bool held = (key != KeyboardKey.Null && !typing && Raylib.IsKeyDown(key)) || mouseHeld;
             if (held && !_buttonHeld[i]) input.PressButton(name);
             else if (!held && _buttonHeld[i]) input.ReleaseButton(name);
+            else if (!held && key != KeyboardKey.Null && !typing && pressed.Contains(key)) input.TapButton(name);
             _buttonHeld[i] = held;
         }
 

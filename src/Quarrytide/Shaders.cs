@@ -199,14 +199,16 @@ internal static class Shaders
             float occlusion = 0.0;
             const int N = 12;
             for (int i = 0; i < N; i++) {
-                float a = float(i) * 2.39996 + fract(sin(dot(fragTexCoord, vec2(12.9898, 78.233))) * 43758.5453) * 6.28;
+                // Interleaved gradient noise turns the spiral per pixel without blotches.
+                float ign = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+                float a = float(i) * 2.39996 + ign * 6.28;
                 float r = radius * (float(i) + 1.0) / float(N);
                 vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texel;
                 float sd = linearDepth(uv);
                 float diff = d - sd;
                 occlusion += step(0.05, diff) * (1.0 - smoothstep(0.4, 2.5, diff));
             }
-            float ao = 1.0 - strength * occlusion / float(N);
+            float ao = 1.0 - strength * smoothstep(0.0, 1.0, occlusion / float(N));
             finalColor = vec4(color * ao, 1.0);
         }
         """;

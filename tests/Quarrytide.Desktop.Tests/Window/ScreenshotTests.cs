@@ -3,6 +3,7 @@ using Quarrytide.Desktop.Tests.Support;
 namespace Quarrytide.Desktop.Tests.Window;
 
 /// <summary>The real program in a window under an X server: its screenshots show drawn scenes that react to settings.</summary>
+[Collection(WindowTests.Collection)]
 public sealed class ScreenshotTests
 {
     private static RunResult RunWindow(string dir, IEnumerable<string> args)
