@@ -87,20 +87,16 @@ internal sealed class UiRenderer
                 Rounded(shadow, round, new E.Color(0, 0, 0, 0.25f), alpha);
                 Rounded(r, round, color, alpha * dim);
                 float size = b.FontSize * s;
-                if (b.Icon != SpriteIcon.None)
-                {
-                    float isz = string.IsNullOrEmpty(b.Text) ? MathF.Min(r.Width, r.Height) * 0.6f : r.Height * 0.55f;
-                    var icon = string.IsNullOrEmpty(b.Text)
-                        ? new UIRect(r.Center.X - isz / 2, r.Center.Y - isz / 2, isz, isz)
-                        : new UIRect(r.X + r.Height * 0.25f, r.Center.Y - isz / 2, isz, isz);
-                    Icons.Draw(b.Icon, icon, C(b.TextColor, alpha * dim));
-                }
-                if (!string.IsNullOrEmpty(b.Text))
-                {
-                    var runs = RichText.Parse(b.Text, b.TextColor);
-                    var m = _fonts.Measure(runs, size);
-                    _fonts.DrawRuns(runs, new Vector2(r.Center.X - m.X / 2, r.Center.Y - size / 2), size, alpha * dim);
-                }
+                bool hasText = !string.IsNullOrEmpty(b.Text);
+                var runs = hasText ? RichText.Parse(b.Text, b.TextColor) : [];
+                var m = hasText ? _fonts.Measure(runs, size) : Vector2.Zero;
+                float iconSize = b.Icon == SpriteIcon.None ? 0 : hasText ? size * 1.05f : MathF.Min(r.Width, r.Height) * 0.6f;
+                float gap = iconSize > 0 && hasText ? size * 0.4f : 0;
+                // Icon and text are centred together as one row.
+                float x = r.Center.X - (iconSize + gap + m.X) / 2;
+                if (iconSize > 0)
+                    Icons.Draw(b.Icon, new UIRect(x, r.Center.Y - iconSize / 2, iconSize, iconSize), C(b.TextColor, alpha * dim));
+                if (hasText) _fonts.DrawRuns(runs, new Vector2(x + iconSize + gap, r.Center.Y - size / 2), size, alpha * dim);
                 break;
             }
             case Toggle t:

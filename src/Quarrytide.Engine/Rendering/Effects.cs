@@ -147,6 +147,28 @@ public sealed class ParticleEmitter : Component
         Additive = additive;
     }
 
+    /// <summary>
+    /// Plays a preset once at a world position (a hit, an explosion): a new object whose emitter runs one burst,
+    /// or a few seconds of a continuous preset, and then removes itself. Main thread of the current host.
+    /// </summary>
+    public static ParticleEmitter PlayAt(ParticlePreset preset, Vector3 position, Vector3? up = null, int seed = 1)
+    {
+        var obj = new SceneObject($"Effect {preset}");
+        obj.Transform.Position = position;
+        if (up is { } u && u.LengthSquared() > 1e-8f) obj.Transform.Rotation = Decal.RotationFor(u);
+        var e = obj.AddComponent<ParticleEmitter>();
+        e.Preset = preset;
+        e.RandomSeed = seed;
+        if (!e.OneShot)
+        {
+            // A continuous look becomes a short burst of its usual second's worth.
+            e.BurstCount = Math.Max(1, (int)e.Rate);
+            e.OneShot = true;
+        }
+        e.DestroyWhenDone = true;
+        return e;
+    }
+
     /// <summary>Emits particles now from the object's position.</summary>
     public void Emit(int count)
     {
@@ -299,6 +321,28 @@ public sealed class Decal : Component
     {
         _age += Time.DeltaTime;
         if (Lifetime > 0 && _age >= Lifetime) SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>
+    /// Leaves a mark on a surface at a world point with the surface's normal (a bullet hole where a shot hit).
+    /// The mark sits a hair above the surface; parent it to a moving object to make it follow. Main thread.
+    /// </summary>
+    public static Decal Place(Vector3 point, Vector3 normal, DecalKind kind = DecalKind.BulletHole, float size = 0.12f, float lifetime = 20f)
+    {
+        var obj = new SceneObject($"Decal {kind}");
+        obj.Transform.SetPositionAndRotation(point, RotationFor(normal));
+        var d = obj.AddComponent<Decal>();
+        d.Kind = kind;
+        d.Size = size;
+        d.Lifetime = lifetime;
+        d.Color = kind switch
+        {
+            DecalKind.Scorch => new Color(0.05f, 0.04f, 0.03f, 0.8f),
+            DecalKind.Blood => new Color(0.45f, 0.02f, 0.02f, 0.9f),
+            DecalKind.Paint => new Color(0.9f, 0.9f, 0.9f, 0.9f),
+            _ => d.Color,
+        };
+        return d;
     }
 
     /// <summary>Turns the decal's object so that it lies flat on a surface with that normal.</summary>

@@ -163,3 +163,34 @@ public sealed class RenderStateTests
         Assert.Equal([255, 255, 255, 255, 255, 255, 255, 255, 0, 0, 0, 255], px.Take(12).Select(b => (int)b));
     }
 }
+
+public sealed class EffectHelperTests
+{
+    [Theory]
+    [InlineData(ParticlePreset.Sparks)]
+    [InlineData(ParticlePreset.Smoke)]
+    [InlineData(ParticlePreset.Blood)]
+    public void Played_effect_bursts_once_at_its_point_and_removes_itself(ParticlePreset preset)
+    {
+        using var host = new GameHost(new HostOptions { Content = new ContentLibrary() });
+        ParticleEmitter e;
+        using (host.Enter()) e = ParticleEmitter.PlayAt(preset, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Vector3.UnitX);
+        host.Step();
+        Assert.NotEmpty(e.Particles);
+        Assert.False(e.Emitting);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), e.Transform.Position);
+        Assert.True(host.RunUntil(() => e.SceneObject.IsDestroyed, 1000));
+    }
+
+    [Fact]
+    public void Placed_bullet_hole_lies_on_the_hit_surface()
+    {
+        using var host = new GameHost(new HostOptions { Content = new ContentLibrary() });
+        using var _ = host.Enter();
+        var normal = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(0, 0.2f, -1));
+        var d = Decal.Place(new System.Numerics.Vector3(0, 1, 5), normal);
+        Assert.True(System.Numerics.Vector3.Distance(d.Transform.Up, normal) < 1e-4f);
+        Assert.Equal(DecalKind.BulletHole, d.Kind);
+        Assert.Equal(20f, d.Lifetime);
+    }
+}
