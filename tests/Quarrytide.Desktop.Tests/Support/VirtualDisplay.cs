@@ -33,26 +33,28 @@ public sealed class VirtualDisplay : IDisposable
             Problem = "no X server: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb libgl1-mesa-dri libglx-mesa0)";
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n += 7)
+        // Xvfb picks a free display itself and writes its number once it accepts connections.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        try
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
-            if (p == null) continue;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            // The server is ready once its socket exists; give up on this number if it exits first.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (p != null)
             {
-                _xvfb = p;
-                Display = $":{n}";
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
-                return;
+                p.BeginErrorReadLine();
+                var read = p.StandardOutput.ReadLineAsync();
+                if (read.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(read.Result?.Trim(), out int number))
+                {
+                    _xvfb = p;
+                    Display = $":{number}";
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+                    return;
+                }
+                if (!p.HasExited) p.Kill();
             }
-            if (!p.HasExited) p.Kill();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
         }
         Problem = "no X server: Xvfb could not be started";
     }
