@@ -148,3 +148,45 @@ public sealed class LayoutTests
         }
     }
 }
+
+public sealed class UIFactoryTests
+{
+    [Theory]
+    [InlineData(Anchor.TopLeft, 10f, 10f)]
+    [InlineData(Anchor.TopRight, 1280f - 10 - 200, 10f)]
+    [InlineData(Anchor.Center, 640f - 100 + 10, 360f - 25 + 10)]
+    [InlineData(Anchor.BottomRight, 1280f - 10 - 200, 720f - 10 - 50)]
+    public void Anchor_presets_place_widgets_from_their_corner(Anchor anchor, float x, float y)
+    {
+        using var host = new GameHost(new HostOptions { Content = new ContentLibrary() });
+        host.Input.ScreenSize = new Vector2(1280, 720);
+        using var _ = host.Enter();
+        var canvas = UIFactory.Canvas();
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        // Offsets point inwards from right and bottom edges when written negative, as on screen.
+        var sign = new Vector2(anchor is Anchor.TopRight or Anchor.BottomRight ? -1 : 1, anchor is Anchor.BottomRight ? -1 : 1);
+        var p = UIFactory.Panel(canvas, "P", anchor, new Vector2(10, 10) * sign, new Vector2(200, 50));
+        Assert.Equal(new UIRect(x, y, 200, 50), p.Rect);
+    }
+
+    [Fact]
+    public void Factory_button_is_clickable_and_found_by_name()
+    {
+        using var host = new GameHost(new HostOptions { Content = new ContentLibrary() });
+        host.Input.ScreenSize = new Vector2(1280, 720);
+        int clicks = 0;
+        using (host.Enter())
+        {
+            var canvas = UIFactory.Canvas();
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            UIFactory.Button(canvas, "Respawn", "Respawn", Anchor.Center, Vector2.Zero, new Vector2(200, 60), () => clicks++);
+        }
+        host.Input.PointerPosition = new Vector2(640, 360);
+        host.Input.SetKey(Key.MouseLeft, true);
+        host.Step();
+        host.Input.SetKey(Key.MouseLeft, false);
+        host.Step();
+        Assert.Equal(1, clicks);
+        using (host.Enter()) Assert.Equal("Respawn", Widget.Find<Button>("Respawn")!.Text);
+    }
+}
