@@ -69,13 +69,13 @@ public sealed class ControlTests
         using (ui.Host.Enter()) receiver = new SceneObject("HUD").AddComponent<Receiver>();
         button.OnClick = new UIAction { Target = receiver.SceneObject, Method = nameof(Receiver.ChangeWeapon), Argument = "3" };
         ui.Click(new Vector2(50, 50));
-        Assert.Equal([3], receiver.Calls);
+        Assert.Equal([3], receiver.Received);
     }
 
     public sealed class Receiver : Component
     {
-        public readonly List<int> Calls = new();
-        public void ChangeWeapon(int number) => Calls.Add(number);
+        public readonly List<int> Received = new();
+        public void ChangeWeapon(int number) => Received.Add(number);
     }
 
     [Fact]
