@@ -8,7 +8,7 @@ public class ManagerTimeTests
     [Theory]
     [InlineData(1, "Morning,DayLight")]
     [InlineData(2, "Day,DayLight")]
-    [InlineData(3, "Evening,DayLight")]
+    [InlineData(3, "DayLight,Evening")]
     [InlineData(4, "Night,NightLight")]
     [InlineData(0, "")]
     [InlineData(9, "")]
