@@ -1,2 +1,6 @@
-// The desktop program's entry point.
-return 0;
+namespace Quarrytide.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => DesktopCommandLine.Run(args, Console.Out, Console.Error);
+}

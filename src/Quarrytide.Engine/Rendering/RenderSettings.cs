@@ -71,4 +71,104 @@ public sealed class RenderSettings
 
     /// <summary>The current quality level; the renderer applies a change on the next frame.</summary>
     public QualityLevel Quality { get; set; } = QualityLevel.Medium;
+
+    /// <summary>Lights marked night-only shine, and windows glow.</summary>
+    public bool NightLights { get; set; }
+
+    /// <summary>The time of day last applied with <see cref="SetTimeOfDay"/>.</summary>
+    public TimeOfDay TimeOfDay { get; set; } = TimeOfDay.Day;
+
+    /// <summary>What the current quality level costs and gives.</summary>
+    public QualityProfile Profile => QualityProfile.For(Quality);
+
+    /// <summary>Sets sun, sky, ambient light and fog for a time of day in one go.</summary>
+    public void SetTimeOfDay(TimeOfDay time)
+    {
+        TimeOfDay = time;
+        switch (time)
+        {
+            case TimeOfDay.Morning:
+                SunDirection = Vector3.Normalize(new Vector3(-0.8f, -0.35f, 0.45f));
+                SunColor = new(1f, 0.78f, 0.55f);
+                SunIntensity = 0.9f;
+                AmbientColor = new(0.42f, 0.42f, 0.5f);
+                SkyTop = new(0.36f, 0.5f, 0.78f);
+                SkyHorizon = new(0.98f, 0.76f, 0.58f);
+                FogColor = new(0.86f, 0.76f, 0.68f);
+                FogStart = 40f;
+                FogEnd = 320f;
+                Stars = false;
+                NightLights = false;
+                break;
+            case TimeOfDay.Day:
+                SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+                SunColor = new(1f, 0.96f, 0.88f);
+                SunIntensity = 1.1f;
+                AmbientColor = new(0.42f, 0.46f, 0.55f);
+                SkyTop = new(0.28f, 0.52f, 0.86f);
+                SkyHorizon = new(0.72f, 0.82f, 0.92f);
+                FogColor = new(0.72f, 0.8f, 0.9f);
+                FogStart = 60f;
+                FogEnd = 400f;
+                Stars = false;
+                NightLights = false;
+                break;
+            case TimeOfDay.Evening:
+                SunDirection = Vector3.Normalize(new Vector3(0.8f, -0.22f, -0.4f));
+                SunColor = new(1f, 0.55f, 0.3f);
+                SunIntensity = 0.85f;
+                AmbientColor = new(0.36f, 0.3f, 0.4f);
+                SkyTop = new(0.2f, 0.22f, 0.45f);
+                SkyHorizon = new(0.95f, 0.5f, 0.3f);
+                FogColor = new(0.6f, 0.42f, 0.4f);
+                FogStart = 40f;
+                FogEnd = 300f;
+                Stars = false;
+                NightLights = true;
+                break;
+            case TimeOfDay.Night:
+                SunDirection = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+                SunColor = new(0.55f, 0.62f, 0.85f);
+                SunIntensity = 0.28f;
+                AmbientColor = new(0.12f, 0.14f, 0.22f);
+                SkyTop = new(0.01f, 0.02f, 0.06f);
+                SkyHorizon = new(0.06f, 0.08f, 0.16f);
+                FogColor = new(0.04f, 0.05f, 0.09f);
+                FogStart = 25f;
+                FogEnd = 220f;
+                Stars = true;
+                NightLights = true;
+                break;
+        }
+    }
+}
+
+/// <summary>The four times of day a room can be played at.</summary>
+public enum TimeOfDay { Morning = 0, Day = 1, Evening = 2, Night = 3 }
+
+/// <summary>
+/// What a quality level trades: shadow map resolution and softness, which camera effects may run, how far
+/// things are drawn and how edges are smoothed.
+/// </summary>
+public sealed record QualityProfile(
+    QualityLevel Level,
+    int ShadowMapSize,
+    int ShadowSoftness,
+    float DrawDistance,
+    bool AllowBloom,
+    bool AllowSSAO,
+    bool AllowDepthOfField,
+    bool Antialiasing,
+    float RenderScale)
+{
+    /// <summary>Shadows are drawn at all.</summary>
+    public bool Shadows => ShadowMapSize > 0;
+
+    public static QualityProfile For(QualityLevel level) => level switch
+    {
+        QualityLevel.Low => new(level, 0, 0, 120f, false, false, false, false, 1f),
+        QualityLevel.Medium => new(level, 1024, 1, 250f, true, false, true, false, 1f),
+        QualityLevel.High => new(level, 2048, 2, 450f, true, true, true, true, 1f),
+        _ => new(QualityLevel.Ultra, 4096, 3, 800f, true, true, true, true, 1f),
+    };
 }

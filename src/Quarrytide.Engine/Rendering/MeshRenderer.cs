@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Quarrytide.Engine;
+
+/// <summary>Patterns the renderer paints onto a surface, made procedurally (no image files).</summary>
+public enum SurfacePattern { None, Checker, Stripes, Bricks, Planks, Grid, Noise, Camo, Asphalt, Grass }
+
+/// <summary>
+/// Draws a procedural shape at its object's transform with a colour and an optional procedural pattern.
+/// Pure state: the window reads it every frame. Main thread only.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape Shape = MeshShape.Box;
+
+    /// <summary>Shape size in metres before the object's scale (see <see cref="ProceduralMeshes.Get"/>).</summary>
+    public Vector3 Size = Vector3.One;
+
+    /// <summary>Offset of the shape from the object's origin, in the object's local metres.</summary>
+    public Vector3 Offset = Vector3.Zero;
+
+    /// <summary>Rotation of the shape relative to the object, Euler degrees.</summary>
+    public Vector3 RotationOffset = Vector3.Zero;
+
+    /// <summary>Round shapes' segment count; more is smoother and slower.</summary>
+    public int Segments = 24;
+
+    public Color Color = Color.White;
+
+    public SurfacePattern Pattern = SurfacePattern.None;
+
+    /// <summary>The pattern's second colour (mortar, stripes, checker squares).</summary>
+    public Color PatternColor = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>Pattern repeats per metre of surface.</summary>
+    public float PatternScale = 1f;
+
+    /// <summary>0 = matte, 1 = glossy highlight.</summary>
+    public float Glossiness = 0.2f;
+
+    /// <summary>Light the surface gives off by itself (lamps, screens); black for none.</summary>
+    public Color Emission = Color.Black;
+
+    public bool CastShadows = true;
+
+    public bool ReceiveShadows = true;
+
+    /// <summary>The mesh to draw, built from <see cref="Shape"/>, <see cref="Size"/> and <see cref="Segments"/>.</summary>
+    public MeshData Mesh => ProceduralMeshes.Get(Shape, Size, Segments);
+
+    /// <summary>Shape-to-world matrix in game space (row vectors, as System.Numerics).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var local = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(RotationOffset)) * Matrix4x4.CreateTranslation(Offset);
+            return local * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation)
+                * Matrix4x4.CreateTranslation(t.Position);
+        }
+    }
+}

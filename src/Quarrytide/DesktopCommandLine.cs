@@ -1,0 +1,67 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Quarrytide.Desktop;
+
+/// <summary>Reads the command line and starts the game with a window or headless.</summary>
+public static class DesktopCommandLine
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "run without a window (no graphics library is loaded)" };
+        var frames = new Option<int?>("--frames") { Description = "quit after N frames and print the average frame rate" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "save the last drawn frame as a PNG file" };
+        var scene = new Option<string?>("--scene") { Description = "start in the scene NAME" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "folder of the preference stores and saves" };
+        var exec = new Option<string?>("--exec") { Description = "run a file of console commands from the first frame" };
+        var server = new Option<string?>("--server") { Description = "room server HOST:PORT (default: start one inside the game)" };
+        var backend = new Option<string?>("--backend") { Description = "backend URL (default: start one inside the game)" };
+        var size = new Option<string?>("--size") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
+
+        var root = new RootCommand("Quarrytide: a multiplayer physics sandbox")
+        {
+            headless, frames, screenshot, scene, dataDir, exec, server, backend, size,
+        };
+        root.SetAction(parse =>
+        {
+            int? n = parse.GetValue(frames);
+            if (n is < 0)
+            {
+                error.WriteLine("error: --frames must not be negative");
+                return 2;
+            }
+            var (w, h) = (1280, 720);
+            if (parse.GetValue(size) is { } s && !TryParseSize(s, out w, out h))
+            {
+                error.WriteLine($"error: --size must be WIDTHxHEIGHT, not '{s}'");
+                return 2;
+            }
+            var options = new DesktopOptions
+            {
+                Headless = parse.GetValue(headless),
+                Frames = n,
+                Screenshot = parse.GetValue(screenshot),
+                Scene = parse.GetValue(scene),
+                DataDir = parse.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : DesktopOptions.DefaultDataDir(),
+                Exec = parse.GetValue(exec),
+                Server = parse.GetValue(server),
+                Backend = parse.GetValue(backend),
+                Width = w,
+                Height = h,
+            };
+            return GameRunner.Run(options, output, error);
+        });
+        var config = new InvocationConfiguration { Output = output, Error = error };
+        return root.Parse(args).Invoke(config);
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+}

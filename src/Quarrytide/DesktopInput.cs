@@ -1,0 +1,125 @@
+using Raylib_cs;
+using E = Quarrytide.Engine;
+
+namespace Quarrytide.Desktop;
+
+/// <summary>
+/// Feeds the keyboard and mouse into the host's input every frame: keys, the virtual buttons and axes,
+/// the pointer, typed text and pointer lock. While the console overlay is open the keys go to it instead.
+/// </summary>
+internal sealed class DesktopInput
+{
+    private static readonly (KeyboardKey Rl, E.Key Key)[] KeyMap = BuildKeyMap();
+
+    /// <summary>Virtual buttons and the keys or mouse buttons that hold them.</summary>
+    private static readonly (string Button, KeyboardKey Key, MouseButton? Mouse)[] ButtonMap =
+    [
+        ("Jump", KeyboardKey.Space, null),
+        ("Fire", KeyboardKey.Null, MouseButton.Left),
+        ("AIM", KeyboardKey.Null, MouseButton.Right),
+        ("Reload", KeyboardKey.R, null),
+        ("SitDown", KeyboardKey.F, null),
+        ("Bomb", KeyboardKey.G, null),
+        ("Escaper", KeyboardKey.Escape, null),
+    ];
+
+    private readonly bool[] _buttonHeld = new bool[ButtonMap.Length];
+    private bool _cursorLocked;
+    private readonly ConsoleOverlay _console;
+
+    public DesktopInput(ConsoleOverlay console) => _console = console;
+
+    private static (KeyboardKey, E.Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, E.Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, E.Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, E.Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, E.Key.F1 + i));
+        list.AddRange([
+            (KeyboardKey.Space, E.Key.Space), (KeyboardKey.Enter, E.Key.Enter), (KeyboardKey.KpEnter, E.Key.Enter),
+            (KeyboardKey.Escape, E.Key.Escape), (KeyboardKey.Tab, E.Key.Tab), (KeyboardKey.Backspace, E.Key.Backspace),
+            (KeyboardKey.Delete, E.Key.Delete), (KeyboardKey.LeftShift, E.Key.LeftShift), (KeyboardKey.RightShift, E.Key.RightShift),
+            (KeyboardKey.LeftControl, E.Key.LeftControl), (KeyboardKey.RightControl, E.Key.RightControl),
+            (KeyboardKey.LeftAlt, E.Key.LeftAlt), (KeyboardKey.Up, E.Key.Up), (KeyboardKey.Down, E.Key.Down),
+            (KeyboardKey.Left, E.Key.Left), (KeyboardKey.Right, E.Key.Right), (KeyboardKey.Home, E.Key.Home),
+            (KeyboardKey.End, E.Key.End), (KeyboardKey.PageUp, E.Key.PageUp), (KeyboardKey.PageDown, E.Key.PageDown),
+            (KeyboardKey.Grave, E.Key.BackQuote),
+        ]);
+        return list.ToArray();
+    }
+
+    /// <summary>Reads this frame's keyboard and mouse into the host's input. Call before the host's step.</summary>
+    public void Update(E.GameHost host)
+    {
+        var input = host.Input;
+        input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.PointerPosition = Raylib.GetMousePosition();
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+        {
+            host.Console.IsOpen = !host.Console.IsOpen;
+            if (host.Console.IsOpen) input.ReleaseAll();
+            while (Raylib.GetCharPressed() != 0) { } // the backquote itself is not typed
+        }
+        if (host.Console.IsOpen)
+        {
+            _console.HandleKeys(host);
+            ApplyPointerLock(false);
+            return;
+        }
+
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.SetKey(key, true);
+            else if (Raylib.IsKeyPressedRepeat(rl))
+            {
+                // A held key repeats as a fresh press, so text fields move the caret and delete as expected.
+                input.SetKey(key, false);
+                input.SetKey(key, true);
+            }
+            else if (Raylib.IsKeyReleased(rl)) input.SetKey(key, false);
+        }
+        foreach (var (mouse, key) in new[] { (MouseButton.Left, E.Key.MouseLeft), (MouseButton.Right, E.Key.MouseRight), (MouseButton.Middle, E.Key.MouseMiddle) })
+        {
+            if (Raylib.IsMouseButtonPressed(mouse)) input.SetKey(key, true);
+            else if (Raylib.IsMouseButtonReleased(mouse)) input.SetKey(key, false);
+        }
+
+        for (int i = 0; i < ButtonMap.Length; i++)
+        {
+            var (name, key, mouse) = ButtonMap[i];
+            bool held = (key != KeyboardKey.Null && Raylib.IsKeyDown(key)) || (mouse is { } m && Raylib.IsMouseButtonDown(m));
+            if (held && !_buttonHeld[i]) input.PressButton(name);
+            else if (!held && _buttonHeld[i]) input.ReleaseButton(name);
+            _buttonHeld[i] = held;
+        }
+
+        float h = (Down(KeyboardKey.D) || Down(KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A) || Down(KeyboardKey.Left) ? 1 : 0);
+        float v = (Down(KeyboardKey.W) || Down(KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S) || Down(KeyboardKey.Down) ? 1 : 0);
+        input.SetAxis("Horizontal", h);
+        input.SetAxis("Vertical", v);
+        var delta = Raylib.GetMouseDelta();
+        // Mouse Y grows upwards, as mouse look expects; the window's Y grows downwards.
+        input.AddAxisDelta("Mouse X", delta.X * 0.1f);
+        input.AddAxisDelta("Mouse Y", -delta.Y * 0.1f);
+        input.AddAxisDelta("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * 0.1f);
+
+        int ch;
+        var typed = new System.Text.StringBuilder();
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch >= 32) typed.Append(char.ConvertFromUtf32(ch));
+        if (typed.Length > 0) input.TypeText(typed.ToString());
+
+        ApplyPointerLock(input.PointerLocked);
+    }
+
+    private void ApplyPointerLock(bool locked)
+    {
+        if (locked == _cursorLocked) return;
+        _cursorLocked = locked;
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
+}

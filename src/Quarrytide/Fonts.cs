@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+using Quarrytide.Engine.UI;
+
+namespace Quarrytide.Desktop;
+
+/// <summary>The game's font (DejaVu Sans, Latin and Cyrillic) at one large size, scaled for every text.</summary>
+internal sealed class Fonts : IDisposable
+{
+    private const int BaseSize = 48;
+    private readonly bool _own;
+
+    public Fonts()
+    {
+        var path = FindFont();
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            Raylib.GenTextureMipmaps(ref Font.Texture);
+            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
+            _own = true;
+        }
+        else
+        {
+            Font = Raylib.GetFontDefault();
+        }
+    }
+
+    public Font Font;
+
+    /// <summary>Basic Latin, Latin-1, general punctuation, and the Cyrillic block.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        for (int c = 0x490; c <= 0x4FF; c++) list.Add(c);
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193 })
+            list.Add(c);
+        return list.ToArray();
+    }
+
+    public static string? FindFont()
+    {
+        foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), Path.Combine(Environment.CurrentDirectory, "assets", "fonts") })
+        {
+            var f = Path.Combine(dir, "DejaVuSans.ttf");
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public float Spacing(float size) => size / 48f;
+
+    public Vector2 Measure(string text, float size) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    public Vector2 Measure(List<TextRun> runs, float size)
+    {
+        float w = 0;
+        foreach (var r in runs) w += Measure(r.Text, size).X + Spacing(size);
+        return new Vector2(MathF.Max(0, w - (runs.Count > 0 ? Spacing(size) : 0)), size);
+    }
+
+    public void Draw(string text, Vector2 pos, float size, Color color) =>
+        Raylib.DrawTextEx(Font, text, pos, size, Spacing(size), color);
+
+    public void DrawRuns(List<TextRun> runs, Vector2 pos, float size, float alpha)
+    {
+        foreach (var r in runs)
+        {
+            Draw(r.Text, pos, size, Colors.ToRl(r.Color, alpha));
+            pos.X += Measure(r.Text, size).X + Spacing(size);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_own) Raylib.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+using Raylib_cs;
+using E = Quarrytide.Engine;
+
+namespace Quarrytide.Desktop;
+
+/// <summary>
+/// Draws a host's scene: the sun's shadow map, the sky, every mesh renderer with the lit shader, decals,
+/// particles, lines, and camera-facing world text. Reads engine state only; window thread only.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int MaxLights = 8;
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly Shader _sky;
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuMaterials _materials;
+    private readonly Material _depthMaterial;
+    private readonly Material _skyMaterial;
+    private readonly Texture2D _softDot;
+    private readonly Texture2D _holeTexture;
+    private readonly Fonts _fonts;
+    private RenderTexture2D _shadowMap;
+    private int _shadowSize;
+    private readonly Dictionary<string, int> _litLocs = new();
+    private readonly Dictionary<string, int> _skyLocs = new();
+
+    public SceneRenderer(Fonts fonts)
+    {
+        _fonts = fonts;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+        _materials = new GpuMaterials(_lit);
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        _softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        var hole = Raylib.GenImageGradientRadial(64, 64, 0.35f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        _holeTexture = Raylib.LoadTextureFromImage(hole);
+        Raylib.UnloadImage(hole);
+        Raylib.SetTextureFilter(_holeTexture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Objects drawn last frame (for the status line).</summary>
+    public int DrawnObjects { get; private set; }
+
+    /// <summary>The library camera of the last drawn frame.</summary>
+    public Camera3D LastCamera { get; private set; }
+
+    public (float Near, float Far) LastClip { get; private set; } = (0.1f, 1000f);
+
+    private int Loc(Shader s, Dictionary<string, int> cache, string name)
+    {
+        if (!cache.TryGetValue(name, out int loc)) cache[name] = loc = Raylib.GetShaderLocation(s, name);
+        return loc;
+    }
+
+    private void SetLit(string name, Vector3 v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Vec3);
+    private void SetLit(string name, Vector2 v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Vec2);
+    private void SetLit(string name, float v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Float);
+    private void SetLit(string name, int v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Int);
+    private void SetSky(string name, Vector3 v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Vec3);
+    private void SetSky(string name, int v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Int);
+
+    /// <summary>Builds the library camera for the scene's main camera (or a default view when there is none).</summary>
+    public static (Camera3D Camera, float Near, float Far, Vector3 GamePos, Vector3 GameForward) ViewOf(E.GameHost host, float drawDistance)
+    {
+        var cam = E.Camera.FindMain(host);
+        Vector3 pos, fwd, up;
+        float fov, near, far;
+        if (cam != null)
+        {
+            pos = cam.Transform.Position;
+            fwd = cam.Transform.Forward;
+            up = cam.Transform.Up;
+            fov = cam.FieldOfView;
+            near = cam.NearClip;
+            far = cam.FarClip;
+        }
+        else
+        {
+            pos = new Vector3(0, 6, -14);
+            fwd = Vector3.Normalize(new Vector3(0, -0.35f, 1));
+            up = Vector3.UnitY;
+            fov = 60;
+            near = 0.1f;
+            far = 1000f;
+        }
+        far = MathF.Max(near + 1f, MathF.Min(far, drawDistance));
+        var c = new Camera3D(Space.ToGpu(pos), Space.ToGpu(pos + fwd), Space.ToGpu(up), Math.Clamp(fov, 1f, 170f), CameraProjection.Perspective);
+        return (c, near, far, pos, fwd);
+    }
+
+    /// <summary>Draws the scene into <paramref name="target"/> (colour and depth).</summary>
+    public void Draw(E.GameHost host, RenderTexture2D target)
+    {
+        var settings = host.Render;
+        var profile = settings.Profile;
+        var (camera, near, far, camPos, camFwd) = ViewOf(host, profile.DrawDistance);
+        LastCamera = camera;
+        LastClip = (near, far);
+
+        var renderers = new List<E.MeshRenderer>();
+        var particles = new List<E.ParticleEmitter>();
+        var lines = new List<E.LineRenderer>();
+        var texts = new List<E.WorldText>();
+        var decals = new List<E.Decal>();
+        var lights = new List<E.Light>();
+        foreach (var o in host.Objects.Active())
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case E.MeshRenderer r: renderers.Add(r); break;
+                    case E.ParticleEmitter p: particles.Add(p); break;
+                    case E.LineRenderer l: lines.Add(l); break;
+                    case E.WorldText t: texts.Add(t); break;
+                    case E.Decal d: decals.Add(d); break;
+                    case E.Light li when !li.NightOnly || settings.NightLights: lights.Add(li); break;
+                }
+            }
+
+        var sunDir = Vector3.Normalize(settings.SunDirection);
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        bool shadows = profile.Shadows;
+        if (shadows)
+        {
+            EnsureShadowMap(profile.ShadowMapSize);
+            // The shadow square follows the view: centred a little ahead of the camera on the ground.
+            float extent = profile.ShadowMapSize >= 4096 ? 90f : profile.ShadowMapSize >= 2048 ? 70f : 55f;
+            var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
+            flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
+            var center = new Vector3(camPos.X, 0, camPos.Z) + flatFwd * extent * 0.35f;
+            // Snap to shadow-map texels so shadows do not shimmer when the camera moves.
+            float texel = extent / profile.ShadowMapSize;
+            center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
+            var lightCam = new Camera3D(Space.ToGpu(center - sunDir * 150f), Space.ToGpu(center),
+                MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
+            Rlgl.SetClipPlanes(1.0, 400.0);
+            Raylib.BeginTextureMode(_shadowMap);
+            Raylib.ClearBackground(Color.White);
+            Raylib.BeginMode3D(lightCam);
+            var view = Rlgl.GetMatrixModelview();
+            var proj = Rlgl.GetMatrixProjection();
+            lightVP = Raymath.MatrixMultiply(view, proj);
+            foreach (var r in renderers)
+                if (r.CastShadows) Raylib.DrawMesh(_meshes.Get(r.Mesh), _depthMaterial, Space.ToGpu(r.WorldMatrix));
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Colors.ToRl(settings.FogColor));
+        Raylib.BeginMode3D(camera);
+
+        // Sky: a sphere around the eye drawn without depth, so everything else lands in front of it.
+        SetSky("skyTop", Colors.Rgb(settings.SkyTop));
+        SetSky("skyHorizon", Colors.Rgb(settings.SkyHorizon));
+        SetSky("fogColor", Colors.Rgb(settings.FogColor));
+        SetSky("sunDir", Space.ToGpu(sunDir));
+        SetSky("sunColor", Colors.Rgb(settings.SunColor) * MathF.Min(settings.SunIntensity, 1f));
+        SetSky("stars", settings.Stars ? 1 : 0);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        float skyRadius = far * 0.5f;
+        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32)), _skyMaterial,
+            Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        // Lit pass.
+        var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
+        var ambient = Colors.Rgb(settings.AmbientColor);
+        SetLit("sunDir", Space.ToGpu(sunDir));
+        SetLit("sunColor", sun);
+        SetLit("skyAmbient", ambient * 1.1f + Colors.Rgb(settings.SkyTop) * 0.12f);
+        SetLit("groundAmbient", ambient * 0.55f);
+        SetLit("fogColor", Colors.Rgb(settings.FogColor));
+        SetLit("fogRange", new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, far)));
+        SetLit("viewPos", camera.Position);
+        SetLit("shadowOn", shadows ? 1 : 0);
+        SetLit("shadowSoft", profile.ShadowSoftness);
+        SetLit("shadowTexel", shadows ? 1f / profile.ShadowMapSize : 0f);
+        Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
+        SetLights(lights, camPos);
+        if (shadows)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            int slot = 10;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(_shadowMap.Depth.Id);
+            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        int drawn = 0;
+        float maxDist2 = far * far;
+        var transparent = new List<E.MeshRenderer>();
+        foreach (var r in renderers)
+        {
+            var wp = r.Transform.Position;
+            if (Vector3.DistanceSquared(wp, camPos) > maxDist2 * 1.2f && r.Shape != E.MeshShape.Plane) continue;
+            if (r.Color.A < 0.99f)
+            {
+                transparent.Add(r);
+                continue;
+            }
+            DrawLit(r);
+            drawn++;
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, camPos)));
+            Rlgl.DisableDepthMask();
+            foreach (var r in transparent)
+            {
+                DrawLit(r);
+                drawn++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawnObjects = drawn;
+
+        DrawDecals(decals);
+        DrawLines(lines, camera.Position);
+        DrawParticles(particles, camera);
+        Raylib.EndMode3D();
+        DrawWorldTexts(texts, camera, camPos, camFwd, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawLit(E.MeshRenderer r)
+    {
+        var (material, tint) = _materials.For(r);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRl(tint);
+        SetLit("emission", Colors.Rgb(r.Emission));
+        SetLit("gloss", Math.Clamp(r.Glossiness, 0f, 1f));
+        SetLit("patternScale", r.Pattern == E.SurfacePattern.None ? 1f : MathF.Max(r.PatternScale, 0.001f));
+        SetLit("receiveShadows", r.ReceiveShadows ? 1 : 0);
+        Raylib.DrawMesh(_meshes.Get(r.Mesh), material, Space.ToGpu(r.WorldMatrix));
+    }
+
+    private void SetLights(List<E.Light> lights, Vector3 camPos)
+    {
+        var chosen = lights.Where(l => l.Kind != E.LightKind.Directional)
+            .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, camPos)).Take(MaxLights).ToArray();
+        var pos = new Vector3[MaxLights];
+        var col = new Vector3[MaxLights];
+        var range = new float[MaxLights];
+        for (int i = 0; i < chosen.Length; i++)
+        {
+            pos[i] = Space.ToGpu(chosen[i].Transform.Position);
+            col[i] = Colors.Rgb(chosen[i].Color) * chosen[i].Intensity;
+            range[i] = MathF.Max(chosen[i].Range, 0.01f);
+        }
+        SetLit("lightCount", chosen.Length);
+        Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightPos"), pos, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightColor"), col, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightRange"), range, ShaderUniformDataType.Float, MaxLights);
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadowSize == size && _shadowMap.Id != 0) return;
+        Targets.Unload(ref _shadowMap);
+        _shadowMap = Targets.DepthOnly(size);
+        _shadowSize = size;
+    }
+
+    private void DrawDecals(List<E.Decal> decals)
+    {
+        if (decals.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_holeTexture.Id);
+        Rlgl.Begin(7); // quads
+        foreach (var d in decals)
+        {
+            var t = d.Transform;
+            var n = t.Up;
+            var right = t.Right * d.Size * 0.5f;
+            var fwd = t.Forward * d.Size * 0.5f;
+            var c = t.Position + n * 0.004f;
+            var color = Colors.ToRl(d.Color, d.Opacity);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vector3[] corners = [c - right - fwd, c - right + fwd, c + right + fwd, c + right - fwd];
+            Vector2[] uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+            // Both windings, so the mark shows whichever way the surface was hit.
+            for (int pass = 0; pass < 2; pass++)
+                for (int k = 0; k < 4; k++)
+                {
+                    int i = pass == 0 ? k : 3 - k;
+                    var p = Space.ToGpu(corners[i]);
+                    Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawLines(List<E.LineRenderer> lines, Vector3 eye)
+    {
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var l in lines)
+        {
+            var pts = l.WorldPoints().Select(Space.ToGpu).ToArray();
+            if (pts.Length < 2) continue;
+            if (l.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                float t0 = (float)i / (pts.Length - 1), t1 = (float)(i + 1) / (pts.Length - 1);
+                var a = pts[i];
+                var b = pts[i + 1];
+                var side = Vector3.Cross(b - a, eye - a);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side);
+                var sa = side * E.MathUtil.Lerp(l.StartWidth, l.EndWidth, t0) * 0.5f;
+                var sb = side * E.MathUtil.Lerp(l.StartWidth, l.EndWidth, t1) * 0.5f;
+                var color = Colors.ToRl(E.Color.Lerp(l.StartColor, l.EndColor, (t0 + t1) * 0.5f));
+                Raylib.DrawTriangle3D(a - sa, a + sa, b + sb, color);
+                Raylib.DrawTriangle3D(a - sa, b + sb, b - sb, color);
+            }
+            if (l.Additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndBlendMode();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(List<E.ParticleEmitter> emitters, Camera3D camera)
+    {
+        if (emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var additive in new[] { false, true })
+        {
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            foreach (var e in emitters)
+            {
+                if (e.Additive != additive) continue;
+                var list = e.Particles;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var p = list[i];
+                    var (size, color) = e.Look(p);
+                    if (color.A <= 0.004f || size <= 0) continue;
+                    Raylib.DrawBillboard(camera, _softDot, Space.ToGpu(p.Position), size, Colors.ToRl(color));
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawWorldTexts(List<E.WorldText> texts, Camera3D camera, Vector3 camPos, Vector3 camFwd, int w, int h)
+    {
+        if (texts.Count == 0) return;
+        float focal = h / (2f * MathF.Tan(camera.FovY * E.MathUtil.Deg2Rad * 0.5f));
+        // Farther labels first, so nearer ones cover them.
+        foreach (var t in texts.OrderByDescending(t => Vector3.DistanceSquared(t.WorldPosition, camPos)))
+        {
+            var wp = t.WorldPosition;
+            float depth = Vector3.Dot(wp - camPos, camFwd);
+            if (depth < 0.2f || Vector3.Distance(wp, camPos) > t.MaxDistance || string.IsNullOrEmpty(t.Text)) continue;
+            float px = MathF.Min(t.Height * focal / depth, 96f);
+            if (px < 5f) continue;
+            var screen = Raylib.GetWorldToScreenEx(Space.ToGpu(wp), camera, w, h);
+            var runs = E.UI.RichText.Parse(t.Text, t.Color);
+            var size = _fonts.Measure(runs, px);
+            var origin = screen - size * 0.5f;
+            if (t.Backing)
+                Raylib.DrawRectangleRounded(new Rectangle(origin.X - px * 0.3f, origin.Y - px * 0.12f, size.X + px * 0.6f, size.Y + px * 0.24f),
+                    0.4f, 6, new Color(0, 0, 0, 120));
+            _fonts.DrawRuns(runs, origin, px, 1f);
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _materials.Dispose();
+        Targets.Unload(ref _shadowMap);
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadTexture(_holeTexture);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+    }
+}

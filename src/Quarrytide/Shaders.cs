@@ -1,0 +1,319 @@
+namespace Quarrytide.Desktop;
+
+/// <summary>GLSL 330 sources of the renderer and its image effects.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragLight;
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragLight = lightVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform float shadowTexel;
+        uniform int shadowSoft;
+        uniform int receiveShadows;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float patternScale;
+        uniform int lightCount;
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        out vec4 finalColor;
+
+        float sunShadow(vec3 n) {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.z > 1.0 || p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
+            float bias = 0.0006 + 0.0025 * slope;
+            float lit = 0.0;
+            float count = 0.0;
+            for (int x = -shadowSoft; x <= shadowSoft; x++)
+                for (int y = -shadowSoft; y <= shadowSoft; y++) {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    count += 1.0;
+                }
+            // Fade the shadow out towards the edge of the shadow map's square.
+            vec2 edge = smoothstep(vec2(0.0), vec2(0.06), p.xy) * smoothstep(vec2(0.0), vec2(0.06), 1.0 - p.xy);
+            return mix(1.0, lit / count, edge.x * edge.y);
+        }
+
+        void main() {
+            vec4 tex = texture(texture0, fragUV * patternScale);
+            vec3 base = tex.rgb * colDiffuse.rgb;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float sh = (shadowOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunShadow(n) : 1.0;
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(v - sunDir);
+            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
+            vec3 color = base * (ambient + sunColor * ndl * sh) + sunColor * spec * sh * 0.5;
+            for (int i = 0; i < lightCount; i++) {
+                vec3 l = lightPos[i] - fragPos;
+                float d = length(l);
+                float att = clamp(1.0 - d / lightRange[i], 0.0, 1.0);
+                att *= att;
+                vec3 ld = l / max(d, 0.0001);
+                color += base * lightColor[i] * (max(dot(n, ld), 0.0) * 0.85 + 0.15) * att;
+            }
+            color += emission;
+            float dist = length(viewPos - fragPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(color, colDiffuse.a * tex.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main() {
+            dir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int stars;
+        out vec4 finalColor;
+        float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 45.164))) * 43758.5453); }
+        void main() {
+            vec3 d = normalize(dir);
+            float up = clamp(d.y, -1.0, 1.0);
+            vec3 color = mix(skyHorizon, skyTop, pow(max(up, 0.0), 0.55));
+            color = mix(color, fogColor, clamp(-up * 6.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            color += sunColor * (pow(s, 900.0) * 6.0 + pow(s, 12.0) * 0.25);
+            if (stars == 1 && up > 0.0) {
+                vec3 cell = floor(d * 180.0);
+                float h = hash(cell);
+                float twinkle = step(0.9965, h) * smoothstep(0.0, 0.25, up);
+                color += vec3(0.9, 0.92, 1.0) * twinkle * (0.5 + 0.5 * hash(cell + 1.7));
+                float moon = pow(max(dot(d, normalize(vec3(-0.5, 0.55, 0.65))), 0.0), 2500.0);
+                color += vec3(0.9, 0.92, 1.0) * clamp(moon * 4.0, 0.0, 1.0);
+            }
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary>Shared vertex stage of full-screen passes (raylib's default layout).</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthHelpers = """
+        uniform sampler2D depthTex;
+        uniform vec2 clip;
+        float linearDepth(vec2 uv) {
+            float z = texture(depthTex, uv).r * 2.0 - 1.0;
+            return (2.0 * clip.x * clip.y) / (clip.y + clip.x - z * (clip.y - clip.x));
+        }
+        """;
+
+    public const string SsaoFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float strength;
+        out vec4 finalColor;
+        """ + DepthHelpers + """
+
+        void main() {
+            vec3 color = texture(texture0, fragTexCoord).rgb;
+            float d = linearDepth(fragTexCoord);
+            if (d > clip.y * 0.98) { finalColor = vec4(color, 1.0); return; }
+            // Sample a spiral of neighbours; those clearly in front of this pixel (within a range) occlude it.
+            float radius = clamp(22.0 / d, 2.0, 40.0);
+            float occlusion = 0.0;
+            const int N = 12;
+            for (int i = 0; i < N; i++) {
+                float a = float(i) * 2.39996 + fract(sin(dot(fragTexCoord, vec2(12.9898, 78.233))) * 43758.5453) * 6.28;
+                float r = radius * (float(i) + 1.0) / float(N);
+                vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texel;
+                float sd = linearDepth(uv);
+                float diff = d - sd;
+                occlusion += step(0.05, diff) * (1.0 - smoothstep(0.4, 2.5, diff));
+            }
+            float ao = 1.0 - strength * occlusion / float(N);
+            finalColor = vec4(color * ao, 1.0);
+        }
+        """;
+
+    public const string DofFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float focus;
+        uniform float aperture;
+        out vec4 finalColor;
+        """ + DepthHelpers + """
+
+        float coc(vec2 uv) {
+            float d = linearDepth(uv);
+            return clamp(abs(d - focus) / max(d, 0.001) * aperture * 10.0, 0.0, 7.0);
+        }
+        void main() {
+            float c = coc(fragTexCoord);
+            vec3 sum = texture(texture0, fragTexCoord).rgb;
+            float weight = 1.0;
+            if (c > 0.4) {
+                const int N = 16;
+                for (int i = 0; i < N; i++) {
+                    float a = float(i) * 2.39996;
+                    float r = sqrt((float(i) + 0.5) / float(N)) * c;
+                    vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texel;
+                    float w = clamp(coc(uv) / max(c, 0.001), 0.2, 1.0);
+                    sum += texture(texture0, uv).rgb * w;
+                    weight += w;
+                }
+            }
+            finalColor = vec4(sum / weight, 1.0);
+        }
+        """;
+
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float l = max(max(c.r, c.g), c.b);
+            float k = smoothstep(threshold, threshold + 0.25, l);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main() {
+            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.227;
+            sum += texture(texture0, fragTexCoord + direction * 1.385).rgb * 0.316;
+            sum += texture(texture0, fragTexCoord - direction * 1.385).rgb * 0.316;
+            sum += texture(texture0, fragTexCoord + direction * 3.231).rgb * 0.070;
+            sum += texture(texture0, fragTexCoord - direction * 3.231).rgb * 0.070;
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    public const string BloomCombineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloomTex;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb + texture(bloomTex, fragTexCoord).rgb * intensity;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Edge smoothing: blends along edges found from luma contrast.</summary>
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main() {
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 nw = texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 ne = texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb;
+            vec3 sw = texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 se = texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < max(0.05, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float inv = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * inv, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb
+                + texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb + texture(texture0, fragTexCoord + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+}
