@@ -6,15 +6,15 @@ public class LifecycleTests
 {
     private sealed class Recorder : Component
     {
-        public List<string> Calls = new();
-        protected internal override void Awake() => Calls.Add("Awake");
-        protected internal override void OnEnable() => Calls.Add("OnEnable");
-        protected internal override void Start() => Calls.Add("Start");
-        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate");
-        protected internal override void Update() => Calls.Add("Update");
-        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
-        protected internal override void OnDisable() => Calls.Add("OnDisable");
-        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+        public List<string> Seen = new();
+        protected internal override void Awake() => Seen.Add("Awake");
+        protected internal override void OnEnable() => Seen.Add("OnEnable");
+        protected internal override void Start() => Seen.Add("Start");
+        protected internal override void FixedUpdate() => Seen.Add("FixedUpdate");
+        protected internal override void Update() => Seen.Add("Update");
+        protected internal override void LateUpdate() => Seen.Add("LateUpdate");
+        protected internal override void OnDisable() => Seen.Add("OnDisable");
+        protected internal override void OnDestroy() => Seen.Add("OnDestroy");
     }
 
     [Fact]
@@ -26,16 +26,16 @@ public class LifecycleTests
         {
             var obj = new SceneObject("probe");
             r = obj.AddComponent<Recorder>();
-            Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+            Assert.Equal(new[] { "Awake", "OnEnable" }, r.Seen);
         }
         host.Step(0.02);
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Seen);
 
-        r.Calls.Clear();
+        r.Seen.Clear();
         using (host.Enter()) SceneObject.Destroy(r.SceneObject);
         host.Step(0.02);
-        Assert.Equal("OnDisable", r.Calls[^2]);
-        Assert.Equal("OnDestroy", r.Calls[^1]);
+        Assert.Equal("OnDisable", r.Seen[^2]);
+        Assert.Equal("OnDestroy", r.Seen[^1]);
         Assert.True(r.SceneObject.IsDestroyed);
     }
 
@@ -46,14 +46,14 @@ public class LifecycleTests
         Recorder r;
         using (host.Enter()) r = new SceneObject("probe").AddComponent<Recorder>();
         host.RunFrames(60); // one second at 60 Hz
-        Assert.InRange(r.Calls.Count(c => c == "FixedUpdate"), 49, 51);
-        Assert.Equal(60, r.Calls.Count(c => c == "Update"));
+        Assert.InRange(r.Seen.Count(c => c == "FixedUpdate"), 49, 51);
+        Assert.Equal(60, r.Seen.Count(c => c == "Update"));
 
-        r.Calls.Clear();
+        r.Seen.Clear();
         host.Time.TimeScale = 0;
         host.RunFrames(30);
-        Assert.Equal(0, r.Calls.Count(c => c == "FixedUpdate"));
-        Assert.Equal(30, r.Calls.Count(c => c == "Update"));
+        Assert.Equal(0, r.Seen.Count(c => c == "FixedUpdate"));
+        Assert.Equal(30, r.Seen.Count(c => c == "Update"));
     }
 
     [Fact]
@@ -72,12 +72,12 @@ public class LifecycleTests
         host.Step(0.02);
         using (host.Enter()) parent.SetActive(false);
         host.Step(0.02);
-        Assert.Equal("OnDisable", child.Calls[^1]);
+        Assert.Equal("OnDisable", child.Seen[^1]);
         using (host.Enter()) parent.SetActive(true);
         host.Step(0.02);
-        Assert.Equal(1, child.Calls.Count(c => c == "Start"));
-        Assert.Equal(1, child.Calls.Count(c => c == "Awake"));
-        Assert.Equal(2, child.Calls.Count(c => c == "OnEnable"));
+        Assert.Equal(1, child.Seen.Count(c => c == "Start"));
+        Assert.Equal(1, child.Seen.Count(c => c == "Awake"));
+        Assert.Equal(2, child.Seen.Count(c => c == "OnEnable"));
     }
 
     [Fact]

@@ -10,8 +10,8 @@ public sealed class CrateProbe : Component
     public string m_Label = "";
     public int[] m_Codes = [];
     public SceneObject? m_Partner;
-    public static int Started;
-    protected internal override void Start() => Started++;
+    public static int StartCount;
+    protected internal override void Start() => StartCount++;
 }
 
 public class SceneAndTemplateTests
