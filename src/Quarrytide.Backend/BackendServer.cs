@@ -72,6 +72,7 @@ public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly EconomyDb _db;
+    private int _disposed;
 
     private BackendServer(WebApplication app, EconomyDb db, EconomyService economy, string url)
     {
@@ -146,6 +147,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         try
         {
             await _app.StopAsync();

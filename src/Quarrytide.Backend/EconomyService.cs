@@ -183,11 +183,14 @@ public sealed class EconomyService
     /// Takes the account's row lock for the rest of the transaction (PostgreSQL), so that one account's
     /// money operations run one after another; refuses unknown and banned accounts.
     /// </summary>
-    private static async Task LockAccountAsync(DbTx tx, string id)
+    /// <returns>The account's operation number, which orders the item instances it grants.</returns>
+    private static async Task<long> LockAccountAsync(DbTx tx, string id)
     {
-        var banned = await tx.LongAsync("UPDATE accounts SET seq = seq + 1 WHERE id = @id RETURNING banned", ("@id", id));
-        if (banned == null) throw new BackendException(BackendErrorCode.AccountNotFound, "User not found.");
-        if (banned != 0) throw new BackendException(BackendErrorCode.AccountBanned, "The account making this request is currently banned.");
+        var rows = await tx.QueryAsync("UPDATE accounts SET seq = seq + 1 WHERE id = @id RETURNING banned, seq",
+            rd => (Banned: Convert.ToInt64(rd.GetValue(0)), Seq: Convert.ToInt64(rd.GetValue(1))), ("@id", id));
+        if (rows.Count == 0) throw new BackendException(BackendErrorCode.AccountNotFound, "User not found.");
+        if (rows[0].Banned != 0) throw new BackendException(BackendErrorCode.AccountBanned, "The account making this request is currently banned.");
+        return rows[0].Seq;
     }
 
     private static async Task CheckAccountAsync(DbTx tx, string id)
@@ -307,7 +310,7 @@ public sealed class EconomyService
         {
             await CheckAccountAsync(tx, playerId);
             var items = await tx.QueryAsync(
-                "SELECT item_id, instance_id, catalog_version FROM inventory WHERE account_id = @id ORDER BY acquired_ms, ord, instance_id",
+                "SELECT item_id, instance_id, catalog_version FROM inventory WHERE account_id = @id ORDER BY ord, instance_id",
                 rd => new ItemInstance(rd.GetString(0), rd.GetString(1), rd.GetString(2)), ("@id", playerId));
             return new InventoryResult(items, await BalancesAsync(tx, playerId));
         }, ct);
@@ -338,7 +341,7 @@ public sealed class EconomyService
 
         return await _db.RunAsync(true, async tx =>
         {
-            await LockAccountAsync(tx, playerId);
+            long seq = await LockAccountAsync(tx, playerId);
             long now = NowMs;
             var owned = await OwnedItemsAsync(tx, playerId);
             if (!item.IsBundle && item.Case == null && !item.Stackable && owned.Contains(item.ItemId))
@@ -362,7 +365,7 @@ public sealed class EconomyService
                 foreach (var content in item.IsBundle ? item.Bundle!.Select(id => Catalog.FindAny(id)!) : [item])
                 {
                     if (!content.Stackable && owned.Contains(content.ItemId)) continue;
-                    granted.Add(await GrantItemAsync(tx, playerId, content, now, granted.Count));
+                    granted.Add(await GrantItemAsync(tx, playerId, content, now, seq, granted.Count));
                     owned.Add(content.ItemId);
                 }
             }
@@ -393,8 +396,9 @@ public sealed class EconomyService
         (await tx.QueryAsync("SELECT DISTINCT item_id FROM inventory WHERE account_id = @id", rd => rd.GetString(0), ("@id", id)))
         .ToHashSet(StringComparer.Ordinal);
 
-    private static async Task<ItemInstance> GrantItemAsync(DbTx tx, string id, CatalogItem item, long now, int ord)
+    private static async Task<ItemInstance> GrantItemAsync(DbTx tx, string id, CatalogItem item, long now, long seq, int index)
     {
+        long ord = seq * 1000 + index;
         string instance = Tickets.NewId();
         await tx.ExecAsync("INSERT INTO inventory (instance_id, account_id, item_id, catalog_version, acquired_ms, ord) " +
                            "VALUES (@i, @id, @item, @v, @now, @ord)",
@@ -415,7 +419,7 @@ public sealed class EconomyService
 
         return await _db.RunAsync(true, async tx =>
         {
-            await LockAccountAsync(tx, playerId);
+            long seq = await LockAccountAsync(tx, playerId);
             long now = NowMs;
             if (await tx.ExecAsync("INSERT INTO coupon_uses (code, account_id, at_ms) VALUES (@c, @id, @now) ON CONFLICT (code, account_id) DO NOTHING",
                     ("@c", coupon.Code), ("@id", playerId), ("@now", now)) == 0)
@@ -433,7 +437,7 @@ public sealed class EconomyService
             {
                 var item = Catalog.FindAny(itemId)!;
                 if (!item.Stackable && !owned.Add(itemId)) continue;
-                granted.Add(await GrantItemAsync(tx, playerId, item, now, granted.Count));
+                granted.Add(await GrantItemAsync(tx, playerId, item, now, seq, granted.Count));
             }
             foreach (var (code, amount) in coupon.Currencies) await CreditAsync(tx, playerId, code, amount);
             return new CouponResult(granted, await BalancesAsync(tx, playerId));
@@ -458,10 +462,10 @@ public sealed class EconomyService
 
         return await _db.RunAsync(true, async tx =>
         {
-            await LockAccountAsync(tx, playerId);
+            long seq = await LockAccountAsync(tx, playerId);
             long now = NowMs;
             var instance = (string?)await tx.ScalarAsync(
-                "SELECT instance_id FROM inventory WHERE account_id = @id AND item_id = @item ORDER BY acquired_ms, ord, instance_id LIMIT 1",
+                "SELECT instance_id FROM inventory WHERE account_id = @id AND item_id = @item ORDER BY ord, instance_id LIMIT 1",
                 ("@id", playerId), ("@item", item.ItemId));
             if (instance == null) throw new BackendException(BackendErrorCode.ContainerNotOwned, $"No {item.ItemId} to unlock.");
             await tx.ExecAsync("DELETE FROM inventory WHERE instance_id = @i", ("@i", instance));
@@ -479,7 +483,7 @@ public sealed class EconomyService
                     currencies.AddRange(container.DuplicateCurrency);
                     continue;
                 }
-                granted.Add(await GrantItemAsync(tx, playerId, content, now, granted.Count));
+                granted.Add(await GrantItemAsync(tx, playerId, content, now, seq, granted.Count));
             }
             foreach (var (code, amount) in currencies) await CreditAsync(tx, playerId, code, amount);
             return new UnlockContainerResult(item.ItemId, instance, granted, await BalancesAsync(tx, playerId));

@@ -39,7 +39,7 @@ internal abstract class EconomyDb : IAsyncDisposable
             item_id TEXT NOT NULL,
             catalog_version TEXT NOT NULL,
             acquired_ms BIGINT NOT NULL,
-            ord INTEGER NOT NULL);
+            ord BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS inventory_by_account ON inventory (account_id, item_id);
         CREATE TABLE IF NOT EXISTS grants (
             account_id TEXT NOT NULL,
