@@ -50,12 +50,16 @@ public sealed class BackendSingleTon : Component
     /// <summary>Seconds since the last login attempt; starts at 15 so the first frame tries at once.</summary>
     public float timer = 15f;
 
+    // Set on a second copy: it is destroyed at the end of the frame and must not log in meanwhile.
+    private bool _duplicate;
+
     private BackendConnection Connection => BackendConnection.Of(Host);
 
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
+            _duplicate = true;
             SceneObject.Destroy(SceneObject);
             return;
         }
@@ -65,11 +69,13 @@ public sealed class BackendSingleTon : Component
 
     protected override void Start()
     {
+        if (_duplicate) return;
         Connection.TitleId = Connection.Settings.TitleId;
     }
 
     protected override void Update()
     {
+        if (_duplicate) return;
         timer += Host.Time.DeltaTime;
         if (!Connection.IsLoggedIn && timer > 15f)
         {
