@@ -18,7 +18,8 @@ internal sealed class PostgresEconomyDb : EconomyDb
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!string.IsNullOrEmpty(schema))
         {
-            if (!Validation.IsTitleId(schema)) throw new ArgumentException("A schema name is letters, digits, '_' or '-'.", nameof(schema));
+            if (schema.Length > 63 || !schema.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+                throw new ArgumentException("A schema name is up to 63 ASCII letters, digits or '_'.", nameof(schema));
             builder.SearchPath = schema;
             _schema = schema;
         }
