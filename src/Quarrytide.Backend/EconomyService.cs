@@ -276,9 +276,13 @@ public sealed class EconomyService
         return left ?? throw new BackendException(BackendErrorCode.InsufficientFunds, $"Insufficient funds: not enough {code}.");
     }
 
+    /// <summary>The amount recorded under <paramref name="kind"/> within the window (0 s: ever); drops older records.</summary>
     private static async Task<long> WindowSumAsync(DbTx tx, string id, string kind, int windowSeconds, long now)
     {
         long since = windowSeconds == 0 ? long.MinValue : now - windowSeconds * 1000L;
+        if (windowSeconds > 0)
+            await tx.ExecAsync("DELETE FROM grants WHERE account_id = @id AND kind = @k AND at_ms <= @since",
+                ("@id", id), ("@k", kind), ("@since", since));
         return await tx.LongAsync("SELECT COALESCE(SUM(amount), 0) FROM grants WHERE account_id = @id AND kind = @k AND at_ms > @since",
             ("@id", id), ("@k", kind), ("@since", since)) ?? 0;
     }
@@ -291,13 +295,15 @@ public sealed class EconomyService
     private async Task<bool> UseCaseCreditAsync(DbTx tx, string id, long now, Func<CaseDef, bool> covers)
     {
         long since = now - Catalog.GrantPolicy.CaseCreditSeconds * 1000L;
+        await tx.ExecAsync("DELETE FROM case_credits WHERE account_id = @id AND (used = 1 OR created_ms <= @since)",
+            ("@id", id), ("@since", since));
         var open = await tx.QueryAsync(
             "SELECT id, case_id FROM case_credits WHERE account_id = @id AND used = 0 AND created_ms > @since ORDER BY created_ms, id",
             rd => (Id: rd.GetString(0), Case: rd.GetString(1)), ("@id", id), ("@since", since));
         foreach (var (creditId, caseId) in open)
         {
             if (Catalog.FindAny(caseId)?.Case is not { } def || !covers(def)) continue;
-            await tx.ExecAsync("UPDATE case_credits SET used = 1 WHERE id = @c", ("@c", creditId));
+            await tx.ExecAsync("DELETE FROM case_credits WHERE id = @c", ("@c", creditId));
             return true;
         }
         return false;
