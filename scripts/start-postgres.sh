@@ -3,7 +3,8 @@
 # 127.0.0.1 (its own data folder, port QT_PG_PORT, default 55432), creates a user and a database for the
 # backend tests, and prints the connection string as the last line of its output:
 #   export QUARRYTIDE_TEST_PG="$(scripts/start-postgres.sh | tail -n 1)"
-# Runs as root (CI); the server itself runs as the "postgres" system user.
+# Runs as root (CI); the server itself runs as the "postgres" system user. It is tuned for tests
+# (fsync off): a process restart loses nothing, a machine crash may.
 set -euo pipefail
 
 PORT="${QT_PG_PORT:-55432}"

@@ -1,12 +1,14 @@
 // The standalone backend service. Options:
 //   --urls URL        address to listen on (default http://127.0.0.1:5080)
-//   --data-dir DIR    folder of the SQLite database (default ./backend-data)
+//   --data-dir DIR    folder of the SQLite database (default Quarrytide/backend in the user's local data folder)
 //   --pg CONNSTRING   use PostgreSQL (also from QUARRYTIDE_BACKEND_PG)
 //   --catalog FILE    catalogue file (default the built-in one)
 using Microsoft.Extensions.Logging;
 using Quarrytide.Backend;
 
-string url = "http://127.0.0.1:5080", dataDir = Path.GetFullPath("backend-data");
+string url = "http://127.0.0.1:5080";
+string dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+    "Quarrytide", "backend");
 string? pg = null, catalog = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -37,8 +39,9 @@ try
     await server.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is Quarrytide.Backend.Catalog.CatalogException or IOException or ArgumentException)
+catch (Exception e)
 {
-    Console.Error.WriteLine($"backend failed to start: {e.Message}");
+    // The message names the cause (catalogue problem, busy port, unreachable database) without the connection string.
+    Console.Error.WriteLine($"backend failed to start: {e.GetType().Name}: {e.Message}");
     return 1;
 }

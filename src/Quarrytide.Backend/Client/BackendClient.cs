@@ -47,6 +47,7 @@ public sealed class BackendClient : IDisposable
     /// <summary>The player id of the last successful login.</summary>
     public string? PlayerId { get; private set; }
 
+    /// <summary>Whether a login succeeded and the service has not refused its ticket since.</summary>
     public bool IsLoggedIn => _ticket != null;
 
     public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(string titleId, string customId, bool createAccount, CancellationToken ct = default) =>
@@ -118,7 +119,14 @@ public sealed class BackendClient : IDisposable
             {
                 envelope = null;
             }
-            if (envelope?.Error is { } error) return BackendResult<T>.Fail(error);
+            if (envelope?.Error is { } error)
+            {
+                // A ticket the service no longer knows (expired, account banned) ends the login, so the
+                // game's account component logs in again instead of failing every call.
+                if (error.KnownCode == BackendErrorCode.NotAuthenticated && ticket != null)
+                    Interlocked.CompareExchange(ref _ticket, null, ticket);
+                return BackendResult<T>.Fail(error);
+            }
             if (envelope?.Data is { } data && response.IsSuccessStatusCode) return BackendResult<T>.Success(data);
             return BackendResult<T>.Fail(BackendError.Of(BackendErrorCode.ConnectionError,
                 $"The service answered {(int)response.StatusCode} without a readable body."));

@@ -62,7 +62,8 @@ internal sealed class SqliteEconomyDb : EconomyDb
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Close this database's pooled connections so its files can be moved or deleted; other databases keep theirs.
+        using (var conn = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(conn);
         _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }

@@ -46,6 +46,21 @@ public sealed class AccountComponentTests(BackendFixture fixture) : IClassFixtur
     }
 
     [Fact]
+    public void An_expired_session_is_replaced_by_a_new_login_within_15_s()
+    {
+        using var menu = new MenuClient(fixture.Backend.Url).LogIn();
+        fixture.Backend.Clock.Advance(TimeSpan.FromDays(8));
+
+        menu.Do(menu.Shop.SetItemsInventory);
+        Assert.False(menu.Connection.IsLoggedIn);
+        menu.Host.RunFrames(60 * 16);
+        menu.Settle();
+
+        Assert.True(menu.Connection.IsLoggedIn);
+        Assert.Equal(2, menu.Connected);
+    }
+
+    [Fact]
     public void The_id_label_shows_ID_alone_before_the_first_answer()
     {
         using var menu = new MenuClient(fixture.Backend.Url);

@@ -121,6 +121,47 @@ public sealed class ShopComponentTests(BackendFixture fixture) : IClassFixture<B
         Assert.True(menu.Logged("PVUELog - There was an error Adding User Virtual Currency (Client)! The error is: 'GrantLimitReached'!"));
     }
 
+    [Fact]
+    public void Not_logged_in_reads_and_purchases_do_nothing_but_coupons_are_sent()
+    {
+        using var menu = new MenuClient(fixture.Backend.Url);
+        menu.Coupon.Text = "WELCOME";
+
+        using (menu.Host.Enter())
+        {
+            menu.Shop.ShowVirtualCurrency("GM");
+            menu.Shop.SetItemsInventory();
+            menu.Shop.PurchaseItem("GM", 300, "Sword", "Weapons");
+        }
+        Assert.Equal((0, false), (menu.Connection.PendingCalls, menu.Loading.ActiveSelf));
+
+        menu.Do(menu.Shop.EnterCoupon);
+        Assert.True(menu.Logged("Got an error: NotAuthenticated"));
+    }
+
+    [Fact]
+    public async Task After_the_local_data_is_lost_the_next_login_restores_the_ownership_flags()
+    {
+        string device = "device-" + Guid.NewGuid().ToString("N");
+        using (var first = new MenuClient(fixture.Backend.Url))
+        {
+            first.Host.GetService<BackendSettings>()!.DeviceId = device;
+            first.LogIn();
+            first.Do(() => first.Shop.PurchaseItem("GM", 300, "Sword", "Weapons"));
+            Assert.Equal(1, first.Flag("Sword"));
+        }
+
+        using var fresh = new MenuClient(fixture.Backend.Url);
+        fresh.Host.GetService<BackendSettings>()!.DeviceId = device;
+        Assert.Equal(-1, fresh.Flag("Sword"));
+        fresh.LogIn();
+        fresh.Host.Step(0);
+
+        Assert.Equal((1, "700"), (fresh.Flag("Sword"), fresh.GmLabels[0].Text));
+        var inventory = await fixture.Backend.Economy.GetInventoryAsync(fresh.Account.m_BackendId!);
+        Assert.Equal("Sword", Assert.Single(inventory.Items).ItemId);
+    }
+
     public static TheoryData<int, string?, string> Errors => new()
     {
         { 1000, "Password", "Password is invalid (6-24 characters)." },

@@ -78,6 +78,17 @@ public sealed class BadInputTests
         ResultAssert.Ok(await c.GetSessionAsync());
         b.Clock.Advance(TimeSpan.FromDays(7.01));
         ResultAssert.Fails(BackendErrorCode.NotAuthenticated, await c.GetInventoryAsync());
+        Assert.False(c.IsLoggedIn);
+    }
+
+    [Fact]
+    public async Task An_answer_that_is_not_the_service_s_is_a_connection_error()
+    {
+        await using var b = await TestBackend.StartAsync(Databases.Sqlite);
+        using var c = new Client.BackendClient(b.Url + "/health/");
+
+        ResultAssert.Fails(BackendErrorCode.ConnectionError, await c.LoginWithCustomIdAsync("T1", "x", true));
+        Assert.False(c.IsLoggedIn);
     }
 
     [Fact]
