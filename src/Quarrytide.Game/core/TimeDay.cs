@@ -43,5 +43,7 @@ public sealed class ManagerTime : Component
         scenery?.SetActive(true);
         light?.SetActive(true);
         Current = timeDay;
+        // The sky, sun and fog follow the same code (1..4 map onto the renderer's morning..night).
+        if (timeDay is >= 1 and <= 4) Host.Render.SetTimeOfDay((TimeOfDay)(timeDay - 1));
     }
 }

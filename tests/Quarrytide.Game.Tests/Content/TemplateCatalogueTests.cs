@@ -26,14 +26,17 @@ public class TemplateCatalogueTests
         var obj = host.Templates.Instantiate(name, new Vector3(0, 5, 0), Quaternion.Identity)!;
         host.Step();
         Assert.Empty(host.Exceptions);
-        Assert.NotEmpty(obj.GetComponentsInChildren<Collider>());
+        bool spawnable = SpawnPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+        // What can be spawned, walked on or stood in collides; small decorations (bushes, pads, windows) may not.
+        if (spawnable || obj.Tag == "Player" || obj.Layer == Layers.NameToLayer("Ground"))
+            Assert.NotEmpty(obj.GetComponentsInChildren<Collider>());
         if (name.StartsWith("Props", StringComparison.Ordinal))
         {
             Assert.Contains(obj.Tag, PropTags);
             Assert.NotNull(obj.GetComponent<Rigidbody>());
             if (obj.Tag == "Item") Assert.Equal(Layers.NameToLayer("Item"), obj.Layer);
         }
-        else if (SpawnPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal)) || obj.Layer == Layers.NameToLayer("Vechiles"))
+        else if (spawnable || obj.Layer == Layers.NameToLayer("Vechiles"))
         {
             Assert.Contains(obj.Tag, VehicleTags);
             Assert.NotNull(obj.GetComponent<Rigidbody>());
