@@ -55,10 +55,6 @@ public sealed class GameManager : Component, INetworkCallbacks
         Host.Physics.Gravity = new Vector3(0, gravity, 0);
     }
 
-    protected override void OnEnable() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisable() => Network.RemoveCallbackTarget(this);
-
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
@@ -169,6 +165,7 @@ public sealed class GameManager : Component, INetworkCallbacks
     }
 
     /// <summary>Also reached by the characters' announcement when they appear.</summary>
+    [RemoteCall]
     public void RPCUpdatePlayers() => UpdatePlayers();
 
     /// <summary>In survival rooms the new master client takes over the waves.</summary>
@@ -190,9 +187,11 @@ public sealed class GameManager : Component, INetworkCallbacks
     }
 
     /// <summary>Remote call with a player name; only compared, the working kick is the player list's.</summary>
+    [RemoteCall]
     public void Kick(string playerName) => _ = playerName == Network.PlayerName;
 
     /// <summary>Remote call with a player name; only compared, like <see cref="Kick"/>.</summary>
+    [RemoteCall]
     public void NBA(string playerName) => _ = playerName == Network.PlayerName;
 
     void INetworkCallbacks.OnPlayerEnteredRoom(RoomMember newPlayer) => StartSequence(nameof(OnPlayerConnectedOrDisconnected), OnPlayerConnectedOrDisconnected());

@@ -294,6 +294,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         var targets = _host.Objects.FindComponents<INetworkCallbacks>()
             .Where(c => c is not Component comp || comp.IsActiveAndEnabled)
             .Concat(_callbackTargets.ToArray())
+            .Distinct() // a component may also have registered itself
             .ToArray();
         foreach (var t in targets)
         {
