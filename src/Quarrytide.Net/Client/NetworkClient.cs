@@ -29,6 +29,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     private bool _connecting;
     private bool _offline;
     private bool _disposed;
+    private bool _dropAfterPoll;
 
     public NetworkClient(GameHost host, NetworkClientOptions? options = null)
     {
@@ -237,7 +238,8 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     void IClientTransportHandler.OnDisconnected(DisconnectCause cause, ReadOnlySpan<byte> reason)
     {
         var (c, text) = DisconnectReason.Decode(reason, _connecting && !IsConnected ? DisconnectCause.ServerUnreachable : cause);
-        DropTransport();
+        // The transport is inside its own poll here; it is let go once the poll returns.
+        _dropAfterPoll = true;
         ResetSession();
         QueueDisconnected(c, text);
     }
@@ -250,7 +252,13 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     private void OnFrameStarted()
     {
-        _transport?.Poll(this);
+        var polled = _transport;
+        polled?.Poll(this);
+        if (_dropAfterPoll)
+        {
+            _dropAfterPoll = false;
+            if (_transport == polled) DropTransport();
+        }
         ResumeAfterLoad();
         while (IsMessageQueueRunning && _inbound.Count > 0)
         {
