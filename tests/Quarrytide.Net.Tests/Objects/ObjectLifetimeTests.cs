@@ -123,16 +123,16 @@ public sealed class ObjectLifetimeTests
             v.RPC("Mark", RpcTarget.MasterClient, "master");
             v.RPC("Mark", Nc(bob).CurrentRoom!.GetPlayer(3)!, "carol");
             v.RPC("Aim", RpcTarget.All, new Vector3(1, 2, 3), 4, true); // int 4 fits the float parameter
-            v.RPC("Tag", RpcTarget.All, Nc(bob).CurrentRoom!.GetPlayer(1)!);
+            v.RPC("Blame", RpcTarget.All, Nc(bob).CurrentRoom!.GetPlayer(1)!);
             v.RPC("Secret", RpcTarget.All, "x");
             v.RPC("Hit", RpcTarget.All, "wrong", "types");
         });
         kit.Require(() => Recorder(carol, id).Calls.Count >= 4, "carol's calls arrive");
         kit.RunFrames(5);
         var aim = $"Aim {new Vector3(1, 2, 3)} 4 True";
-        Assert.Equal(new[] { "Mark others", "Mark master", aim, "Tag alice" }, Recorder(alice, id).Calls);
-        Assert.Equal(new[] { aim, "Tag alice" }, Recorder(bob, id).Calls);
-        Assert.Equal(new[] { "Mark others", "Mark carol", aim, "Tag alice" }, Recorder(carol, id).Calls);
+        Assert.Equal(new[] { "Mark others", "Mark master", aim, "Blame alice" }, Recorder(alice, id).Calls);
+        Assert.Equal(new[] { aim, "Blame alice" }, Recorder(bob, id).Calls);
+        Assert.Equal(new[] { "Mark others", "Mark carol", aim, "Blame alice" }, Recorder(carol, id).Calls);
         Assert.Contains(alice.Log.Texts, t => t.Contains("\"Secret\"") && t.Contains("no matching [RemoteCall] method"));
     }
 }
