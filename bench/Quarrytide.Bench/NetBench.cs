@@ -210,7 +210,10 @@ public static class NetBench
         double ourPerSecond = perUpdate * 20;
         double naivePerSecond = NaiveBytesPerUpdate * NaiveRate;
 
+        Print("net.load.rooms", rooms, "rooms");
         Print("net.load.clients", hosts.Count, "clients");
+        double expected = (double)hosts.Count * (players - 1) * objects * 20;
+        Print("net.load.delivery_ratio", received / elapsed / expected, "x");
         Print("net.load.delivered_stream_values_per_second", received / elapsed, "msg/s");
         Print("net.load.bytes_sent_per_client_per_second", bytes / elapsed / hosts.Count, "B/s");
         Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");

@@ -30,8 +30,17 @@ public sealed class ObjectLifetimeTests
         On(bob, () => Nc(bob).FindView(kept.ViewId)!.RequestOwnership());
         kit.Require(() => kept.OwnerActorNr == 2 && Nc(bob).FindView(gone.ViewId) == null, "bob owns the crate and the other is gone");
 
+        On(alice, () =>
+        {
+            Nc(alice).CurrentRoom!.SetCustomProperties(new PropertyTable { ["CurrentProps"] = 1 });
+            Nc(alice).LocalPlayer!.SetCustomProperties(new PropertyTable { ["skin"] = 4 });
+        });
+        kit.Require(() => Nc(bob).CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey("skin"), "the properties are set");
+
         var carol = kit.StartClientInRoom("carol", "r");
         kit.Require(() => Nc(carol).FindView(kept.ViewId) is { OwnerActorNr: 2 }, "carol sees the crate owned by bob");
+        Assert.Equal(1, Nc(carol).CurrentRoom!.CustomProperties["CurrentProps"]);
+        Assert.Equal(4, Nc(carol).CurrentRoom!.GetPlayer(1)!.CustomProperties["skin"]);
         kit.RunFrames(30);
         Assert.Equal(new[] { "Mark one", "Mark two" }, Recorder(carol, kept.ViewId).Calls);
         Assert.Equal(new[] { "alice", "alice" }, Recorder(carol, kept.ViewId).Senders);
