@@ -35,6 +35,8 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     {
         _host = host;
         Options = options ?? new NetworkClientOptions();
+        // Templates name NetworkView and PoseSync by class name; make sure this assembly's components are known.
+        ComponentTypes.Register(typeof(NetworkClient).Assembly);
         host.SetService(this);
         host.FrameStarted += OnFrameStarted;
         host.FrameEnding += OnFrameEnding;
