@@ -62,7 +62,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
             if (_playerName == value) return;
             _playerName = value;
             if (LocalPlayer != null) LocalPlayer.Name = value;
-            if (InRoom && !_offline) Send(w => { w.Byte((byte)ClientOp.SetName); w.String(value); });
+            if (IsConnected && !_offline) Send(w => { w.Byte((byte)ClientOp.SetName); w.String(value); });
         }
     }
     private string _playerName = "";
