@@ -302,14 +302,17 @@ public sealed partial class RoomServer
 
     private void PushRoomLists()
     {
+        var counts = Counts();
         foreach (var c in _clients.Values)
-            if (c.InLobby && c.Welcomed) SendRoomList(c);
+            if (c.InLobby && c.Welcomed) SendRoomList(c, counts);
     }
 
-    private void SendRoomList(ClientState c)
+    private (int Welcomed, int InRooms) Counts() =>
+        (_clients.Values.Count(x => x.Welcomed), _clients.Values.Count(x => x.Room != null));
+
+    private void SendRoomList(ClientState c, (int Welcomed, int InRooms)? counts = null)
     {
-        int inRooms = _clients.Values.Count(x => x.Room != null);
-        int welcomed = _clients.Values.Count(x => x.Welcomed);
+        var (welcomed, inRooms) = counts ?? Counts();
         var rooms = _rooms.Values.Where(x => x.Version == c.Version && x.IsVisible).ToArray();
         var w = Begin(ServerOp.RoomList);
         w.VarUInt((uint)_rooms.Count);

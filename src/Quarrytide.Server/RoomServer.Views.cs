@@ -225,7 +225,7 @@ public sealed partial class RoomServer
                 w.Byte((byte)ServerOp.OwnershipRequest);
                 w.VarInt(id);
                 w.VarInt(c.Actor);
-                SendTo(room.Members[room.Controller(v)], w.Span);
+                if (room.Members.TryGetValue(room.Controller(v), out var controller)) SendTo(controller, w.Span);
                 break;
             }
         }

@@ -26,6 +26,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private volatile bool _running;
     private bool _lobbyDirty;
     private double _lastListPush = double.NegativeInfinity;
+    private double _lastHelloSweep;
     private int _roomSerial;
     private readonly object _pollGate = new();
     private byte[] _current = [];
@@ -81,6 +82,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             _transport.Poll(this);
             double now = _clock();
+            if (now - _lastHelloSweep >= 1)
+            {
+                _lastHelloSweep = now;
+                foreach (var c in _clients.Values.Where(c => !c.Welcomed && now - c.ConnectedAt > _options.HelloTimeout).ToArray())
+                    Drop(c, DisconnectCause.ProtocolViolation, "No hello in time.");
+            }
             if (_lobbyDirty && now - _lastListPush >= _options.RoomListInterval)
             {
                 _lobbyDirty = false;
@@ -105,7 +112,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnPeerConnected(int peer)
     {
-        _clients[peer] = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = _clock() };
+        double now = _clock();
+        _clients[peer] = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
     }
 
     void IServerTransportHandler.OnPeerDisconnected(int peer)

@@ -23,6 +23,9 @@ public sealed class RoomServerOptions
     /// <summary>Seconds between room-list pushes to the lobby while rooms change.</summary>
     public double RoomListInterval { get; init; } = 0.25;
 
+    /// <summary>Seconds a new connection has to say hello before it is dropped.</summary>
+    public double HelloTimeout { get; init; } = 10;
+
     /// <summary>Seconds now; default a stopwatch. Lockstep tests pass the in-memory network's clock.</summary>
     public Func<double>? Clock { get; init; }
 
@@ -57,6 +60,7 @@ internal sealed class ClientState
     public Dictionary<string, byte[]> Props = new(StringComparer.Ordinal);
     public double Tokens;
     public double TokensAt;
+    public double ConnectedAt;
 }
 
 internal sealed class SpawnRecord

@@ -302,14 +302,10 @@ public sealed partial class NetworkClient
         bool local = view.ViewId == 0 || !InRoom || CurrentRoom!.IsOffline;
         if (local)
         {
-            if (!InRoom && view.ViewId != 0)
-            {
-                _host.Log.Warning($"Remote call \"{method}\" outside a room.");
-                return;
-            }
-            // Without a network the only member is this client: it receives everything addressed to all or to itself.
+            // Without a room to share it the only member is this client: it receives everything addressed to all or
+            // to the master client or to itself.
             bool toMe = target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient
-                || (target == RpcTarget.Member && (actor == LocalActorNumber || view.ViewId == 0));
+                || (target == RpcTarget.Member && (actor == LocalActorNumber || !InRoom));
             if (toMe) InvokeLocal(view, method, args, LocalPlayer);
             return;
         }

@@ -29,11 +29,14 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     private bool _connecting;
     private bool _offline;
     private bool _disposed;
+    private bool _dropAfterPoll;
 
     public NetworkClient(GameHost host, NetworkClientOptions? options = null)
     {
         _host = host;
         Options = options ?? new NetworkClientOptions();
+        // Templates name NetworkView and PoseSync by class name; make sure this assembly's components are known.
+        ComponentTypes.Register(typeof(NetworkClient).Assembly);
         host.SetService(this);
         host.FrameStarted += OnFrameStarted;
         host.FrameEnding += OnFrameEnding;
@@ -59,7 +62,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
             if (_playerName == value) return;
             _playerName = value;
             if (LocalPlayer != null) LocalPlayer.Name = value;
-            if (InRoom && !_offline) Send(w => { w.Byte((byte)ClientOp.SetName); w.String(value); });
+            if (IsConnected && !_offline) Send(w => { w.Byte((byte)ClientOp.SetName); w.String(value); });
         }
     }
     private string _playerName = "";
@@ -237,7 +240,8 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     void IClientTransportHandler.OnDisconnected(DisconnectCause cause, ReadOnlySpan<byte> reason)
     {
         var (c, text) = DisconnectReason.Decode(reason, _connecting && !IsConnected ? DisconnectCause.ServerUnreachable : cause);
-        DropTransport();
+        // The transport is inside its own poll here; it is let go once the poll returns.
+        _dropAfterPoll = true;
         ResetSession();
         QueueDisconnected(c, text);
     }
@@ -250,7 +254,13 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     private void OnFrameStarted()
     {
-        _transport?.Poll(this);
+        var polled = _transport;
+        polled?.Poll(this);
+        if (_dropAfterPoll)
+        {
+            _dropAfterPoll = false;
+            if (_transport == polled) DropTransport();
+        }
         ResumeAfterLoad();
         while (IsMessageQueueRunning && _inbound.Count > 0)
         {

@@ -52,13 +52,14 @@ public sealed class NetworkView : Component
     public RoomMember? Owner => OwnerActorNr == 0 ? null : Client.CurrentRoom?.GetPlayer(OwnerActorNr);
 
     /// <summary>True when this client writes the view's stream: it owns the view, or the room owns it and this
-    /// client is the master client, or the object is not networked at all.</summary>
+    /// client is the master client, or the object is not networked at all (no id, or no room to share it with).</summary>
     public bool IsMine
     {
         get
         {
             if (ViewId == 0) return true;
             var c = Client;
+            if (!c.InRoom) return true;
             int me = c.LocalActorNumber;
             if (OwnerActorNr != 0) return OwnerActorNr == me;
             return c.IsMasterClient;

@@ -33,7 +33,11 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     public LiteNetClientTransport()
     {
-        _manager = new NetManager(_listener) { AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        // Eight attempts a quarter second apart: an absent server is reported after about two seconds.
+        _manager = new NetManager(_listener)
+        {
+            AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReconnectDelay = 250, MaxConnectAttempts = 8,
+        };
         _listener.PeerConnectedEvent += _ => _handler?.OnConnected();
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {

@@ -118,3 +118,39 @@ public sealed class JoinRulesTests
         Assert.Equal("disconnected:NoServerAddress", log.Lines.Single());
     }
 }
+
+public sealed class ConnectionLossTests
+{
+    [Fact]
+    public void Connecting_to_a_port_where_no_server_listens_reports_it_unreachable()
+    {
+        using var kit = new NetTestKit(sockets: true);
+        var server = kit.StartServer();
+        server.Dispose();
+        var lone = kit.StartClient("lone", connect: false);
+        var log = CallbackLog.On(lone);
+        On(lone, () => Nc(lone).Connect(NetTestKit.Version));
+        kit.Require(() => log.Lines.Count > 0, "the attempt ends");
+        Assert.Equal("disconnected:ServerUnreachable", log.Lines.Single());
+    }
+
+    [Fact]
+    public void Clients_hear_the_server_stop_and_a_silent_connection_is_dropped()
+    {
+        using var kit = new NetTestKit();
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var log = CallbackLog.On(alice);
+        var silent = new RawClient(kit);
+        silent.Until(() => silent.Connected, "the silent one connects");
+        kit.RunFrames(60 * 12);
+        silent.Poll();
+        Assert.True(silent.Disconnected);
+        Assert.Equal(DisconnectCause.ProtocolViolation, silent.Cause);
+
+        kit.Server!.Dispose();
+        kit.Require(() => log.Lines.Count > 0, "alice hears the stop");
+        Assert.Equal("disconnected:ServerShutdown", log.Lines.Single());
+        Assert.False(Nc(alice).InRoom);
+    }
+}

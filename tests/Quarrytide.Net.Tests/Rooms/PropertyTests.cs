@@ -99,4 +99,20 @@ public sealed class PropertyTests
         Assert.True(On(alice, () => Nc(alice).SetMasterClient(Nc(alice).CurrentRoom!.GetPlayer(3)!)));
         kit.Require(() => Nc(carol).IsMasterClient && Nc(bob).MasterClient?.Name == "carol" && !Nc(alice).IsMasterClient, "carol is master everywhere");
     }
+
+    [Fact]
+    public void Player_names_follow_renames_before_and_after_joining()
+    {
+        using var kit = new NetTestKit();
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClient("bob");
+        On(bob, () => Nc(bob).PlayerName = "Player123\n");
+        On(bob, () => Nc(bob).JoinRoom("r"));
+        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "bob joins");
+        Assert.Equal("Player123", Nc(alice).CurrentRoom!.GetPlayer(2)!.Name);
+        On(bob, () => Nc(bob).PlayerName = "Robert");
+        kit.Require(() => Nc(alice).CurrentRoom!.GetPlayer(2)!.Name == "Robert", "alice sees the new name");
+        Assert.Equal("Robert", Nc(bob).LocalPlayer!.Name);
+    }
 }

@@ -61,8 +61,8 @@ public sealed class ThreeClientMatchTests
         kit.Require(() => Nc(bob).IsMasterClient, "bob takes over as master");
         Assert.Contains("master:bob", bobLog.Lines);
         Assert.Contains("gone:alice", bobLog.Lines);
-        kit.RunFrames(2);
-        Assert.Null(Nc(carol).FindView(crateId));          // alice's own object went with her
+        kit.Require(() => Nc(carol).FindView(crateId) == null && Nc(bob).FindView(crateId) == null, "alice's own crate went with her");
+        kit.RunFrames(1);
         Assert.NotNull(Nc(carol).FindView(propId));        // the room's object stays
         Assert.True(Nc(bob).FindView(propId)!.IsMine);     // and the new master controls it
         Assert.False(Nc(carol).FindView(propId)!.IsMine);

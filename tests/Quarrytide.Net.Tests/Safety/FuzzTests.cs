@@ -106,3 +106,28 @@ public sealed class FuzzTests
         foreach (var f in fuzzers) f.Dispose();
     }
 }
+
+public sealed class SocketGarbageTests
+{
+    [Fact]
+    public void Listener_shrugs_off_stray_datagrams_and_still_serves_clients()
+    {
+        using var kit = new NetTestKit(sockets: true);
+        var server = kit.StartServer();
+        using (var udp = new System.Net.Sockets.UdpClient())
+        {
+            var random = new Random(9);
+            for (int i = 0; i < 500; i++)
+            {
+                var junk = new byte[random.Next(1, 600)];
+                random.NextBytes(junk);
+                udp.Send(junk, junk.Length, "127.0.0.1", server.Port);
+            }
+        }
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var crate = On(alice, () => Nc(alice).Instantiate("Crate", Vector3.Zero, Quaternion.Identity))!;
+        kit.Require(() => Nc(bob).FindView(crate.GetComponent<NetworkView>()!.ViewId) != null, "bob sees the crate");
+        Assert.DoesNotContain(kit.ServerLog, l => l.Contains("internal error"));
+    }
+}

@@ -19,11 +19,15 @@ public sealed class NetTestKit : IDisposable
     private const double FrameSeconds = 1.0 / 60;
     private readonly List<GameHost> _clients = new();
 
-    public NetTestKit(bool sockets = false, int seed = 7, LinkConditions? conditions = null)
+    /// <param name="sockets">LiteNetLib on loopback instead of the in-memory network.</param>
+    /// <param name="seed">Seed of the in-memory network's latency, jitter and loss.</param>
+    /// <param name="content">Templates and scenes the clients use (the game's own content, say); the kit adds its
+    /// test templates and scenes to it.</param>
+    public NetTestKit(bool sockets = false, int seed = 7, LinkConditions? conditions = null, ContentLibrary? content = null)
     {
         Sockets = sockets;
         if (!sockets) Network = new InMemoryNetwork(seed, conditions);
-        Content = new ContentLibrary();
+        Content = content ?? new ContentLibrary();
         Content.LoadTemplates("""
         [
           { "name": "Crate", "tag": "Item", "components": [ { "type": "NetworkView" }, { "type": "CallRecorder" } ] },

@@ -22,7 +22,7 @@ public sealed class CallRecorder : Component
     public void Aim(System.Numerics.Vector3 at, float speed, bool on) => Calls.Add($"Aim {at} {speed} {on}");
 
     [RemoteCall]
-    public void Tag(RoomMember who) => Calls.Add($"Tag {who.Name}");
+    public void Blame(RoomMember who) => Calls.Add($"Blame {who.Name}");
 
     // Not marked: the network must never reach it.
     public void Secret(string text) => Calls.Add($"Secret {text}");
