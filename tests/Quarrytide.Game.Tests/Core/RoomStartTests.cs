@@ -84,3 +84,27 @@ public class RoomStartTests
         Assert.True(bob.Log.Contains("Swith"));
     }
 }
+
+public class TestRoomTests
+{
+    [Fact]
+    public void A_map_opened_outside_a_room_connects_and_makes_the_test_room_without_spawning()
+    {
+        using var play = new RoomPlay();
+        var host = play.Connect("dev");
+        RoomPlay.On(host, () => { host.Scenes.LoadScene("f_GreenMap"); return 0; });
+        play.Require(() => RoomPlay.On(host, () => Network.InRoom), "the map joins the test room");
+        RoomPlay.On(host, () =>
+        {
+            var room = Network.CurrentRoom!;
+            Assert.Equal("ROOOMNAME", room.Name);
+            Assert.Equal(2, room.MaxPlayers);
+            var p = room.CustomProperties;
+            Assert.Equal((0, 1, true, true, 250), (p.Get("CurrentProps", -1), p.Get("C1", -1), p.Get("FriendlyFire", false), p.Get("Buildin", false), p.Get("MaxProps", -1)));
+            Assert.Equal(GameManager.TestRoomVersion, Network.GameVersion);
+            return 0;
+        });
+        play.RunFrames(60);
+        RoomPlay.On(host, () => { Assert.Empty(SceneObject.FindObjectsWithTag("Player")); return 0; });
+    }
+}

@@ -21,8 +21,8 @@ public sealed class RoomPlay : IDisposable
 
     public RoomServer Server { get; }
 
-    /// <summary>A client that has joined (or created) the room with these properties, still in no scene.</summary>
-    public GameHost Join(string name, string room, PropertyTable? properties = null)
+    /// <summary>A game client whose network client points at the server, not yet connected.</summary>
+    public GameHost Connect(string name)
     {
         var host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(Frame), Output = TextWriter.Null });
         _clients.Add(host);
@@ -31,8 +31,16 @@ public sealed class RoomPlay : IDisposable
         {
             GameSetup.Install(host);
             client.PlayerName = name;
-            client.Connect("test");
         }
+        return host;
+    }
+
+    /// <summary>A client that has joined (or created) the room with these properties, still in no scene.</summary>
+    public GameHost Join(string name, string room, PropertyTable? properties = null)
+    {
+        var host = Connect(name);
+        var client = NetworkClient.Of(host);
+        using (host.Enter()) client.Connect("test");
         Require(() => client.IsConnected, $"{name} connects");
         using (host.Enter())
             client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = 8, CustomRoomProperties = properties ?? new PropertyTable() });
