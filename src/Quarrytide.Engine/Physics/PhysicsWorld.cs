@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.World = this;
         var body = J.CreateRigidBody();
         body.Tag = rb;
-        body.Damping = (0f, 0f);
+        body.Damping = rb.DampingFor(_host.Time.FixedDeltaTime);
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
@@ -536,6 +536,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        if (dt != _lastDt)
+            foreach (var rb in _bodies) rb.Body!.Damping = rb.DampingFor(dt);
         _lastDt = dt;
         Flush();
         foreach (var m in Motors.ToArray())
@@ -665,14 +667,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.PreStepVelocity = Vector3.Zero;
                 continue;
             }
+            // Drag is Jitter2's per-step damping (set from the drag figures); velocities are only read here,
+            // since writing them would keep resting bodies from falling asleep.
             var v = body.Velocity.ToV();
-            if (rb.Drag > 0) v *= MathF.Max(0, 1 - rb.Drag * dt);
-            if (rb.AngularDrag > 0)
-            {
-                var w = body.AngularVelocity.ToV() * MathF.Max(0, 1 - rb.AngularDrag * dt);
-                body.AngularVelocity = w.ToJ();
-            }
-            if (rb.Drag > 0) body.Velocity = v.ToJ();
             rb.PreStepVelocity = v;
             // A body that would cross more than half its thinnest size in one step is swept.
             bool fast = (v + (rb.UseGravity ? g * dt : Vector3.Zero)).Length() * dt > rb.MinExtent * 0.5f;

@@ -104,10 +104,19 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: each second the velocity loses this fraction of itself (scaled by the step).</summary>
-    public float Drag { get => _drag; set => _drag = MathF.Max(0, value); }
+    public float Drag { get => _drag; set { _drag = MathF.Max(0, value); ApplyDamping(); } }
 
     /// <summary>Angular drag, as <see cref="Drag"/> for turning (default 0.05).</summary>
-    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0, value); ApplyDamping(); } }
+
+    /// <summary>Jitter2 damping per step that loses drag × step of the velocity each step.</summary>
+    internal (float linear, float angular) DampingFor(float dt) =>
+        (Math.Clamp(_drag * dt, 0f, 1f), Math.Clamp(_angularDrag * dt, 0f, 1f));
+
+    private void ApplyDamping()
+    {
+        if (Body != null) Body.Damping = DampingFor(SceneObjectOrNull?.Host.Time.FixedDeltaTime ?? 0.02f);
+    }
 
     public bool UseGravity
     {
@@ -163,7 +172,7 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity in m/s (world space).</summary>
     public Vector3 Velocity
     {
-        get => Body != null ? Body.Velocity.ToV() : _velocity;
+        get => Body == null ? _velocity : Body.IsActive || _isKinematic ? Body.Velocity.ToV() : Vector3.Zero;
         set
         {
             _velocity = value;
@@ -176,7 +185,7 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in rad/s (world space).</summary>
     public Vector3 AngularVelocity
     {
-        get => Body != null ? Body.AngularVelocity.ToV() : _angularVelocity;
+        get => Body == null ? _angularVelocity : Body.IsActive || _isKinematic ? Body.AngularVelocity.ToV() : Vector3.Zero;
         set
         {
             _angularVelocity = value;
