@@ -100,10 +100,10 @@ public sealed partial class PhysicsWorld
                     _sweepTrigger = trig;
                     _sweepHits.Clear();
                     var shape = ts;
-                    J.DynamicTree.SweepCast(in shape, in q, in start, in back, _sweepTriggerPre, _sweepPostAll,
+                    J.DynamicTree.SweepCast(in shape, in q, in start, in back, 1f, _sweepTriggerPre, _sweepPostAll,
                         out _, out _, out _, out _, out _);
                     foreach (var h in _sweepHits)
-                        if (h.Entity is IColliderShape hs && CanPairWithTrigger(trig, hs.Owner))
+                        if (h.Lambda <= 1f && h.Entity is IColliderShape hs && CanPairWithTrigger(trig, hs.Owner))
                             _triggerSeen.Add(PairKey.Of(trig, hs.Owner));
                 }
                 _sweepTrigger = null;
