@@ -543,16 +543,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var m in Motors.ToArray())
             if (m.IsActiveAndEnabled) Guard(() => m.Simulate(dt), m);
         PushTransforms(dt, teleportKinematic: false);
-        if (Wheels.Count > 0)
-        {
-            var wheels = Wheels.ToArray();
-            foreach (var w in wheels)
-                if (w.IsActiveAndEnabled) Guard(() => w.Simulate(dt), w);
-            foreach (var w in wheels)
-                if (w.AttachedRigidbody is { } wr) wr.GroundedWheels = 0;
-            foreach (var w in wheels)
-                if (w.IsGrounded && w.AttachedRigidbody is { } wr) wr.GroundedWheels++;
-        }
+        if (Wheels.Count > 0) SimulateWheels(dt);
 
         J.Step(dt, false);
 
@@ -560,6 +551,28 @@ public sealed partial class PhysicsWorld : IDisposable
         CheckJoints(dt);
         DeliverTriggers(dt);
         DeliverCollisions();
+    }
+
+    private readonly List<WheelCollider> _grounded = new();
+
+    private void SimulateWheels(float dt)
+    {
+        _grounded.Clear();
+        foreach (var w in Wheels.ToArray())
+        {
+            if (!w.IsActiveAndEnabled) continue;
+            try
+            {
+                if (w.Prepare(dt)) _grounded.Add(w);
+            }
+            catch (Exception e) { _host.ReportException(e, $"physics of {w}"); }
+        }
+        if (_grounded.Count == 0) return;
+        var g = J.Gravity.ToV() * dt;
+        for (int pass = 0; pass < 8; pass++)
+            foreach (var w in _grounded)
+                w.SolveFriction(w.AttachedRigidbody!.UseGravity ? g : Vector3.Zero);
+        foreach (var w in _grounded) w.AfterFriction(dt);
     }
 
     private void Guard(Action a, Component c)

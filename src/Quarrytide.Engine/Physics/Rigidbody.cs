@@ -78,7 +78,6 @@ public sealed class Rigidbody : Component
     internal Vector3 KinematicGoal;
     internal Quaternion KinematicGoalRotation = Quaternion.Identity;
     internal bool HasKinematicGoal;
-    internal int GroundedWheels;
     internal Vector3 ComputedInertia = Vector3.One;
     internal int WrittenVersion = -1;     // transform version after our own write-back
     internal Vector3 LinearImpulse, LinearVelocityChange, AngularImpulse, AngularVelocityChange;

@@ -48,7 +48,9 @@ public class VehicleTests
         Assert.True(car.Wheels[0].GetGroundHit(out var hit));
         Assert.Equal("Ground", hit.Collider.SceneObject.Name);
         Assert.InRange(hit.Force, 2000f, 4000f); // a quarter of the weight each
-        Assert.True(car.Body.Velocity.Length() < 0.05f, "parked car should rest on its springs");
+        var parked = car.Body.Transform.Position;
+        s.Steps(25);
+        Assert.True(Vector3.Distance(parked, car.Body.Transform.Position) < 0.01f, "parked car should rest on its springs");
 
         car.Drive(500f);
         s.Steps(150);
