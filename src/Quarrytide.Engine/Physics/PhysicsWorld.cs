@@ -401,8 +401,6 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         body.AddShapes(_buildBuffer, MassInertiaUpdateMode.Preserve);
-        body.BeginCollide += OnBeginCollide;
-        body.EndCollide += OnEndCollide;
         c.Shapes.AddRange(_buildBuffer);
         c.Holder = body;
         c.StaticVersion = HierarchyVersion(t);
@@ -685,7 +683,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var v = body.Velocity.ToV();
             rb.PreStepVelocity = v;
             // A body that would cross more than half its thinnest size in one step is swept.
-            bool fast = (v + (rb.UseGravity ? g * dt : Vector3.Zero)).Length() * dt > rb.MinExtent * 0.5f;
+            bool fast = (v + (rb.UseGravity ? g * dt : Vector3.Zero)).Length() * dt > rb.MinExtent * 0.8f;
             bool ccd = fast || rb.CollisionDetection == CollisionDetectionMode.Continuous;
             if (body.EnableCcd != ccd) body.EnableCcd = ccd;
         }
@@ -860,6 +858,19 @@ internal readonly record struct PairKey(Collider A, Collider B)
 /// <summary>Which component types want collision callbacks (so contacts of plain props cost nothing).</summary>
 internal static class CallbackTypes
 {
+    /// <summary>Whether a component on the object listens for collisions, cached until its components change.</summary>
+    public static bool ObjectWants(SceneObject? obj, ref int seenCount, ref bool wants)
+    {
+        if (obj == null) return false;
+        var comps = obj.Components;
+        if (comps.Count == seenCount) return wants;
+        seenCount = comps.Count;
+        wants = false;
+        foreach (var c in comps)
+            if (WantsCollision(c)) { wants = true; break; }
+        return wants;
+    }
+
     private static readonly ConcurrentDictionary<Type, bool> _collision = new();
 
     public static bool WantsCollision(Component c) => _collision.GetOrAdd(c.GetType(), static t =>

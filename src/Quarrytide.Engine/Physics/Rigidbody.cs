@@ -75,6 +75,17 @@ public sealed class Rigidbody : Component
     internal Vector3 ComLocal;           // centre of mass in the object's local space
     internal Vector3 ComBody;            // the same, scaled: the Jitter2 body origin in the object's rotated frame
     internal readonly List<Collider> Colliders = new();
+    private int _wantsSeen = -1;
+    private bool _wants;
+
+    /// <summary>Whether a component on the body's object or on one of its colliders' objects listens for collisions.</summary>
+    internal bool WantsCollisions()
+    {
+        if (CallbackTypes.ObjectWants(SceneObjectOrNull, ref _wantsSeen, ref _wants)) return true;
+        foreach (var c in Colliders)
+            if (c.SceneObjectOrNull != SceneObjectOrNull && c.WantsCollisions()) return true;
+        return false;
+    }
     internal Vector3 KinematicGoal;
     internal Quaternion KinematicGoalRotation = Quaternion.Identity;
     internal bool HasKinematicGoal;
