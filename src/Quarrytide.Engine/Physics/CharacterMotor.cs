@@ -21,6 +21,9 @@ public sealed class CharacterMotor : Component
     /// <summary>Steepest walkable ground in degrees.</summary>
     public float SlopeLimit { get; set; } = 45f;
 
+    /// <summary>Loose bodies lighter than this (kg) do not stop the walk; the capsule shoves them aside.</summary>
+    public float PushMassLimit { get; set; } = 60f;
+
     /// <summary>Gap kept to surfaces.</summary>
     public float SkinWidth { get; set; } = 0.02f;
 
@@ -165,7 +168,7 @@ public sealed class CharacterMotor : Component
             float probe = wasGrounded ? MathF.Min(dy, -StepOffset) : dy;
             probe -= SkinWidth;
             if (world.CapsuleSweep(CapsuleCenter(pos, CurrentHeight), Radius, HalfLength(CurrentHeight), new Vector3(0, probe, 0), Mask, OwnBody,
-                    out var hitCollider, out _, out var n, out var fraction) && Walkable(n))
+                    out var hitCollider, out var hitPoint, out var n, out var fraction) && StandsOn(pos, hitPoint, ref n))
             {
                 float drop = MathF.Max(0, fraction * -probe - SkinWidth);
                 pos.Y -= drop;
@@ -199,6 +202,24 @@ public sealed class CharacterMotor : Component
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
+    /// <summary>
+    /// Whether the capsule can stand where its bottom touches <paramref name="point"/>. A rounded bottom
+    /// resting on the edge of a step reports a slanted normal; the surface just beyond the edge decides.
+    /// </summary>
+    private bool StandsOn(Vector3 feet, Vector3 point, ref Vector3 normal)
+    {
+        if (Walkable(normal)) return true;
+        // Only edges well under the capsule count; a steep contact is a wall.
+        if (normal.Y < 0.4f || point.Y > feet.Y + StepOffset + 0.01f) return false;
+        var away = Flat(point - feet);
+        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) * 0.02f : Vector3.Zero;
+        var origin = point + away + new Vector3(0, 0.05f, 0);
+        if (!Host.Physics.RaycastIgnoring(origin, -Vector3.UnitY, 0.1f, Mask, OwnBody, out var below) || !Walkable(below.Normal))
+            return false;
+        normal = below.Normal;
+        return true;
+    }
+
     private Vector3? TryStep(Vector3 pos, Vector3 walk)
     {
         var world = Host.Physics;
@@ -208,9 +229,10 @@ public sealed class CharacterMotor : Component
         var across = Slide(up, walk, horizontalOnly: true, out _);
         float probe = -(raised + SkinWidth * 2);
         if (!world.CapsuleSweep(CapsuleCenter(across, CurrentHeight), Radius, HalfLength(CurrentHeight), new Vector3(0, probe, 0), Mask, OwnBody,
-                out _, out _, out var n, out var fraction) || !Walkable(n))
+                out _, out var point, out var n, out var fraction) || !StandsOn(across, point, ref n))
             return null;
         across.Y -= MathF.Max(0, fraction * -probe - SkinWidth);
+        if (across.Y > pos.Y + StepOffset + 0.01f) return null;
         return across;
     }
 
@@ -225,7 +247,7 @@ public sealed class CharacterMotor : Component
             float len = remaining.Length();
             var dir = remaining / len;
             if (!world.CapsuleSweep(CapsuleCenter(pos, CurrentHeight), Radius, HalfLength(CurrentHeight), dir * (len + SkinWidth), Mask, OwnBody,
-                    out _, out _, out var n, out var fraction))
+                    out _, out _, out var n, out var fraction, horizontalOnly ? PushMassLimit : 0f))
             {
                 pos += remaining;
                 break;

@@ -39,6 +39,11 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? Holder;
 
     internal readonly List<RigidBodyShape> Shapes = new();
+    private int _wantsSeen = -1;
+    private bool _wants;
+
+    /// <summary>Whether a component on this collider's object listens for collisions.</summary>
+    internal bool WantsCollisions() => CallbackTypes.ObjectWants(SceneObjectOrNull, ref _wantsSeen, ref _wants);
     internal PhysicsWorld? World;
     internal int Serial;
     internal int StaticVersion = -1;

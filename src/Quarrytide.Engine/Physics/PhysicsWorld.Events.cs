@@ -100,10 +100,10 @@ public sealed partial class PhysicsWorld
                     _sweepTrigger = trig;
                     _sweepHits.Clear();
                     var shape = ts;
-                    J.DynamicTree.SweepCast(in shape, in q, in start, in back, _sweepTriggerPre, _sweepPostAll,
+                    J.DynamicTree.SweepCast(in shape, in q, in start, in back, 1f, _sweepTriggerPre, _sweepPostAll,
                         out _, out _, out _, out _, out _);
                     foreach (var h in _sweepHits)
-                        if (h.Entity is IColliderShape hs && CanPairWithTrigger(trig, hs.Owner))
+                        if (h.Lambda <= 1f && h.Entity is IColliderShape hs && CanPairWithTrigger(trig, hs.Owner))
                             _triggerSeen.Add(PairKey.Of(trig, hs.Owner));
                 }
                 _sweepTrigger = null;
@@ -198,7 +198,18 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- collisions
 
-    private void OnBeginCollide(Arbiter arbiter) => _pendingArbiters.Add(arbiter);
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Most props have no component that listens for contacts; their pairs are not followed at all.
+        if (BodyWants(arbiter.Body1) || BodyWants(arbiter.Body2)) _pendingArbiters.Add(arbiter);
+    }
+
+    private static bool BodyWants(RigidBody body) => body.Tag switch
+    {
+        Rigidbody rb => rb.WantsCollisions(),
+        Collider c => c.WantsCollisions(),
+        _ => false,
+    };
 
     private void OnEndCollide(Arbiter arbiter) => ForgetArbiter(arbiter);
 
@@ -242,19 +253,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool WantsCollision(Collider c)
-    {
-        var obj = c.SceneObjectOrNull;
-        if (obj == null) return false;
-        foreach (var comp in obj.Components)
-            if (CallbackTypes.WantsCollision(comp)) return true;
-        var bodyObj = c.Owner?.SceneObjectOrNull;
-        if (bodyObj != null && bodyObj != obj)
-            foreach (var comp in bodyObj.Components)
-                if (CallbackTypes.WantsCollision(comp)) return true;
-        return false;
-    }
-
     private void DeliverCollisions()
     {
         if (_pendingArbiters.Count == 0) return;
@@ -270,11 +268,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             if (c1.Holder != arb.Body1) (c1, c2) = (c2, c1);
-            if (!WantsCollision(c1) && !WantsCollision(c2))
-            {
-                _pendingArbiters.Remove(arb);
-                continue;
-            }
+
             _contactBuffer.Clear();
             float total = 0;
             var n = Vector3.Zero;

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
     private RigidBody? _queryIgnoreBody;
+    private float _querySkipMass;
 
     private DynamicTree.SweepCastFilterPre _sweepTriggerPre => _sweepTriggerPreCached ??= SweepTriggerPre;
 
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld
         if (c.World != this) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         if (_queryIgnoreBody != null && c.Holder == _queryIgnoreBody) return false;
+        if (_querySkipMass > 0 && c.Owner is { IsKinematic: false } o && o.Mass < _querySkipMass) return false;
         var obj = c.SceneObjectOrNull;
         return obj != null && (_queryMask & (1 << obj.Layer)) != 0;
     }
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld
             _ => QueriesHitTriggers,
         };
         _queryIgnoreBody = ignore;
+        _querySkipMass = 0;
     }
 
     /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/> and the mask.</summary>
@@ -179,7 +182,7 @@ public sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
         var pos = origin.ToJ();
         var sweep = (dir * max).ToJ();
-        if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, _sweepPre, null, out var proxy, out _, out var pb, out var n, out var lambda))
+        if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, 1f, _sweepPre, null, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, pb.ToV(), SurfaceNormal(n.ToV(), dir), lambda * max);
         return true;
@@ -190,17 +193,18 @@ public sealed partial class PhysicsWorld
     /// by <paramref name="motion"/>, ignoring one body; lambda is the fraction of the motion before contact.
     /// </summary>
     internal bool CapsuleSweep(Vector3 center, float radius, float halfLength, Vector3 motion, int layerMask, RigidBody? ignore,
-        out Collider? collider, out Vector3 point, out Vector3 normal, out float fraction)
+        out Collider? collider, out Vector3 point, out Vector3 normal, out float fraction, float skipLighterThan = 0f)
     {
         collider = null;
         point = normal = Vector3.Zero;
         fraction = 1;
         if (motion.LengthSquared() < 1e-14f) return false;
         BeginQuery(layerMask, QueryTriggerInteraction.Ignore, ignore);
+        _querySkipMass = skipLighterThan;
         var q = JQuaternion.Identity;
         var pos = center.ToJ();
         var sweep = motion.ToJ();
-        if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, _sweepPre, null,
+        if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, 1f, _sweepPre, null,
                 out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         collider = ((IColliderShape)proxy!).Owner;

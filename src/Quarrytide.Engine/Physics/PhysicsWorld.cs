@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.World = this;
         var body = J.CreateRigidBody();
         body.Tag = rb;
-        body.Damping = (0f, 0f);
+        body.Damping = rb.DampingFor(_host.Time.FixedDeltaTime);
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
@@ -401,8 +401,6 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         body.AddShapes(_buildBuffer, MassInertiaUpdateMode.Preserve);
-        body.BeginCollide += OnBeginCollide;
-        body.EndCollide += OnEndCollide;
         c.Shapes.AddRange(_buildBuffer);
         c.Holder = body;
         c.StaticVersion = HierarchyVersion(t);
@@ -536,21 +534,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        if (dt != _lastDt)
+            foreach (var rb in _bodies) rb.Body!.Damping = rb.DampingFor(dt);
         _lastDt = dt;
         Flush();
         foreach (var m in Motors.ToArray())
             if (m.IsActiveAndEnabled) Guard(() => m.Simulate(dt), m);
         PushTransforms(dt, teleportKinematic: false);
-        if (Wheels.Count > 0)
-        {
-            var wheels = Wheels.ToArray();
-            foreach (var w in wheels)
-                if (w.IsActiveAndEnabled) Guard(() => w.Simulate(dt), w);
-            foreach (var w in wheels)
-                if (w.AttachedRigidbody is { } wr) wr.GroundedWheels = 0;
-            foreach (var w in wheels)
-                if (w.IsGrounded && w.AttachedRigidbody is { } wr) wr.GroundedWheels++;
-        }
+        if (Wheels.Count > 0) SimulateWheels(dt);
 
         J.Step(dt, false);
 
@@ -558,6 +549,28 @@ public sealed partial class PhysicsWorld : IDisposable
         CheckJoints(dt);
         DeliverTriggers(dt);
         DeliverCollisions();
+    }
+
+    private readonly List<WheelCollider> _grounded = new();
+
+    private void SimulateWheels(float dt)
+    {
+        _grounded.Clear();
+        foreach (var w in Wheels.ToArray())
+        {
+            if (!w.IsActiveAndEnabled) continue;
+            try
+            {
+                if (w.Prepare(dt)) _grounded.Add(w);
+            }
+            catch (Exception e) { _host.ReportException(e, $"physics of {w}"); }
+        }
+        if (_grounded.Count == 0) return;
+        var g = J.Gravity.ToV() * dt;
+        for (int pass = 0; pass < 8; pass++)
+            foreach (var w in _grounded)
+                w.SolveFriction(w.AttachedRigidbody!.UseGravity ? g : Vector3.Zero);
+        foreach (var w in _grounded) w.AfterFriction(dt);
     }
 
     private void Guard(Action a, Component c)
@@ -665,17 +678,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.PreStepVelocity = Vector3.Zero;
                 continue;
             }
+            // Drag is Jitter2's per-step damping (set from the drag figures); velocities are only read here,
+            // since writing them would keep resting bodies from falling asleep.
             var v = body.Velocity.ToV();
-            if (rb.Drag > 0) v *= MathF.Max(0, 1 - rb.Drag * dt);
-            if (rb.AngularDrag > 0)
-            {
-                var w = body.AngularVelocity.ToV() * MathF.Max(0, 1 - rb.AngularDrag * dt);
-                body.AngularVelocity = w.ToJ();
-            }
-            if (rb.Drag > 0) body.Velocity = v.ToJ();
             rb.PreStepVelocity = v;
             // A body that would cross more than half its thinnest size in one step is swept.
-            bool fast = (v + (rb.UseGravity ? g * dt : Vector3.Zero)).Length() * dt > rb.MinExtent * 0.5f;
+            bool fast = (v + (rb.UseGravity ? g * dt : Vector3.Zero)).Length() * dt > rb.MinExtent * 0.8f;
             bool ccd = fast || rb.CollisionDetection == CollisionDetectionMode.Continuous;
             if (body.EnableCcd != ccd) body.EnableCcd = ccd;
         }
@@ -850,6 +858,19 @@ internal readonly record struct PairKey(Collider A, Collider B)
 /// <summary>Which component types want collision callbacks (so contacts of plain props cost nothing).</summary>
 internal static class CallbackTypes
 {
+    /// <summary>Whether a component on the object listens for collisions, cached until its components change.</summary>
+    public static bool ObjectWants(SceneObject? obj, ref int seenCount, ref bool wants)
+    {
+        if (obj == null) return false;
+        var comps = obj.Components;
+        if (comps.Count == seenCount) return wants;
+        seenCount = comps.Count;
+        wants = false;
+        foreach (var c in comps)
+            if (WantsCollision(c)) { wants = true; break; }
+        return wants;
+    }
+
     private static readonly ConcurrentDictionary<Type, bool> _collision = new();
 
     public static bool WantsCollision(Component c) => _collision.GetOrAdd(c.GetType(), static t =>

@@ -75,10 +75,20 @@ public sealed class Rigidbody : Component
     internal Vector3 ComLocal;           // centre of mass in the object's local space
     internal Vector3 ComBody;            // the same, scaled: the Jitter2 body origin in the object's rotated frame
     internal readonly List<Collider> Colliders = new();
+    private int _wantsSeen = -1;
+    private bool _wants;
+
+    /// <summary>Whether a component on the body's object or on one of its colliders' objects listens for collisions.</summary>
+    internal bool WantsCollisions()
+    {
+        if (CallbackTypes.ObjectWants(SceneObjectOrNull, ref _wantsSeen, ref _wants)) return true;
+        foreach (var c in Colliders)
+            if (c.SceneObjectOrNull != SceneObjectOrNull && c.WantsCollisions()) return true;
+        return false;
+    }
     internal Vector3 KinematicGoal;
     internal Quaternion KinematicGoalRotation = Quaternion.Identity;
     internal bool HasKinematicGoal;
-    internal int GroundedWheels;
     internal Vector3 ComputedInertia = Vector3.One;
     internal int WrittenVersion = -1;     // transform version after our own write-back
     internal Vector3 LinearImpulse, LinearVelocityChange, AngularImpulse, AngularVelocityChange;
@@ -104,10 +114,19 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: each second the velocity loses this fraction of itself (scaled by the step).</summary>
-    public float Drag { get => _drag; set => _drag = MathF.Max(0, value); }
+    public float Drag { get => _drag; set { _drag = MathF.Max(0, value); ApplyDamping(); } }
 
     /// <summary>Angular drag, as <see cref="Drag"/> for turning (default 0.05).</summary>
-    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0, value); ApplyDamping(); } }
+
+    /// <summary>Jitter2 damping per step that loses drag × step of the velocity each step.</summary>
+    internal (float linear, float angular) DampingFor(float dt) =>
+        (Math.Clamp(_drag * dt, 0f, 1f), Math.Clamp(_angularDrag * dt, 0f, 1f));
+
+    private void ApplyDamping()
+    {
+        if (Body != null) Body.Damping = DampingFor(SceneObjectOrNull?.Host.Time.FixedDeltaTime ?? 0.02f);
+    }
 
     public bool UseGravity
     {
@@ -163,7 +182,7 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity in m/s (world space).</summary>
     public Vector3 Velocity
     {
-        get => Body != null ? Body.Velocity.ToV() : _velocity;
+        get => Body == null ? _velocity : Body.IsActive || _isKinematic ? Body.Velocity.ToV() : Vector3.Zero;
         set
         {
             _velocity = value;
@@ -176,7 +195,7 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in rad/s (world space).</summary>
     public Vector3 AngularVelocity
     {
-        get => Body != null ? Body.AngularVelocity.ToV() : _angularVelocity;
+        get => Body == null ? _angularVelocity : Body.IsActive || _isKinematic ? Body.AngularVelocity.ToV() : Vector3.Zero;
         set
         {
             _angularVelocity = value;

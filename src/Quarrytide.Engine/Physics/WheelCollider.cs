@@ -97,14 +97,22 @@ public sealed class WheelCollider : Component
         IsGrounded = false;
     }
 
-    internal void Simulate(float dt)
+    // Per-step contact state shared by the friction passes.
+    private Vector3 _point, _fwd, _side;
+    private float _mLong, _mLat, _maxLong, _maxLat, _maxBrake, _drive, _accLat, _accBrake;
+
+    /// <summary>
+    /// First phase of a wheel's physics step: the suspension ray, the spring and damper push and the drive.
+    /// Returns whether the wheel touches the ground (then <see cref="SolveFriction"/> runs for it).
+    /// </summary>
+    internal bool Prepare(float dt)
     {
         var rb = AttachedRigidbody;
         var world = Host.Physics;
         if (rb?.Body == null || rb.IsKinematic || rb.IsDestroyed)
         {
             IsGrounded = false;
-            return;
+            return false;
         }
         var body = rb.Body;
         var t = Transform;
@@ -124,7 +132,7 @@ public sealed class WheelCollider : Component
             _omega = MathF.Abs(_omega) <= brake ? 0 : _omega - MathF.Sign(_omega) * brake;
             _omega *= 1 - MathF.Min(1, 0.5f * dt);
             Finish(dt);
-            return;
+            return false;
         }
 
         IsGrounded = true;
@@ -143,39 +151,66 @@ public sealed class WheelCollider : Component
         fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : t.Forward;
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
 
-        int share = Math.Max(1, rb.GroundedWheels);
-        var g = world.Gravity * (rb.UseGravity ? 1f : 0f);
+        _point = p;
+        _fwd = fwd;
+        _side = side;
+        _mLong = EffectiveMass(rb, p, fwd);
+        _mLat = EffectiveMass(rb, p, side);
+        _maxLong = ForwardFriction * ForwardStiffness * load * dt;
+        _maxLat = SidewaysFriction * SidewaysStiffness * load * dt;
+        _maxBrake = BrakeTorque / r * dt;
+        _drive = Math.Clamp(MotorTorque / r * dt, -_maxLong, _maxLong);
+        _accLat = 0;
+        _accBrake = 0;
+        Apply(body, up * (load * dt) + fwd * _drive);
+
         float vLong = Vector3.Dot(pointVelocity, fwd);
         float vLat = Vector3.Dot(pointVelocity, side);
-        float gLong = Vector3.Dot(g, fwd) * dt / share;
-        float gLat = Vector3.Dot(g, side) * dt / share;
-
-        float mLong = EffectiveMass(rb, p, fwd);
-        float mLat = EffectiveMass(rb, p, side);
-        float maxLong = ForwardFriction * ForwardStiffness * load * dt;
-        float maxLat = SidewaysFriction * SidewaysStiffness * load * dt;
-
-        float jLong = MotorTorque / r * dt;
-        if (BrakeTorque > 0)
-        {
-            float stop = -(vLong + gLong) * mLong - jLong;
-            float maxBrake = BrakeTorque / r * dt;
-            jLong += Math.Clamp(stop, -maxBrake, maxBrake);
-        }
-        jLong = Math.Clamp(jLong, -maxLong, maxLong);
-        float jLat = Math.Clamp(-(vLat + gLat) * mLat, -maxLat, maxLat);
-
-        var impulse = up * (load * dt) + fwd * jLong + side * jLat;
-        var jp = p.ToJ();
-        var ji = impulse.ToJ();
-        body.ApplyImpulse(in ji, in jp, true);
-
-        _omega = vLong / r;
         _hit = new WheelHit(p, n, fwd, side, load,
             ForwardSlip: MathF.Abs(vLong) > 0.1f ? (vLong - _omega * r) / MathF.Abs(vLong) : 0,
             SidewaysSlip: MathF.Abs(vLong) + MathF.Abs(vLat) > 0.1f ? vLat / (MathF.Abs(vLong) + MathF.Abs(vLat)) : 0,
             ground.Collider);
+        return true;
+    }
+
+    /// <summary>
+    /// One pass of the tyre friction: side grip and brake push the contact point's velocity (with the
+    /// coming step's gravity) towards zero, each within its limit. The world runs several passes over all
+    /// wheels of a body so that the wheels agree.
+    /// </summary>
+    internal void SolveFriction(Vector3 gravityStep)
+    {
+        var rb = AttachedRigidbody!;
+        var body = rb.Body!;
+        var v = rb.GetPointVelocity(_point) + gravityStep;
+        float lat = Math.Clamp(_accLat - Vector3.Dot(v, _side) * _mLat, -_maxLat, _maxLat);
+        float dLat = lat - _accLat;
+        _accLat = lat;
+        float dLong = 0;
+        if (_maxBrake > 0)
+        {
+            float room = MathF.Max(0, _maxLong - MathF.Abs(_drive));
+            float limit = MathF.Min(_maxBrake, _maxLong + room);
+            float brake = Math.Clamp(_accBrake - Vector3.Dot(v, _fwd) * _mLong, -limit, limit);
+            dLong = brake - _accBrake;
+            _accBrake = brake;
+        }
+        if (dLat != 0 || dLong != 0) Apply(body, _side * dLat + _fwd * dLong);
+    }
+
+    /// <summary>Last phase: the wheel's spin follows the ground speed.</summary>
+    internal void AfterFriction(float dt)
+    {
+        var rb = AttachedRigidbody!;
+        _omega = Vector3.Dot(rb.GetPointVelocity(_point), _fwd) / MathF.Max(Radius, 0.01f);
         Finish(dt);
+    }
+
+    private void Apply(Jitter2.Dynamics.RigidBody body, Vector3 impulse)
+    {
+        var jp = _point.ToJ();
+        var ji = impulse.ToJ();
+        body.ApplyImpulse(in ji, in jp, true);
     }
 
     private void Finish(float dt)
