@@ -25,6 +25,7 @@ internal sealed class DesktopInput
 
     private readonly bool[] _buttonHeld = new bool[ButtonMap.Length];
     private bool _cursorLocked;
+    private float _lastH, _lastV;
     private readonly ConsoleOverlay _console;
 
     public DesktopInput(ConsoleOverlay console) => _console = console;
@@ -85,19 +86,24 @@ internal sealed class DesktopInput
             else if (Raylib.IsMouseButtonReleased(mouse)) input.SetKey(key, false);
         }
 
+        // While a text field has the keyboard, letters are text, not game buttons.
+        bool typing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.IsTyping == true;
         for (int i = 0; i < ButtonMap.Length; i++)
         {
             var (name, key, mouse) = ButtonMap[i];
-            bool held = (key != KeyboardKey.Null && Raylib.IsKeyDown(key)) || (mouse is { } m && Raylib.IsMouseButtonDown(m));
+            bool held = (key != KeyboardKey.Null && !typing && Raylib.IsKeyDown(key)) || (mouse is { } m && Raylib.IsMouseButtonDown(m));
             if (held && !_buttonHeld[i]) input.PressButton(name);
             else if (!held && _buttonHeld[i]) input.ReleaseButton(name);
             _buttonHeld[i] = held;
         }
 
-        float h = (Down(KeyboardKey.D) || Down(KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A) || Down(KeyboardKey.Left) ? 1 : 0);
-        float v = (Down(KeyboardKey.W) || Down(KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S) || Down(KeyboardKey.Down) ? 1 : 0);
-        input.SetAxis("Horizontal", h);
-        input.SetAxis("Vertical", v);
+        float h = typing ? 0 : (Down(KeyboardKey.D) || Down(KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A) || Down(KeyboardKey.Left) ? 1 : 0);
+        float v = typing ? 0 : (Down(KeyboardKey.W) || Down(KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S) || Down(KeyboardKey.Down) ? 1 : 0);
+        // Only changes are written, so an on-screen stick holding the same axes is not overridden.
+        if (h != _lastH) input.SetAxis("Horizontal", h);
+        if (v != _lastV) input.SetAxis("Vertical", v);
+        _lastH = h;
+        _lastV = v;
         var delta = Raylib.GetMouseDelta();
         // Mouse Y grows upwards, as mouse look expects; the window's Y grows downwards.
         input.AddAxisDelta("Mouse X", delta.X * 0.1f);

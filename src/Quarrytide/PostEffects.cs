@@ -6,7 +6,7 @@ namespace Quarrytide.Desktop;
 
 /// <summary>
 /// The camera image effects as full-screen shader passes: ambient occlusion and depth of field read the
-/// scene's depth; bloom blurs the bright parts at half size and adds them back; edge smoothing runs last
+/// scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
 /// at the quality levels that ask for it. Each effect runs only when the camera has it on and the quality
 /// level allows it.
 /// </summary>
@@ -37,8 +37,9 @@ internal sealed class PostEffects : IDisposable
         _h = h;
         _a = Targets.ColorWithDepth(w, h, depthTexture: false);
         _b = Targets.ColorWithDepth(w, h, depthTexture: false);
-        _halfA = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
-        _halfB = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
+        // The glow is soft, so it is blurred at a quarter of the size: cheap and wide.
+        _halfA = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
+        _halfB = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
     }
 
     /// <summary>Runs the effects on <paramref name="scene"/> and returns the texture holding the result.</summary>
@@ -85,18 +86,17 @@ internal sealed class PostEffects : IDisposable
         }
         if (bloom)
         {
-            var halfTexel = new Vector2(1f / _halfA.Texture.Width, 1f / _halfA.Texture.Height);
+            // Three passes: bright parts shrunk and blurred sideways, blurred upwards, added back.
+            var smallTexel = new Vector2(1f / _halfA.Texture.Width, 1f / _halfA.Texture.Height);
             Pass(_bright, current, _halfA, s =>
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "threshold"), camera!.BloomThreshold, ShaderUniformDataType.Float));
-            for (int i = 0; i < 2; i++)
             {
-                Pass(_blur, _halfA.Texture, _halfB, s =>
-                    Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(halfTexel.X * (1 + i), 0), ShaderUniformDataType.Vec2));
-                Pass(_blur, _halfB.Texture, _halfA, s =>
-                    Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(0, halfTexel.Y * (1 + i)), ShaderUniformDataType.Vec2));
-            }
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "threshold"), camera!.BloomThreshold, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(smallTexel.X, 0), ShaderUniformDataType.Vec2);
+            });
+            Pass(_blur, _halfA.Texture, _halfB, s =>
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(0, smallTexel.Y), ShaderUniformDataType.Vec2));
             var dst = Next();
-            var glow = _halfA.Texture;
+            var glow = _halfB.Texture;
             Pass(_combine, current, dst, s =>
             {
                 Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "intensity"), camera!.BloomIntensity, ShaderUniformDataType.Float);
@@ -117,7 +117,6 @@ internal sealed class PostEffects : IDisposable
     private static void Pass(Shader shader, Texture2D src, RenderTexture2D dst, Action<Shader> uniforms)
     {
         Raylib.BeginTextureMode(dst);
-        Raylib.ClearBackground(Color.Black);
         Raylib.BeginShaderMode(shader);
         uniforms(shader);
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height),

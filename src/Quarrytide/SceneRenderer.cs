@@ -152,8 +152,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var view = Rlgl.GetMatrixModelview();
             var proj = Rlgl.GetMatrixProjection();
             lightVP = Raymath.MatrixMultiply(view, proj);
+            // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
             foreach (var r in renderers)
-                if (r.CastShadows) Raylib.DrawMesh(_meshes.Get(r.Mesh), _depthMaterial, Space.ToGpu(r.WorldMatrix));
+                if (r.CastShadows && r.Shape != E.MeshShape.Plane) Raylib.DrawMesh(_meshes.Get(r.Mesh), _depthMaterial, Space.ToGpu(r.WorldMatrix));
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
         }
@@ -242,9 +243,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLines(lines, camera.Position);
         DrawParticles(particles, camera);
         Raylib.EndMode3D();
-        DrawWorldTexts(texts, camera, camPos, camFwd, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
+        _texts = texts;
+        _camPos = camPos;
+        _camFwd = camFwd;
     }
+
+    private List<E.WorldText> _texts = new();
+    private Vector3 _camPos, _camFwd;
+
+    /// <summary>Draws the last frame's world texts into the current target of size <paramref name="w"/> x <paramref name="h"/>,
+    /// after the image effects so that labels stay sharp.</summary>
+    public void DrawWorldTexts(int w, int h) => DrawWorldTexts(_texts, LastCamera, _camPos, _camFwd, w, h);
 
     private void DrawLit(E.MeshRenderer r)
     {

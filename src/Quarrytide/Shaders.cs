@@ -244,17 +244,24 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Keeps the bright parts while shrinking the image, blurring sideways on the way.</summary>
     public const string BrightFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float threshold;
+        uniform vec2 direction;
         out vec4 finalColor;
-        void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+        vec3 bright(vec2 uv) {
+            vec3 c = texture(texture0, uv).rgb;
             float l = max(max(c.r, c.g), c.b);
-            float k = smoothstep(threshold, threshold + 0.25, l);
-            finalColor = vec4(c * k, 1.0);
+            return c * smoothstep(threshold, threshold + 0.25, l);
+        }
+        void main() {
+            vec3 sum = bright(fragTexCoord) * 0.227;
+            sum += (bright(fragTexCoord + direction * 1.385) + bright(fragTexCoord - direction * 1.385)) * 0.316;
+            sum += (bright(fragTexCoord + direction * 3.231) + bright(fragTexCoord - direction * 3.231)) * 0.070;
+            finalColor = vec4(sum, 1.0);
         }
         """;
 

@@ -1,8 +1,12 @@
+using System.Numerics;
+using Raylib_cs;
+using Quarrytide.Engine.UI;
 using E = Quarrytide.Engine;
+using Image = Quarrytide.Engine.UI.Image;
 
 namespace Quarrytide.Desktop;
 
-/// <summary>Draws the UI widgets of the host's canvases with the theme and the font.</summary>
+/// <summary>Draws the UI widgets of the host's canvases, in their order, with the theme and the font.</summary>
 internal sealed class UiRenderer
 {
     private readonly Fonts _fonts;
@@ -11,9 +15,289 @@ internal sealed class UiRenderer
 
     public void Draw(E.GameHost host, int width, int height)
     {
-        _ = host;
-        _ = width;
-        _ = height;
-        _ = _fonts;
+        var events = host.GetService<UIEventSystem>();
+        if (events == null) return;
+        var widgets = events.WidgetsInOrder();
+        var openLists = new List<(Dropdown, float)>();
+        ScrollView? clip = null;
+        foreach (var w in widgets)
+        {
+            float alpha = w.EffectiveAlpha;
+            if (alpha <= 0.003f) continue;
+            var view = ClipOf(w);
+            if (view != clip)
+            {
+                if (clip != null) Raylib.EndScissorMode();
+                clip = view;
+                if (clip != null)
+                {
+                    var r = clip.Rect;
+                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+            }
+            DrawWidget(w, alpha, events);
+            if (w is Dropdown { IsExpanded: true } d) openLists.Add((d, alpha));
+        }
+        if (clip != null) Raylib.EndScissorMode();
+        foreach (var (d, alpha) in openLists) DrawOptions(d, alpha);
+    }
+
+    private static ScrollView? ClipOf(Widget w)
+    {
+        for (var o = w.SceneObject.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<ScrollView>() is { } v) return v;
+        return null;
+    }
+
+    private static Rectangle R(UIRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Color C(E.Color c, float alpha) => Colors.ToRl(c, alpha);
+
+    /// <summary>Rounding fraction of the shorter side for a corner radius in pixels.</summary>
+    private static float Round(UIRect r, float radiusPx) => Math.Clamp(2f * radiusPx / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static void Rounded(UIRect r, float roundness, E.Color color, float alpha)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A * alpha <= 0.003f) return;
+        if (roundness <= 0.001f) Raylib.DrawRectangleRec(R(r), C(color, alpha));
+        else Raylib.DrawRectangleRounded(R(r), Math.Clamp(roundness, 0f, 1f), 8, C(color, alpha));
+    }
+
+    private void DrawWidget(Widget w, float alpha, UIEventSystem events)
+    {
+        var r = w.Rect;
+        float s = w.Scale;
+        bool hovered = events.Hovered == w;
+        float dim = w.IsInteractable ? 1f : 0.45f;
+        switch (w)
+        {
+            case Panel p:
+                Rounded(r, Round(r, p.CornerRadius * s), p.Color, alpha);
+                if (p.BorderWidth > 0 && p.BorderColor.A > 0)
+                    Raylib.DrawRectangleRoundedLinesEx(R(r), Round(r, p.CornerRadius * s), 8, p.BorderWidth * s, C(p.BorderColor, alpha));
+                break;
+            case Image img:
+                DrawImage(img, r, alpha);
+                break;
+            case Button b:
+            {
+                var color = b.IsPressed ? b.PressedColor : hovered ? b.HoverColor : b.Color;
+                var shadow = new UIRect(r.X, r.Y + 3 * s, r.Width, r.Height);
+                float round = Round(r, b.CornerRadius * s);
+                Rounded(shadow, round, new E.Color(0, 0, 0, 0.25f), alpha);
+                Rounded(r, round, color, alpha * dim);
+                float size = b.FontSize * s;
+                if (b.Icon != SpriteIcon.None)
+                {
+                    float isz = string.IsNullOrEmpty(b.Text) ? MathF.Min(r.Width, r.Height) * 0.6f : r.Height * 0.55f;
+                    var icon = string.IsNullOrEmpty(b.Text)
+                        ? new UIRect(r.Center.X - isz / 2, r.Center.Y - isz / 2, isz, isz)
+                        : new UIRect(r.X + r.Height * 0.25f, r.Center.Y - isz / 2, isz, isz);
+                    Icons.Draw(b.Icon, icon, C(b.TextColor, alpha * dim));
+                }
+                if (!string.IsNullOrEmpty(b.Text))
+                {
+                    var runs = RichText.Parse(b.Text, b.TextColor);
+                    var m = _fonts.Measure(runs, size);
+                    _fonts.DrawRuns(runs, new Vector2(r.Center.X - m.X / 2, r.Center.Y - size / 2), size, alpha * dim);
+                }
+                break;
+            }
+            case Toggle t:
+            {
+                float box = MathF.Min(r.Height, 30 * s);
+                var br = new UIRect(r.X, r.Center.Y - box / 2, box, box);
+                Rounded(br, 0.3f, t.IsOn ? t.Color : UITheme.Field, alpha * dim);
+                if (hovered) Raylib.DrawRectangleRoundedLinesEx(R(br), 0.3f, 8, 2 * s, C(UITheme.AccentHover, alpha));
+                if (t.IsOn) Icons.Draw(SpriteIcon.Check, new UIRect(br.X + box * 0.15f, br.Y + box * 0.15f, box * 0.7f, box * 0.7f), C(E.Color.White, alpha));
+                float size = t.FontSize * s;
+                _fonts.DrawRuns(RichText.Parse(t.Text, UITheme.Text), new Vector2(br.Max.X + 10 * s, r.Center.Y - size / 2), size, alpha * dim);
+                break;
+            }
+            case Slider sl:
+            {
+                float nv = sl.NormalizedValue;
+                if (sl.Vertical)
+                {
+                    Rounded(r, 1f, sl.BackgroundColor, alpha);
+                    Rounded(new UIRect(r.X, r.Max.Y - r.Height * nv, r.Width, r.Height * nv), 1f, sl.FillColor, alpha * dim);
+                }
+                else
+                {
+                    var track = new UIRect(r.X, r.Center.Y - r.Height * 0.25f, r.Width, r.Height * 0.5f);
+                    Rounded(track, 1f, sl.BackgroundColor, alpha);
+                    Rounded(new UIRect(track.X, track.Y, track.Width * nv, track.Height), 1f, sl.FillColor, alpha * dim);
+                    if (sl.ShowHandle)
+                        Raylib.DrawCircleV(new Vector2(r.X + r.Width * nv, r.Center.Y), r.Height * 0.5f, C(sl.HandleColor, alpha * dim));
+                }
+                break;
+            }
+            case ScrollBar sb:
+            {
+                Rounded(r, 1f, sb.Color, alpha);
+                float h = Math.Clamp(sb.HandleSize, 0.05f, 1f);
+                var handle = sb.Vertical
+                    ? new UIRect(r.X, r.Y + (1 - sb.Value) * r.Height * (1 - h), r.Width, r.Height * h)
+                    : new UIRect(r.X + sb.Value * r.Width * (1 - h), r.Y, r.Width * h, r.Height);
+                Rounded(handle, 1f, hovered ? UITheme.Text : sb.HandleColor, alpha);
+                break;
+            }
+            case ScrollView sv:
+                Rounded(r, 0.05f, sv.Color, alpha);
+                break;
+            case Dropdown d:
+            {
+                Rounded(r, 0.25f, d.Color, alpha * dim);
+                if (hovered || d.IsExpanded) Raylib.DrawRectangleRoundedLinesEx(R(r), 0.25f, 8, 2 * s, C(UITheme.Accent, alpha));
+                float size = d.FontSize * s;
+                _fonts.Draw(d.CaptionText, new Vector2(r.X + 12 * s, r.Center.Y - size / 2), size, C(UITheme.Text, alpha * dim));
+                float a = r.Height * 0.2f;
+                var c = new Vector2(r.Max.X - r.Height * 0.5f, r.Center.Y);
+                if (d.IsExpanded) Raylib.DrawTriangle(c + new Vector2(-a, a * 0.5f), c + new Vector2(a, a * 0.5f), c + new Vector2(0, -a * 0.6f), C(UITheme.Text, alpha));
+                else Raylib.DrawTriangle(c + new Vector2(-a, -a * 0.5f), c + new Vector2(0, a * 0.6f), c + new Vector2(a, -a * 0.5f), C(UITheme.Text, alpha));
+                break;
+            }
+            case TextField f:
+                DrawField(f, r, s, alpha, hovered);
+                break;
+            case TextLabel l:
+                DrawLabel(l, r, s, alpha);
+                break;
+            case Joystick j:
+            {
+                float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                Raylib.DrawCircleV(r.Center, radius, C(j.Color, alpha));
+                Raylib.DrawRing(r.Center, radius - 3 * s, radius, 0, 360, 48, C(new E.Color(1, 1, 1, 0.5f), alpha));
+                var knob = r.Center + new Vector2(j.Value.X, -j.Value.Y) * j.Radius * s;
+                Raylib.DrawCircleV(knob, radius * 0.42f, C(j.HandleColor, alpha));
+                break;
+            }
+            case TouchPad tp:
+                if (tp.Color.A > 0) Rounded(r, 0.08f, tp.Color, alpha * (tp.IsHeld ? 2f : 1f));
+                break;
+        }
+    }
+
+    private void DrawLabel(TextLabel l, UIRect r, float s, float alpha)
+    {
+        float size = l.FontSize * s;
+        var lines = l.WordWrap ? Wrap(l.Text, l.Color, size, r.Width) : [RichText.Parse(l.Text, l.Color)];
+        float lineH = size * 1.15f;
+        float total = lines.Count * lineH - (lineH - size);
+        int a = (int)l.Alignment;
+        float y = (a / 3) switch { 0 => r.Y, 1 => r.Center.Y - total / 2, _ => r.Max.Y - total };
+        foreach (var runs in lines)
+        {
+            var m = _fonts.Measure(runs, size);
+            float x = (a % 3) switch { 0 => r.X, 1 => r.Center.X - m.X / 2, _ => r.Max.X - m.X };
+            if (l.Shadow)
+            {
+                var shadowRuns = runs.Select(run => run with { Color = new E.Color(0, 0, 0, 0.55f * run.Color.A) }).ToList();
+                _fonts.DrawRuns(shadowRuns, new Vector2(x + MathF.Max(1, size / 18), y + MathF.Max(1, size / 18)), size, alpha);
+            }
+            _fonts.DrawRuns(runs, new Vector2(x, y), size, alpha);
+            y += lineH;
+        }
+    }
+
+    private List<List<TextRun>> Wrap(string text, E.Color color, float size, float width)
+    {
+        var lines = new List<List<TextRun>>();
+        var current = new List<TextRun>();
+        float used = 0;
+        float space = _fonts.Measure(" ", size).X;
+        foreach (var run in RichText.Parse(text, color))
+        {
+            var words = run.Text.Split(' ');
+            for (int i = 0; i < words.Length; i++)
+            {
+                var word = words[i] + (i < words.Length - 1 ? " " : "");
+                float wlen = _fonts.Measure(word, size).X;
+                if (used + wlen > width && used > 0)
+                {
+                    lines.Add(current);
+                    current = new List<TextRun>();
+                    used = 0;
+                }
+                current.Add(new TextRun(word, run.Color));
+                used += wlen + (word.EndsWith(' ') ? 0 : space * 0);
+            }
+        }
+        lines.Add(current);
+        return lines;
+    }
+
+    private void DrawField(TextField f, UIRect r, float s, float alpha, bool hovered)
+    {
+        Rounded(r, 0.2f, f.Color, alpha);
+        var border = f.IsFocused ? UITheme.Accent : hovered ? UITheme.TextDim : new E.Color(1, 1, 1, 0.12f);
+        Raylib.DrawRectangleRoundedLinesEx(R(r), 0.2f, 8, (f.IsFocused ? 2 : 1) * s, C(border, alpha));
+        float size = f.FontSize * s;
+        float pad = 8 * s;
+        var shown = f.DisplayText;
+        float caretX = _fonts.Measure(shown[..Math.Min(f.CaretPosition, shown.Length)], size).X;
+        // Slide the text left when the caret would leave the box.
+        float inner = r.Width - pad * 2;
+        float shift = MathF.Max(0, caretX - inner + 2 * s);
+        var origin = new Vector2(r.X + pad - shift, r.Center.Y - size / 2);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        if (f.HasSelection && f.IsFocused)
+        {
+            float x0 = _fonts.Measure(shown[..f.SelectionStart], size).X;
+            float x1 = _fonts.Measure(shown[..f.SelectionEnd], size).X;
+            Raylib.DrawRectangleRec(new Rectangle(origin.X + x0, origin.Y, x1 - x0, size), C(UITheme.Selection, alpha));
+        }
+        if (shown.Length == 0 && !f.IsFocused) _fonts.Draw(f.Placeholder, origin, size, C(UITheme.TextDim, alpha));
+        else _fonts.Draw(shown, origin, size, C(f.TextColor, alpha));
+        if (f.IsFocused && (int)(Raylib.GetTime() * 2.2) % 2 == 0)
+            Raylib.DrawRectangleRec(new Rectangle(origin.X + caretX, origin.Y, MathF.Max(1.5f, 2 * s), size), C(UITheme.Text, alpha));
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawOptions(Dropdown d, float alpha)
+    {
+        if (d.Options.Count == 0) return;
+        var first = d.OptionRect(0);
+        var last = d.OptionRect(d.Options.Count - 1);
+        var all = new UIRect(first.X, first.Y, first.Width, last.Max.Y - first.Y);
+        Rounded(new UIRect(all.X + 3, all.Y + 4, all.Width, all.Height), 0.08f, new E.Color(0, 0, 0, 0.35f), alpha);
+        Rounded(all, 0.08f, UITheme.PanelLight, alpha);
+        float size = d.FontSize * d.Scale;
+        for (int i = 0; i < d.Options.Count; i++)
+        {
+            var r = d.OptionRect(i);
+            if (i == d.HoveredOption) Raylib.DrawRectangleRec(R(r), C(UITheme.Accent, alpha * 0.8f));
+            else if (i == d.Value) Raylib.DrawRectangleRec(R(r), C(UITheme.Selection, alpha * 0.5f));
+            _fonts.Draw(d.Options[i], new Vector2(r.X + 12 * d.Scale, r.Center.Y - size / 2), size, C(UITheme.Text, alpha));
+        }
+    }
+
+    private static void DrawImage(Image img, UIRect r, float alpha)
+    {
+        var color = C(img.Color, alpha);
+        float fill = E.MathUtil.Clamp01(img.FillAmount);
+        if (img.Sprite == SpriteIcon.None)
+        {
+            switch (img.Fill)
+            {
+                case FillMethod.Horizontal: Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), color); break;
+                case FillMethod.Vertical: Raylib.DrawRectangleRec(new Rectangle(r.X, r.Max.Y - r.Height * fill, r.Width, r.Height * fill), color); break;
+                default: Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, color); break;
+            }
+            return;
+        }
+        var box = r;
+        if (img.PreserveAspect)
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            box = new UIRect(r.Center.X - side / 2, r.Center.Y - side / 2, side, side);
+        }
+        if (fill < 1f)
+        {
+            Raylib.BeginScissorMode((int)box.X, (int)(box.Max.Y - box.Height * fill), (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height * fill));
+            Icons.Draw(img.Sprite, box, color);
+            Raylib.EndScissorMode();
+        }
+        else Icons.Draw(img.Sprite, box, color);
     }
 }

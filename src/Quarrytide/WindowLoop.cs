@@ -35,13 +35,15 @@ internal static class WindowLoop
         RenderTexture2D sceneTarget = default, finalTarget = default;
         string? pendingShot = null;
         host.Console.ScreenshotHandler = file => pendingShot = file;
+        host.SetService<Quarrytide.Engine.UI.IClipboard>(new WindowClipboard());
+        Quarrytide.Engine.UI.UIText.Measurer = (text, size) => fonts.Measure(text, size).X;
         using (host.Enter()) host.Console.Register("status", "status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
 
         var watch = Stopwatch.StartNew();
         long frames = 0;
-        bool drewAny = false;
+        bool lastCaptured = false;
         try
         {
             while (!Raylib.WindowShouldClose() && host.QuitCode == null && (options.Frames == null || frames < options.Frames))
@@ -56,40 +58,47 @@ internal static class WindowLoop
                 frames++;
 
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-                if (sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+                EnsureSceneTarget(ref sceneTarget, host, w, h);
+                // A frame that is saved is drawn into an image first; the others go straight to the window.
+                bool capture = pendingShot != null || (options.Screenshot != null && options.Frames != null && frames == options.Frames);
+                if (capture)
                 {
-                    Targets.Unload(ref sceneTarget);
-                    Targets.Unload(ref finalTarget);
-                    sceneTarget = Targets.ColorWithDepth(w, h);
-                    finalTarget = Targets.ColorWithDepth(w, h, depthTexture: false);
-                }
-                DrawFrame(host, scene, effects, ui, overlay, sceneTarget, finalTarget);
-                drewAny = true;
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
-                Raylib.EndDrawing();
-
-                if (pendingShot != null)
-                {
-                    Save(finalTarget, pendingShot, host);
+                    EnsureTarget(ref finalTarget, w, h);
+                    Raylib.BeginTextureMode(finalTarget);
+                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Raylib.EndTextureMode();
+                    Raylib.BeginDrawing();
+                    Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+                    Raylib.EndDrawing();
+                    if (pendingShot != null) Save(finalTarget, pendingShot, host);
                     pendingShot = null;
                 }
+                else
+                {
+                    Raylib.BeginDrawing();
+                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Raylib.EndDrawing();
+                }
+                lastCaptured = capture;
+                // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
+                if (frames == 1) watch.Restart();
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
             {
-                if (!drewAny)
+                // The loop ended on a frame that was not kept (quit from a script, window closed): draw it again.
+                if (!lastCaptured)
                 {
                     int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-                    sceneTarget = Targets.ColorWithDepth(w, h);
-                    finalTarget = Targets.ColorWithDepth(w, h, depthTexture: false);
-                    DrawFrame(host, scene, effects, ui, overlay, sceneTarget, finalTarget);
+                    EnsureSceneTarget(ref sceneTarget, host, w, h);
+                    EnsureTarget(ref finalTarget, w, h);
+                    Raylib.BeginTextureMode(finalTarget);
+                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Raylib.EndTextureMode();
                 }
                 Save(finalTarget, options.Screenshot, host);
             }
-            if (options.Frames != null) GameRunner.PrintFps(output, frames, seconds);
+            if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
         }
         finally
         {
@@ -104,20 +113,46 @@ internal static class WindowLoop
         return host.QuitCode ?? 0;
     }
 
-    private static void DrawFrame(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
-        RenderTexture2D sceneTarget, RenderTexture2D finalTarget)
+    private static void EnsureSceneTarget(ref RenderTexture2D target, E.GameHost host, int w, int h)
+    {
+        float scale = Math.Clamp(host.Render.Profile.RenderScale, 0.25f, 1f);
+        int sw = Math.Max(1, (int)(w * scale)), sh = Math.Max(1, (int)(h * scale));
+        if (target.Texture.Width == sw && target.Texture.Height == sh) return;
+        Targets.Unload(ref target);
+        target = Targets.ColorWithDepth(sw, sh);
+    }
+
+    private static void EnsureTarget(ref RenderTexture2D target, int w, int h)
+    {
+        if (target.Texture.Width == w && target.Texture.Height == h) return;
+        Targets.Unload(ref target);
+        target = Targets.ColorWithDepth(w, h, depthTexture: false);
+    }
+
+    /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.</summary>
+    private static void Compose(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
+        RenderTexture2D sceneTarget, int w, int h)
     {
         using var _ = host.Enter();
+        // The scene and effects switch targets themselves; the caller's target is restored afterwards.
+        Rlgl.DrawRenderBatchActive();
+        uint outer = Rlgl.GetActiveFramebuffer();
         scene.Draw(host, sceneTarget);
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
-        int w = finalTarget.Texture.Width, h = finalTarget.Texture.Height;
-        Raylib.BeginTextureMode(finalTarget);
+        Rlgl.EnableFramebuffer(outer);
+        Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        scene.DrawWorldTexts(w, h);
         ui.Draw(host, w, h);
         overlay.Draw(host, w, h);
-        Raylib.EndTextureMode();
+    }
+
+    private sealed class WindowClipboard : Quarrytide.Engine.UI.IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 
     private static void Save(RenderTexture2D target, string file, E.GameHost host)

@@ -31,11 +31,11 @@ public sealed class Camera : Component
     public float FocusDistance = 10f;
 
     /// <summary>How fast the blur grows away from the focus distance (larger blurs more).</summary>
-    public float Aperture = 0.6f;
+    public float Aperture = 0.3f;
 
-    public float BloomIntensity = 0.8f;
+    public float BloomIntensity = 0.6f;
 
-    public float BloomThreshold = 0.75f;
+    public float BloomThreshold = 0.9f;
 
     public static Camera? Main
     {

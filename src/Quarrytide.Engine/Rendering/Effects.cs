@@ -24,9 +24,18 @@ public sealed class ParticleEmitter : Component
     private readonly List<Particle> _particles = new();
     private Random _random = new(1);
     private float _emitDebt;
-    private bool _appliedPreset;
+    private ParticlePreset _preset = ParticlePreset.Custom;
 
-    public ParticlePreset Preset = ParticlePreset.Custom;
+    /// <summary>A look to start from: setting it fills the other fields, so set them after it to change them.</summary>
+    public ParticlePreset Preset
+    {
+        get => _preset;
+        set
+        {
+            _preset = value;
+            ApplyPreset();
+        }
+    }
 
     /// <summary>Particles per second while <see cref="Emitting"/>.</summary>
     public float Rate = 10f;
@@ -66,15 +75,20 @@ public sealed class ParticleEmitter : Component
 
     public int MaxParticles = 400;
 
-    public int RandomSeed = 1;
+    private int _seed = 1;
+
+    /// <summary>Seed of the emitter's random numbers; setting it restarts the sequence.</summary>
+    public int RandomSeed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _random = new Random(value);
+        }
+    }
 
     public IReadOnlyList<Particle> Particles => _particles;
-
-    protected internal override void Awake()
-    {
-        _random = new Random(RandomSeed);
-        ApplyPreset();
-    }
 
     protected internal override void Start()
     {
@@ -82,12 +96,15 @@ public sealed class ParticleEmitter : Component
         if (OneShot) Emitting = false;
     }
 
-    /// <summary>Sets the fields of a preset look; a custom emitter keeps its fields.</summary>
-    public void ApplyPreset()
+    /// <summary>Sets the fields of the preset look; a custom emitter keeps its fields.</summary>
+    private void ApplyPreset()
     {
-        if (_appliedPreset) return;
-        _appliedPreset = true;
-        switch (Preset)
+        if (_preset != ParticlePreset.Custom)
+        {
+            OneShot = false;
+            Drag = 0.5f;
+        }
+        switch (_preset)
         {
             case ParticlePreset.Dust:
                 Set(6, 0, 2.5f, 0.6f, 0.5f, new(0, 0.3f, 0), 0.3f, 0.6f, new(0.72f, 0.65f, 0.52f, 0.55f), new(0.72f, 0.65f, 0.52f, 0), false);

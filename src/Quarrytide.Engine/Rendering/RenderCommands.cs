@@ -25,6 +25,12 @@ public static class RenderCommands
             host.Render.SetTimeOfDay(ParseEnum<TimeOfDay>(a[0], "TIME"));
             console.Print($"time_of_day = {host.Render.TimeOfDay}");
         });
+        console.Register("time_scale", "time_scale SCALE", "sets how fast game time runs (0 freezes the world, for screenshots)", a =>
+        {
+            float scale = DevConsole.ArgFloat(a, 0, "SCALE");
+            if (scale < 0 || scale > 100) throw new ConsoleError("SCALE must be between 0 and 100");
+            host.Time.TimeScale = scale;
+        });
         console.Register("effect", "effect bloom|ssao|dof on|off", "switches an image effect of the main camera", a =>
         {
             if (a.Length < 2) throw new ConsoleError("an effect and on/off are needed");

@@ -160,14 +160,15 @@ public sealed record QualityProfile(
     bool AllowDepthOfField,
     bool Antialiasing,
     float RenderScale)
+    // RenderScale: the 3D view is drawn at this fraction of the window's size and scaled up; the UI stays sharp.
 {
     /// <summary>Shadows are drawn at all.</summary>
     public bool Shadows => ShadowMapSize > 0;
 
     public static QualityProfile For(QualityLevel level) => level switch
     {
-        QualityLevel.Low => new(level, 0, 0, 120f, false, false, false, false, 1f),
-        QualityLevel.Medium => new(level, 1024, 1, 250f, true, false, true, false, 1f),
+        QualityLevel.Low => new(level, 0, 0, 120f, false, false, false, false, 0.5f),
+        QualityLevel.Medium => new(level, 1024, 1, 250f, true, false, false, false, 0.75f),
         QualityLevel.High => new(level, 2048, 2, 450f, true, true, true, true, 1f),
         _ => new(QualityLevel.Ultra, 4096, 3, 800f, true, true, true, true, 1f),
     };

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Quarrytide.Engine.UI;
+
+/// <summary>
+/// Routes one host's pointer and keyboard to its widgets at the start of every frame, before the
+/// components' updates: the topmost widget under the pointer takes presses, drags and releases; clicking a
+/// text field gives it the keyboard; the wheel scrolls the view under the pointer. Main thread only.
+/// </summary>
+public sealed class UIEventSystem
+{
+    private readonly GameHost _host;
+    private Vector2 _lastPointer;
+    private readonly MemoryClipboard _fallbackClipboard = new();
+
+    private UIEventSystem(GameHost host)
+    {
+        _host = host;
+        host.FrameStarted += Process;
+    }
+
+    /// <summary>The host's event system, made on first use.</summary>
+    public static UIEventSystem For(GameHost host)
+    {
+        var s = host.GetService<UIEventSystem>();
+        if (s == null)
+        {
+            s = new UIEventSystem(host);
+            host.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>The widget under the pointer, or null.</summary>
+    public Widget? Hovered { get; private set; }
+
+    /// <summary>The widget being held down, or null.</summary>
+    public Widget? Pressed { get; private set; }
+
+    /// <summary>The widget with the keyboard (a text field or an open dropdown), or null.</summary>
+    public Widget? Focused { get; private set; }
+
+    /// <summary>True when the pointer is over a widget, so game code can leave the click to the UI.</summary>
+    public bool IsPointerOverUI => Hovered != null;
+
+    /// <summary>True while a text field takes the keyboard, so game keys should be left alone.</summary>
+    public bool IsTyping => Focused is TextField { IsFocused: true };
+
+    public IClipboard Clipboard => _host.GetService<IClipboard>() ?? _fallbackClipboard;
+
+    /// <summary>Moves keyboard focus (null clears it); the widget that loses it is told.</summary>
+    public void SetFocus(Widget? widget)
+    {
+        if (Focused == widget) return;
+        var old = Focused;
+        Focused = widget;
+        old?.OnFocusLost();
+        if (widget is TextField tf) tf.BeginEdit();
+    }
+
+    /// <summary>Widgets of the active canvases in drawing order (later ones are on top).</summary>
+    public List<Widget> WidgetsInOrder()
+    {
+        var list = new List<Widget>();
+        var canvases = _host.Objects.Active().SelectMany(o => o.GetComponents<UICanvas>()).Where(c => c.Enabled)
+            .OrderBy(c => c.SortOrder).ToList();
+        foreach (var c in canvases) Collect(c.SceneObject, list);
+        return list;
+    }
+
+    private static void Collect(SceneObject o, List<Widget> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var w in o.GetComponents<Widget>())
+            if (w.Enabled) list.Add(w);
+        foreach (var child in o.Children) Collect(child, list);
+    }
+
+    /// <summary>The topmost widget that takes the pointer at a window point.</summary>
+    public Widget? HitTest(Vector2 point, List<Widget>? ordered = null)
+    {
+        ordered ??= WidgetsInOrder();
+        // An open list is drawn over everything else, so it is hit first.
+        for (int i = ordered.Count - 1; i >= 0; i--)
+            if (ordered[i] is Dropdown { IsExpanded: true } d && d.OptionAt(point) >= 0) return d;
+        for (int i = ordered.Count - 1; i >= 0; i--)
+        {
+            var w = ordered[i];
+            if (w.BlocksPointer && w.EffectiveAlpha > 0 && w.HitTest(point) && !ClippedAway(w, point)) return w;
+        }
+        return null;
+    }
+
+    // A widget scrolled out of its scroll view's window cannot be hit there.
+    private static bool ClippedAway(Widget w, Vector2 point)
+    {
+        for (var o = w.SceneObject.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<ScrollView>() is { } view && !view.Rect.Contains(point)) return true;
+        return false;
+    }
+
+    private static Widget? Handler(Widget? w)
+    {
+        for (var o = w?.SceneObject; o != null; o = o.Parent)
+            foreach (var c in o.GetComponents<Widget>())
+                if (c.HandlesPointer && c.Enabled) return c;
+        return null;
+    }
+
+    private void Process()
+    {
+        var input = _host.Input;
+        var ordered = WidgetsInOrder();
+        var p = input.PointerPosition;
+        if (input.PointerLocked)
+        {
+            Hovered = null;
+        }
+        else
+        {
+            Hovered = HitTest(p, ordered);
+            if (Hovered is Dropdown { IsExpanded: true } open) open.HoveredOption = open.OptionAt(p);
+        }
+
+        if (Pressed != null && (Pressed.IsDestroyed || !Pressed.IsActiveAndEnabled)) Pressed = null;
+        if (Focused != null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) SetFocus(null);
+
+        if (input.GetKeyDown(Key.MouseLeft) && !input.PointerLocked)
+        {
+            var handler = Handler(Hovered);
+            if (handler != null && !handler.IsInteractable) handler = null;
+            foreach (var d in ordered.OfType<Dropdown>())
+                if (d != handler && d.IsExpanded) d.Hide();
+            SetFocus(handler is TextField or Dropdown ? handler : null);
+            Pressed = handler;
+            _lastPointer = p;
+            handler?.OnPointerDown(p);
+        }
+        else if (Pressed != null && input.GetKey(Key.MouseLeft))
+        {
+            var delta = p - _lastPointer;
+            if (delta != Vector2.Zero) Pressed.OnPointerDrag(p, delta);
+            _lastPointer = p;
+        }
+        if (Pressed != null && (input.GetKeyUp(Key.MouseLeft) || !input.GetKey(Key.MouseLeft)))
+        {
+            var w = Pressed;
+            Pressed = null;
+            w.OnPointerUp(p, w.HitTest(p));
+        }
+
+        float wheel = input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0)
+            for (var o = Hovered?.SceneObject; o != null; o = o.Parent)
+                if (o.GetComponents<Widget>().Any(w => w.OnScroll(wheel))) break;
+
+        if (Focused is TextField { IsFocused: true } field) field.HandleKeys(input, Clipboard);
+    }
+}

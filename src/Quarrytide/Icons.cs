@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+using Quarrytide.Engine.UI;
+
+namespace Quarrytide.Desktop;
+
+/// <summary>The UI's icons, drawn from simple shapes so the game ships no image files.</summary>
+internal static class Icons
+{
+    public static void Draw(SpriteIcon icon, UIRect r, Color color)
+    {
+        var c = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        float h = s / 2;
+        var dark = new Color((byte)(color.R * 0.55f), (byte)(color.G * 0.55f), (byte)(color.B * 0.55f), color.A);
+        switch (icon)
+        {
+            case SpriteIcon.Circle:
+                Raylib.DrawCircleV(c, h, color);
+                break;
+            case SpriteIcon.Square:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h, c.Y - h, s, s), color);
+                break;
+            case SpriteIcon.RoundedSquare:
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h, c.Y - h, s, s), 0.35f, 8, color);
+                break;
+            case SpriteIcon.Heart:
+                Raylib.DrawCircleV(c + new Vector2(-h * 0.45f, -h * 0.2f), h * 0.5f, color);
+                Raylib.DrawCircleV(c + new Vector2(h * 0.45f, -h * 0.2f), h * 0.5f, color);
+                Raylib.DrawTriangle(c + new Vector2(-h * 0.93f, -h * 0.05f), c + new Vector2(0, h * 0.9f), c + new Vector2(h * 0.93f, -h * 0.05f), color);
+                break;
+            case SpriteIcon.Star:
+                Star(c, h, h * 0.45f, color);
+                break;
+            case SpriteIcon.Coin:
+                Raylib.DrawCircleV(c, h, color);
+                Raylib.DrawRing(c, h * 0.62f, h * 0.78f, 0, 360, 40, dark);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.12f, c.Y - h * 0.42f, h * 0.24f, h * 0.84f), dark);
+                break;
+            case SpriteIcon.Crystal:
+                Raylib.DrawTriangle(c + new Vector2(0, -h), c + new Vector2(-h * 0.7f, -h * 0.2f), c + new Vector2(h * 0.7f, -h * 0.2f), color);
+                Raylib.DrawTriangle(c + new Vector2(-h * 0.7f, -h * 0.2f), c + new Vector2(0, h), c + new Vector2(h * 0.7f, -h * 0.2f), dark);
+                break;
+            case SpriteIcon.Arrow:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.8f, c.Y - h * 0.15f, h, h * 0.3f), color);
+                Raylib.DrawTriangle(c + new Vector2(0, -h * 0.55f), c + new Vector2(0, h * 0.55f), c + new Vector2(h * 0.85f, 0), color);
+                break;
+            case SpriteIcon.Cross:
+                Raylib.DrawLineEx(c + new Vector2(-h * 0.7f, -h * 0.7f), c + new Vector2(h * 0.7f, h * 0.7f), s * 0.16f, color);
+                Raylib.DrawLineEx(c + new Vector2(h * 0.7f, -h * 0.7f), c + new Vector2(-h * 0.7f, h * 0.7f), s * 0.16f, color);
+                break;
+            case SpriteIcon.Check:
+                Raylib.DrawLineEx(c + new Vector2(-h * 0.75f, 0), c + new Vector2(-h * 0.2f, h * 0.6f), s * 0.16f, color);
+                Raylib.DrawLineEx(c + new Vector2(-h * 0.25f, h * 0.6f), c + new Vector2(h * 0.8f, -h * 0.6f), s * 0.16f, color);
+                break;
+            case SpriteIcon.Gear:
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Raylib.DrawLineEx(c + d * h * 0.5f, c + d * h, s * 0.18f, color);
+                }
+                Raylib.DrawRing(c, h * 0.3f, h * 0.72f, 0, 360, 32, color);
+                break;
+            case SpriteIcon.Crosshair:
+                Raylib.DrawRing(c, h * 0.45f, h * 0.55f, 0, 360, 40, color);
+                Raylib.DrawLineEx(c + new Vector2(0, -h), c + new Vector2(0, -h * 0.3f), s * 0.06f, color);
+                Raylib.DrawLineEx(c + new Vector2(0, h), c + new Vector2(0, h * 0.3f), s * 0.06f, color);
+                Raylib.DrawLineEx(c + new Vector2(-h, 0), c + new Vector2(-h * 0.3f, 0), s * 0.06f, color);
+                Raylib.DrawLineEx(c + new Vector2(h, 0), c + new Vector2(h * 0.3f, 0), s * 0.06f, color);
+                Raylib.DrawCircleV(c, s * 0.04f, color);
+                break;
+            case SpriteIcon.Scope:
+                Raylib.DrawRing(c, h * 0.9f, h, 0, 360, 64, color);
+                Raylib.DrawLineEx(c + new Vector2(0, -h * 0.9f), c + new Vector2(0, h * 0.9f), MathF.Max(1, s * 0.01f), color);
+                Raylib.DrawLineEx(c + new Vector2(-h * 0.9f, 0), c + new Vector2(h * 0.9f, 0), MathF.Max(1, s * 0.01f), color);
+                break;
+            case SpriteIcon.Car:
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.95f, c.Y - h * 0.15f, s * 0.95f, h * 0.55f), 0.4f, 6, color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.5f, c.Y - h * 0.55f, h * 1.0f, h * 0.5f), 0.4f, 6, color);
+                Raylib.DrawCircleV(c + new Vector2(-h * 0.5f, h * 0.42f), h * 0.24f, dark);
+                Raylib.DrawCircleV(c + new Vector2(h * 0.5f, h * 0.42f), h * 0.24f, dark);
+                break;
+            case SpriteIcon.Gun:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.9f, c.Y - h * 0.35f, s * 0.9f, h * 0.35f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.65f, c.Y - h * 0.05f, h * 0.35f, h * 0.75f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.25f, c.Y - h * 0.05f, h * 0.3f, h * 0.35f), dark);
+                break;
+            case SpriteIcon.Bomb:
+                Raylib.DrawCircleV(c + new Vector2(-h * 0.1f, h * 0.15f), h * 0.68f, color);
+                Raylib.DrawLineEx(c + new Vector2(h * 0.3f, -h * 0.35f), c + new Vector2(h * 0.7f, -h * 0.8f), s * 0.08f, dark);
+                Raylib.DrawCircleV(c + new Vector2(h * 0.75f, -h * 0.85f), h * 0.14f, new Color(255, 190, 60, (int)color.A));
+                break;
+            case SpriteIcon.Magnet:
+                Raylib.DrawRing(c + new Vector2(0, -h * 0.1f), h * 0.35f, h * 0.8f, 0, 180, 32, color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.8f, c.Y - h * 0.8f, h * 0.45f, h * 0.7f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X + h * 0.35f, c.Y - h * 0.8f, h * 0.45f, h * 0.7f), color);
+                break;
+            case SpriteIcon.Person:
+                Raylib.DrawCircleV(c + new Vector2(0, -h * 0.45f), h * 0.38f, color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.65f, c.Y, h * 1.3f, h * 0.95f), 0.6f, 8, color);
+                break;
+            case SpriteIcon.Lock:
+                Raylib.DrawRing(c + new Vector2(0, -h * 0.15f), h * 0.32f, h * 0.5f, 180, 360, 24, color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.7f, c.Y - h * 0.15f, h * 1.4f, h * 1.05f), 0.25f, 6, color);
+                break;
+            case SpriteIcon.Play:
+                Raylib.DrawTriangle(c + new Vector2(-h * 0.55f, -h * 0.75f), c + new Vector2(-h * 0.55f, h * 0.75f), c + new Vector2(h * 0.8f, 0), color);
+                break;
+            case SpriteIcon.Pause:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.6f, c.Y - h * 0.7f, h * 0.4f, h * 1.4f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X + h * 0.2f, c.Y - h * 0.7f, h * 0.4f, h * 1.4f), color);
+                break;
+            case SpriteIcon.Plus:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.75f, c.Y - h * 0.13f, h * 1.5f, h * 0.26f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.13f, c.Y - h * 0.75f, h * 0.26f, h * 1.5f), color);
+                break;
+            case SpriteIcon.Minus:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.75f, c.Y - h * 0.13f, h * 1.5f, h * 0.26f), color);
+                break;
+        }
+    }
+
+    private static void Star(Vector2 c, float outer, float inner, Color color)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            float a0 = -MathF.PI / 2 + i * 2 * MathF.PI / 5;
+            float a1 = a0 + MathF.PI / 5;
+            float a2 = a0 - MathF.PI / 5;
+            var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * outer;
+            var right = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * inner;
+            var left = c + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * inner;
+            // Screen Y grows downwards, so counter-clockwise on screen is this order.
+            Raylib.DrawTriangle(tip, left, right, color);
+            Raylib.DrawTriangle(c, right, left, color);
+        }
+    }
+}
