@@ -18,7 +18,7 @@ internal static class Networking
         if (options.Server != null) serverAddress = options.Server;
         else
         {
-            var server = RoomServer.Start(0, "127.0.0.1");
+            var server = StartEmbeddedServer();
             host.SetService(server);
             serverAddress = server.Address;
             host.Log.Info($"Room server listening on {serverAddress}");
@@ -33,4 +33,20 @@ internal static class Networking
             host.Log.Info($"Backend listening on {backend.Url}");
         }
     }
+
+    /// <summary>The usual port when it is free, so a second game on this machine can join with
+    /// <c>--server 127.0.0.1:5055</c>; any free port otherwise.</summary>
+    private static RoomServer StartEmbeddedServer()
+    {
+        try
+        {
+            return RoomServer.Start(DefaultPort, "127.0.0.1");
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
+        {
+            return RoomServer.Start(0, "127.0.0.1");
+        }
+    }
+
+    public const int DefaultPort = 5055;
 }

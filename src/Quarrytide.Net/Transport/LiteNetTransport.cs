@@ -7,6 +7,15 @@ namespace Quarrytide.Net.Transport;
 
 internal static class LiteNet
 {
+    /// <summary>LiteNetLib writes its own errors (a port already taken, say) to standard output; the
+    /// transports report failures themselves, so its messages are dropped.</summary>
+    private sealed class QuietLogger : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
+    }
+
+    public static void Init() => NetDebug.Logger ??= new QuietLogger();
+
     public static DeliveryMethod Method(Delivery d) =>
         d == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
 
@@ -34,6 +43,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     public LiteNetClientTransport()
     {
         // Eight attempts a quarter second apart: an absent server is reported after about two seconds.
+        LiteNet.Init();
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReconnectDelay = 250, MaxConnectAttempts = 8,
@@ -120,6 +130,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         _bind = bind;
         _port = port;
         _maxPeers = maxPeers;
+        LiteNet.Init();
         _manager = new NetManager(_listener) { AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1 };
         _listener.ConnectionRequestEvent += request =>
         {

@@ -22,9 +22,9 @@ public sealed class RoomPlay : IDisposable
     public RoomServer Server { get; }
 
     /// <summary>A game client whose network client points at the server, not yet connected.</summary>
-    public GameHost Connect(string name)
+    public GameHost Connect(string name, TextWriter? output = null)
     {
-        var host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(Frame), Output = TextWriter.Null });
+        var host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(Frame), Output = output ?? TextWriter.Null });
         _clients.Add(host);
         var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = Server.Address, TransportFactory = _network.CreateClient });
         using (host.Enter())
