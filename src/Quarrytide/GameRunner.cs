@@ -36,6 +36,7 @@ public static class GameRunner
         using (host.Enter())
         {
             RenderCommands.Register(host);
+            Quarrytide.Game.Core.GameSetup.Install(host);
             Networking.Configure(host, options);
             if (!StartScene(host, options, error)) return 2;
             if (options.Exec != null && !host.Console.QueueScriptFile(options.Exec)) return 2;

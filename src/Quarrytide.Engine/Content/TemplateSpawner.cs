@@ -18,7 +18,13 @@ public sealed class TemplateSpawner
     public bool Exists(string name) => _content.FindTemplate(name) != null;
 
     /// <summary>Instantiates the template <paramref name="name"/> at a world pose; null when no such template exists.</summary>
-    public SceneObject? Instantiate(string name, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    public SceneObject? Instantiate(string name, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Instantiate(name, position, rotation, 1f, parent);
+
+    public SceneObject? Instantiate(string name) => Instantiate(name, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Instantiates a template with its scale multiplied by <paramref name="scaleFactor"/> before it wakes.</summary>
+    public SceneObject? Instantiate(string name, Vector3 position, Quaternion rotation, float scaleFactor, SceneObject? parent = null)
     {
         var spec = _content.FindTemplate(name);
         if (spec == null)
@@ -26,24 +32,23 @@ public sealed class TemplateSpawner
             _host.Log.Warning($"No template named \"{name}\"");
             return null;
         }
-        var obj = Build(spec, parent, staged: false, position, rotation);
+        var obj = Build(spec, parent, staged: false, position, rotation, scaleFactor);
         obj.TemplateName = name;
         return obj;
     }
-
-    public SceneObject? Instantiate(string name) => Instantiate(name, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>
     /// Builds the tree of one description. Components are created with their fields set, references are
     /// resolved, and only then does the tree wake (unless staged for a scene that activates later).
     /// </summary>
-    internal SceneObject Build(ObjectSpec spec, SceneObject? parent, bool staged, Vector3? position = null, Quaternion? rotation = null)
+    internal SceneObject Build(ObjectSpec spec, SceneObject? parent, bool staged, Vector3? position = null, Quaternion? rotation = null, float scaleFactor = 1f)
     {
         var pending = new FieldBinder.Pending();
         var created = new List<(SceneObject, Component)>();
         var root = BuildNode(spec, parent, pending, created, depth: 0);
         if (position.HasValue) root.Transform.Position = position.Value;
         if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+        if (scaleFactor != 1f) root.Transform.LocalScale *= scaleFactor;
         FieldBinder.ResolveReferences(pending, path => path.Length == 0 ? root : root.FindChild(path));
         Activate(root, created, staged);
         return root;

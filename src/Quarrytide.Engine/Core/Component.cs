@@ -18,7 +18,7 @@ public class Component
     internal bool Started;
     internal bool LiveEnabled; // OnEnable ran and OnDisable has not
     internal List<Sequence>? Sequences;
-    internal List<ScheduledCall>? Calls;
+    internal List<ScheduledCall>? ScheduledCalls;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached.");
     internal SceneObject? SceneObjectOrNull => _owner;
@@ -101,11 +101,11 @@ public class Component
     /// <summary>A delayed call of an action under a name (cancelled by name like the others).</summary>
     public void Invoke(string name, Action action, float delay) => Host.Sequences.Schedule(this, name, action, delay, 0f);
 
-    public void CancelInvoke(string methodName) => Calls?.RemoveAll(c => c.Name == methodName);
+    public void CancelInvoke(string methodName) => ScheduledCalls?.RemoveAll(c => c.Name == methodName);
 
-    public void CancelInvoke() => Calls?.Clear();
+    public void CancelInvoke() => ScheduledCalls?.Clear();
 
-    public bool IsInvoking(string methodName) => Calls?.Any(c => c.Name == methodName) == true;
+    public bool IsInvoking(string methodName) => ScheduledCalls?.Any(c => c.Name == methodName) == true;
 
     private Action ResolveCall(string methodName)
     {

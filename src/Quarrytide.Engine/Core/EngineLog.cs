@@ -33,9 +33,16 @@ public sealed class EngineLog
         get { lock (_gate) return _lines.Select(l => l.Text).ToArray(); }
     }
 
+    /// <summary>Whether a kept line is exactly <paramref name="text"/> (the game's fixed log lines).</summary>
     public bool Contains(string text)
     {
         lock (_gate) return _lines.Any(l => l.Text == text);
+    }
+
+    /// <summary>Whether a kept line contains <paramref name="fragment"/> anywhere.</summary>
+    public bool Mentions(string fragment)
+    {
+        lock (_gate) return _lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     }
 
     public int Count(string text)

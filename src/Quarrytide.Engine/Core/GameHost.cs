@@ -260,9 +260,14 @@ public sealed class GameHost : IDisposable
             }
             Prefs.FlushIfDirty(force: true);
             SecurePrefs.FlushIfDirty(force: true);
-            foreach (var s in Services.All.OfType<IDisposable>().ToArray())
+            foreach (var s in Services.All.ToArray())
             {
-                try { s.Dispose(); } catch (Exception e) { Log.Error(e.Message); }
+                try
+                {
+                    if (s is IDisposable d) d.Dispose();
+                    else if (s is IAsyncDisposable ad) ad.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+                catch (Exception e) { Log.Error(e.Message); }
             }
             Physics.Dispose();
         }

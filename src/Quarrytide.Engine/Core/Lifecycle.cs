@@ -177,7 +177,7 @@ public sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         _host.Sequences.StopAll(c);
-        c.Calls?.Clear();
+        c.ScheduledCalls?.Clear();
         bool awoken = c.Awoken;
         c.IsDestroyed = true;
         _pendingStart.Remove(c);

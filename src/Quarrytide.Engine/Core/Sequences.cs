@@ -181,7 +181,7 @@ public sealed class SequenceRunner
 
     internal void Schedule(Component owner, string name, Action action, float delay, float rate)
     {
-        (owner.Calls ??= new()).Add(new ScheduledCall { Name = name, Action = action, Due = _host.Time.Time + delay, Rate = rate });
+        (owner.ScheduledCalls ??= new()).Add(new ScheduledCall { Name = name, Action = action, Due = _host.Time.Time + delay, Rate = rate });
         if (!_withCalls.Contains(owner)) _withCalls.Add(owner);
     }
 
@@ -215,17 +215,17 @@ public sealed class SequenceRunner
         double now = _host.Time.Time;
         foreach (var owner in _withCalls.ToArray())
         {
-            if (owner.IsDestroyed || owner.Calls == null || owner.Calls.Count == 0)
+            if (owner.IsDestroyed || owner.ScheduledCalls == null || owner.ScheduledCalls.Count == 0)
             {
                 _withCalls.Remove(owner);
                 continue;
             }
             if (!owner.IsActiveAndEnabled) continue;
-            foreach (var call in owner.Calls.ToArray())
+            foreach (var call in owner.ScheduledCalls.ToArray())
             {
                 if (call.Due > now + 1e-9) continue;
                 if (call.Rate > 0) call.Due += call.Rate;
-                else owner.Calls.Remove(call);
+                else owner.ScheduledCalls.Remove(call);
                 try
                 {
                     call.Action();

@@ -45,8 +45,11 @@ public sealed class MeshRenderer : Component
 
     public bool ReceiveShadows = true;
 
-    /// <summary>The mesh to draw, built from <see cref="Shape"/>, <see cref="Size"/> and <see cref="Segments"/>.</summary>
-    public MeshData Mesh => ProceduralMeshes.Get(Shape, Size, Segments);
+    /// <summary>A mesh built in code (terrain, generated parts); when set it is drawn instead of <see cref="Shape"/>.</summary>
+    public MeshData? CustomMesh;
+
+    /// <summary>The mesh to draw: the custom mesh, or one built from <see cref="Shape"/>, <see cref="Size"/> and <see cref="Segments"/>.</summary>
+    public MeshData Mesh => CustomMesh ?? ProceduralMeshes.Get(Shape, Size, Segments);
 
     /// <summary>Shape-to-world matrix in game space (row vectors, as System.Numerics).</summary>
     public Matrix4x4 WorldMatrix

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using Npgsql;
+using Quarrytide.Backend;
+using Quarrytide.Backend.Catalog;
+using Quarrytide.Backend.Client;
+
+namespace Quarrytide.Bench;
+
+/// <summary>
+/// Backend throughput over real loopback HTTP with 50 parallel clients: logins, purchases and currency
+/// additions per second with 50th and 99th percentile latencies, and purchases of 50 clients against one
+/// shared balance; on SQLite and, when QUARRYTIDE_BACKEND_PG (or QUARRYTIDE_TEST_PG) holds a connection
+/// string, on PostgreSQL, with the ratios between them. backend.errors counts unexpected failures.
+/// </summary>
+public static class BackendBench
+{
+    public static string Name = "backend";
+
+    private const int Clients = 50, OpsPerClient = 20;
+
+    private const string CatalogJson = """
+    {
+      "titleIds": ["BENCH"],
+      "currencies": [{"code": "GM", "initialBalance": 1000000}, {"code": "FM", "initialBalance": 0}],
+      "grantPolicy": {"currencies": {"GM": {"maxPerGrant": 1000, "windowSeconds": 3600, "maxPerWindow": 100000000}}},
+      "items": [{"itemId": "Crate", "catalogVersion": "Bench", "prices": {"GM": 1}, "stackable": true}]
+    }
+    """;
+
+    private static int _errors;
+
+    public static void Run() => RunAsync().GetAwaiter().GetResult();
+
+    private static async Task RunAsync()
+    {
+        _errors = 0;
+        var catalog = CatalogData.Parse(CatalogJson, "bench catalogue");
+        var sqlite = await MeasureAsync("sqlite", catalog, null);
+        var pg = Environment.GetEnvironmentVariable("QUARRYTIDE_BACKEND_PG") is { Length: > 0 } a ? a
+            : Environment.GetEnvironmentVariable("QUARRYTIDE_TEST_PG");
+        if (!string.IsNullOrEmpty(pg))
+        {
+            var postgres = await MeasureAsync("postgres", catalog, pg);
+            foreach (var (key, value) in sqlite)
+                if (postgres.TryGetValue(key, out var other) && value > 0)
+                    Print($"backend.ratio.postgres_vs_sqlite.{key}", other / value, "x");
+        }
+        else Console.WriteLine("backend: PostgreSQL skipped (set QUARRYTIDE_BACKEND_PG to a connection string)");
+        Print("backend.errors", _errors, "count");
+    }
+
+    private static async Task<Dictionary<string, double>> MeasureAsync(string kind, CatalogData catalog, string? pg)
+    {
+        string? dir = pg == null ? Directory.CreateTempSubdirectory("qt-backend-bench-").FullName : null;
+        string schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        var rates = new Dictionary<string, double>();
+        await using (var server = await BackendServer.StartAsync(new BackendOptions
+                     {
+                         DataDir = dir, PostgresConnectionString = pg, PostgresSchema = pg == null ? null : schema, Catalog = catalog,
+                         PasswordIterations = 1000,
+                     }))
+        {
+            var clients = Enumerable.Range(0, Clients).Select(_ => new BackendClient(server.Url)).ToArray();
+            try
+            {
+                rates["logins"] = await PhaseAsync(kind, "logins", clients, (c, i) => c.LoginWithCustomIdAsync("BENCH", $"bench-{Guid.NewGuid():N}", true));
+                rates["purchases"] = await PhaseAsync(kind, "purchases", clients, (c, _) => c.PurchaseItemAsync("Crate", 1, "GM", "Bench"));
+                rates["additions"] = await PhaseAsync(kind, "additions", clients, (c, _) => c.AddVirtualCurrencyAsync("GM", 10));
+
+                // Every client on one account: the purchases queue on that account's balance.
+                foreach (var c in clients) c.SessionTicket = clients[0].SessionTicket;
+                var before = (await clients[0].AddVirtualCurrencyAsync("GM", 0)).Value?.Balance ?? 0;
+                rates["shared_purchases"] = await PhaseAsync(kind, "shared_purchases", clients, (c, _) => c.PurchaseItemAsync("Crate", 1, "GM", "Bench"));
+                var after = (await clients[0].AddVirtualCurrencyAsync("GM", 0)).Value?.Balance ?? 0;
+                if (before - after != Clients * OpsPerClient)
+                {
+                    Console.WriteLine($"backend.{kind}: shared balance moved by {before - after}, expected {Clients * OpsPerClient}");
+                    Interlocked.Increment(ref _errors);
+                }
+            }
+            finally
+            {
+                foreach (var c in clients) c.Dispose();
+            }
+        }
+        if (dir != null) Directory.Delete(dir, true);
+        else
+        {
+            await using var conn = new NpgsqlConnection(pg);
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return rates;
+    }
+
+    /// <summary>Runs OpsPerClient calls on each client in parallel; prints rate and latency percentiles.</summary>
+    private static async Task<double> PhaseAsync<T>(string kind, string phase, BackendClient[] clients,
+        Func<BackendClient, int, Task<BackendResult<T>>> op)
+    {
+        var latencies = new List<double>[clients.Length];
+        var total = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select(async (c, ci) =>
+        {
+            var mine = latencies[ci] = new List<double>(OpsPerClient);
+            for (int i = 0; i < OpsPerClient; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                var r = await op(c, i);
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!r.Ok)
+                {
+                    if (Interlocked.Increment(ref _errors) <= 5) Console.WriteLine($"backend.{kind}.{phase}: {r.Error}");
+                }
+            }
+        }));
+        total.Stop();
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double rate = all.Length / total.Elapsed.TotalSeconds;
+        Print($"backend.{kind}.{phase}", rate, "ops/s");
+        Print($"backend.{kind}.{phase}.p50", Percentile(all, 0.50), "ms");
+        Print($"backend.{kind}.{phase}.p99", Percentile(all, 0.99), "ms");
+        return rate;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine($"{name} = {value.ToString("0.###", CultureInfo.InvariantCulture)} {unit}");
+}

@@ -1,0 +1,332 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Net;
+using Quarrytide.Net.Transport;
+using Quarrytide.Server;
+
+namespace Quarrytide.Bench;
+
+/// <summary>
+/// Networking figures: remote calls per second through the in-memory and the loopback transport, bytes per
+/// pose update against a naive encoding, and a load run of many rooms of streaming clients against a room
+/// server in its own process (delivered messages, bytes per client, relay latency, server CPU).
+/// </summary>
+public static class NetBench
+{
+    public static string Name = "net";
+
+    private const string Version = "bench-1";
+    private const int NaiveBytesPerUpdate = 12 + 16 + 12;
+    private const int NaiveRate = 10;
+
+    private static int Env(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
+
+    public static void Run()
+    {
+        int errors = 0;
+        var content = MakeContent();
+        int e1 = Throughput(content, sockets: false, out double memRate);
+        int e2 = Throughput(content, sockets: true, out double udpRate);
+        if (e1 + e2 > 0) Console.WriteLine($"# throughput runs lost calls or failed to set up: memory {e1}, loopback {e2}");
+        errors += e1 + e2;
+        Print("net.memory.calls_per_second", memRate, "msg/s");
+        Print("net.loopback.calls_per_second", udpRate, "msg/s");
+        Print("net.loopback.ratio_to_memory", udpRate / Math.Max(1, memRate), "x");
+        errors += Load(content, Env("QT_NET_ROOMS", 20), Env("QT_NET_PLAYERS", 8), Env("QT_NET_OBJECTS", 30), Env("QT_NET_SECONDS", 10));
+        Print("net.errors", errors, "count");
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine($"{name} = {value.ToString(value == Math.Floor(value) ? "0" : "0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+
+    private static ContentLibrary MakeContent()
+    {
+        var c = new ContentLibrary();
+        c.LoadTemplates("""
+        [
+          { "name": "BenchProbe", "components": [ { "type": "NetworkView" }, { "type": "BenchProbe" } ] },
+          { "name": "BenchProp", "tag": "Item", "components": [ { "type": "NetworkView" }, { "type": "PoseSync" }, { "type": "BenchMover" } ] }
+        ]
+        """);
+        return c;
+    }
+
+    private static GameHost Host(string name, ContentLibrary content, string address, Func<IClientTransport>? transport)
+    {
+        var host = new GameHost(new HostOptions { Name = name, Content = content, Output = TextWriter.Null, RethrowExceptions = false });
+        var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address, TransportFactory = transport });
+        client.PlayerName = name;
+        return host;
+    }
+
+    private static bool StepUntil(IEnumerable<GameHost> hosts, Action? poll, Func<bool> done, double seconds = 20)
+    {
+        var list = hosts.ToList();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            foreach (var h in list) h.Step(1.0 / 60);
+            poll?.Invoke();
+            if (poll == null) Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>One sender fires calls at one receiver for two seconds; counts what arrives per wall second.</summary>
+    private static int Throughput(ContentLibrary content, bool sockets, out double rate)
+    {
+        rate = 0;
+        var net = sockets ? null : new InMemoryNetwork(1);
+        using var server = sockets
+            ? RoomServer.Start(0, "127.0.0.1", new RoomServerOptions { GameVersion = Version, MessagesPerSecond = 1_000_000 })
+            : new RoomServer(net!.CreateServer(), new RoomServerOptions { GameVersion = Version, MessagesPerSecond = 1_000_000 });
+        Func<IClientTransport>? factory = sockets ? null : () => net!.CreateClient();
+        using var a = Host("a", content, server.Address, factory);
+        using var b = Host("b", content, server.Address, factory);
+        Action? poll = sockets ? null : () =>
+        {
+            net!.Advance(1.0 / 60);
+            server.Poll();
+        };
+        foreach (var h in new[] { a, b }) using (h.Enter()) NetworkClient.Of(h).Connect(Version);
+        if (!StepUntil([a, b], poll, () => NetworkClient.Of(a).IsConnected && NetworkClient.Of(b).IsConnected)) return 1;
+        using (a.Enter()) NetworkClient.Of(a).CreateRoom("t");
+        if (!StepUntil([a, b], poll, () => NetworkClient.Of(a).InRoom)) return 1;
+        using (b.Enter()) NetworkClient.Of(b).JoinRoom("t");
+        if (!StepUntil([a, b], poll, () => NetworkClient.Of(b).InRoom)) return 1;
+        SceneObject probe;
+        using (a.Enter()) probe = NetworkClient.Of(a).Instantiate("BenchProbe", Vector3.Zero, Quaternion.Identity)!;
+        int id = probe.GetComponent<NetworkView>()!.ViewId;
+        if (!StepUntil([a, b], poll, () => NetworkClient.Of(b).FindView(id) != null)) return 1;
+        var target = NetworkClient.Of(b).FindView(id)!.GetComponent<BenchProbe>()!;
+        var view = probe.GetComponent<NetworkView>()!;
+
+        const int perFrame = 200;
+        var watch = Stopwatch.StartNew();
+        int sent = 0;
+        while (watch.Elapsed.TotalSeconds < 2)
+        {
+            // Keep a bounded number in flight, so the figure is what the link sustains rather than a queue.
+            if (sent - target.Received < 20 * perFrame)
+                using (a.Enter())
+                    for (int i = 0; i < perFrame; i++) view.RPC("Count", RpcTarget.Others, sent++);
+            a.Step(1.0 / 60);
+            poll?.Invoke();
+            b.Step(1.0 / 60);
+        }
+        // Drain what is on its way, then count per second of the whole run.
+        StepUntil([a, b], poll, () => target.Received >= sent, 10);
+        if (target.Received != sent) Console.WriteLine($"# {(sockets ? "loopback" : "memory")}: {target.Received} of {sent} calls arrived");
+        rate = target.Received / watch.Elapsed.TotalSeconds;
+        return target.Received == sent ? 0 : 1;
+    }
+
+    /// <summary>Rooms of streaming clients against a server process; prints the load figures.</summary>
+    private static int Load(ContentLibrary content, int rooms, int players, int objects, int seconds)
+    {
+        int errors = 0;
+        using var serverProcess = ServerProcess.Start(out string address);
+        Console.WriteLine($"# load: {rooms} rooms x {players} players x {objects} objects at 20 Hz for {seconds} s, server {(serverProcess.IsSeparate ? "process" : "in this process")} at {address}");
+        var hosts = new List<GameHost>();
+        for (int r = 0; r < rooms; r++)
+            for (int p = 0; p < players; p++)
+                hosts.Add(Host($"r{r}p{p}", content, address, null));
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var groups = Enumerable.Range(0, threads).Select(t => hosts.Where((_, i) => i % threads == t).ToList()).ToList();
+
+        void StepAll(Func<bool> until, double limit)
+        {
+            var watch = Stopwatch.StartNew();
+            var stop = false;
+            var workers = groups.Select(g => new Thread(() =>
+            {
+                var last = watch.Elapsed.TotalSeconds;
+                while (!Volatile.Read(ref stop))
+                {
+                    double now = watch.Elapsed.TotalSeconds;
+                    double dt = Math.Max(now - last, 0.001);
+                    last = now;
+                    foreach (var h in g) h.Step(dt);
+                    Thread.Sleep(5);
+                }
+            })).ToList();
+            foreach (var w in workers) w.Start();
+            while (watch.Elapsed.TotalSeconds < limit && !until()) Thread.Sleep(20);
+            Volatile.Write(ref stop, true);
+            foreach (var w in workers) w.Join();
+        }
+
+        foreach (var h in hosts) h.Post(() => NetworkClient.Of(h).Connect(Version));
+        StepAll(() => hosts.All(h => NetworkClient.Of(h).IsConnected), 30);
+        for (int i = 0; i < hosts.Count; i++)
+        {
+            var h = hosts[i];
+            string room = $"load{i / players}";
+            h.Post(() => NetworkClient.Of(h).JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = players }));
+            if (i % players == 0) StepAll(() => NetworkClient.Of(h).InRoom, 10); // the creator first, so the others join
+        }
+        StepAll(() => hosts.All(h => NetworkClient.Of(h).CurrentRoom?.PlayerCount == players), 30);
+        int notJoined = hosts.Count(h => NetworkClient.Of(h).CurrentRoom?.PlayerCount != players);
+        errors += notJoined;
+        foreach (var h in hosts)
+            h.Post(() =>
+            {
+                for (int o = 0; o < objects; o++)
+                    NetworkClient.Of(h).Instantiate("BenchProp", new Vector3(o * 3, 0, 0), Quaternion.Identity);
+                NetworkClient.Of(h).Instantiate("BenchProbe", Vector3.Zero, Quaternion.Identity);
+            });
+        int expectedViews = players * (objects + 1);
+        StepAll(() => hosts.All(h => NetworkClient.Of(h).Views.Count >= expectedViews), 30);
+        errors += hosts.Count(h => NetworkClient.Of(h).Views.Count < expectedViews);
+
+        // Measure.
+        BenchProbe.Latencies.Clear();
+        long received0 = Received(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
+        long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
+        var cpu0 = serverProcess.CpuTime;
+        var wall = Stopwatch.StartNew();
+        StepAll(() => false, seconds);
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var cpu = serverProcess.CpuTime - cpu0;
+        long received = Received(hosts) - received0;
+        long bytes = hosts.Sum(h => NetworkClient.Of(h).BytesSent) - bytes0;
+        long streamBytes = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent) - streamBytes0;
+        long records = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent) - records0;
+        int left = hosts.Count(h => !NetworkClient.Of(h).InRoom), thrown = hosts.Sum(h => h.Exceptions.Count);
+        int missingViews = hosts.Count(h => NetworkClient.Of(h).Views.Count < expectedViews);
+        if (notJoined + left + thrown + missingViews > 0)
+            Console.WriteLine($"# load problems: not joined {notJoined}, missing spawns {missingViews}, left {left}, exceptions {thrown}"
+                + (thrown > 0 ? $" (first: {hosts.SelectMany(h => h.Exceptions).First().Message})" : ""));
+        errors += left + thrown;
+
+        var lat = BenchProbe.Latencies.ToArray();
+        Array.Sort(lat);
+        double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+        double perUpdate = records == 0 ? double.NaN : (double)streamBytes / records;
+        double ourPerSecond = perUpdate * 20;
+        double naivePerSecond = NaiveBytesPerUpdate * NaiveRate;
+
+        Print("net.load.rooms", rooms, "rooms");
+        Print("net.load.clients", hosts.Count, "clients");
+        double expected = (double)hosts.Count * (players - 1) * objects * 20;
+        Print("net.load.delivery_ratio", received / elapsed / expected, "x");
+        Print("net.load.delivered_stream_values_per_second", received / elapsed, "msg/s");
+        Print("net.load.bytes_sent_per_client_per_second", bytes / elapsed / hosts.Count, "B/s");
+        Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");
+        Print("net.load.relay_latency_p99", P(0.99) * 1000, "ms");
+        Print("net.load.server_cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
+        Print("net.stream.bytes_per_update", perUpdate, "B");
+        Print("net.stream.bytes_per_second_per_object_20hz", ourPerSecond, "B/s");
+        Print("net.stream.naive_bytes_per_second_per_object_10hz", naivePerSecond, "B/s");
+        Print("net.stream.ratio", ourPerSecond / naivePerSecond, "x");
+        if (lat.Length == 0) errors++;
+
+        foreach (var h in hosts) h.Dispose();
+        return errors;
+    }
+
+    private static long Received(List<GameHost> hosts) =>
+        hosts.Sum(h => NetworkClient.Of(h).Views.Values.Select(v => v.GetComponent<PoseSync>()).Sum(p => (long)(p?.Received ?? 0)));
+
+    /// <summary>The room server as a child process (so its CPU time is its own), or in this process as a fallback.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private Process? _process;
+        private RoomServer? _inProcess;
+
+        public bool IsSeparate => _process != null;
+
+        public TimeSpan CpuTime
+        {
+            get
+            {
+                if (_process == null) return Process.GetCurrentProcess().TotalProcessorTime;
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public static ServerProcess Start(out string address)
+        {
+            var s = new ServerProcess();
+            var dll = Path.Combine(AppContext.BaseDirectory, "quarrytide-server.dll");
+            if (File.Exists(dll))
+            {
+                var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --game-version {Version}")
+                {
+                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                };
+                var p = Process.Start(psi)!;
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                var line = p.StandardOutput.ReadLine() ?? "";
+                int at = line.LastIndexOf(' ');
+                if (at > 0 && line.Contains(':'))
+                {
+                    s._process = p;
+                    address = line[(at + 1)..];
+                    return s;
+                }
+                p.Kill();
+            }
+            s._inProcess = RoomServer.Start(0, "127.0.0.1", new RoomServerOptions { GameVersion = Version });
+            address = s._inProcess.Address;
+            return s;
+        }
+
+        public void Dispose()
+        {
+            if (_process != null)
+            {
+                try { _process.Kill(); } catch (InvalidOperationException) { }
+                _process.WaitForExit(2000);
+                _process.Dispose();
+            }
+            _inProcess?.Dispose();
+        }
+    }
+}
+
+/// <summary>Counts calls, and sends a timed ping to the room every half second to measure relay latency.</summary>
+public sealed class BenchProbe : Component
+{
+    public static readonly ConcurrentBag<double> Latencies = new();
+    public int Received;
+    private float _next;
+
+    [RemoteCall]
+    public void Count(int n) => Received++;
+
+    [RemoteCall]
+    public void Ping(long sentTicks) => Latencies.Add((Stopwatch.GetTimestamp() - sentTicks) / (double)Stopwatch.Frequency);
+
+    protected internal override void Update()
+    {
+        var view = GetComponent<NetworkView>();
+        if (view == null || !view.IsMine || !NetworkClient.Of(Host).InRoom) return;
+        _next -= Host.Time.UnscaledDeltaTime;
+        if (_next > 0) return;
+        _next = 0.5f;
+        view.RPC("Ping", RpcTarget.Others, Stopwatch.GetTimestamp());
+    }
+}
+
+/// <summary>Moves a streamed prop in a circle so every update carries a changing pose and velocity.</summary>
+public sealed class BenchMover : Component
+{
+    private float _t;
+
+    protected internal override void Update()
+    {
+        var view = GetComponent<NetworkView>();
+        if (view == null || !view.IsMine) return;
+        _t += Host.Time.DeltaTime;
+        var c = Transform.Position;
+        Transform.Position = new Vector3(c.X, 1 + MathF.Sin(_t), c.Z + MathF.Cos(_t) * 0.1f);
+        Transform.Rotation = Quaternion.CreateFromYawPitchRoll(_t, 0, 0);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quarrytide.Engine;
+
+namespace Quarrytide.Bench;
+
+/// <summary>
+/// Piles of mixed props falling onto a height field: step times of our physics layer and of raw Jitter2 on
+/// the same scene, how many bodies fall asleep, ray casts per second and the cost of more substeps.
+/// </summary>
+public static class PhysicsBench
+{
+    public static string Name = "physics";
+
+    private const float Dt = 0.02f;
+    private const int SimulatedSteps = 500; // 10 s
+    private const int SettledSteps = 100;
+    private const int Cells = 48;
+
+    public static void Run()
+    {
+        // Warm the JIT on a small scene first so the first figures are not skewed.
+        RunLayer(60, 2, 100, out _);
+        RunRaw(60, 100);
+
+        double totalLayer = 0, totalRaw = 0;
+        foreach (int count in new[] { 250, 1000 })
+        {
+            var layer = RunLayer(count, 2, SimulatedSteps, out int sleeping);
+            var raw = RunRaw(count, SimulatedSteps);
+            Print($"physics.step.{count}.median_ms", layer.Median, "ms");
+            Print($"physics.step.{count}.p99_ms", layer.P99, "ms");
+            Print($"physics.step.{count}.settled_median_ms", layer.Settled, "ms");
+            Print($"physics.step.{count}.sleeping_bodies", sleeping, "bodies");
+            Print($"physics.raw.step.{count}.median_ms", raw.Median, "ms");
+            Print($"physics.raw.step.{count}.p99_ms", raw.P99, "ms");
+            Print($"physics.raw.step.{count}.settled_median_ms", raw.Settled, "ms");
+            Print($"physics.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
+            totalLayer += layer.Total;
+            totalRaw += raw.Total;
+        }
+        Print("physics.layer_vs_raw.ratio", totalLayer / totalRaw, "x");
+
+        var sub2 = RunLayer(250, 2, 250, out _);
+        foreach (int sub in new[] { 1, 4 })
+        {
+            var r = RunLayer(250, sub, 250, out _);
+            Print($"physics.substeps.{sub}.250.median_ms", r.Median, "ms");
+            Print($"physics.substeps.{sub}_vs_2.ratio", r.Median / sub2.Median, "x");
+        }
+        Print("physics.substeps.2.250.median_ms", sub2.Median, "ms");
+
+        Print("physics.raycast.per_second", RaycastsPerSecond(), "rays/s");
+    }
+
+    private readonly record struct Figures(double Median, double P99, double Settled, double Total);
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine($"{name} = {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+
+    private static float TerrainHeight(int x, int z) => 0.6f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f);
+
+    /// <summary>Spawn spots on a grid above the middle of the terrain, layers of 10 × 10.</summary>
+    private static Vector3 Spot(int i)
+    {
+        int layer = i / 100, k = i % 100;
+        return new Vector3(Cells / 2f - 9 + (k % 10) * 2f, 3 + layer * 2.2f, Cells / 2f - 9 + (k / 10) * 2f);
+    }
+
+    private static Figures Measure(Action step, int steps)
+    {
+        var times = new double[steps];
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var settled = new double[SettledSteps];
+        for (int i = 0; i < SettledSteps; i++)
+        {
+            sw.Restart();
+            step();
+            settled[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        double total = times.Sum();
+        Array.Sort(times);
+        Array.Sort(settled);
+        return new Figures(times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.99))], settled[SettledSteps / 2], total);
+    }
+
+    // ---------------------------------------------------------------- our layer
+
+    private static Figures RunLayer(int count, int substeps, int steps, out int sleeping)
+    {
+        using var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null });
+        using var scope = host.Enter();
+        host.Physics.Substeps = substeps;
+        var terrain = new SceneObject("Terrain") { Layer = Layers.Ground };
+        var heights = new float[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+            for (int x = 0; x <= Cells; x++) heights[z * (Cells + 1) + x] = TerrainHeight(x, z);
+        terrain.AddComponent<TerrainCollider>().SetHeights(Cells + 1, Cells + 1, heights, 1f);
+
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Prop" + i) { Layer = Layers.Item };
+            o.Transform.Position = Spot(i);
+            switch (i % 4)
+            {
+                case 0: o.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 1.0f); break;
+                case 1: o.AddComponent<SphereCollider>().Radius = 0.4f; break;
+                case 2: { var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.3f; c.Height = 1.2f; break; }
+                default: { var c = o.AddComponent<CylinderCollider>(); c.Radius = 0.4f; c.Height = 0.8f; break; }
+            }
+            o.AddComponent<Rigidbody>().Mass = 5f + i % 7;
+        }
+        host.Physics.Flush();
+        var f = Measure(() => host.Physics.Step(Dt), steps);
+        sleeping = host.Physics.SleepingBodyCount;
+        return f;
+    }
+
+    // ---------------------------------------------------------------- raw Jitter2
+
+    private static Figures RunRaw(int count, int steps)
+    {
+        var world = new World();
+        world.SubstepCount = 2;
+        world.SolverIterations = (6, 2);
+        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        var points = new JVector[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+            for (int x = 0; x <= Cells; x++) points[z * (Cells + 1) + x] = new JVector(x, TerrainHeight(x, z), z);
+        var indices = new List<int>();
+        for (int z = 0; z < Cells; z++)
+            for (int x = 0; x < Cells; x++)
+            {
+                int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        var mesh = new TriangleMesh(points, indices.ToArray(), true);
+        var ground = world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+
+        for (int i = 0; i < count; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.Position = Spot(i).ToJ();
+            RigidBodyShape shape = (i % 4) switch
+            {
+                0 => new BoxShape(0.8f, 0.6f, 1.0f),
+                1 => new SphereShape(0.4f),
+                2 => new CapsuleShape(0.3f, 0.6f),
+                _ => new CylinderShape(0.8f, 0.4f),
+            };
+            body.AddShape(shape);
+            body.SetMassInertia(5f + i % 7);
+            body.Damping = (0f, 0.001f);
+            body.Friction = 0.6f;
+        }
+        var f = Measure(() => world.Step(Dt, false), steps);
+        world.Dispose();
+        return f;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    private static double RaycastsPerSecond()
+    {
+        using var host = new GameHost(new HostOptions { Name = "bench-rays", Output = TextWriter.Null });
+        using var scope = host.Enter();
+        var terrain = new SceneObject("Terrain");
+        var heights = new float[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+            for (int x = 0; x <= Cells; x++) heights[z * (Cells + 1) + x] = TerrainHeight(x, z);
+        terrain.AddComponent<TerrainCollider>().SetHeights(Cells + 1, Cells + 1, heights, 1f);
+        for (int i = 0; i < 250; i++)
+        {
+            var o = new SceneObject("Prop" + i);
+            o.Transform.Position = Spot(i);
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 1.0f);
+            o.AddComponent<Rigidbody>();
+        }
+        for (int i = 0; i < 200; i++) host.Physics.Step(Dt);
+        var rng = new Random(7);
+        const int rays = 20000;
+        var origins = new Vector3[rays];
+        var dirs = new Vector3[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            origins[i] = new Vector3((float)rng.NextDouble() * Cells, 8, (float)rng.NextDouble() * Cells);
+            dirs[i] = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -1, (float)rng.NextDouble() - 0.5f));
+        }
+        int hits = 0;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < rays; i++)
+            if (Engine.Physics.Raycast(origins[i], dirs[i], out _, 50f)) hits++;
+        double seconds = sw.Elapsed.TotalSeconds;
+        Print("physics.raycast.hit_fraction", hits / (double)rays, "");
+        return rays / seconds;
+    }
+}

@@ -1,0 +1,161 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Quarrytide.Backend.Catalog;
+using Quarrytide.Backend.Storage;
+
+namespace Quarrytide.Backend;
+
+/// <summary>How a backend service is started.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>The environment variable that, when set, holds a PostgreSQL connection string to use.</summary>
+    public const string PostgresEnvironmentVariable = "QUARRYTIDE_BACKEND_PG";
+
+    /// <summary>Folder of the SQLite database ("backend.db"); used when no PostgreSQL connection string is set.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>A PostgreSQL connection string; when set, PostgreSQL is used instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>A PostgreSQL schema to keep the tables in (created when missing); default the connection's search path.</summary>
+    public string? PostgresSchema { get; init; }
+
+    /// <summary>Address to listen on; port 0 picks a free port (read the bound one from <see cref="BackendServer.Url"/>).</summary>
+    public string Url { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>A catalogue file; default the catalogue built into the service.</summary>
+    public string? CatalogPath { get; init; }
+
+    /// <summary>A catalogue already loaded (tests); wins over <see cref="CatalogPath"/>.</summary>
+    public CatalogData? Catalog { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Random source of container draws; default a shared thread-safe one.</summary>
+    public Random? Random { get; init; }
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>PBKDF2 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; init; } = 100_000;
+
+    /// <summary>Lowest level of the service's own log lines (default warnings).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>The options with the PostgreSQL connection string taken from the environment when none is given.</summary>
+    public BackendOptions WithEnvironment()
+    {
+        var pg = Environment.GetEnvironmentVariable(PostgresEnvironmentVariable);
+        return string.IsNullOrWhiteSpace(PostgresConnectionString) && !string.IsNullOrWhiteSpace(pg)
+            ? Clone(pg)
+            : this;
+    }
+
+    private BackendOptions Clone(string pg) => new()
+    {
+        DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
+        Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
+        LogLevel = LogLevel,
+    };
+}
+
+/// <summary>
+/// A running backend service: an HTTP listener over <see cref="EconomyService"/>. Start it standalone
+/// (the program) or inside another process with <see cref="StartAsync(BackendOptions, CancellationToken)"/>.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly EconomyDb _db;
+    private int _disposed;
+
+    private BackendServer(WebApplication app, EconomyDb db, EconomyService economy, string url)
+    {
+        _app = app;
+        _db = db;
+        Economy = economy;
+        Url = url;
+    }
+
+    /// <summary>The bound base address, for example "http://127.0.0.1:41234" (no trailing slash).</summary>
+    public string Url { get; }
+
+    /// <summary>The rules behind the listener (for operators and tests: bans, direct calls).</summary>
+    public EconomyService Economy { get; }
+
+    /// <summary>Starts a service with a SQLite database in <paramref name="dataDir"/>, listening on <paramref name="url"/>.</summary>
+    public static Task<BackendServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", CancellationToken ct = default) =>
+        StartAsync(new BackendOptions { DataDir = dataDir, Url = url }, ct);
+
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        var catalog = options.Catalog
+                      ?? (options.CatalogPath != null ? CatalogData.LoadFile(options.CatalogPath) : CatalogData.LoadDefault());
+        EconomyDb db;
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            db = new PostgresEconomyDb(options.PostgresConnectionString, options.PostgresSchema);
+        else
+        {
+            string dir = options.DataDir ?? throw new ArgumentException("A data folder or a PostgreSQL connection string is needed.");
+            Directory.CreateDirectory(dir);
+            db = new SqliteEconomyDb(Path.Combine(dir, "backend.db"));
+        }
+        try
+        {
+            await db.InitializeAsync(ct);
+            var economy = new EconomyService(db, catalog, options.Time, options.Random ?? Random.Shared, options.SessionLifetime,
+                options.PasswordIterations);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.WebHost.UseUrls(options.Url);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = BackendApi.MaxBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.AddServerHeader = false;
+            });
+            var app = builder.Build();
+            BackendApi.Map(app, economy, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quarrytide.Backend"));
+            await app.StartAsync(ct);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            string url = addresses.First().TrimEnd('/');
+            return new BackendServer(app, db, economy, url);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        await _app.StopAsync();
+    }
+
+    /// <summary>Waits until the host is asked to stop (Ctrl+C in the program).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        try
+        {
+            await _app.StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            await _db.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Quarrytide.Backend.Storage;
+
+/// <summary>
+/// The service's database: accounts, logins, sessions, balances, item instances, grant records, case
+/// credits and coupon uses. Every operation runs in one transaction through <see cref="RunAsync"/>;
+/// the SQL is shared by SQLite and PostgreSQL (named parameters, ON CONFLICT, RETURNING).
+/// </summary>
+internal abstract class EconomyDb : IAsyncDisposable
+{
+    protected const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts (
+            id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL,
+            created_ms BIGINT NOT NULL,
+            banned INTEGER NOT NULL DEFAULT 0,
+            seq BIGINT NOT NULL DEFAULT 0,
+            password_hash TEXT NULL);
+        CREATE TABLE IF NOT EXISTS logins (
+            title_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            login_key TEXT NOT NULL,
+            account_id TEXT NOT NULL,
+            PRIMARY KEY (title_id, kind, login_key));
+        CREATE TABLE IF NOT EXISTS sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL,
+            expires_ms BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS balances (
+            account_id TEXT NOT NULL,
+            currency TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            PRIMARY KEY (account_id, currency));
+        CREATE TABLE IF NOT EXISTS inventory (
+            instance_id TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL,
+            item_id TEXT NOT NULL,
+            catalog_version TEXT NOT NULL,
+            acquired_ms BIGINT NOT NULL,
+            ord BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS inventory_by_account ON inventory (account_id, item_id);
+        CREATE TABLE IF NOT EXISTS grants (
+            account_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            at_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS grants_by_account ON grants (account_id, kind, at_ms);
+        CREATE TABLE IF NOT EXISTS case_credits (
+            id TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL,
+            case_id TEXT NOT NULL,
+            created_ms BIGINT NOT NULL,
+            used INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS case_credits_by_account ON case_credits (account_id, used, created_ms);
+        CREATE TABLE IF NOT EXISTS coupon_uses (
+            code TEXT NOT NULL,
+            account_id TEXT NOT NULL,
+            at_ms BIGINT NOT NULL,
+            PRIMARY KEY (code, account_id));
+        CREATE TABLE IF NOT EXISTS coupon_counts (
+            code TEXT PRIMARY KEY,
+            used BIGINT NOT NULL);
+        """;
+
+    /// <summary>"sqlite" or "postgres".</summary>
+    public abstract string Kind { get; }
+
+    public abstract Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction and commits it; any exception rolls it back.
+    /// Read-only work may run beside writers.
+    /// </summary>
+    public abstract Task<T> RunAsync<T>(bool write, Func<DbTx, Task<T>> work, CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+}
+
+/// <summary>One open transaction with small helpers for parameterized commands.</summary>
+internal sealed class DbTx(DbConnection connection, DbTransaction transaction)
+{
+    public DbConnection Connection { get; } = connection;
+    public DbTransaction Transaction { get; } = transaction;
+
+    private DbCommand Command(string sql, (string Name, object? Value)[] args)
+    {
+        var cmd = Connection.CreateCommand();
+        cmd.Transaction = Transaction;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public async Task<int> ExecAsync(string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The first column of the first row, or null when there is no row.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+
+    public async Task<long?> LongAsync(string sql, params (string, object?)[] args)
+    {
+        var v = await ScalarAsync(sql, args);
+        return v == null ? null : Convert.ToInt64(v);
+    }
+
+    public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        await using var reader = await cmd.ExecuteReaderAsync(CommandBehavior.Default);
+        var list = new List<T>();
+        while (await reader.ReadAsync()) list.Add(map(reader));
+        return list;
+    }
+}

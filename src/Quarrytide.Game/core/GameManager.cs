@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Game.Mobs;
+using Quarrytide.Game.Tools;
+using Quarrytide.Net;
+
+namespace Quarrytide.Game.Core;
+
+/// <summary>
+/// The manager of a map: decides single-player or room play, spawns the local character from
+/// "PlayerFirst" at a random spawn point, hides the city vehicles, starts the survival waves on the
+/// master client, keeps the list of players the mobs hunt, loads the chosen construction and sets the
+/// map's gravity and time of day.
+/// </summary>
+public sealed class GameManager : Component, INetworkCallbacks
+{
+    /// <summary>The game version string the test room connects with.</summary>
+    public const string TestRoomVersion = "1.0.0.3";
+
+    public static GameManager? Instance { get => Singleton<GameManager>.Instance; set => Singleton<GameManager>.Instance = value; }
+
+    public Color[] m_PlayerMaterial = [];
+    public bool single;
+    public SaveAndLoad? s_SaveAndLoad;
+    public int currentPlayerskin;
+    public SceneObject?[] MyVechiles = [];
+    public SceneObject[] RPVechiles = [];
+    public Transform[] SpawnPosition = [];
+    public int GameMode;
+    public int GameMap;
+    public int GameTimeDay = 1;
+    public float gravity = -9.81f;
+    public SceneObject? PlayerCanvas;
+    public ManagerTime? ManageTime;
+    public SpawnMobManager? s_SpawnMobManager;
+    public int GameModeTest = 1;
+    public List<SceneObject> connectedPlayers = new();
+
+    /// <summary>The local character once spawned.</summary>
+    public SceneObject? LocalPlayer { get; private set; }
+
+    private bool _inTestRoomFlow;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        s_SaveAndLoad = GetComponent<SaveAndLoad>();
+        MyVechiles = new SceneObject?[3];
+        if (SavesAllFunctions.Instance != null)
+        {
+            single = SavesAllFunctions.Local;
+            if (!single) GameMode = RoomPropertyFunction.GetGameMode();
+        }
+        Host.Physics.Gravity = new Vector3(0, gravity, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (single)
+        {
+            GameTimeDay = SavesAllFunctions.TimeDay;
+            StartSequence("StartSpawnPlayer");
+        }
+        else if (!Network.InRoom || Network.OfflineMode)
+        {
+            GoToTestRoom();
+        }
+        else
+        {
+            SpawnPlayer();
+            GameTimeDay = RoomPropertyFunction.GetGameTimeDay();
+        }
+        // The stored time of day is shown as soon as the map starts.
+        ManageTime?.SetTimeDay(GameTimeDay);
+
+        Host.Input.PointerLocked = false;
+        Host.Input.PointerVisible = true;
+        var prefs = Host.SecurePrefs;
+        if (prefs.HasKey("QualitySetting"))
+            Host.Render.Quality = (QualityLevel)Math.Clamp(prefs.GetInt("QualitySetting"), (int)QualityLevel.Low, (int)QualityLevel.Ultra);
+        if (prefs.HasKey("LoadMap") && prefs.GetString("LoadMap").Length > 0)
+            s_SaveAndLoad?.Load(prefs.GetString("LoadMap"));
+    }
+
+    public IEnumerator StartSpawnPlayer()
+    {
+        PlayerCanvas?.SetActive(true);
+        yield return new WaitForSeconds(0.5f);
+        SpawnPlayer();
+    }
+
+    /// <summary>Spawns the local player's character; called once per map load.</summary>
+    public void SpawnPlayer()
+    {
+        if (single) GameMode = 1;
+        else
+        {
+            GameMode = RoomPropertyFunction.GetGameMode();
+            GameMap = RoomPropertyFunction.GetGameMap();
+        }
+        var prefs = Host.SecurePrefs;
+        currentPlayerskin = prefs.HasKey("CurrentPlayer") ? prefs.GetInt("CurrentPlayer") : 0;
+        bool admin = prefs.HasKey("ADMIN1") && prefs.GetInt("ADMIN1") == 1;
+        bool creator = prefs.HasKey("YOUTUBE1") && prefs.GetInt("YOUTUBE1") == 1;
+
+        // The character brings its own camera rig.
+        var mainCamera = Camera.FindMain(Host);
+        if (mainCamera != null) SceneObject.Destroy(mainCamera.SceneObject);
+
+        var position = GetRandomPlayerPosition();
+        if (!Network.InRoom || Network.OfflineMode)
+        {
+            LocalPlayer = Host.Templates.Instantiate("PlayerFirst", position, Quaternion.Identity);
+        }
+        else
+        {
+            LocalPlayer = Network.Instantiate("PlayerFirst", position, Quaternion.Identity, 0, [currentPlayerskin, admin, creator]);
+            PlayerCanvas?.SetActive(true);
+        }
+
+        if (GameMode == GameModes.CityVehiclesStay) return;
+        SpawnCityVechiels();
+        if (GameMode == GameModes.Survival && !single)
+        {
+            if (s_SpawnMobManager != null) s_SpawnMobManager.Enabled = true;
+            Invoke(nameof(UpdatePlayers), 5f);
+            if (Network.IsMasterClient) OnMasterClientSwitched();
+        }
+    }
+
+    /// <summary>A point 2 m above and 2.5–4 m away on each horizontal axis from a random spawn point.</summary>
+    public Vector3 GetRandomPlayerPosition()
+    {
+        if (SpawnPosition.Length == 0)
+        {
+            Host.Log.Error($"Map {Host.Scenes.ActiveSceneName} has no spawn points; the player starts at the origin");
+            return new Vector3(0, 2, 0);
+        }
+        var random = Random.Shared;
+        int index = random.Next(0, SpawnPosition.Length);
+        float x = 2.5f + (float)random.NextDouble() * 1.5f;
+        if (random.Next(0, 2) == 1) x = -x;
+        float z = 2.5f + (float)random.NextDouble() * 1.5f;
+        if (random.Next(0, 2) == 1) z = -z;
+        return SpawnPosition[index].Position + new Vector3(x, 2, z);
+    }
+
+    /// <summary>Hides the map's pre-placed city vehicles.</summary>
+    public void SpawnCityVechiels()
+    {
+        foreach (var v in RPVechiles) v?.SetActive(false);
+    }
+
+    /// <summary>Refreshes the list of player objects the mobs hunt.</summary>
+    public void UpdatePlayers()
+    {
+        connectedPlayers.Clear();
+        connectedPlayers.AddRange(SceneObject.FindObjectsWithTag("Player"));
+    }
+
+    /// <summary>Also reached by the characters' announcement when they appear.</summary>
+    [RemoteCall]
+    public void RPCUpdatePlayers() => UpdatePlayers();
+
+    /// <summary>In survival rooms the new master client takes over the waves.</summary>
+    public void OnMasterClientSwitched()
+    {
+        if (GameMode != GameModes.Survival || !Network.IsMasterClient) return;
+        if (s_SpawnMobManager == null) return;
+        s_SpawnMobManager.Enabled = true;
+        s_SpawnMobManager.monserCount = RoomPropertyFunction.GetCountMobs();
+        s_SpawnMobManager.WaveCurrent = RoomPropertyFunction.GetCurrentWave();
+        s_SpawnMobManager.StartSequence("SpawnMonster");
+        Host.Log.Info("Swith");
+    }
+
+    public IEnumerator OnPlayerConnectedOrDisconnected()
+    {
+        yield return new WaitForSeconds(3f);
+        UpdatePlayers();
+    }
+
+    /// <summary>Remote call with a player name; only compared, the working kick is the player list's.</summary>
+    [RemoteCall]
+    public void Kick(string playerName) => _ = playerName == Network.PlayerName;
+
+    /// <summary>Remote call with a player name; only compared, like <see cref="Kick"/>.</summary>
+    [RemoteCall]
+    public void NBA(string playerName) => _ = playerName == Network.PlayerName;
+
+    void INetworkCallbacks.OnPlayerEnteredRoom(RoomMember newPlayer) => StartSequence(nameof(OnPlayerConnectedOrDisconnected), OnPlayerConnectedOrDisconnected());
+
+    void INetworkCallbacks.OnPlayerLeftRoom(RoomMember otherPlayer) => StartSequence(nameof(OnPlayerConnectedOrDisconnected), OnPlayerConnectedOrDisconnected());
+
+    void INetworkCallbacks.OnMasterClientSwitched(RoomMember newMasterClient) => OnMasterClientSwitched();
+
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        Host.Log.Info("DISCONENECT");
+        if (Host.Content.FindScene(1) != null) Host.Scenes.LoadScene(1);
+        if (SavesAllFunctions.Instance != null) SceneObject.Destroy(SavesAllFunctions.Instance.SceneObject);
+    }
+
+    private void GoToTestRoom()
+    {
+        _inTestRoomFlow = true;
+        Network.AutoJoinLobby = true;
+        Network.Connect(TestRoomVersion);
+    }
+
+    void INetworkCallbacks.OnJoinedLobby()
+    {
+        if (!_inTestRoomFlow) return;
+        Network.JoinOrCreateRoom("ROOOMNAME", new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new PropertyTable
+            {
+                [RoomProperty.CurrentProps] = 0,
+                [RoomProperty.Mode] = GameModeTest,
+                [RoomProperty.FriendlyFire] = true,
+                [RoomProperty.Building] = true,
+                [RoomProperty.MaxProps] = 250,
+            },
+        });
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Quarrytide.Engine;
+using Quarrytide.Game.Tools;
+using Quarrytide.Net;
+
+namespace Quarrytide.Game.Core;
+
+/// <summary>Makes a host ready to run the game: its components known by name and its console commands.</summary>
+public static class GameSetup
+{
+    /// <summary>The prefixes of template names that the spawn menu and the spawn requests accept.</summary>
+    public static readonly string[] SpawnablePrefixes = ["Props", "Car", "Tan", "Bike", "Heli", "Air"];
+
+    public static void Install(GameHost host)
+    {
+        ComponentTypes.Register(typeof(GameSetup).Assembly);
+        RoomCommands.Install(host);
+        var console = host.Console;
+        console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
+        console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
+        console.Register("props", "props", "lists the templates that can be spawned", _ =>
+        {
+            foreach (var name in SpawnableTemplates(host)) console.Print(name);
+        });
+    }
+
+    public static IEnumerable<string> SpawnableTemplates(GameHost host) =>
+        host.Content.TemplateNames.Where(n => SpawnablePrefixes.Any(p => n.StartsWith(p, StringComparison.Ordinal)))
+            .OrderBy(n => n, StringComparer.Ordinal);
+
+    /// <summary>A single-player start on a map: the saves holder says single-player and the map loads.</summary>
+    public static void StartMap(GameHost host, string[] args)
+    {
+        if (args.Length == 0) throw new ConsoleError("a map name or code is needed");
+        string name = args[0];
+        if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
+            name = GameModes.SinglePlayerScene(code)?.ToString() ?? throw new ConsoleError($"no map with code {code}");
+        if (!GameModes.MapSceneNames.Contains(name)) throw new ConsoleError($"no map named '{name}' (maps: {string.Join(", ", GameModes.MapSceneNames)})");
+        if (!host.Scenes.Exists(name)) throw new ConsoleError($"the map '{name}' is not in this build's content");
+        if (SavesAllFunctions.Instance == null) new SceneObject(host, "SavesAllFunctions").AddComponent<SavesAllFunctions>();
+        SavesAllFunctions.Local = true;
+        host.SecurePrefs.SetString("LoadMap", "");
+        host.Scenes.LoadScene(name);
+    }
+
+    private static void PrintStatus(GameHost host)
+    {
+        var c = host.Console;
+        var gm = GameManager.Instance;
+        c.Print($"scene = {host.Scenes.ActiveSceneName}");
+        c.Print($"mode = {gm?.GameMode ?? 0}");
+        c.Print($"map = {(gm == null ? 0 : gm.single ? GameModes.MapCodeForScene(host.Scenes.ActiveSceneName) : gm.GameMap)}");
+        c.Print($"timeday = {gm?.GameTimeDay ?? 0}");
+        c.Print($"single = {(gm?.single ?? false ? "true" : "false")}");
+        var player = gm?.LocalPlayer;
+        if (player != null && !player.IsDestroyed)
+        {
+            var p = player.Transform.Position;
+            c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
+        }
+        else c.Print("player.position = none");
+        if (Network.Client.InRoom) c.Print($"room = {Network.CurrentRoom!.Name}");
+        var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
+            .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
+        foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
+    }
+}

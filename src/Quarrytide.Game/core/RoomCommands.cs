@@ -1,0 +1,143 @@
+using System.Globalization;
+using Quarrytide.Engine;
+using Quarrytide.Game.Tools;
+using Quarrytide.Net;
+
+namespace Quarrytide.Game.Core;
+
+/// <summary>
+/// Console commands for playing in rooms before any lobby screen: connect, list, create, join and leave.
+/// A joined room opens its map through the synchronized scene load, as the lobby does.
+/// </summary>
+public sealed class RoomCommands : Component, INetworkCallbacks
+{
+    /// <summary>The game version rooms are made with; clients of another version do not see them.</summary>
+    public static string GameVersion = "1.0.0.3";
+
+    private bool _listWanted;
+
+    public static void Install(GameHost host)
+    {
+        var c = host.Console;
+        c.Register("connect", "connect [NAME]", "connects to the room server and joins the lobby", a => Agent(host).Connect(a));
+        c.Register("rooms", "rooms", "lists the rooms of the lobby", _ => Agent(host).ListRooms());
+        c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave",
+            "creates, joins or leaves a room; a joined room opens its map", a => Agent(host).Room(a));
+    }
+
+    /// <summary>The one agent of the host: it survives scene loads so it can open the map of a joined room.</summary>
+    private static RoomCommands Agent(GameHost host)
+    {
+        var agent = host.Objects.FindComponent<RoomCommands>();
+        if (agent != null) return agent;
+        var obj = new SceneObject(host, "RoomCommands");
+        SceneObject.DontDestroyOnLoad(obj);
+        return obj.AddComponent<RoomCommands>();
+    }
+
+    private void Connect(string[] args)
+    {
+        if (args.Length > 0) Network.PlayerName = args[0];
+        else if (Network.PlayerName.Length == 0)
+            Network.PlayerName = Host.SecurePrefs.HasKey("NamePlayer") ? Host.SecurePrefs.GetString("NamePlayer") : "Player" + Random.Shared.Next(1, 100000);
+        if (Network.IsConnected)
+        {
+            Host.Console.Print("already connected");
+            return;
+        }
+        Network.AutoJoinLobby = true;
+        if (!Network.Connect(GameVersion)) throw new ConsoleError("no room server is configured");
+        Host.Console.Print($"connecting as {Network.PlayerName}");
+    }
+
+    private void ListRooms()
+    {
+        if (!Network.InLobby) throw new ConsoleError("not in the lobby (use 'connect' first)");
+        _listWanted = true;
+        PrintRooms(Network.RoomList);
+    }
+
+    private void PrintRooms(IReadOnlyList<RoomInfo> rooms)
+    {
+        var c = Host.Console;
+        c.Print($"rooms = {rooms.Count}");
+        foreach (var r in rooms)
+        {
+            int mode = r.CustomProperties.Get(RoomProperty.Mode, 1), map = r.CustomProperties.Get(RoomProperty.Map, 1);
+            c.Print($"{r.Name} {r.PlayerCount}/{r.MaxPlayers} {GameModes.ModeLabel(mode)} {GameModes.SceneNameFor(map, mode)}{(r.IsLocked ? " locked" : "")}");
+        }
+    }
+
+    private void Room(string[] args)
+    {
+        if (args.Length == 0) throw new ConsoleError("create, join or leave?");
+        switch (args[0])
+        {
+            case "create":
+            {
+                if (args.Length < 4) throw new ConsoleError("a name, a mode and a map are needed");
+                int mode = DevConsole.ArgInt(args, 2, "MODE"), map = DevConsole.ArgInt(args, 3, "MAP");
+                if (GameModes.SceneFor(map, mode) == null) throw new ConsoleError($"mode {mode} has no map {map}");
+                RequireLobby();
+                var props = new PropertyTable
+                {
+                    [RoomProperty.Mode] = mode, [RoomProperty.Map] = map, [RoomProperty.TimeDay] = SavesAllFunctions.TimeDay,
+                    [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0,
+                    [RoomProperty.FriendlyFire] = true, [RoomProperty.Building] = true,
+                };
+                Network.CreateRoom(args[1], new RoomOptions
+                {
+                    MaxPlayers = 10, CustomRoomProperties = props,
+                    CustomRoomPropertiesForLobby = [RoomProperty.Mode, RoomProperty.Map, RoomProperty.TimeDay],
+                    Password = args.Length > 4 ? args[4] : null,
+                });
+                break;
+            }
+            case "join":
+                if (args.Length < 2) throw new ConsoleError("a room name is needed");
+                RequireLobby();
+                Network.JoinRoom(args[1], args.Length > 2 ? args[2] : null);
+                break;
+            case "leave":
+                if (!Network.InRoom) throw new ConsoleError("not in a room");
+                Network.LeaveRoom();
+                break;
+            default:
+                throw new ConsoleError($"unknown room action '{args[0]}'");
+        }
+    }
+
+    private static void RequireLobby()
+    {
+        if (!Network.IsConnected) throw new ConsoleError("not connected (use 'connect' first)");
+        if (Network.InRoom) throw new ConsoleError("already in a room (use 'room leave' first)");
+    }
+
+    void INetworkCallbacks.OnJoinedLobby() => Host.Console.Print("joined the lobby");
+
+    void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        if (!_listWanted) return;
+        _listWanted = false;
+        PrintRooms(rooms);
+    }
+
+    void INetworkCallbacks.OnJoinedRoom()
+    {
+        var room = Network.CurrentRoom!;
+        int mode = RoomPropertyFunction.GetGameMode(), map = RoomPropertyFunction.GetGameMap();
+        var scene = GameModes.SceneFor(map, mode);
+        Host.Console.Print(string.Create(CultureInfo.InvariantCulture, $"joined room {room.Name} ({GameModes.ModeLabel(mode)}, {scene?.ToString() ?? "no map"})"));
+        if (scene == null) return; // a room whose pair has no map opens nothing
+        if (SavesAllFunctions.Instance == null) new SceneObject(Host, "SavesAllFunctions").AddComponent<SavesAllFunctions>();
+        SavesAllFunctions.Local = false;
+        Host.SecurePrefs.SetString("LoadMap", "");
+        Network.LoadLevel(scene.Value.ToString());
+    }
+
+    void INetworkCallbacks.OnCreateRoomFailed(short code, string message) => Host.Console.Print($"error: room not created: {message}");
+
+    void INetworkCallbacks.OnJoinRoomFailed(short code, string message) => Host.Console.Print($"error: room not joined: {message}");
+
+    void INetworkCallbacks.OnLeftRoom() => Host.Console.Print("left the room");
+}

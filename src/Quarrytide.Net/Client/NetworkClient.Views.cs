@@ -1,0 +1,466 @@
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Net.Wire;
+
+namespace Quarrytide.Net;
+
+public sealed partial class NetworkClient
+{
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private int _viewCounter;
+    private double _streamClock;
+    private readonly NetWriter _streamWriter = new(1200);
+    private readonly NetWriter _recordWriter = new(256);
+
+    /// <summary>Views this client knows, by id.</summary>
+    public IReadOnlyDictionary<int, NetworkView> Views => _views;
+
+    /// <summary>State-stream bytes this client has sent (records and their packet headers).</summary>
+    public long StreamBytesSent { get; private set; }
+    public long StreamRecordsSent { get; private set; }
+
+    internal void RegisterView(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var other) && other != view && !other.IsDestroyed)
+        {
+            _host.Log.Warning($"Two network views use id {view.ViewId} ({other.SceneObject.Name} and {view.SceneObject.Name}); the second is not networked.");
+            return;
+        }
+        _views[view.ViewId] = view;
+        view.Registered = true;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var v) && v == view) _views.Remove(view.ViewId);
+        view.Registered = false;
+    }
+
+    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    private void DestroySpawnedObjects()
+    {
+        foreach (var v in _views.Values.ToArray())
+        {
+            if (v.CreatorActorNr == 0 || v.IsDestroyed) continue;
+            UnregisterView(v);
+            SceneObject.Destroy(v.SpawnRoot ?? v.SceneObject);
+        }
+    }
+
+    // ---- Spawn and destroy ----
+
+    /// <summary>Spawns a template on every client, owned by this client. Returns the local object, or null
+    /// when not in a room or the template does not exist.</summary>
+    public SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        Spawn(template, position, rotation, group, data, roomObject: false);
+
+    /// <summary>Spawns a template owned by the room: it stays when its creator leaves and the master client
+    /// controls it. Only the master client may do this.</summary>
+    public SceneObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (InRoom && !IsMasterClient)
+        {
+            _host.Log.Warning($"Only the master client spawns room objects (\"{template}\").");
+            return null;
+        }
+        return Spawn(template, position, rotation, group, data, roomObject: true);
+    }
+
+    private SceneObject? Spawn(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
+    {
+        data ??= [];
+        if (!InRoom)
+        {
+            _host.Log.Warning($"Networked spawn of \"{template}\" outside a room.");
+            return null;
+        }
+        if (template.Length > Limits.MaxNameChars || data.Length > Limits.MaxArgs || !data.All(WireValue.IsSupported))
+        {
+            _host.Log.Warning($"Networked spawn of \"{template}\" refused: the name is too long or the data cannot be sent.");
+            return null;
+        }
+        if (!_host.Templates.Exists(template))
+        {
+            _host.Log.Warning($"No template named \"{template}\"");
+            return null;
+        }
+        int me = LocalActorNumber;
+        if (_viewCounter + Limits.MaxViewsPerSpawn >= Limits.ViewsPerActor)
+        {
+            _host.Log.Error("This client has used up its network view ids in this room.");
+            return null;
+        }
+        int baseId = me * Limits.ViewsPerActor + _viewCounter + 1;
+        var ctx = new SpawnContext
+        {
+            Client = this, BaseId = baseId, Owner = roomObject ? 0 : me, Creator = me, IsRoomObject = roomObject, Data = data,
+        };
+        var obj = Build(ctx, template, position, rotation);
+        if (obj == null) return null;
+        _viewCounter += Math.Max(1, ctx.Used);
+        var view = obj.GetComponent<NetworkView>()!;
+        if (!_offline && !CurrentRoom!.IsOffline)
+        {
+            Send(w =>
+            {
+                w.Byte((byte)ClientOp.Spawn);
+                w.VarInt(baseId);
+                w.Byte((byte)ctx.Used);
+                w.String(template);
+                w.Vector3(position);
+                w.Quaternion(rotation);
+                w.Bool(roomObject);
+                w.Byte(group);
+                w.Byte((byte)view.Ownership);
+                w.VarUInt((uint)data.Length);
+                foreach (var d in data) WireValue.Write(w, d);
+            });
+        }
+        NotifyInstantiated(obj, new NetworkMessageInfo(LocalPlayer, view, _host.Time.UnscaledTime));
+        return obj;
+    }
+
+    /// <summary>Builds a template under a spawn context so its views take the spawn's ids.</summary>
+    private SceneObject? Build(SpawnContext ctx, string template, Vector3 position, Quaternion rotation)
+    {
+        var previous = SpawnContext.Current;
+        SpawnContext.Current = ctx;
+        try
+        {
+            var obj = _host.Templates.Instantiate(template, position, rotation);
+            if (obj == null) return null;
+            // A template without a view still needs an identity so it can be destroyed over the network.
+            if (obj.GetComponent<NetworkView>() == null) obj.AddComponent<NetworkView>();
+            foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) v.SpawnRoot = obj;
+            return obj;
+        }
+        finally
+        {
+            SpawnContext.Current = previous;
+        }
+    }
+
+    private void NotifyInstantiated(SceneObject obj, NetworkMessageInfo info)
+    {
+        foreach (var o in obj.SelfAndDescendants())
+            foreach (var c in o.GetComponents<INetworkInstantiated>())
+            {
+                try
+                {
+                    c.OnNetworkInstantiate(info);
+                }
+                catch (Exception e)
+                {
+                    _errors.Add(e);
+                }
+            }
+    }
+
+    private void ReadSpawn(ref NetReader r)
+    {
+        int creator = r.VarInt();
+        int owner = r.VarInt();
+        int baseId = r.VarInt();
+        int count = r.Byte();
+        var template = r.String(Limits.MaxNameChars);
+        var pos = r.Vector3();
+        var rot = r.Quaternion();
+        bool roomObject = r.Bool();
+        r.Byte();
+        r.Byte();
+        var data = new object?[r.Count(Limits.MaxArgs)];
+        for (int i = 0; i < data.Length; i++) data[i] = WireValue.Read(ref r, ResolveMember);
+        if (CurrentRoom == null) return;
+        if (_views.ContainsKey(baseId))
+        {
+            _host.Log.Warning($"Spawn of \"{template}\" reuses view id {baseId}; ignored.");
+            return;
+        }
+        var ctx = new SpawnContext
+        {
+            Client = this, BaseId = baseId, Owner = owner, Creator = creator, IsRoomObject = roomObject, Data = data,
+            Limit = Math.Max(1, count),
+        };
+        var obj = Build(ctx, template, pos, rot);
+        if (obj == null) return;
+        NotifyInstantiated(obj, new NetworkMessageInfo(CurrentRoom.GetPlayer(creator), obj.GetComponent<NetworkView>(), _host.Time.UnscaledTime));
+    }
+
+    /// <summary>Destroys a networked object on every client. Only its controller may do this (its owner, or the
+    /// master client for room objects); local objects are destroyed locally.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        var view = obj.GetComponent<NetworkView>();
+        if (view == null || view.ViewId == 0)
+        {
+            SceneObject.Destroy(obj);
+            return;
+        }
+        Destroy(view);
+    }
+
+    public void Destroy(NetworkView view)
+    {
+        if (view.ViewId == 0 || !InRoom)
+        {
+            SceneObject.Destroy(view.SceneObject);
+            return;
+        }
+        if (!view.IsMine)
+        {
+            _host.Log.Warning($"Cannot destroy {view}: it is not controlled by this client.");
+            return;
+        }
+        if (!CurrentRoom!.IsOffline)
+            Send(w =>
+            {
+                w.Byte((byte)ClientOp.Destroy);
+                w.VarInt(view.ViewId);
+            });
+        var root = view.SpawnRoot ?? view.SceneObject;
+        foreach (var v in root.GetComponentsInChildren<NetworkView>(includeInactive: true))
+            if (v.Registered) UnregisterView(v);
+        SceneObject.Destroy(root);
+    }
+
+    private void ReadDestroy(ref NetReader r)
+    {
+        r.VarInt();
+        int viewId = r.VarInt();
+        if (!_views.TryGetValue(viewId, out var view)) return;
+        var root = view.SpawnRoot ?? view.SceneObject;
+        foreach (var v in root.GetComponentsInChildren<NetworkView>(includeInactive: true))
+            if (v.Registered) UnregisterView(v);
+        SceneObject.Destroy(root);
+    }
+
+    // ---- Ownership ----
+
+    internal void RequestOwnership(NetworkView view)
+    {
+        if (view.ViewId == 0 || !InRoom || view.IsMine) return;
+        if (CurrentRoom!.IsOffline) return;
+        Send(w =>
+        {
+            w.Byte((byte)ClientOp.RequestOwnership);
+            w.VarInt(view.ViewId);
+        });
+    }
+
+    internal void TransferOwnership(NetworkView view, int actor)
+    {
+        if (view.ViewId == 0 || !InRoom) return;
+        if (!view.IsMine)
+        {
+            _host.Log.Warning($"Cannot hand over {view}: it is not controlled by this client.");
+            return;
+        }
+        if (actor != 0 && CurrentRoom!.GetPlayer(actor) == null) return;
+        int previous = view.OwnerActorNr;
+        view.OwnerActorNr = actor;
+        if (!CurrentRoom!.IsOffline)
+            Send(w =>
+            {
+                w.Byte((byte)ClientOp.TransferOwnership);
+                w.VarInt(view.ViewId);
+                w.VarInt(actor);
+            });
+        var prev = CurrentRoom.GetPlayer(previous);
+        Raise(c => c.OnOwnershipTransferred(view, prev));
+    }
+
+    private void ReadOwnershipRequest(ref NetReader r)
+    {
+        int viewId = r.VarInt();
+        var requester = CurrentRoom?.GetPlayer(r.VarInt());
+        if (requester == null || !_views.TryGetValue(viewId, out var view)) return;
+        Raise(c => c.OnOwnershipRequest(view, requester));
+    }
+
+    private void ReadOwnerChanged(ref NetReader r)
+    {
+        int viewId = r.VarInt();
+        int owner = r.VarInt();
+        if (!_views.TryGetValue(viewId, out var view) || view.OwnerActorNr == owner) return;
+        var prev = CurrentRoom?.GetPlayer(view.OwnerActorNr);
+        view.OwnerActorNr = owner;
+        Raise(c => c.OnOwnershipTransferred(view, prev));
+    }
+
+    // ---- Remote calls ----
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, int actor, object?[]? args)
+    {
+        args ??= [];
+        if (method.Length > Limits.MaxNameChars || args.Length > Limits.MaxArgs || !args.All(WireValue.IsSupported))
+        {
+            _host.Log.Error($"Remote call \"{method}\" refused: the name is too long or an argument cannot be sent.");
+            return;
+        }
+        bool local = view.ViewId == 0 || !InRoom || CurrentRoom!.IsOffline;
+        if (local)
+        {
+            // Without a room to share it the only member is this client: it receives everything addressed to all or
+            // to the master client or to itself.
+            bool toMe = target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient
+                || (target == RpcTarget.Member && (actor == LocalActorNumber || !InRoom));
+            if (toMe) InvokeLocal(view, method, args, LocalPlayer);
+            return;
+        }
+        if (target == RpcTarget.MasterClient && IsMasterClient)
+        {
+            InvokeLocal(view, method, args, LocalPlayer);
+            return;
+        }
+        if (target == RpcTarget.Member)
+        {
+            if (actor == LocalActorNumber)
+            {
+                InvokeLocal(view, method, args, LocalPlayer);
+                return;
+            }
+            if (CurrentRoom!.GetPlayer(actor) == null) return;
+        }
+        Send(w =>
+        {
+            w.Byte((byte)ClientOp.RemoteCall);
+            w.VarInt(view.ViewId);
+            w.Byte((byte)target);
+            w.VarInt(actor);
+            w.String(method);
+            w.VarUInt((uint)args.Length);
+            foreach (var a in args) WireValue.Write(w, a);
+        });
+        if (target is RpcTarget.All or RpcTarget.AllBuffered) InvokeLocal(view, method, args, LocalPlayer);
+    }
+
+    private void InvokeLocal(NetworkView view, string method, object?[] args, RoomMember? sender)
+    {
+        var info = new NetworkMessageInfo(sender, view, _host.Time.UnscaledTime);
+        RemoteCalls.Invoke(view, method, args, info, _host.Log, _errors);
+    }
+
+    private void ReadRemoteCall(ref NetReader r)
+    {
+        int sender = r.VarInt();
+        int viewId = r.VarInt();
+        var method = r.String(Limits.MaxNameChars);
+        var args = new object?[r.Count(Limits.MaxArgs)];
+        for (int i = 0; i < args.Length; i++) args[i] = WireValue.Read(ref r, ResolveMember);
+        if (CurrentRoom == null) return;
+        if (!_views.TryGetValue(viewId, out var view) || view.IsDestroyed)
+        {
+            _host.Log.Warning($"Remote call \"{method}\" for view {viewId}, which does not exist here.");
+            return;
+        }
+        InvokeLocal(view, method, args, CurrentRoom.GetPlayer(sender));
+    }
+
+    // ---- State streams ----
+
+    private void WriteStreams()
+    {
+        _streamClock += _host.Time.UnscaledDeltaTime;
+        double interval = 1.0 / _sendRate;
+        if (_streamClock < interval) return;
+        _streamClock = Math.Min(_streamClock - interval, interval);
+        uint time = (uint)(_host.Time.UnscaledTime * 1000);
+        int count = 0, lastId = 0;
+        var info = new NetworkMessageInfo(LocalPlayer, null, _host.Time.UnscaledTime);
+        foreach (var view in _views.Values.OrderBy(v => v.ViewId))
+        {
+            if (view.IsDestroyed || !view.IsMine || !view.SceneObject.ActiveInHierarchy) continue;
+            var observers = view.Observers;
+            if (observers.Count == 0) continue;
+            _recordWriter.Reset();
+            var stream = new NetworkStream(_recordWriter);
+            var vinfo = new NetworkMessageInfo(LocalPlayer, view, info.SentTime);
+            foreach (var o in observers)
+            {
+                if (o is Component { IsActiveAndEnabled: false }) continue;
+                try
+                {
+                    o.OnSerializeNetworkView(stream, vinfo);
+                }
+                catch (Exception e)
+                {
+                    _errors.Add(e);
+                }
+            }
+            if (_recordWriter.Length == 0) continue;
+            if (_recordWriter.Length > Limits.MaxStreamRecordBytes)
+            {
+                _host.Log.Warning($"The stream of {view} is {_recordWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
+                continue;
+            }
+            if (count > 0 && _streamWriter.Length + _recordWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+            {
+                FlushStreamPacket(count);
+                count = 0;
+                lastId = 0;
+            }
+            if (count == 0) BeginStreamPacket(time);
+            _streamWriter.VarInt(view.ViewId - lastId);
+            _streamWriter.Bytes(_recordWriter.Span);
+            lastId = view.ViewId;
+            count++;
+        }
+        if (count > 0) FlushStreamPacket(count);
+    }
+
+    private void BeginStreamPacket(uint time)
+    {
+        _streamWriter.Reset();
+        _streamWriter.Byte((byte)ClientOp.Stream);
+        _streamWriter.UInt(time);
+    }
+
+    // The record count goes last so records can be written before it is known.
+    private void FlushStreamPacket(int count)
+    {
+        _streamWriter.Byte((byte)count);
+        StreamBytesSent += _streamWriter.Length;
+        StreamRecordsSent += count;
+        _transport?.Send(_streamWriter.Span, Transport.Delivery.Sequenced);
+    }
+
+    private void ReadStream(ref NetReader r)
+    {
+        int sender = r.VarInt();
+        double time = r.UInt() / 1000.0;
+        var body = r.Rest();
+        if (body.Length == 0) return;
+        int count = body[^1];
+        var br = new NetReader(body[..^1]);
+        var from = CurrentRoom?.GetPlayer(sender);
+        int id = 0;
+        for (int i = 0; i < count; i++)
+        {
+            id += br.VarInt();
+            var data = br.Bytes(Limits.MaxStreamRecordBytes);
+            if (!_views.TryGetValue(id, out var view) || view.IsDestroyed || view.IsMine) continue;
+            var stream = new NetworkStream(data);
+            var info = new NetworkMessageInfo(from, view, time);
+            foreach (var o in view.Observers)
+            {
+                if (o is Component { IsDestroyed: true }) continue;
+                try
+                {
+                    o.OnSerializeNetworkView(stream, info);
+                }
+                catch (ProtocolException e)
+                {
+                    _host.Log.Warning($"Dropped a malformed stream value for {view}: {e.Message}");
+                    break;
+                }
+                catch (Exception e)
+                {
+                    _errors.Add(e);
+                    break;
+                }
+            }
+        }
+    }
+}

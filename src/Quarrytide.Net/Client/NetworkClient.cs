@@ -1,0 +1,346 @@
+using Quarrytide.Engine;
+using Quarrytide.Net.Transport;
+using Quarrytide.Net.Wire;
+
+namespace Quarrytide.Net;
+
+/// <summary>How a host's network client reaches the room server.</summary>
+public sealed class NetworkClientOptions
+{
+    /// <summary>"HOST:PORT" of the room server (or an in-memory address); null leaves only offline mode.</summary>
+    public string? ServerAddress { get; set; }
+
+    /// <summary>Makes the transport for each connection; default LiteNetLib over UDP.</summary>
+    public Func<IClientTransport>? TransportFactory { get; set; }
+}
+
+/// <summary>
+/// One host's client of the room server: connection, lobby, rooms, properties, spawns, views, remote calls
+/// and state streams, or all of it locally in offline mode. Registered in the host's services; reach it with
+/// <see cref="Of"/> or through the static <see cref="Network"/>. Everything runs on the host's main thread:
+/// incoming messages are read at the start of each frame and streams are written at the end of it.
+/// </summary>
+public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
+{
+    private readonly GameHost _host;
+    private readonly Queue<Inbound> _inbound = new();
+    private readonly List<Exception> _errors = new();
+    private IClientTransport? _transport;
+    private bool _connecting;
+    private bool _offline;
+    private bool _disposed;
+    private bool _dropAfterPoll;
+
+    public NetworkClient(GameHost host, NetworkClientOptions? options = null)
+    {
+        _host = host;
+        Options = options ?? new NetworkClientOptions();
+        // Templates name NetworkView and PoseSync by class name; make sure this assembly's components are known.
+        ComponentTypes.Register(typeof(NetworkClient).Assembly);
+        host.SetService(this);
+        host.FrameStarted += OnFrameStarted;
+        host.FrameEnding += OnFrameEnding;
+    }
+
+    /// <summary>The host's client, made with default options on first use.</summary>
+    public static NetworkClient Of(GameHost host) => host.GetService<NetworkClient>() ?? new NetworkClient(host);
+
+    public GameHost Host => _host;
+    public NetworkClientOptions Options { get; }
+
+    /// <summary>The game version sent on connect; servers of another version refuse the client.</summary>
+    public string GameVersion { get; private set; } = "";
+    public string Region { get; private set; } = "";
+
+    /// <summary>The local player's name; sent on connect and to the room when changed there.</summary>
+    public string PlayerName
+    {
+        get => _playerName;
+        set
+        {
+            value = SanitizeName(value);
+            if (_playerName == value) return;
+            _playerName = value;
+            if (LocalPlayer != null) LocalPlayer.Name = value;
+            if (IsConnected && !_offline) Send(w => { w.Byte((byte)ClientOp.SetName); w.String(value); });
+        }
+    }
+    private string _playerName = "";
+
+    /// <summary>Connected to the server (or in offline mode) and ready for lobby and room requests.</summary>
+    public bool IsConnected { get; private set; }
+    public bool InLobby { get; private set; }
+    public bool InRoom => CurrentRoom != null && !_leaving;
+    public bool IsConnectedAndReady => IsConnected && !_joining && !_leaving;
+
+    /// <summary>Joins the lobby by itself once connected.</summary>
+    public bool AutoJoinLobby { get; set; }
+
+    /// <summary>State stream sends per second.</summary>
+    public int SendRate
+    {
+        get => _sendRate;
+        set => _sendRate = Math.Clamp(value, 1, 100);
+    }
+    private int _sendRate = 20;
+
+    /// <summary>False holds incoming messages back (a synchronized scene load does this while it runs).</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>Same API with no server: rooms are local, this client is their only member and master client.</summary>
+    public bool OfflineMode
+    {
+        get => _offline;
+        set
+        {
+            if (_offline == value) return;
+            if (value && (IsConnected || _connecting))
+            {
+                _host.Log.Warning("Offline mode cannot start while connected; disconnect first.");
+                return;
+            }
+            if (!value) LeaveOfflineState();
+            _offline = value;
+            if (value)
+            {
+                IsConnected = true;
+                Queue(() => Raise(c => c.OnConnectedToMaster()));
+            }
+        }
+    }
+
+    public Room? CurrentRoom { get; private set; }
+    public RoomMember? LocalPlayer { get; private set; }
+    public int LocalActorNumber => LocalPlayer?.ActorNumber ?? -1;
+    public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == LocalActorNumber;
+    public RoomMember? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+
+    public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
+    public int CountOfRooms { get; private set; }
+    public int CountOfPlayers { get; private set; }
+    public int CountOfPlayersInRooms { get; private set; }
+    /// <summary>Players connected but not in a room.</summary>
+    public int CountOfPlayersOnMaster { get; private set; }
+
+    /// <summary>Why the last connection ended, with the server's text when it gave one.</summary>
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    public string LastDisconnectMessage { get; private set; } = "";
+
+    public long BytesSent => _transport?.BytesSent ?? _bytesSentBefore;
+    public long BytesReceived => _transport?.BytesReceived ?? 0;
+    private long _bytesSentBefore;
+
+    /// <summary>Objects that hear network callbacks besides the scene's components (tests, services).</summary>
+    private readonly List<INetworkCallbacks> _callbackTargets = new();
+
+    public void AddCallbackTarget(INetworkCallbacks target)
+    {
+        if (!_callbackTargets.Contains(target)) _callbackTargets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(INetworkCallbacks target) => _callbackTargets.Remove(target);
+
+    // ---- Connection ----
+
+    /// <summary>Connects to the room server with a game version and a region code (kept for the interface).
+    /// The outcome arrives as connected-to-master or disconnected. In offline mode it only raises connected.</summary>
+    public bool Connect(string gameVersion, string region = "eu")
+    {
+        GameVersion = gameVersion ?? "";
+        Region = region ?? "";
+        if (_offline)
+        {
+            Queue(() => Raise(c => c.OnConnectedToMaster()));
+            return true;
+        }
+        if (IsConnected || _connecting) return false;
+        if (string.IsNullOrEmpty(Options.ServerAddress))
+        {
+            QueueDisconnected(DisconnectCause.NoServerAddress, "No room server address is set.");
+            return false;
+        }
+        try
+        {
+            _transport = (Options.TransportFactory ?? (() => new LiteNetClientTransport()))();
+            _connecting = true;
+            _transport.Connect(Options.ServerAddress);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
+        {
+            DropTransport();
+            QueueDisconnected(DisconnectCause.ServerUnreachable, e.Message);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ends the connection (or offline mode's connected state); raises disconnected.</summary>
+    public void Disconnect()
+    {
+        if (_offline)
+        {
+            LeaveOfflineState();
+            _offline = false;
+            QueueDisconnected(DisconnectCause.DisconnectByClient, "");
+            return;
+        }
+        if (_transport == null) return;
+        _transport.Disconnect();
+        DropTransport();
+        ResetSession();
+        QueueDisconnected(DisconnectCause.DisconnectByClient, "");
+    }
+
+    private void DropTransport()
+    {
+        if (_transport == null) return;
+        _bytesSentBefore = _transport.BytesSent;
+        _transport.Dispose();
+        _transport = null;
+        _connecting = false;
+    }
+
+    private void ResetSession()
+    {
+        bool hadRoom = CurrentRoom != null;
+        IsConnected = false;
+        _connecting = false;
+        InLobby = false;
+        _joining = false;
+        _leaving = false;
+        if (hadRoom) ClearRoom();
+    }
+
+    private void QueueDisconnected(DisconnectCause cause, string text)
+    {
+        LastDisconnectCause = cause;
+        LastDisconnectMessage = text;
+        Queue(() =>
+        {
+            _host.Log.Info(text.Length > 0 ? $"Disconnected: {cause}: {text}" : $"Disconnected: {cause}");
+            Raise(c => c.OnDisconnected(cause));
+        });
+    }
+
+    void IClientTransportHandler.OnConnected()
+    {
+        Send(w =>
+        {
+            w.Byte((byte)ClientOp.Hello);
+            w.VarUInt(Protocol.Version);
+            w.String(GameVersion);
+            w.String(Region);
+            w.String(_playerName);
+        });
+    }
+
+    void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery) =>
+        _inbound.Enqueue(new Inbound(data.ToArray(), null));
+
+    void IClientTransportHandler.OnDisconnected(DisconnectCause cause, ReadOnlySpan<byte> reason)
+    {
+        var (c, text) = DisconnectReason.Decode(reason, _connecting && !IsConnected ? DisconnectCause.ServerUnreachable : cause);
+        // The transport is inside its own poll here; it is let go once the poll returns.
+        _dropAfterPoll = true;
+        ResetSession();
+        QueueDisconnected(c, text);
+    }
+
+    // ---- Frame hooks ----
+
+    private readonly record struct Inbound(byte[]? Message, Action? Local);
+
+    private void Queue(Action local) => _inbound.Enqueue(new Inbound(null, local));
+
+    private void OnFrameStarted()
+    {
+        var polled = _transport;
+        polled?.Poll(this);
+        if (_dropAfterPoll)
+        {
+            _dropAfterPoll = false;
+            if (_transport == polled) DropTransport();
+        }
+        ResumeAfterLoad();
+        while (IsMessageQueueRunning && _inbound.Count > 0)
+        {
+            var item = _inbound.Dequeue();
+            try
+            {
+                if (item.Local != null) item.Local();
+                else Handle(item.Message!);
+            }
+            catch (ProtocolException e)
+            {
+                _host.Log.Warning($"Dropped a malformed message from the room server: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                _errors.Add(e);
+            }
+        }
+        ThrowCollected();
+    }
+
+    private void ThrowCollected()
+    {
+        if (_errors.Count == 0) return;
+        var errors = _errors.ToArray();
+        _errors.Clear();
+        if (errors.Length == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(errors[0]).Throw();
+        throw new AggregateException("Network callbacks threw.", errors);
+    }
+
+    private void OnFrameEnding()
+    {
+        if (InRoom && !_offline) WriteStreams();
+        ThrowCollected();
+    }
+
+    /// <summary>Calls every active enabled component implementing the callbacks, then the registered targets.
+    /// An exception in one does not stop the others; it fails the frame afterwards.</summary>
+    internal void Raise(Action<INetworkCallbacks> call)
+    {
+        var targets = _host.Objects.FindComponents<INetworkCallbacks>()
+            .Where(c => c is not Component comp || comp.IsActiveAndEnabled)
+            .Concat(_callbackTargets.ToArray())
+            .Distinct() // a component may also have registered itself
+            .ToArray();
+        foreach (var t in targets)
+        {
+            try
+            {
+                call(t);
+            }
+            catch (Exception e)
+            {
+                _errors.Add(e);
+            }
+        }
+    }
+
+    private void Send(Action<NetWriter> build, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        if (_transport == null) return;
+        var w = new NetWriter(32);
+        build(w);
+        _transport.Send(w.Span, delivery);
+    }
+
+    private static string SanitizeName(string? name)
+    {
+        name ??= "";
+        var clean = new string(name.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+        return clean.Length > Limits.MaxNameChars ? clean[..Limits.MaxNameChars] : clean;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _host.FrameStarted -= OnFrameStarted;
+        _host.FrameEnding -= OnFrameEnding;
+        _transport?.Disconnect();
+        DropTransport();
+    }
+}

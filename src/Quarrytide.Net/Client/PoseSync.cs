@@ -1,0 +1,255 @@
+using System.Numerics;
+using Quarrytide.Engine;
+
+namespace Quarrytide.Net;
+
+/// <summary>Something on a networked object that knows its velocity (a physics body); the pose stream sends it.</summary>
+public interface IVelocitySource
+{
+    /// <summary>World velocity in metres per second.</summary>
+    Vector3 Velocity { get; }
+}
+
+/// <summary>
+/// Streams the world position, rotation and velocity of a prop or vehicle in a packed form, and on the other
+/// clients moves the copy smoothly between the received values: it plays them back a little behind the newest
+/// (<see cref="InterpolationDelay"/>) and extrapolates with the velocity for a short while when values stop.
+/// Main thread only.
+/// </summary>
+public sealed class PoseSync : Component, IStreamObserver
+{
+    private readonly List<Snapshot> _buffer = new();
+    private double _offset = double.NaN;
+    private Vector3 _lastSentPosition;
+    private double _lastSentTime = double.NaN;
+
+    /// <summary>Whether the stream carries the velocity (data field).</summary>
+    public bool SyncVelocity = true;
+
+    /// <summary>Seconds the copy plays behind the newest value; two send intervals hide one lost packet (data field).</summary>
+    public float InterpolationDelay = 0.1f;
+
+    /// <summary>Longest time, in seconds, the copy moves on with the last velocity when values stop arriving.</summary>
+    public float MaxExtrapolation = 0.25f;
+
+    /// <summary>The owner's velocity (metres per second): from an <see cref="IVelocitySource"/> on the object,
+    /// else derived from its motion; on copies, the last received value.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Pose values received so far (copies only).</summary>
+    public int Received { get; private set; }
+
+    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+
+    public void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            var pos = Transform.Position;
+            var velocity = GetComponent<IVelocitySource>()?.Velocity ?? DerivedVelocity(pos, info.SentTime);
+            Velocity = velocity;
+            Span<byte> buf = stackalloc byte[PosePacking.MaxBytes];
+            int n = PosePacking.Pack(buf, pos, Transform.Rotation, SyncVelocity ? velocity : Vector3.Zero);
+            stream.WriteBytes(buf[..n]);
+            return;
+        }
+        var pose = PosePacking.Unpack(stream);
+        Received++;
+        double now = Host.Time.UnscaledTime;
+        double offset = now - info.SentTime;
+        // The smallest delay seen is the best estimate of the clock difference; let it rise slowly for drift.
+        _offset = double.IsNaN(_offset) ? offset : Math.Min(offset, _offset + 0.01);
+        if (_buffer.Count > 0 && info.SentTime <= _buffer[^1].Time) return;
+        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity));
+        if (_buffer.Count > 16) _buffer.RemoveAt(0);
+        Velocity = pose.Velocity;
+    }
+
+    private Vector3 DerivedVelocity(Vector3 pos, double time)
+    {
+        var v = double.IsNaN(_lastSentTime) || time <= _lastSentTime ? Vector3.Zero : (pos - _lastSentPosition) / (float)(time - _lastSentTime);
+        _lastSentPosition = pos;
+        _lastSentTime = time;
+        return v;
+    }
+
+    protected override void Update()
+    {
+        if (_buffer.Count == 0) return;
+        var view = GetComponent<NetworkView>();
+        if (view == null || view.IsMine)
+        {
+            _buffer.Clear();
+            return;
+        }
+        double t = Host.Time.UnscaledTime - _offset - InterpolationDelay;
+        var (p, r) = Sample(t);
+        Transform.Position = p;
+        Transform.Rotation = r;
+    }
+
+    private (Vector3, Quaternion) Sample(double t)
+    {
+        var first = _buffer[0];
+        if (t <= first.Time) return (first.Position, first.Rotation);
+        for (int i = 1; i < _buffer.Count; i++)
+        {
+            var b = _buffer[i];
+            if (t > b.Time) continue;
+            var a = _buffer[i - 1];
+            float k = (float)((t - a.Time) / Math.Max(1e-6, b.Time - a.Time));
+            return (Vector3.Lerp(a.Position, b.Position, k), Quaternion.Slerp(a.Rotation, b.Rotation, k));
+        }
+        var last = _buffer[^1];
+        float ahead = (float)Math.Min(t - last.Time, MaxExtrapolation);
+        return (last.Position + last.Velocity * ahead, last.Rotation);
+    }
+}
+
+/// <summary>
+/// The packed pose: position as three 21-bit fixed-point values (1/512 m, ±2048 m), rotation as the three
+/// smallest quaternion components in 10 bits each plus the index of the largest, a flag, and velocity as three
+/// 12-bit values (1/16 m/s, ±128 m/s) when it is not zero. 17 bytes moving, 12 at rest, against 40 unpacked.
+/// </summary>
+public static class PosePacking
+{
+    public const int MaxBytes = 17;
+    private const float PositionScale = 512f;
+    private const int PositionBits = 21;
+    private const float VelocityScale = 16f;
+    private const int VelocityBits = 12;
+    private const int RotationBits = 10;
+    private static readonly float RotationRange = 1f / MathF.Sqrt(2f);
+
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+
+    public static int Pack(Span<byte> into, Vector3 position, Quaternion rotation, Vector3 velocity)
+    {
+        var bits = new BitWriter(into);
+        WriteFixed(ref bits, position.X, PositionScale, PositionBits);
+        WriteFixed(ref bits, position.Y, PositionScale, PositionBits);
+        WriteFixed(ref bits, position.Z, PositionScale, PositionBits);
+        WriteRotation(ref bits, rotation);
+        var quantized = new Vector3(Quantize(velocity.X), Quantize(velocity.Y), Quantize(velocity.Z));
+        bool moving = quantized != Vector3.Zero;
+        bits.Write(moving ? 1u : 0u, 1);
+        if (moving)
+        {
+            WriteFixed(ref bits, velocity.X, VelocityScale, VelocityBits);
+            WriteFixed(ref bits, velocity.Y, VelocityScale, VelocityBits);
+            WriteFixed(ref bits, velocity.Z, VelocityScale, VelocityBits);
+        }
+        return bits.BytesUsed;
+    }
+
+    private static float Quantize(float v) => MathF.Round(v * VelocityScale);
+
+    public static Pose Unpack(NetworkStream stream)
+    {
+        // The record is at most MaxBytes; reading the first 12 tells whether velocity follows.
+        var head = stream.ReadBytes(Math.Min(12, stream.Count));
+        if (head.Length < 12) throw new Wire.ProtocolException("pose truncated");
+        bool moving = (head[11] & 0x80) != 0;
+        byte[] all = head;
+        if (moving)
+        {
+            var tail = stream.ReadBytes(MaxBytes - 12);
+            all = [.. head, .. tail];
+        }
+        return Unpack(all);
+    }
+
+    public static Pose Unpack(ReadOnlySpan<byte> data)
+    {
+        var bits = new BitReader(data);
+        var p = new Vector3(ReadFixed(ref bits, PositionScale, PositionBits), ReadFixed(ref bits, PositionScale, PositionBits),
+            ReadFixed(ref bits, PositionScale, PositionBits));
+        var r = ReadRotation(ref bits);
+        var v = Vector3.Zero;
+        if (bits.Read(1) == 1)
+            v = new Vector3(ReadFixed(ref bits, VelocityScale, VelocityBits), ReadFixed(ref bits, VelocityScale, VelocityBits),
+                ReadFixed(ref bits, VelocityScale, VelocityBits));
+        return new Pose(p, r, v);
+    }
+
+    private static void WriteFixed(ref BitWriter bits, float value, float scale, int width)
+    {
+        long max = (1L << (width - 1)) - 1;
+        long q = float.IsFinite(value) ? Math.Clamp((long)MathF.Round(value * scale), -max, max) : 0;
+        bits.Write((uint)(q + max), width);
+    }
+
+    private static float ReadFixed(ref BitReader bits, float scale, int width)
+    {
+        long max = (1L << (width - 1)) - 1;
+        return (bits.Read(width) - max) / scale;
+    }
+
+    private static void WriteRotation(ref BitWriter bits, Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
+        Span<float> c = [q.X, q.Y, q.Z, q.W];
+        int largest = 0;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        float sign = c[largest] < 0 ? -1 : 1; // q and -q are the same rotation
+        bits.Write((uint)largest, 2);
+        int max = (1 << RotationBits) - 1;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            float unit = (c[i] * sign / RotationRange + 1) / 2;
+            bits.Write((uint)Math.Clamp((int)MathF.Round(unit * max), 0, max), RotationBits);
+        }
+    }
+
+    private static Quaternion ReadRotation(ref BitReader bits)
+    {
+        int largest = (int)bits.Read(2);
+        int max = (1 << RotationBits) - 1;
+        Span<float> c = stackalloc float[4];
+        float sum = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            c[i] = (bits.Read(RotationBits) / (float)max * 2 - 1) * RotationRange;
+            sum += c[i] * c[i];
+        }
+        c[largest] = MathF.Sqrt(MathF.Max(0, 1 - sum));
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
+
+    private ref struct BitWriter(Span<byte> buffer)
+    {
+        private readonly Span<byte> _buffer = buffer;
+        private int _bit;
+
+        public readonly int BytesUsed => (_bit + 7) / 8;
+
+        public void Write(uint value, int width)
+        {
+            for (int i = 0; i < width; i++, _bit++)
+            {
+                int idx = _bit >> 3;
+                if ((_bit & 7) == 0) _buffer[idx] = 0;
+                if ((value >> i & 1) != 0) _buffer[idx] |= (byte)(1 << (_bit & 7));
+            }
+        }
+    }
+
+    private ref struct BitReader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> _data = data;
+        private int _bit;
+
+        public uint Read(int width)
+        {
+            if (_bit + width > _data.Length * 8) throw new Wire.ProtocolException("pose truncated");
+            uint v = 0;
+            for (int i = 0; i < width; i++, _bit++)
+                if ((_data[_bit >> 3] >> (_bit & 7) & 1) != 0) v |= 1u << i;
+            return v;
+        }
+    }
+}

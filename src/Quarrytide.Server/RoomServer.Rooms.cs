@@ -1,0 +1,335 @@
+using Quarrytide.Net;
+using Quarrytide.Net.Wire;
+
+namespace Quarrytide.Server;
+
+public sealed partial class RoomServer
+{
+    private static List<KeyValuePair<string, byte[]>> ReadTable(ref NetReader r)
+    {
+        int n = r.Count(Limits.MaxProperties);
+        var list = new List<KeyValuePair<string, byte[]>>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var key = r.String(Limits.MaxPropertyKeyChars);
+            list.Add(new(key, WireValue.ReadRaw(ref r)));
+        }
+        return list;
+    }
+
+    private static void WriteTable(NetWriter w, IReadOnlyCollection<KeyValuePair<string, byte[]>> t)
+    {
+        w.VarUInt((uint)t.Count);
+        foreach (var (k, v) in t)
+        {
+            w.String(k);
+            w.Raw(v);
+        }
+    }
+
+    private static bool IsNull(byte[] raw) => raw.Length == 1 && raw[0] == 0;
+
+    private static void ApplyTable(Dictionary<string, byte[]> target, List<KeyValuePair<string, byte[]>> changes)
+    {
+        foreach (var (k, v) in changes)
+        {
+            if (IsNull(v)) target.Remove(k);
+            else target[k] = v;
+        }
+    }
+
+    private static bool Matches(Dictionary<string, byte[]> current, List<KeyValuePair<string, byte[]>> expected)
+    {
+        foreach (var (k, v) in expected)
+        {
+            bool has = current.TryGetValue(k, out var cur);
+            if (IsNull(v) ? has : !has || !cur!.AsSpan().SequenceEqual(v)) return false;
+        }
+        return true;
+    }
+
+    // ---- Joining and leaving ----
+
+    private void RoomRequest(ClientState c, ClientOp op, ref NetReader r)
+    {
+        string name = r.String(Limits.MaxRoomNameChars).Trim();
+        string password = op == ClientOp.JoinRandomRoom ? "" : r.String(Limits.MaxNameChars);
+        int maxPlayers = 0;
+        bool open = true, visible = true;
+        List<KeyValuePair<string, byte[]>>? props = null;
+        string[] lobbyKeys = [];
+        if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom)
+        {
+            maxPlayers = r.Byte();
+            open = r.Bool();
+            visible = r.Bool();
+            props = ReadTable(ref r);
+            lobbyKeys = new string[r.Count(Limits.MaxProperties)];
+            for (int i = 0; i < lobbyKeys.Length; i++) lobbyKeys[i] = r.String(Limits.MaxPropertyKeyChars);
+        }
+        r.End();
+        var failKind = op switch
+        {
+            ClientOp.CreateRoom => FailedOperation.CreateRoom,
+            ClientOp.JoinRandomRoom => FailedOperation.JoinRandomRoom,
+            _ => FailedOperation.JoinRoom,
+        };
+        if (c.Room != null)
+        {
+            Fail(c, failKind, ErrorCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        if (op == ClientOp.JoinRandomRoom)
+        {
+            var pick = _rooms.Values.FirstOrDefault(x => x.Version == c.Version && x.IsOpen && x.IsVisible && !x.IsLocked
+                && x.Members.Count < x.MaxPlayers);
+            if (pick == null) Fail(c, failKind, ErrorCode.NoRandomMatch, "No open room has space.");
+            else Join(c, pick, created: false);
+            return;
+        }
+        _rooms.TryGetValue((c.Version, name), out var room);
+        if (op == ClientOp.CreateRoom && room != null)
+        {
+            Fail(c, failKind, ErrorCode.RoomExists, $"A room named \"{name}\" exists.");
+            return;
+        }
+        if (op == ClientOp.JoinRoom && room == null)
+        {
+            Fail(c, failKind, ErrorCode.RoomNotFound, $"No room named \"{name}\".");
+            return;
+        }
+        if (room == null)
+        {
+            if (_rooms.Count >= _options.MaxRooms)
+            {
+                Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidOperation, "The server holds no more rooms.");
+                return;
+            }
+            if (name.Length == 0) name = $"Room-{++_roomSerial}-{Random.Shared.Next(100000, 999999)}";
+            room = new ServerRoom
+            {
+                Name = name, Version = c.Version,
+                MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom),
+                IsOpen = open, IsVisible = visible, LobbyKeys = lobbyKeys.Where(k => k != RoomOptions.PasswordKey).Distinct().ToArray(),
+            };
+            foreach (var (k, v) in props!)
+            {
+                // The password moves out of the properties, so no other client ever receives it.
+                if (k == RoomOptions.PasswordKey)
+                {
+                    if (password.Length == 0 && WireValue.Decode(v) is string pw) password = pw;
+                    continue;
+                }
+                if (!IsNull(v)) room.Props[k] = v;
+            }
+            room.Password = password.Length > Limits.MaxNameChars ? password[..Limits.MaxNameChars] : password;
+            _rooms[(room.Version, room.Name)] = room;
+            Log($"room \"{room.Name}\" created by '{c.Name}'");
+            Join(c, room, created: true);
+            return;
+        }
+        if (!room.IsOpen)
+        {
+            Fail(c, FailedOperation.JoinRoom, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
+            return;
+        }
+        if (room.Members.Count >= room.MaxPlayers)
+        {
+            Fail(c, FailedOperation.JoinRoom, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
+            return;
+        }
+        if (room.IsLocked && !SamePassword(room.Password, password))
+        {
+            Fail(c, FailedOperation.JoinRoom, ErrorCode.WrongPassword, "Wrong password.");
+            return;
+        }
+        Join(c, room, created: false);
+    }
+
+    private void Join(ClientState c, ServerRoom room, bool created)
+    {
+        int actor = room.NextActor++;
+        c.Room = room;
+        c.Actor = actor;
+        c.InLobby = false;
+        c.Props.Clear();
+        if (room.Members.Count == 0) room.Master = actor;
+        room.Members[actor] = c;
+        _lobbyDirty = true;
+
+        var w = Begin(ServerOp.JoinedRoom);
+        w.Bool(created);
+        w.String(room.Name);
+        w.VarInt(actor);
+        w.VarInt(room.Master);
+        w.Byte((byte)room.MaxPlayers);
+        w.Bool(room.IsOpen);
+        w.Bool(room.IsVisible);
+        WriteTable(w, room.Props);
+        w.VarUInt((uint)room.LobbyKeys.Length);
+        foreach (var k in room.LobbyKeys) w.String(k);
+        w.VarUInt((uint)room.Members.Count);
+        foreach (var m in room.Members.Values)
+        {
+            w.VarInt(m.Actor);
+            w.String(m.Name);
+            WriteTable(w, m.Props);
+        }
+        SendTo(c, w);
+
+        w = Begin(ServerOp.PlayerEntered);
+        w.VarInt(actor);
+        w.String(c.Name);
+        WriteTable(w, c.Props);
+        SendToRoom(room, w.Span, c);
+
+        // The late joiner gets every live object and buffered call in the order they happened.
+        foreach (var e in room.Cache)
+        {
+            if (e.Spawn != null) SendTo(c, SpawnMessage(e.Spawn));
+            else SendTo(c, e.Message!);
+        }
+        foreach (var v in room.Views.Values)
+        {
+            if (v.Spawn != null && v.Owner == v.Spawn.InitialOwner) continue;
+            if (v.Spawn == null && v.Owner == 0) continue;
+            SendTo(c, OwnerChangedMessage(v));
+        }
+    }
+
+    private void LeaveRoom(ClientState c)
+    {
+        var room = c.Room!;
+        int actor = c.Actor;
+        room.Members.Remove(actor);
+        c.Room = null;
+        c.Actor = 0;
+        _lobbyDirty = true;
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove((room.Version, room.Name));
+            Log($"room \"{room.Name}\" removed");
+            return;
+        }
+        var w = Begin(ServerOp.PlayerLeft);
+        w.VarInt(actor);
+        SendToRoom(room, w.Span, null);
+
+        if (room.Master == actor) SetMaster(room, room.Members.Keys.First());
+
+        // The leaver's own objects go with it; room objects stay.
+        foreach (var spawn in room.Views.Values.Select(v => v.Spawn).OfType<SpawnRecord>().Distinct().ToArray())
+        {
+            if (spawn.Creator != actor || spawn.RoomObject) continue;
+            RemoveSpawn(room, spawn);
+            w = Begin(ServerOp.Destroy);
+            w.VarInt(actor);
+            w.VarInt(spawn.BaseId);
+            SendToRoom(room, w.Span, null);
+        }
+        // What it held on loan goes back to its creator, or to the room.
+        foreach (var v in room.Views.Values)
+        {
+            if (v.Owner != actor) continue;
+            bool creatorHere = v.Spawn != null && !v.Spawn.RoomObject && room.Members.ContainsKey(v.Spawn.Creator);
+            v.Owner = creatorHere ? v.Spawn!.Creator : 0;
+            SendToRoom(room, OwnerChangedMessage(v), null);
+        }
+    }
+
+    private void SetMaster(ServerRoom room, int actor)
+    {
+        if (room.Master == actor) return;
+        room.Master = actor;
+        var w = Begin(ServerOp.MasterChanged);
+        w.VarInt(actor);
+        SendToRoom(room, w.Span, null);
+    }
+
+    // ---- Properties ----
+
+    private void SetRoomProperties(ClientState c, ref NetReader r)
+    {
+        var changes = ReadTable(ref r);
+        var expected = r.Bool() ? ReadTable(ref r) : null;
+        r.End();
+        var room = c.Room;
+        if (room == null) return;
+        changes.RemoveAll(p => p.Key == RoomOptions.PasswordKey);
+        if (expected != null && !Matches(room.Props, expected))
+        {
+            Fail(c, FailedOperation.SetProperties, ErrorCode.PropertyMismatch, "The room properties hold other values.");
+            return;
+        }
+        ApplyTable(room.Props, changes);
+        if (room.Props.Count > Limits.MaxProperties * 4)
+            throw new ProtocolException("too many room properties");
+        var w = Begin(ServerOp.RoomProperties);
+        w.VarInt(c.Actor);
+        WriteTable(w, changes);
+        SendToRoom(room, w.Span, null);
+        if (changes.Any(p => room.LobbyKeys.Contains(p.Key))) _lobbyDirty = true;
+    }
+
+    private void SetPlayerProperties(ClientState c, ref NetReader r)
+    {
+        int actor = r.VarInt();
+        var changes = ReadTable(ref r);
+        var expected = r.Bool() ? ReadTable(ref r) : null;
+        r.End();
+        var room = c.Room;
+        if (room == null || !room.Members.TryGetValue(actor, out var target)) return;
+        if (actor != c.Actor && room.Master != c.Actor)
+        {
+            Fail(c, FailedOperation.SetProperties, ErrorCode.InvalidOperation, "Only the master client changes another member's properties.");
+            return;
+        }
+        if (expected != null && !Matches(target.Props, expected))
+        {
+            Fail(c, FailedOperation.SetProperties, ErrorCode.PropertyMismatch, "The player properties hold other values.");
+            return;
+        }
+        ApplyTable(target.Props, changes);
+        if (target.Props.Count > Limits.MaxProperties * 4)
+            throw new ProtocolException("too many player properties");
+        var w = Begin(ServerOp.PlayerProperties);
+        w.VarInt(actor);
+        WriteTable(w, changes);
+        SendToRoom(room, w.Span, null);
+    }
+
+    // ---- Lobby ----
+
+    private void PushRoomLists()
+    {
+        var counts = Counts();
+        foreach (var c in _clients.Values)
+            if (c.InLobby && c.Welcomed) SendRoomList(c, counts);
+    }
+
+    private (int Welcomed, int InRooms) Counts() =>
+        (_clients.Values.Count(x => x.Welcomed), _clients.Values.Count(x => x.Room != null));
+
+    private void SendRoomList(ClientState c, (int Welcomed, int InRooms)? counts = null)
+    {
+        var (welcomed, inRooms) = counts ?? Counts();
+        var rooms = _rooms.Values.Where(x => x.Version == c.Version && x.IsVisible).ToArray();
+        var w = Begin(ServerOp.RoomList);
+        w.VarUInt((uint)_rooms.Count);
+        w.VarUInt((uint)welcomed);
+        w.VarUInt((uint)inRooms);
+        w.VarUInt((uint)(welcomed - inRooms));
+        w.VarUInt((uint)rooms.Length);
+        foreach (var room in rooms)
+        {
+            w.String(room.Name);
+            w.Byte((byte)room.Members.Count);
+            w.Byte((byte)room.MaxPlayers);
+            w.Bool(room.IsOpen);
+            w.Bool(room.IsLocked);
+            var shown = room.LobbyKeys.Where(room.Props.ContainsKey).Select(k => new KeyValuePair<string, byte[]>(k, room.Props[k])).ToArray();
+            WriteTable(w, shown);
+        }
+        SendTo(c, w);
+    }
+}

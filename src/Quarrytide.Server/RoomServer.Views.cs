@@ -1,0 +1,252 @@
+using Quarrytide.Net;
+using Quarrytide.Net.Transport;
+using Quarrytide.Net.Wire;
+
+namespace Quarrytide.Server;
+
+public sealed partial class RoomServer
+{
+    private static bool IsSceneView(int id) => id is > 0 and < Limits.ViewsPerActor;
+
+    private static byte[] SpawnMessage(SpawnRecord s, int? owner = null)
+    {
+        var w = new NetWriter(s.Payload.Length + 8);
+        w.Byte((byte)ServerOp.Spawn);
+        w.VarInt(s.Creator);
+        w.VarInt(owner ?? s.InitialOwner);
+        w.Raw(s.Payload);
+        return w.ToArray();
+    }
+
+    private static byte[] OwnerChangedMessage(ViewState v)
+    {
+        var w = new NetWriter(12);
+        w.Byte((byte)ServerOp.OwnerChanged);
+        w.VarInt(v.Id);
+        w.VarInt(v.Owner);
+        return w.ToArray();
+    }
+
+    /// <summary>The view a message names: a spawned view, or a scene view (which the server learns of on first use).</summary>
+    private static ViewState? View(ServerRoom room, int id)
+    {
+        if (room.Views.TryGetValue(id, out var v)) return v;
+        if (!IsSceneView(id)) return null;
+        v = new ViewState { Id = id, Owner = 0, Spawn = null };
+        room.Views[id] = v;
+        return v;
+    }
+
+    private void Spawn(ClientState c, ref NetReader r)
+    {
+        int start = r.Position;
+        int baseId = r.VarInt();
+        int count = r.Byte();
+        var template = r.String(Limits.MaxNameChars);
+        r.Vector3();
+        r.Quaternion();
+        bool roomObject = r.Bool();
+        r.Byte(); // interest group: every member receives every group
+        var option = (OwnershipOption)r.Byte();
+        int n = r.Count(Limits.MaxArgs);
+        for (int i = 0; i < n; i++) WireValue.ReadRaw(ref r);
+        int end = r.Position;
+        r.End();
+        var room = c.Room;
+        if (room == null) return;
+        if (template.Length == 0 || count is < 1 or > Limits.MaxViewsPerSpawn || !Enum.IsDefined(option))
+            throw new ProtocolException("malformed spawn");
+        if (baseId / Limits.ViewsPerActor != c.Actor || baseId % Limits.ViewsPerActor + count > Limits.ViewsPerActor)
+            throw new ProtocolException($"view id {baseId} is outside the sender's range");
+        for (int id = baseId; id < baseId + count; id++)
+            if (room.Views.ContainsKey(id)) throw new ProtocolException($"view id {id} is in use");
+        if (roomObject && room.Master != c.Actor)
+        {
+            Log($"'{c.Name}' is not the master client and may not spawn room objects; ignored");
+            return;
+        }
+        if (room.Spawns >= _options.MaxSpawnsPerRoom)
+        {
+            Log($"room \"{room.Name}\" holds {room.Spawns} spawns; a further spawn is ignored");
+            return;
+        }
+        var raw = new NetReader(DataOf(start, end));
+        var record = new SpawnRecord
+        {
+            BaseId = baseId, Count = count, Creator = c.Actor, InitialOwner = roomObject ? 0 : c.Actor,
+            RoomObject = roomObject, Payload = raw.Rest().ToArray(),
+        };
+        for (int id = baseId; id < baseId + count; id++)
+            room.Views[id] = new ViewState { Id = id, Owner = record.InitialOwner, Spawn = record, Option = option };
+        room.Cache.Add(new CacheEntry { ViewId = baseId, Spawn = record });
+        room.Spawns++;
+        SendToRoom(room, SpawnMessage(record), c);
+    }
+
+    // NetReader cannot hand back the span it reads; the caller re-reads the slice it has validated.
+    private ReadOnlySpan<byte> DataOf(int start, int end) => _current.AsSpan(start, end - start);
+
+    private void RemoveSpawn(ServerRoom room, SpawnRecord spawn)
+    {
+        for (int id = spawn.BaseId; id < spawn.BaseId + spawn.Count; id++) room.Views.Remove(id);
+        int removed = room.Cache.RemoveAll(e => e.ViewId >= spawn.BaseId && e.ViewId < spawn.BaseId + spawn.Count && e.Spawn == null);
+        room.BufferedCalls -= removed;
+        room.Cache.RemoveAll(e => e.Spawn == spawn);
+        room.Spawns--;
+    }
+
+    private void Destroy(ClientState c, ref NetReader r)
+    {
+        int id = r.VarInt();
+        r.End();
+        var room = c.Room;
+        if (room == null) return;
+        var v = View(room, id);
+        if (v == null) return; // already gone: a destroy that crossed another
+        if (room.Controller(v) != c.Actor)
+        {
+            Log($"'{c.Name}' may not destroy view {id}; ignored");
+            return;
+        }
+        if (v.Spawn != null) RemoveSpawn(room, v.Spawn);
+        var w = new NetWriter(12);
+        w.Byte((byte)ServerOp.Destroy);
+        w.VarInt(c.Actor);
+        w.VarInt(v.Spawn?.BaseId ?? id);
+        var msg = w.ToArray();
+        if (v.Spawn == null)
+        {
+            int removed = room.Cache.RemoveAll(e => e.ViewId == id);
+            room.BufferedCalls -= removed;
+            room.Cache.Add(new CacheEntry { ViewId = id, Message = msg });
+        }
+        SendToRoom(room, msg, c);
+    }
+
+    private void RemoteCall(ClientState c, ref NetReader r)
+    {
+        int id = r.VarInt();
+        var target = (RpcTarget)r.Byte();
+        int actor = r.VarInt();
+        var method = r.String(Limits.MaxNameChars);
+        int argsStart = r.Position;
+        int n = r.Count(Limits.MaxArgs);
+        for (int i = 0; i < n; i++) WireValue.ReadRaw(ref r);
+        int argsEnd = r.Position;
+        r.End();
+        if (!Enum.IsDefined(target) || method.Length == 0) throw new ProtocolException("malformed remote call");
+        var room = c.Room;
+        if (room == null) return;
+        if (View(room, id) == null) return; // the view went away while the call travelled
+        var w = new NetWriter(argsEnd - argsStart + method.Length + 12);
+        w.Byte((byte)ServerOp.RemoteCall);
+        w.VarInt(c.Actor);
+        w.VarInt(id);
+        w.String(method);
+        w.Raw(_current.AsSpan(argsStart, argsEnd - argsStart));
+        var msg = w.ToArray();
+        switch (target)
+        {
+            case RpcTarget.All:
+            case RpcTarget.Others:
+                SendToRoom(room, msg, c);
+                break;
+            case RpcTarget.AllBuffered:
+            case RpcTarget.OthersBuffered:
+                SendToRoom(room, msg, c);
+                if (room.BufferedCalls >= _options.MaxBufferedCallsPerRoom)
+                {
+                    Log($"room \"{room.Name}\" keeps {room.BufferedCalls} buffered calls; \"{method}\" is not buffered");
+                    break;
+                }
+                room.BufferedCalls++;
+                room.Cache.Add(new CacheEntry { ViewId = id, Message = msg });
+                break;
+            case RpcTarget.MasterClient:
+                SendTo(room.Members[room.Master], msg);
+                break;
+            case RpcTarget.Member:
+                if (room.Members.TryGetValue(actor, out var to)) SendTo(to, msg);
+                break;
+        }
+    }
+
+    private void Stream(ClientState c, ref NetReader r)
+    {
+        uint time = r.UInt();
+        var body = r.Rest();
+        if (body.Length == 0) throw new ProtocolException("empty stream packet");
+        int count = body[^1];
+        var br = new NetReader(body[..^1]);
+        var room = c.Room;
+        var w = _out;
+        w.Reset();
+        w.Byte((byte)ServerOp.Stream);
+        w.VarInt(c.Actor);
+        w.UInt(time);
+        int kept = 0, id = 0, lastKept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            id += br.VarInt();
+            var data = br.BytesSpan(Limits.MaxStreamRecordBytes);
+            if (room == null) continue;
+            var v = View(room, id);
+            // A stream from a former owner may cross an ownership change: drop the record, keep the client.
+            if (v == null || room.Controller(v) != c.Actor) continue;
+            w.VarInt(id - lastKept);
+            w.Bytes(data);
+            lastKept = id;
+            kept++;
+        }
+        br.End();
+        if (room == null || kept == 0) return;
+        w.Byte((byte)kept);
+        Interlocked.Add(ref Stats._streamRecordsRelayed, (long)kept * (room.Members.Count - 1));
+        SendToRoom(room, w.Span, c, Delivery.Sequenced);
+    }
+
+    private void RequestOwnership(ClientState c, ref NetReader r)
+    {
+        int id = r.VarInt();
+        r.End();
+        var room = c.Room;
+        if (room == null) return;
+        var v = View(room, id);
+        if (v == null || room.Controller(v) == c.Actor) return;
+        switch (v.Option)
+        {
+            case OwnershipOption.Takeover:
+                v.Owner = c.Actor;
+                SendToRoom(room, OwnerChangedMessage(v), null);
+                break;
+            case OwnershipOption.Request:
+            {
+                var w = new NetWriter(12);
+                w.Byte((byte)ServerOp.OwnershipRequest);
+                w.VarInt(id);
+                w.VarInt(c.Actor);
+                if (room.Members.TryGetValue(room.Controller(v), out var controller)) SendTo(controller, w.Span);
+                break;
+            }
+        }
+    }
+
+    private void TransferOwnership(ClientState c, ref NetReader r)
+    {
+        int id = r.VarInt();
+        int actor = r.VarInt();
+        r.End();
+        var room = c.Room;
+        if (room == null) return;
+        var v = View(room, id);
+        if (v == null) return;
+        if (room.Controller(v) != c.Actor)
+        {
+            Log($"'{c.Name}' may not hand over view {id}; ignored");
+            return;
+        }
+        if (actor != 0 && !room.Members.ContainsKey(actor)) return;
+        v.Owner = actor;
+        SendToRoom(room, OwnerChangedMessage(v), c);
+    }
+}

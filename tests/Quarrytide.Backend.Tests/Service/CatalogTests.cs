@@ -1,0 +1,49 @@
+using Quarrytide.Backend.Catalog;
+
+namespace Quarrytide.Backend.Tests;
+
+public sealed class CatalogTests
+{
+    private static readonly CatalogData BuiltIn = CatalogData.LoadDefault();
+
+    [Theory]
+    [InlineData("Car01", "Car")]
+    [InlineData("Player43", "Players")]
+    [InlineData("AirCraft01", "Others")]
+    [InlineData("AdsBlock", "Others")]
+    [InlineData("Heli01", "Helicopters")]
+    [InlineData("Bike01", "Bikes")]
+    [InlineData("Tank01", "Tanks")]
+    [InlineData("PhysichGun", "Weapons")]
+    [InlineData("Sniper Rifle", "Weapons")]
+    [InlineData("Playerskin1", "Players")]
+    [InlineData("CaseTwo", "Case")]
+    [InlineData("CaseSix", "Case")]
+    public void The_built_in_catalogue_holds_the_items_the_game_names(string itemId, string version)
+    {
+        Assert.NotNull(BuiltIn.Find(version, itemId));
+    }
+
+    [Fact]
+    public void The_built_in_catalogue_has_the_currencies_cases_and_a_free_container()
+    {
+        Assert.Equal(["GM", "CR", "FM"], BuiltIn.Currencies.Keys);
+        foreach (var id in new[] { "CaseTwo", "CaseThree", "CaseFour", "CaseFive", "CaseSix" })
+            Assert.NotNull(BuiltIn.Find("Case", id)?.Case);
+        var free = BuiltIn.Items.Where(i => i.CatalogVersion == "Car" && i.Prices.GetValueOrDefault("FM", -1) == 0 && i.Container != null);
+        Assert.All(free, i => Assert.NotNull(i.Limit));
+        Assert.NotEmpty(free);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "not a valid catalogue")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "A", "catalogVersion": "V", "prices": {"XX": 1}}]}""", "unknown currency 'XX'")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "A", "catalogVersion": "V", "bundle": ["B"]}]}""", "unknown item 'B'")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "A", "catalogVersion": "V", "stackable": true, "prices": {"GM": 0}}]}""", "may cost 0")]
+    [InlineData("""{"titleIds": [], "currencies": []}""", "no title ids")]
+    public void A_broken_catalogue_is_refused_with_the_reason(string json, string reason)
+    {
+        var e = Assert.Throws<CatalogException>(() => CatalogData.Parse(json, "x.json"));
+        Assert.Contains(reason, e.Message);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Net.Tests.Support;
+using Quarrytide.Net.Transport;
+using static Quarrytide.Net.Tests.Support.NetTestKit;
+
+namespace Quarrytide.Net.Tests.Objects;
+
+public sealed class StreamTests
+{
+    public static TheoryData<double, double, double> Links => new()
+    {
+        { 0, 0, 0 },
+        { 0.05, 0.04, 0 },
+        { 0.08, 0.06, 0.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Stream_values_arrive_in_order_at_the_send_rate_under_latency_jitter_and_loss(double latency, double jitter, double loss)
+    {
+        using var kit = new NetTestKit(seed: 11, conditions: new LinkConditions(latency, jitter, loss));
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var counter = On(alice, () => Nc(alice).Instantiate("Counter", Vector3.Zero, Quaternion.Identity))!.GetComponent<CounterStream>()!;
+        int id = counter.GetComponent<NetworkView>()!.ViewId;
+        kit.Require(() => Nc(bob).FindView(id) != null, "the counter reaches bob");
+        int startSent = counter.Next;
+        kit.RunFrames(300); // five seconds at 60 frames per second
+
+        var received = Nc(bob).FindView(id)!.GetComponent<CounterStream>()!.Received;
+        int sent = counter.Next - startSent;
+        Assert.InRange(sent, 99, 101); // 20 sends a second
+        Assert.Equal(received.OrderBy(x => x).Distinct(), received); // strictly increasing: no reordering, no repeats
+        // Each packet crosses two lossy legs, and one overtaken by a newer one is dropped.
+        Assert.True(received.Count >= sent * (1 - loss) * (1 - loss) * 0.5, $"{received.Count} of {sent} arrived");
+        Assert.Empty(counter.Received); // the owner never reads its own stream
+    }
+
+    [Fact]
+    public void Pose_copy_follows_the_owner_smoothly_and_settles_on_its_pose()
+    {
+        using var kit = new NetTestKit(seed: 3, conditions: new LinkConditions(0.05, 0.03, 0.1));
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var car = On(alice, () => Nc(alice).Instantiate("Vehicle", Vector3.Zero, Quaternion.Identity))!;
+        int id = car.GetComponent<NetworkView>()!.ViewId;
+        kit.Require(() => Nc(bob).FindView(id) != null, "the car reaches bob");
+        var copy = Nc(bob).FindView(id)!.SceneObject;
+
+        var steps = new List<float>();
+        Vector3 last = copy.Transform.Position;
+        for (int f = 0; f < 180; f++) // drive at 6 m/s along +Z for three seconds, turning slowly
+        {
+            car.Transform.Position += new Vector3(0, 0, 0.1f);
+            car.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(f * 0.005f, 0, 0);
+            kit.Step();
+            steps.Add(Vector3.Distance(copy.Transform.Position, last));
+            last = copy.Transform.Position;
+        }
+        kit.RunFrames(60); // stop and let the copy settle
+
+        Assert.True(Vector3.Distance(copy.Transform.Position, car.Transform.Position) < 0.01f);
+        Assert.True(Quaternion.Dot(copy.Transform.Rotation, car.Transform.Rotation) > 0.9999f);
+        Assert.InRange(copy.GetComponent<PoseSync>()!.Received, 50, 70);
+        // Smooth: between frames the copy never jumps by much more than the car's own step.
+        Assert.True(steps.Skip(30).Max() < 0.3f, $"largest step {steps.Skip(30).Max()}");
+    }
+}
