@@ -109,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastClip = (near, far);
 
         var renderers = new List<E.MeshRenderer>();
+        _frameItems.Clear();
         var particles = new List<E.ParticleEmitter>();
         var lines = new List<E.LineRenderer>();
         var texts = new List<E.WorldText>();
@@ -120,7 +121,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!c.IsActiveAndEnabled) continue;
                 switch (c)
                 {
-                    case E.MeshRenderer r: renderers.Add(r); break;
+                    case E.MeshRenderer r:
+                        renderers.Add(r);
+                        break;
                     case E.ParticleEmitter p: particles.Add(p); break;
                     case E.LineRenderer l: lines.Add(l); break;
                     case E.WorldText t: texts.Add(t); break;
@@ -129,6 +132,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
 
+        // Each renderer's pose and mesh are worked out once a frame and shared by the shadow and lit passes.
+        foreach (var r in renderers)
+        {
+            var world = r.WorldMatrix;
+            var data = r.Mesh;
+            float reach = (data.BoundsMax - data.BoundsMin).Length() * MaxScale(r) * 0.5f;
+            _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpu(world), world.Translation, reach));
+        }
         var sunDir = Vector3.Normalize(settings.SunDirection);
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadows = profile.Shadows;
@@ -153,8 +164,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var proj = Rlgl.GetMatrixProjection();
             lightVP = Raymath.MatrixMultiply(view, proj);
             // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
-            foreach (var r in renderers)
-                if (r.CastShadows && r.Shape != E.MeshShape.Plane) Raylib.DrawMesh(_meshes.Get(r.Mesh), _depthMaterial, Space.ToGpu(r.WorldMatrix));
+            // Only casters that can reach into the shadow square are drawn into it.
+            float square = extent * 0.75f;
+            foreach (var it in _frameItems)
+            {
+                if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
+                var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
+                if (flat.Length() - it.Reach > square) continue;
+                Raylib.DrawMesh(it.Mesh, _depthMaterial, it.GpuMatrix);
+            }
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
         }
@@ -207,26 +225,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int drawn = 0;
         float maxDist2 = far * far;
-        var transparent = new List<E.MeshRenderer>();
-        foreach (var r in renderers)
+        var transparent = new List<Item>();
+        _lastEmission = new Vector3(-1);
+        _lastGloss = _lastPattern = -1;
+        _lastReceive = -1;
+        // A cone around the view direction that holds the whole view: things outside it are not drawn.
+        float aspect = target.Texture.Width / (float)Math.Max(1, target.Texture.Height);
+        float halfV = camera.FovY * E.MathUtil.Deg2Rad * 0.5f;
+        float halfDiag = MathF.Atan(MathF.Tan(halfV) * MathF.Sqrt(1 + aspect * aspect));
+        float cosCone = MathF.Cos(MathF.Min(halfDiag, MathF.PI * 0.49f));
+        foreach (var it in _frameItems)
         {
-            var wp = r.Transform.Position;
-            if (Vector3.DistanceSquared(wp, camPos) > maxDist2 * 1.2f && r.Shape != E.MeshShape.Plane) continue;
-            if (r.Color.A < 0.99f)
+            // Beyond the draw distance only objects large enough to reach back into it are drawn.
+            var toIt = it.Position - camPos;
+            float dist = toIt.Length();
+            float d = dist - it.Reach;
+            if (d > 0 && d * d > maxDist2) continue;
+            if (d > 0 && !InCone(toIt, dist, it.Reach, camFwd, halfDiag, cosCone)) continue;
+            if (it.Renderer.Color.A < 0.99f)
             {
-                transparent.Add(r);
+                transparent.Add(it);
                 continue;
             }
-            DrawLit(r);
+            DrawLit(it);
             drawn++;
         }
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, camPos)));
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Position, camPos)));
             Rlgl.DisableDepthMask();
-            foreach (var r in transparent)
+            foreach (var it in transparent)
             {
-                DrawLit(r);
+                DrawLit(it);
                 drawn++;
             }
             Rlgl.EnableDepthMask();
@@ -256,15 +286,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// after the image effects so that labels stay sharp.</summary>
     public void DrawWorldTexts(int w, int h) => DrawWorldTexts(_texts, LastCamera, _camPos, _camFwd, w, h);
 
-    private void DrawLit(E.MeshRenderer r)
+    private readonly record struct Item(E.MeshRenderer Renderer, Mesh Mesh, Matrix4x4 GpuMatrix, Vector3 Position, float Reach);
+
+    private readonly List<Item> _frameItems = new();
+    private Vector3 _lastEmission;
+    private float _lastGloss, _lastPattern;
+    private int _lastReceive;
+
+    /// <summary>Whether a sphere (centre offset, distance, radius) touches the view cone.</summary>
+    private static bool InCone(Vector3 toCentre, float dist, float radius, Vector3 forward, float halfAngle, float cosHalf)
     {
+        float cosAngle = Vector3.Dot(toCentre, forward) / MathF.Max(dist, 1e-4f);
+        if (cosAngle >= cosHalf) return true;
+        float grow = MathF.Asin(Math.Clamp(radius / MathF.Max(dist, 1e-4f), 0f, 1f));
+        return MathF.Acos(Math.Clamp(cosAngle, -1f, 1f)) <= halfAngle + grow;
+    }
+
+    private static float MaxScale(E.MeshRenderer r)
+    {
+        var s = r.Transform.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    private void DrawLit(Item it)
+    {
+        var r = it.Renderer;
         var (material, tint) = _materials.For(r);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRl(tint);
-        SetLit("emission", Colors.Rgb(r.Emission));
-        SetLit("gloss", Math.Clamp(r.Glossiness, 0f, 1f));
-        SetLit("patternScale", r.Pattern == E.SurfacePattern.None ? 1f : MathF.Max(r.PatternScale, 0.001f));
-        SetLit("receiveShadows", r.ReceiveShadows ? 1 : 0);
-        Raylib.DrawMesh(_meshes.Get(r.Mesh), material, Space.ToGpu(r.WorldMatrix));
+        // Most objects share these values, so they are only sent when they change.
+        var emission = Colors.Rgb(r.Emission);
+        if (emission != _lastEmission) SetLit("emission", _lastEmission = emission);
+        float gloss = Math.Clamp(r.Glossiness, 0f, 1f);
+        if (gloss != _lastGloss) SetLit("gloss", _lastGloss = gloss);
+        float pattern = r.Pattern == E.SurfacePattern.None ? 1f : MathF.Max(r.PatternScale, 0.001f);
+        if (pattern != _lastPattern) SetLit("patternScale", _lastPattern = pattern);
+        int receive = r.ReceiveShadows ? 1 : 0;
+        if (receive != _lastReceive) SetLit("receiveShadows", _lastReceive = receive);
+        Raylib.DrawMesh(it.Mesh, material, it.GpuMatrix);
     }
 
     private void SetLights(List<E.Light> lights, Vector3 camPos)
