@@ -55,7 +55,14 @@ internal sealed class ConsoleOverlay
             var text = history[i];
             var color = text.StartsWith("error:", StringComparison.Ordinal) ? new Color(255, 120, 110, 255)
                 : text.StartsWith("> ", StringComparison.Ordinal) ? new Color(140, 200, 255, 255) : new Color(225, 230, 235, 255);
-            _fonts.Draw(text, new Vector2(12, y), size, color);
+            // Lines laid out in columns with runs of spaces (help) keep their columns in the proportional font.
+            int gap = text.IndexOf("  ", StringComparison.Ordinal);
+            if (gap > 0 && gap < text.Length - 2 && !text.StartsWith("> ", StringComparison.Ordinal))
+            {
+                _fonts.Draw(text[..gap], new Vector2(12, y), size, color);
+                _fonts.Draw(text[gap..].TrimStart(), new Vector2(12 + size * 17, y), size, color);
+            }
+            else _fonts.Draw(text, new Vector2(12, y), size, color);
             y -= size * 1.15f;
         }
         bool caret = (int)(Raylib.GetTime() * 2) % 2 == 0;
