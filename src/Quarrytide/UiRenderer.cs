@@ -35,7 +35,24 @@ internal sealed class UiRenderer
                     Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
                 }
             }
+            var turns = w.Turns();
+            if (turns.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PushMatrix();
+                foreach (var (pivot, degrees) in turns)
+                {
+                    Rlgl.Translatef(pivot.X, pivot.Y, 0);
+                    Rlgl.Rotatef(-degrees, 0, 0, 1);
+                    Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+                }
+            }
             DrawWidget(w, alpha, events);
+            if (turns.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
             if (w is Dropdown { IsExpanded: true } d) openLists.Add((d, alpha));
         }
         if (clip != null) Raylib.EndScissorMode();

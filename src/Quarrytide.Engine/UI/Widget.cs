@@ -131,8 +131,48 @@ public class Widget : Component
         }
     }
 
+    /// <summary>
+    /// The widget's own turn on screen in degrees, counter-clockwise, from its object's rotation about Z
+    /// (a spinning wheel). Children turn with it about its pivot.
+    /// </summary>
+    public float Rotation => MathUtil.WrapSigned(Transform.LocalEulerAngles.Z);
+
+    /// <summary>The pivot in window pixels, before any turning.</summary>
+    public Vector2 PivotPoint
+    {
+        get
+        {
+            var r = Rect;
+            return r.Min + Pivot * r.Size;
+        }
+    }
+
+    /// <summary>The turned widgets from the outermost down to this one (pivot and degrees), for drawing and hits.</summary>
+    public IReadOnlyList<(Vector2 Pivot, float Degrees)> Turns()
+    {
+        var list = new List<(Vector2, float)>();
+        for (var o = SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<Widget>() is { } w && MathF.Abs(w.Rotation) > 1e-4f)
+                list.Add((w.PivotPoint, w.Rotation));
+        list.Reverse();
+        return list;
+    }
+
+    /// <summary>A window point taken back into the widget's unturned layout.</summary>
+    public Vector2 Unturn(Vector2 point)
+    {
+        foreach (var (pivot, degrees) in Turns())
+        {
+            // Screen Y grows downwards, so a counter-clockwise turn on screen is a negative angle here.
+            float a = degrees * MathUtil.Deg2Rad;
+            var d = point - pivot;
+            point = pivot + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        }
+        return point;
+    }
+
     /// <summary>Whether the pointer at a window position hits this widget.</summary>
-    public virtual bool HitTest(Vector2 point) => Rect.Contains(point);
+    public virtual bool HitTest(Vector2 point) => Rect.Contains(Unturn(point));
 
     // ---- pointer and key callbacks, called by the canvas's event system ----
 

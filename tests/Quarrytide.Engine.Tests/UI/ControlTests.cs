@@ -213,3 +213,28 @@ public sealed class ControlTests
         Assert.False(ui.Host.Input.GetButton("Fire"));
     }
 }
+
+public sealed class TurnedWidgetTests
+{
+    [Fact]
+    public void A_turned_parent_carries_its_children_round_its_pivot_for_hits()
+    {
+        using var ui = new UiFixture();
+        var wheel = ui.Add<Panel>("roullete", new Vector2(400, 200), new Vector2(200, 200));
+        wheel.Pivot = new Vector2(0.5f, 0.5f);
+        wheel.Position = new Vector2(500, 300); // pivot at (500, 300)
+        var segment = ui.Add<Button>("Segment", new Vector2(170, 90), new Vector2(20, 20), wheel.SceneObject);
+        int clicks = 0;
+        segment.Clicked += () => clicks++;
+
+        ui.Click(new Vector2(580, 300)); // right of the pivot, where the segment sits unturned
+        Assert.Equal(1, clicks);
+
+        using (ui.Host.Enter()) wheel.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        ui.Click(new Vector2(580, 300));
+        Assert.Equal(1, clicks);
+        ui.Click(new Vector2(500, 220)); // a quarter turn counter-clockwise puts it above the pivot
+        Assert.Equal(2, clicks);
+        using (ui.Host.Enter()) Assert.Equal(90f, wheel.Rotation, 3);
+    }
+}
