@@ -5,11 +5,16 @@ namespace Quarrytide.Engine.UI;
 /// <summary>
 /// Places the child widgets of its object one after another, vertically or horizontally, with padding
 /// and spacing (canvas units). Children keep their own size along the axis; across it they stretch when
-/// <see cref="StretchAcross"/> is set. Lists (chat lines, room lists, shop items) use it.
+/// <see cref="StretchAcross"/> is set. With <see cref="Columns"/> above 1 (vertical only) the children fill
+/// rows of that many equal cells, each row as tall as its tallest child. Lists (chat lines, room lists) and
+/// grids (shop items) use it.
 /// </summary>
 public sealed class LayoutGroup : Component
 {
     public bool Vertical = true;
+
+    /// <summary>Cells per row in a vertical group; 1 is a plain list.</summary>
+    public int Columns = 1;
     public float Spacing = 8f;
     public float PaddingLeft = 8f, PaddingTop = 8f, PaddingRight = 8f, PaddingBottom = 8f;
     public bool StretchAcross = true;
@@ -20,6 +25,7 @@ public sealed class LayoutGroup : Component
     /// <summary>Rectangle of one child inside the group's rectangle.</summary>
     public UIRect RectOf(Widget child, UIRect parent, float scale)
     {
+        if (Vertical && Columns > 1) return GridRectOf(child, parent, scale);
         float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
         foreach (var w in Items())
         {
@@ -39,12 +45,36 @@ public sealed class LayoutGroup : Component
         return child.Anchored(parent, scale);
     }
 
+    private UIRect GridRectOf(Widget child, UIRect parent, float scale)
+    {
+        var items = Items().ToList();
+        int index = items.IndexOf(child);
+        if (index < 0) return child.Anchored(parent, scale);
+        float inner = parent.Width - (PaddingLeft + PaddingRight) * scale;
+        float cell = MathF.Max(0, (inner - Spacing * scale * (Columns - 1)) / Columns);
+        float y = parent.Y + PaddingTop * scale;
+        int row = index / Columns;
+        for (int r = 0; r < row; r++) y += RowHeight(items, r) * scale + Spacing * scale;
+        float x = parent.X + PaddingLeft * scale + index % Columns * (cell + Spacing * scale);
+        float h = StretchAcross ? RowHeight(items, row) * scale : child.Size.Y * scale;
+        return new UIRect(x, y, StretchAcross ? cell : MathF.Min(cell, child.Size.X * scale), h);
+    }
+
+    private float RowHeight(List<Widget> items, int row) =>
+        items.Skip(row * Columns).Take(Columns).Select(w => w.Size.Y).DefaultIfEmpty(0).Max();
+
     /// <summary>Total length of the children along the axis, with padding, in canvas units.</summary>
     public float ContentLength
     {
         get
         {
             var items = Items().ToList();
+            if (Vertical && Columns > 1)
+            {
+                int rows = (items.Count + Columns - 1) / Columns;
+                float sumRows = Enumerable.Range(0, rows).Sum(r => RowHeight(items, r));
+                return sumRows + Spacing * Math.Max(0, rows - 1) + PaddingTop + PaddingBottom;
+            }
             float sum = items.Sum(w => Vertical ? w.Size.Y : w.Size.X) + Spacing * Math.Max(0, items.Count - 1);
             return sum + (Vertical ? PaddingTop + PaddingBottom : PaddingLeft + PaddingRight);
         }

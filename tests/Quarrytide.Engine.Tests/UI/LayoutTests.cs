@@ -190,3 +190,31 @@ public sealed class UIFactoryTests
         using (host.Enter()) Assert.Equal("Respawn", Widget.Find<Button>("Respawn")!.Text);
     }
 }
+
+public sealed class GridLayoutTests
+{
+    [Fact]
+    public void Columns_fill_rows_of_equal_cells_as_tall_as_their_tallest_child()
+    {
+        using var ui = new UiFixture();
+        var grid = ui.Add<Panel>("Shop Items", new Vector2(0, 0), new Vector2(320, 600));
+        LayoutGroup layout;
+        using (ui.Host.Enter())
+        {
+            layout = grid.SceneObject.AddComponent<LayoutGroup>();
+            layout.Columns = 3;
+            layout.Spacing = 10;
+            layout.PaddingLeft = layout.PaddingTop = layout.PaddingRight = layout.PaddingBottom = 0;
+        }
+        var items = Enumerable.Range(0, 5).Select(i => ui.Add<Button>($"Item {i}", Vector2.Zero, new Vector2(50, i == 1 ? 80 : 60), grid.SceneObject)).ToList();
+        using (ui.Host.Enter())
+        {
+            Assert.Equal(new UIRect(0, 0, 100, 80), items[0].Rect);
+            Assert.Equal(new UIRect(110, 0, 100, 80), items[1].Rect);
+            Assert.Equal(new UIRect(220, 0, 100, 80), items[2].Rect);
+            Assert.Equal(new UIRect(0, 90, 100, 60), items[3].Rect);
+            Assert.Equal(new UIRect(110, 90, 100, 60), items[4].Rect);
+            Assert.Equal(80 + 10 + 60, layout.ContentLength, 3);
+        }
+    }
+}
