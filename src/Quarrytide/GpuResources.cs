@@ -4,23 +4,61 @@ using E = Quarrytide.Engine;
 
 namespace Quarrytide.Desktop;
 
-/// <summary>Procedural meshes uploaded to the graphics card, mirrored into the library's space once.</summary>
+/// <summary>
+/// Procedural meshes uploaded to the graphics card, mirrored into the library's space once. A mesh with more
+/// vertices than 16-bit indices can reach (a large terrain) is uploaded in several parts.
+/// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
-    private readonly Dictionary<E.MeshData, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.MeshData, Mesh[]> _meshes = new(ReferenceEqualityComparer.Instance);
 
-    public Mesh Get(E.MeshData data)
+    public Mesh[] Get(E.MeshData data)
     {
-        if (_meshes.TryGetValue(data, out var mesh)) return mesh;
-        mesh = Upload(data);
-        _meshes[data] = mesh;
-        return mesh;
+        if (_meshes.TryGetValue(data, out var parts)) return parts;
+        parts = data.Positions.Length <= ushort.MaxValue ? [Upload(data)] : Split(data).Select(Upload).ToArray();
+        _meshes[data] = parts;
+        return parts;
+    }
+
+    /// <summary>Cuts a mesh into pieces of whole triangles, each with few enough vertices for 16-bit indices.</summary>
+    internal static IEnumerable<E.MeshData> Split(E.MeshData data)
+    {
+        var map = new Dictionary<int, int>();
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        for (int t = 0; t < data.TriangleCount; t++)
+        {
+            if (pos.Count + 3 > ushort.MaxValue)
+            {
+                yield return new E.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
+                map.Clear();
+                pos.Clear();
+                nrm.Clear();
+                uv.Clear();
+                idx.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int i = data.Indices[t * 3 + k];
+                if (!map.TryGetValue(i, out int j))
+                {
+                    j = pos.Count;
+                    map[i] = j;
+                    pos.Add(data.Positions[i]);
+                    nrm.Add(data.Normals[i]);
+                    uv.Add(data.Uvs[i]);
+                }
+                idx.Add(j);
+            }
+        }
+        if (idx.Count > 0) yield return new E.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
     }
 
     private static Mesh Upload(E.MeshData data)
     {
         int n = data.Positions.Length;
-        if (n > ushort.MaxValue) throw new InvalidOperationException($"A mesh of {n} vertices is too large to draw.");
         var mesh = new Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -52,7 +90,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var parts in _meshes.Values)
+            foreach (var m in parts) Raylib.UnloadMesh(m);
         _meshes.Clear();
     }
 }

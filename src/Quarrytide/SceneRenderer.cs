@@ -171,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
                 var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
                 if (flat.Length() - it.Reach > square) continue;
-                Raylib.DrawMesh(it.Mesh, _depthMaterial, it.GpuMatrix);
+                foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
             }
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
@@ -193,7 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         float skyRadius = far * 0.5f;
-        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32)), _skyMaterial,
+        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterial,
             Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -286,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// after the image effects so that labels stay sharp.</summary>
     public void DrawWorldTexts(int w, int h) => DrawWorldTexts(_texts, LastCamera, _camPos, _camFwd, w, h);
 
-    private readonly record struct Item(E.MeshRenderer Renderer, Mesh Mesh, Matrix4x4 GpuMatrix, Vector3 Position, float Reach);
+    private readonly record struct Item(E.MeshRenderer Renderer, Mesh[] Parts, Matrix4x4 GpuMatrix, Vector3 Position, float Reach);
 
     private readonly List<Item> _frameItems = new();
     private Vector3 _lastEmission;
@@ -322,7 +322,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (pattern != _lastPattern) SetLit("patternScale", _lastPattern = pattern);
         int receive = r.ReceiveShadows ? 1 : 0;
         if (receive != _lastReceive) SetLit("receiveShadows", _lastReceive = receive);
-        Raylib.DrawMesh(it.Mesh, material, it.GpuMatrix);
+        foreach (var part in it.Parts) Raylib.DrawMesh(part, material, it.GpuMatrix);
     }
 
     private void SetLights(List<E.Light> lights, Vector3 camPos)
