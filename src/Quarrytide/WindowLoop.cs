@@ -44,6 +44,7 @@ internal static class WindowLoop
         var watch = Stopwatch.StartNew();
         long frames = 0;
         bool lastCaptured = false;
+        bool screenshotFailed = false;
         try
         {
             while (!Raylib.WindowShouldClose() && host.QuitCode == null && (options.Frames == null || frames < options.Frames))
@@ -96,7 +97,11 @@ internal static class WindowLoop
                     Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
                     Raylib.EndTextureMode();
                 }
-                Save(finalTarget, options.Screenshot, host);
+                if (!Save(finalTarget, options.Screenshot, host))
+                {
+                    error.WriteLine($"error: the screenshot could not be saved to '{options.Screenshot}'");
+                    screenshotFailed = true;
+                }
             }
             if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
         }
@@ -110,7 +115,7 @@ internal static class WindowLoop
         scene.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-        return host.QuitCode ?? 0;
+        return host.QuitCode ?? (screenshotFailed ? 4 : 0);
     }
 
     private static void EnsureSceneTarget(ref RenderTexture2D target, E.GameHost host, int w, int h)
@@ -155,7 +160,7 @@ internal static class WindowLoop
         public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 
-    private static void Save(RenderTexture2D target, string file, E.GameHost host)
+    private static bool Save(RenderTexture2D target, string file, E.GameHost host)
     {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
@@ -165,12 +170,18 @@ internal static class WindowLoop
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
-            if (Raylib.ExportImage(image, full)) host.Log.Info($"Screenshot saved to {full}");
-            else host.Console.Print($"error: screenshot: could not write '{file}'");
+            if (Raylib.ExportImage(image, full))
+            {
+                host.Log.Info($"Screenshot saved to {full}");
+                return true;
+            }
+            host.Console.Print($"error: screenshot: could not write '{file}'");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             host.Console.Print($"error: screenshot: {e.Message}");
+            return false;
         }
         finally
         {

@@ -31,6 +31,18 @@ public sealed class ScreenshotTests
     }
 
     [WindowFact]
+    public void Screenshot_that_cannot_be_written_fails_the_run_with_a_message()
+    {
+        var dir = GameProcess.TempDir();
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var run = GameProcess.Run(["--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", dir],
+            VirtualDisplay.Shared.Display);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("the screenshot could not be saved", run.Error);
+    }
+
+    [WindowFact]
     public void Gallery_screenshots_differ_by_quality_level_effect_and_time_of_day()
     {
         var dir = GameProcess.TempDir();
