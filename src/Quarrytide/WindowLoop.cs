@@ -37,6 +37,8 @@ internal static class WindowLoop
         host.Console.ScreenshotHandler = file => pendingShot = file;
         host.SetService<Quarrytide.Engine.UI.IClipboard>(new WindowClipboard());
         Quarrytide.Engine.UI.UIText.Measurer = (text, size) => fonts.Measure(text, size).X;
+        using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
+            _showFps = a.Length == 0 || a[0] is "on" or "1" or "true");
         using (host.Enter()) host.Console.Register("status", "status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
@@ -151,8 +153,11 @@ internal static class WindowLoop
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         scene.DrawWorldTexts(w, h);
         ui.Draw(host, w, h);
+        if (_showFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
     }
+
+    private static bool _showFps;
 
     private sealed class WindowClipboard : Quarrytide.Engine.UI.IClipboard
     {
