@@ -94,6 +94,10 @@ internal static class Shaders
                 vec3 ld = l / max(d, 0.0001);
                 color += base * lightColor[i] * (max(dot(n, ld), 0.0) * 0.85 + 0.15) * att;
             }
+            // Bright sunlit surfaces (snow, white walls) roll off softly instead of burning out to flat white,
+            // so only emissive things are bright enough to bloom.
+            vec3 over = max(color - 0.75, 0.0);
+            color = min(color, 0.75) + 0.25 * (1.0 - exp(-over * 4.0));
             color += emission;
             float dist = length(viewPos - fragPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
