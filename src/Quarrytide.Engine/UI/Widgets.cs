@@ -178,6 +178,12 @@ public sealed class Toggle : Widget
     public Color Color = UITheme.Accent;
     public UIAction? OnValueChanged;
 
+    /// <summary>
+    /// Toggles of one group under the same parent act as radio buttons: switching one on switches the others
+    /// off, and clicking the one that is on leaves it on. Empty for an independent toggle.
+    /// </summary>
+    public string Group = "";
+
     public event Action<bool>? ValueChanged;
 
     public override bool HandlesPointer => true;
@@ -189,6 +195,9 @@ public sealed class Toggle : Widget
         {
             if (_isOn == value) return;
             _isOn = value;
+            if (value && Group.Length > 0 && SceneObject.Parent is { } parent)
+                foreach (var other in parent.Children.SelectMany(c => c.GetComponents<Toggle>()))
+                    if (other != this && other.Group == Group) other.IsOn = false;
             ValueChanged?.Invoke(value);
             OnValueChanged?.Invoke(value);
         }
@@ -199,7 +208,9 @@ public sealed class Toggle : Widget
 
     protected internal override void OnPointerUp(Vector2 point, bool inside)
     {
-        if (inside && IsInteractable) IsOn = !IsOn;
+        if (!inside || !IsInteractable) return;
+        if (Group.Length > 0 && IsOn) return;
+        IsOn = !IsOn;
     }
 }
 

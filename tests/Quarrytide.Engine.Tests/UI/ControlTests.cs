@@ -238,3 +238,28 @@ public sealed class TurnedWidgetTests
         using (ui.Host.Enter()) Assert.Equal(90f, wheel.Rotation, 3);
     }
 }
+
+public sealed class ToggleGroupTests
+{
+    [Fact]
+    public void Toggles_of_one_group_act_as_radio_buttons()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.Add<Panel>("Graphics", Vector2.Zero, new Vector2(600, 100));
+        var levels = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = ui.Add<Toggle>($"Level {i}", new Vector2(i * 200, 0), new Vector2(180, 40), panel.SceneObject);
+            t.Group = "quality";
+            return t;
+        }).ToList();
+        var independent = ui.Add<Toggle>("Bloom", new Vector2(0, 50), new Vector2(180, 40), panel.SceneObject);
+        independent.IsOn = true;
+
+        ui.Click(new Vector2(20, 20));
+        ui.Click(new Vector2(420, 20));
+        Assert.Equal([false, false, true], levels.Select(t => t.IsOn));
+        ui.Click(new Vector2(420, 20));
+        Assert.True(levels[2].IsOn);
+        Assert.True(independent.IsOn);
+    }
+}
