@@ -136,8 +136,30 @@ internal static class WindowLoop
         target = Targets.ColorWithDepth(w, h, depthTexture: false);
     }
 
-    /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.</summary>
+    private static readonly HashSet<string> _reportedDrawErrors = new();
+
+    /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.
+    /// A drawing fault is written to the log once and the game goes on; the next frame draws afresh.</summary>
     private static void Compose(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
+        RenderTexture2D sceneTarget, int w, int h)
+    {
+        uint outer = Rlgl.GetActiveFramebuffer();
+        try
+        {
+            ComposeFrame(host, scene, effects, ui, overlay, sceneTarget, w, h);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_reportedDrawErrors.Add(e.GetType().Name + e.Message))
+                host.Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableFramebuffer(outer);
+            Rlgl.Viewport(0, 0, w, h);
+        }
+    }
+
+    private static void ComposeFrame(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
         RenderTexture2D sceneTarget, int w, int h)
     {
         using var _ = host.Enter();
