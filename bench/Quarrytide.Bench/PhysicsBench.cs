@@ -148,6 +148,7 @@ public static class PhysicsBench
         var mesh = new TriangleMesh(points, indices.ToArray(), true);
         var ground = world.CreateRigidBody();
         ground.MotionType = MotionType.Static;
+        ground.Friction = 0.6f;
         ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
 
         for (int i = 0; i < count; i++)
