@@ -186,6 +186,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(Rigidbody rb)
     {
         if (rb.Body == null) return;
+        if (_disposed) { rb.Body = null; return; }
         foreach (var j in Joints)
             if (j.Body1 == rb || j.Body2 == rb)
             {
@@ -226,6 +227,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
+        if (_disposed) { c.World = null; return; }
         _dirty.Remove(c);
         EndPairsOf(c);
         Detach(c);
@@ -264,6 +266,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Unregister(FixedJoint j)
     {
+        if (_disposed) return;
         DestroyJoint(j);
         Joints.Remove(j);
         _jointDirty.Remove(j);

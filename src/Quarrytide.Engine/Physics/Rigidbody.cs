@@ -185,6 +185,7 @@ public sealed class Rigidbody : Component
         get => Body == null ? _velocity : Body.IsActive || _isKinematic ? Body.Velocity.ToV() : Vector3.Zero;
         set
         {
+            if (!Finite(value)) return;
             _velocity = value;
             if (Body == null) return;
             Body.Velocity = value.ToJ();
@@ -198,6 +199,7 @@ public sealed class Rigidbody : Component
         get => Body == null ? _angularVelocity : Body.IsActive || _isKinematic ? Body.AngularVelocity.ToV() : Vector3.Zero;
         set
         {
+            if (!Finite(value)) return;
             _angularVelocity = value;
             if (Body == null) return;
             Body.AngularVelocity = value.ToJ();
@@ -362,6 +364,7 @@ public sealed class Rigidbody : Component
     /// <summary>Moves a kinematic body to a world position over the next step (pushing what is in the way); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 position)
     {
+        if (!Finite(position)) return;
         if (_isKinematic) { KinematicTargetPosition = position; return; }
         Transform.Position = position;
     }
@@ -374,8 +377,9 @@ public sealed class Rigidbody : Component
 
     private float StepLength => SceneObjectOrNull?.Host.Time.FixedDeltaTime ?? 0.02f;
 
-    private bool CanPush(Vector3 v) =>
-        !_isKinematic && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private bool CanPush(Vector3 v) => !_isKinematic && Finite(v);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {

@@ -3,13 +3,15 @@ using Quarrytide.Engine;
 
 namespace Quarrytide.Engine.Tests.Physics;
 
-/// <summary>A component with a layer mask field, as game templates write them.</summary>
+/// <summary>A component with a layer mask field, as game templates write them (set by the template loader).</summary>
+#pragma warning disable CS0649
 internal sealed class MaskHolder : Component
 {
     public LayerMask Blast;
     public LayerMask Single;
     public LayerMask Bits;
 }
+#pragma warning restore CS0649
 
 public class TemplateTests
 {
