@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _disposed;
     private float _lastDt = 0.02f;
 
+    /// <summary>A kinematic body moved further than this in one step jumps there instead of sweeping.</summary>
+    public float TeleportDistance { get; set; } = 2f;
+
     internal PhysicsWorld(GameHost host)
     {
         _host = host;
@@ -632,11 +635,21 @@ public sealed partial class PhysicsWorld : IDisposable
                 var rot = targetRot ?? body.Orientation.ToQ();
                 var goal = (targetPos ?? (body.Position.ToV() - Vector3.Transform(rb.ComBody, body.Orientation.ToQ())))
                            + Vector3.Transform(rb.ComBody, rot);
-                if (teleportKinematic)
+                // A jump no moving thing makes in one step (a respawn, a seat change) is a teleport, not a sweep
+                // that would shove everything in between.
+                if (teleportKinematic || Vector3.DistanceSquared(goal, body.Position.ToV()) > TeleportDistance * TeleportDistance)
                 {
                     body.Position = goal.ToJ();
                     body.Orientation = rot.ToJ();
-                    rb.WrittenVersion = version;
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    var tp = goal - Vector3.Transform(rb.ComBody, rot);
+                    if (t.Position != tp || t.Rotation != rot) t.SetPositionAndRotation(tp, rot);
+                    rb.WrittenVersion = HierarchyVersion(t);
+                    rb.CurrentPosition = rb.PreviousPosition = tp;
+                    rb.CurrentRotation = rb.PreviousRotation = rot;
+                    foreach (var c in rb.Colliders)
+                        foreach (var s in c.Shapes) J.DynamicTree.Update(s);
                     continue;
                 }
                 body.Velocity = ((goal - body.Position.ToV()) / dt).ToJ();

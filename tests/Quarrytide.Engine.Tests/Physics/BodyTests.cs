@@ -84,6 +84,14 @@ public class BodyTests
         }
         Assert.Equal(3f, pusher.Transform.Position.X, 2);
         Assert.True(crate.Transform.Position.X > 3.4f, $"crate at {crate.Transform.Position}");
+
+        // A long jump of the transform is a teleport: the crate in between is not swept along.
+        var bystander = s.Box("Bystander", new Vector3(10, 0.5f, 0));
+        s.Steps(30);
+        pusher.Transform.Position = new Vector3(20, 0.5f, 0);
+        s.Steps(5);
+        Assert.Equal(20f, pusher.Transform.Position.X, 3);
+        Assert.InRange(bystander.Transform.Position.X, 9.95f, 10.05f);
     }
 
     [Fact]
