@@ -26,13 +26,13 @@ public static class PhysicsBench
     {
         // Warm the JIT on a small scene first so the first figures are not skewed.
         RunLayer(60, 2, 100, out _);
-        RunRaw(60, 100);
+        RunRaw(60, 100, out _);
 
         double totalLayer = 0, totalRaw = 0;
         foreach (int count in new[] { 250, 1000 })
         {
             var layer = RunLayer(count, 2, SimulatedSteps, out int sleeping);
-            var raw = RunRaw(count, SimulatedSteps);
+            var raw = RunRaw(count, SimulatedSteps, out int rawSleeping);
             Print($"physics.step.{count}.median_ms", layer.Median, "ms");
             Print($"physics.step.{count}.p99_ms", layer.P99, "ms");
             Print($"physics.step.{count}.settled_median_ms", layer.Settled, "ms");
@@ -40,6 +40,7 @@ public static class PhysicsBench
             Print($"physics.raw.step.{count}.median_ms", raw.Median, "ms");
             Print($"physics.raw.step.{count}.p99_ms", raw.P99, "ms");
             Print($"physics.raw.step.{count}.settled_median_ms", raw.Settled, "ms");
+            Print($"physics.raw.step.{count}.sleeping_bodies", rawSleeping, "bodies");
             Print($"physics.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
             totalLayer += layer.Total;
             totalRaw += raw.Total;
@@ -129,7 +130,7 @@ public static class PhysicsBench
 
     // ---------------------------------------------------------------- raw Jitter2
 
-    private static Figures RunRaw(int count, int steps)
+    private static Figures RunRaw(int count, int steps, out int sleeping)
     {
         var world = new World();
         world.SubstepCount = 2;
@@ -168,6 +169,9 @@ public static class PhysicsBench
             body.Friction = 0.6f;
         }
         var f = Measure(() => world.Step(Dt, false), steps);
+        sleeping = 0;
+        foreach (var b in world.RigidBodies)
+            if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;
         world.Dispose();
         return f;
     }
