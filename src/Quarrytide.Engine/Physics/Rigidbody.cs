@@ -237,10 +237,19 @@ public sealed class Rigidbody : Component
     internal Vector3? ExplicitCenterOfMass => _centerOfMass;
     internal Vector3? ExplicitInertia => _inertiaTensor;
 
-    /// <summary>Where the body is (its object's world position).</summary>
-    public Vector3 Position => Transform.Position;
+    /// <summary>Where the body is (its object's world position); setting it moves the body there before the next step.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set { if (Finite(value)) Transform.Position = value; }
+    }
 
-    public Quaternion Rotation => Transform.Rotation;
+    /// <summary>The body's world rotation; setting it turns the body at once.</summary>
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
 
     /// <summary>The pose to draw this frame: between the last two physics poses when interpolating.</summary>
     public Vector3 InterpolatedPosition
