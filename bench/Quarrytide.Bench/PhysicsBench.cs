@@ -25,14 +25,19 @@ public static class PhysicsBench
     public static void Run()
     {
         // Warm the JIT on a small scene first so the first figures are not skewed.
-        RunLayer(60, 2, 100, out _);
+        RunLayer(60, 2, 100, out _, out _);
         RunRaw(60, 100, out _);
 
         double totalLayer = 0, totalRaw = 0;
         foreach (int count in new[] { 250, 1000 })
         {
-            var layer = RunLayer(count, 2, SimulatedSteps, out int sleeping);
+            // Two rounds each, alternating, keeping the better: the machine is shared.
+            var layer = RunLayer(count, 2, SimulatedSteps, out int sleeping, out double share);
             var raw = RunRaw(count, SimulatedSteps, out int rawSleeping);
+            var layer2 = RunLayer(count, 2, SimulatedSteps, out int sleeping2, out double share2);
+            var raw2 = RunRaw(count, SimulatedSteps, out int rawSleeping2);
+            if (layer2.Median < layer.Median) (layer, sleeping, share) = (layer2, sleeping2, share2);
+            if (raw2.Median < raw.Median) (raw, rawSleeping) = (raw2, rawSleeping2);
             Print($"physics.step.{count}.median_ms", layer.Median, "ms");
             Print($"physics.step.{count}.p99_ms", layer.P99, "ms");
             Print($"physics.step.{count}.settled_median_ms", layer.Settled, "ms");
@@ -42,15 +47,17 @@ public static class PhysicsBench
             Print($"physics.raw.step.{count}.settled_median_ms", raw.Settled, "ms");
             Print($"physics.raw.step.{count}.sleeping_bodies", rawSleeping, "bodies");
             Print($"physics.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
+            // Same run, same dynamics: the whole step over the part spent inside Jitter2.
+            Print($"physics.layer_over_simulation.{count}.ratio", share, "x");
             totalLayer += layer.Total;
             totalRaw += raw.Total;
         }
         Print("physics.layer_vs_raw.ratio", totalLayer / totalRaw, "x");
 
-        var sub2 = RunLayer(250, 2, 250, out _);
+        var sub2 = RunLayer(250, 2, 250, out _, out _);
         foreach (int sub in new[] { 1, 4 })
         {
-            var r = RunLayer(250, sub, 250, out _);
+            var r = RunLayer(250, sub, 250, out _, out _);
             Print($"physics.substeps.{sub}.250.median_ms", r.Median, "ms");
             Print($"physics.substeps.{sub}_vs_2.ratio", r.Median / sub2.Median, "x");
         }
@@ -98,7 +105,7 @@ public static class PhysicsBench
 
     // ---------------------------------------------------------------- our layer
 
-    private static Figures RunLayer(int count, int substeps, int steps, out int sleeping)
+    private static Figures RunLayer(int count, int substeps, int steps, out int sleeping, out double layerOverSimulation)
     {
         using var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null });
         using var scope = host.Enter();
@@ -123,8 +130,16 @@ public static class PhysicsBench
             o.AddComponent<Rigidbody>().Mass = 5f + i % 7;
         }
         host.Physics.Flush();
-        var f = Measure(() => host.Physics.Step(Dt), steps);
+        long whole = 0, inside = 0;
+        var f = Measure(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Physics.Step(Dt);
+            whole += Stopwatch.GetTimestamp() - t0;
+            inside += host.Physics.LastSimulationTicks;
+        }, steps);
         sleeping = host.Physics.SleepingBodyCount;
+        layerOverSimulation = inside > 0 ? whole / (double)inside : 0;
         return f;
     }
 

@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _disposed;
     private float _lastDt = 0.02f;
 
+    /// <summary>Stopwatch ticks Jitter2's own step took in the last physics step (the rest is this layer's work).</summary>
+    internal long LastSimulationTicks { get; private set; }
+
     /// <summary>A kinematic body moved further than this in one step jumps there instead of sweeping.</summary>
     public float TeleportDistance { get; set; } = 2f;
 
@@ -549,7 +552,9 @@ public sealed partial class PhysicsWorld : IDisposable
         PushTransforms(dt, teleportKinematic: false);
         if (Wheels.Count > 0) SimulateWheels(dt);
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, false);
+        LastSimulationTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
 
         PullTransforms(dt);
         CheckJoints(dt);
