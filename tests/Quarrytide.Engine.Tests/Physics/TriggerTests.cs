@@ -105,11 +105,11 @@ public class TriggerTests
 /// <summary>Game code that changes the world from inside contact callbacks, as pickups and sticky bombs do.</summary>
 internal sealed class Meddler : Component
 {
-    public int Calls;
+    public int Callbacks;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        Calls++;
+        Callbacks++;
         other.SceneObject.SetActive(false); // a pickup taken at once
     }
 
@@ -117,7 +117,7 @@ internal sealed class Meddler : Component
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
-        Calls++;
+        Callbacks++;
         if (GetComponent<FixedJoint>() == null) SceneObject.AddComponent<FixedJoint>().ConnectedBody = collision.Rigidbody;
         Engine.Physics.IgnoreLayerCollision(Layers.Water, Layers.Ground);
         collision.SceneObject.SetActive(false);
@@ -141,9 +141,9 @@ public class CallbackSafetyTests
         var target = s.Box("Target", new Vector3(10, 2, 0), new Vector3(1, 1, 1), mass: 10f);
         s.Steps(100);
         Assert.Empty(s.Host.Exceptions);
-        Assert.Equal(5, zoneMeddler.Calls);
+        Assert.Equal(5, zoneMeddler.Callbacks);
         Assert.Equal(0, s.World.TriggerPairCount);
-        Assert.True(bombMeddler.Calls >= 1);
+        Assert.True(bombMeddler.Callbacks >= 1);
         Assert.False(target.SceneObject.ActiveSelf);
     }
 }
