@@ -293,6 +293,7 @@ public sealed partial class PhysicsWorld
             var v1 = c1.Owner?.PreStepVelocity ?? Vector3.Zero;
             var v2 = c2.Owner?.PreStepVelocity ?? Vector3.Zero;
             var points = _contactBuffer.ToArray();
+            total *= J.SubstepCount; // the solver's impulse is per substep
             SendCollision(c2, c1, points, n, v2 - v1, total);
             SendCollision(c1, c2, points, -n, v1 - v2, total);
         }
