@@ -293,10 +293,21 @@ public sealed partial class PhysicsWorld
             var v1 = c1.Owner?.PreStepVelocity ?? Vector3.Zero;
             var v2 = c2.Owner?.PreStepVelocity ?? Vector3.Zero;
             var points = _contactBuffer.ToArray();
-            total *= J.SubstepCount; // the solver's impulse is per substep
+            // The solver keeps only the last substep's impulse, which misses an impact stopped in an
+            // earlier one; the change of momentum over the step (less gravity) shows it.
+            total = MathF.Max(total * J.SubstepCount, MathF.Max(MomentumChange(c2, n), MomentumChange(c1, -n)));
             SendCollision(c2, c1, points, n, v2 - v1, total);
             SendCollision(c1, c2, points, -n, v1 - v2, total);
         }
+    }
+
+    /// <summary>Momentum a body gained along <paramref name="normal"/> during the last step, apart from gravity.</summary>
+    private float MomentumChange(Collider c, Vector3 normal)
+    {
+        if (c.Owner is not { Body: { } body, IsKinematic: false } rb) return 0;
+        var gained = body.Velocity.ToV() - rb.PreStepVelocity;
+        if (rb.UseGravity) gained -= J.Gravity.ToV() * _lastDt;
+        return MathF.Max(0, rb.Mass * Vector3.Dot(gained, normal));
     }
 
     private void SendCollision(Collider self, Collider other, ContactPoint[] points, Vector3 normal, Vector3 relative, float impulse)

@@ -36,7 +36,8 @@ public class BodyTests
         Assert.Null(c.Rigidbody);
         Assert.True(c.Normal.Y > 0.95f, $"normal {c.Normal} should point from the ground up to the ball");
         Assert.True(c.RelativeVelocity.Y < -5f, $"impact speed {c.RelativeVelocity}");
-        Assert.True(c.Impulse.Y > 0);
+        // Stopping 2 kg falling at about 7 m/s takes about 14 N·s.
+        Assert.True(c.Impulse.Y > 9f && c.Impulse.Y < 22f, $"impulse {c.Impulse}");
         Assert.InRange(c.Point.Y, -0.05f, 0.05f);
         // The ground hears the same contact from its side.
         var g = Assert.Single(groundLog.Collisions);
