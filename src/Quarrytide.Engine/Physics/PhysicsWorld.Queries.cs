@@ -44,9 +44,19 @@ public sealed partial class PhysicsWorld
 
     private bool RayPostCollect(DynamicTree.RayCastResult r)
     {
-        _rayHits.Add(r);
+        if (!StartsInside(r.Lambda, r.Normal)) _rayHits.Add(r);
         return false;
     }
+
+    /// <summary>A ray or sweep that starts inside a collider reports it at distance 0 with no normal; queries skip it.</summary>
+    private static bool StartsInside(float lambda, JVector normal) => lambda <= 0 && normal.LengthSquared() < 1e-12f;
+
+    private static bool RayPostOutside(DynamicTree.RayCastResult r) => !StartsInside(r.Lambda, r.Normal);
+
+    private static bool SweepPostOutside(DynamicTree.SweepCastResult r) => !StartsInside(r.Lambda, r.Normal);
+
+    private static readonly DynamicTree.RayCastFilterPost _rayPostOutside = RayPostOutside;
+    private static readonly DynamicTree.SweepCastFilterPost _sweepPostOutside = SweepPostOutside;
 
     private bool SweepPostCollect(DynamicTree.SweepCastResult r)
     {
@@ -76,7 +86,7 @@ public sealed partial class PhysicsWorld
         if (!Usable(origin, direction, maxDistance, out var dir)) return false;
         BeginQuery(layerMask, triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
-        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda))
+        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPostOutside, out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, origin + dir * lambda, normal.ToV(), lambda);
         return true;
@@ -92,7 +102,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Usable(origin, direction, maxDistance, out var dir)) return false;
         BeginQuery(layerMask, QueryTriggerInteraction.Ignore, ignore);
-        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
+        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPostOutside, out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, origin + dir * lambda, normal.ToV(), lambda);
         return true;
@@ -182,7 +192,7 @@ public sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
         var pos = origin.ToJ();
         var sweep = (dir * max).ToJ();
-        if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, 1f, _sweepPre, null, out var proxy, out _, out var pb, out var n, out var lambda))
+        if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, 1f, _sweepPre, _sweepPostOutside, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, pb.ToV(), SurfaceNormal(n.ToV(), dir), lambda * max);
         return true;
@@ -204,7 +214,7 @@ public sealed partial class PhysicsWorld
         var q = JQuaternion.Identity;
         var pos = center.ToJ();
         var sweep = motion.ToJ();
-        if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, 1f, _sweepPre, null,
+        if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, 1f, _sweepPre, _sweepPostOutside,
                 out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         collider = ((IColliderShape)proxy!).Owner;

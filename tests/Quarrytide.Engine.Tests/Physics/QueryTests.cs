@@ -37,6 +37,19 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_that_starts_inside_a_collider_does_not_hit_it()
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox("Around", Vector3.Zero, new Vector3(2, 2, 2));
+        s.StaticBox("Ahead", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("Ahead", hit.SceneObject.Name);
+        Assert.Equal(["Ahead"], Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f).Select(h => h.SceneObject.Name));
+        Assert.True(Engine.Physics.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal("Ahead", hit.SceneObject.Name);
+    }
+
+    [Fact]
     public void RaycastAll_returns_every_collider_nearest_first()
     {
         using var s = new PhysicsScene();
