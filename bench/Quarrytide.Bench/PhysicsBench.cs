@@ -63,7 +63,37 @@ public static class PhysicsBench
         }
         Print("physics.substeps.2.250.median_ms", sub2.Median, "ms");
 
+        BoxPile(250);
+
         Print("physics.raycast.per_second", RaycastsPerSecond(), "rays/s");
+    }
+
+    /// <summary>A pile of boxes on flat ground: step time while it falls, once it sleeps, and how many sleep.</summary>
+    private static void BoxPile(int count)
+    {
+        using var host = new GameHost(new HostOptions { Name = "bench-boxes", Output = TextWriter.Null });
+        using var scope = host.Enter();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var rng = new Random(1);
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Box" + i);
+            int layer = i / 25, k = i % 25;
+            // Dropped loosely, turned a little, so that the pile tumbles before it settles.
+            o.Transform.Position = new Vector3((k % 5) * 1.3f + (float)rng.NextDouble() * 0.3f, 1 + layer * 1.6f, (k / 5) * 1.3f + (float)rng.NextDouble() * 0.3f);
+            o.Transform.EulerAngles = new Vector3((float)rng.NextDouble() * 40, (float)rng.NextDouble() * 90, (float)rng.NextDouble() * 40);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>().Mass = 10f;
+        }
+        host.Physics.Flush();
+        var f = Measure(() => host.Physics.Step(Dt), SimulatedSteps);
+        Print($"physics.boxes.{count}.median_ms", f.Median, "ms");
+        Print($"physics.boxes.{count}.p99_ms", f.P99, "ms");
+        Print($"physics.boxes.{count}.settled_median_ms", f.Settled, "ms");
+        Print($"physics.boxes.{count}.sleeping_bodies", host.Physics.SleepingBodyCount, "bodies");
+        Print($"physics.boxes.{count}.settled_vs_awake.ratio", f.Settled / f.Median, "x");
     }
 
     private readonly record struct Figures(double Median, double P99, double Settled, double Total);
