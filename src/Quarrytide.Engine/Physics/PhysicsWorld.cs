@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly HashSet<Collider> _dirty = new();
     private readonly HashSet<Rigidbody> _bodyDirty = new();
+    private readonly HashSet<Rigidbody> _massDirty = new();
     private readonly HashSet<FixedJoint> _jointDirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly HashSet<PairKey> _ignoredColliders = new();
@@ -245,7 +246,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.World == this) _dirty.Add(c);
     }
 
+    /// <summary>Mass or inertia changed: only the mass properties are set again.</summary>
     internal void MarkMassDirty(Rigidbody rb)
+    {
+        if (rb.Body != null) _massDirty.Add(rb);
+    }
+
+    /// <summary>The centre of mass changed: every shape of the body is placed again.</summary>
+    internal void MarkShapesDirty(Rigidbody rb)
     {
         if (rb.Body != null) _bodyDirty.Add(rb);
     }
@@ -259,7 +267,12 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Body.Velocity = JVector.Zero;
             rb.Body.AngularVelocity = JVector.Zero;
         }
-        _bodyDirty.Add(rb);
+        // Triangle meshes and height fields may ride a kinematic body only; the others keep their shapes.
+        bool reshape = false;
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (!c.SupportsDynamic && c.World == this) { _dirty.Add(c); reshape = true; }
+        if (reshape) _bodyDirty.Add(rb);
+        else _massDirty.Add(rb);
         rb.Body.SetActivationState(true);
     }
 
@@ -281,7 +294,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Builds what changed since the last step: shapes, bodies' mass and joints.</summary>
     internal void Flush()
     {
-        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0) return;
+        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0) return;
         if (_dirty.Count > 0)
         {
             var dirty = _dirty.ToArray();
@@ -314,6 +327,12 @@ public sealed partial class PhysicsWorld : IDisposable
             _bodyDirty.Clear();
             foreach (var rb in bodies)
                 if (rb.Body != null) BuildBody(rb);
+        }
+        if (_massDirty.Count > 0)
+        {
+            foreach (var rb in _massDirty)
+                if (rb.Body != null) ApplyMass(rb);
+            _massDirty.Clear();
         }
         if (_jointDirty.Count > 0)
         {
@@ -454,9 +473,8 @@ public sealed partial class PhysicsWorld : IDisposable
             com = volume > 1e-9f ? sum / volume : Vector3.Zero;
         }
 
-        float solidVolume = 0, friction = 0, restitution = 0;
+        float friction = 0, restitution = 0;
         int solids = 0;
-        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var c in rb.Colliders)
@@ -478,16 +496,42 @@ public sealed partial class PhysicsWorld : IDisposable
                 s.CalculateBoundingBox(in q, in zero, out var box);
                 min = Vector3.Min(min, box.Min.ToV());
                 max = Vector3.Max(max, box.Max.ToV());
-                if (s is TriangleShape) continue;
-                s.CalculateMassInertia(out var si, out _, out var sm);
-                solidVolume += sm;
-                inertia = Add(inertia, si);
             }
         }
         rb.ComBody = com;
         rb.ComLocal = new Vector3(scale.X != 0 ? com.X / scale.X : 0, scale.Y != 0 ? com.Y / scale.Y : 0, scale.Z != 0 ? com.Z / scale.Z : 0);
         rb.MinExtent = solids > 0 ? MathF.Max(0.01f, MathF.Min(max.X - min.X, MathF.Min(max.Y - min.Y, max.Z - min.Z))) : 0.5f;
+        ApplyMass(rb);
+        _massDirty.Remove(rb);
+        if (solids > 0)
+        {
+            body.Friction = friction / solids;
+            body.Restitution = restitution / solids;
+        }
+        body.Position = (origin + Vector3.Transform(com, t.Rotation)).ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb.WrittenVersion = HierarchyVersion(t);
+        body.SetActivationState(true);
+    }
 
+    /// <summary>Sets mass and inertia from the mass and the body's solid shapes (unit density, scaled to the mass).</summary>
+    private static void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        float solidVolume = 0;
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        if (rb.ExplicitInertia == null)
+            foreach (var c in rb.Colliders)
+            {
+                if (c.IsTrigger) continue;
+                foreach (var s in c.Shapes)
+                {
+                    if (s is TriangleShape) continue;
+                    s.CalculateMassInertia(out var si, out _, out var sm);
+                    solidVolume += sm;
+                    inertia = Add(inertia, si);
+                }
+            }
         float mass = rb.Mass;
         JSymmetricMatrix tensor;
         if (rb.ExplicitInertia is { } ei) tensor = new JSymmetricMatrix(ei.X, 0, 0, ei.Y, 0, ei.Z);
@@ -507,14 +551,6 @@ public sealed partial class PhysicsWorld : IDisposable
             var fallback = new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f);
             body.SetMassInertia(in fallback, mass, false);
         }
-        if (solids > 0)
-        {
-            body.Friction = friction / solids;
-            body.Restitution = restitution / solids;
-        }
-        body.Position = (origin + Vector3.Transform(com, t.Rotation)).ToJ();
-        body.Orientation = t.Rotation.ToJ();
-        rb.WrittenVersion = HierarchyVersion(t);
         body.SetActivationState(true);
     }
 

@@ -211,14 +211,14 @@ public sealed class Rigidbody : Component
     public Vector3 CenterOfMass
     {
         get { World?.Flush(); return _centerOfMass ?? ComLocal; }
-        set { _centerOfMass = value; World?.MarkMassDirty(this); }
+        set { _centerOfMass = value; World?.MarkShapesDirty(this); }
     }
 
     /// <summary>Centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Body != null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
 
     /// <summary>Goes back to the centre of mass of the colliders.</summary>
-    public void ResetCenterOfMass() { _centerOfMass = null; World?.MarkMassDirty(this); }
+    public void ResetCenterOfMass() { _centerOfMass = null; World?.MarkShapesDirty(this); }
 
     /// <summary>Principal moments of inertia (kg·m²) about the centre of mass; computed from the colliders until set.</summary>
     public Vector3 InertiaTensor
