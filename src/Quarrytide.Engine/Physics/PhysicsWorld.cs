@@ -161,6 +161,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed || rb.Body != null) return;
         rb.World = this;
+        rb.Serial = ++_serial;
         var body = J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = rb.DampingFor(_host.Time.FixedDeltaTime);
@@ -297,7 +298,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0) return;
         if (_dirty.Count > 0)
         {
+            // In the order the colliders arrived, so that shape ids (and with them contact order) do not
+            // depend on hash order.
             var dirty = _dirty.ToArray();
+            Array.Sort(dirty, static (a, b) => a.Serial.CompareTo(b.Serial));
             _dirty.Clear();
             foreach (var c in dirty)
             {
@@ -324,6 +328,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_bodyDirty.Count > 0)
         {
             var bodies = _bodyDirty.ToArray();
+            Array.Sort(bodies, static (a, b) => a.Serial.CompareTo(b.Serial));
             _bodyDirty.Clear();
             foreach (var rb in bodies)
                 if (rb.Body != null) BuildBody(rb);

@@ -72,6 +72,7 @@ public sealed class Rigidbody : Component
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal int Index = -1;
+    internal int Serial;
     internal Vector3 ComLocal;           // centre of mass in the object's local space
     internal Vector3 ComBody;            // the same, scaled: the Jitter2 body origin in the object's rotated frame
     internal readonly List<Collider> Colliders = new();
