@@ -106,6 +106,24 @@ public class QueryTests
         Assert.Equal(3f, hit.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f)]   // on a grid line between two cells
+    [InlineData(2f, 2f)]     // on a grid corner
+    [InlineData(1.5f, 1.5f)] // on a cell's diagonal
+    [InlineData(0.3f, 0.6f)] // inside a triangle
+    public void Rays_along_the_edges_of_a_height_field_still_hit_it(float x, float z)
+    {
+        using var s = new PhysicsScene();
+        var terrain = new SceneObject("Terrain");
+        terrain.AddComponent<TerrainCollider>().SetHeights(5, 5, new float[25], 1f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(x, 1, z), -Vector3.UnitY, out var hit, 2f));
+        Assert.Equal(1f, hit.Distance, 4);
+        Assert.True(hit.Normal.Y > 0.999f);
+        Assert.Single(Engine.Physics.RaycastAll(new Vector3(x, 1, z), -Vector3.UnitY, 2f));
+        // From below, the field's back faces are not hit.
+        Assert.False(Engine.Physics.Raycast(new Vector3(x, -1, z), Vector3.UnitY, 2f));
+    }
+
     [Fact]
     public void Overlap_sphere_finds_what_touches_it_and_respects_the_mask()
     {
