@@ -25,14 +25,19 @@ public static class PhysicsBench
     public static void Run()
     {
         // Warm the JIT on a small scene first so the first figures are not skewed.
-        RunLayer(60, 2, 100, out _);
-        RunRaw(60, 100);
+        RunLayer(60, 2, 100, out _, out _);
+        RunRaw(60, 100, out _);
 
         double totalLayer = 0, totalRaw = 0;
         foreach (int count in new[] { 250, 1000 })
         {
-            var layer = RunLayer(count, 2, SimulatedSteps, out int sleeping);
-            var raw = RunRaw(count, SimulatedSteps);
+            // Two rounds each, alternating, keeping the better: the machine is shared.
+            var layer = RunLayer(count, 2, SimulatedSteps, out int sleeping, out double share);
+            var raw = RunRaw(count, SimulatedSteps, out int rawSleeping);
+            var layer2 = RunLayer(count, 2, SimulatedSteps, out int sleeping2, out double share2);
+            var raw2 = RunRaw(count, SimulatedSteps, out int rawSleeping2);
+            if (layer2.Median < layer.Median) (layer, sleeping, share) = (layer2, sleeping2, share2);
+            if (raw2.Median < raw.Median) (raw, rawSleeping) = (raw2, rawSleeping2);
             Print($"physics.step.{count}.median_ms", layer.Median, "ms");
             Print($"physics.step.{count}.p99_ms", layer.P99, "ms");
             Print($"physics.step.{count}.settled_median_ms", layer.Settled, "ms");
@@ -40,22 +45,55 @@ public static class PhysicsBench
             Print($"physics.raw.step.{count}.median_ms", raw.Median, "ms");
             Print($"physics.raw.step.{count}.p99_ms", raw.P99, "ms");
             Print($"physics.raw.step.{count}.settled_median_ms", raw.Settled, "ms");
+            Print($"physics.raw.step.{count}.sleeping_bodies", rawSleeping, "bodies");
             Print($"physics.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
+            // Same run, same dynamics: the whole step over the part spent inside Jitter2.
+            Print($"physics.layer_over_simulation.{count}.ratio", share, "x");
             totalLayer += layer.Total;
             totalRaw += raw.Total;
         }
         Print("physics.layer_vs_raw.ratio", totalLayer / totalRaw, "x");
 
-        var sub2 = RunLayer(250, 2, 250, out _);
+        var sub2 = RunLayer(250, 2, 250, out _, out _);
         foreach (int sub in new[] { 1, 4 })
         {
-            var r = RunLayer(250, sub, 250, out _);
+            var r = RunLayer(250, sub, 250, out _, out _);
             Print($"physics.substeps.{sub}.250.median_ms", r.Median, "ms");
             Print($"physics.substeps.{sub}_vs_2.ratio", r.Median / sub2.Median, "x");
         }
         Print("physics.substeps.2.250.median_ms", sub2.Median, "ms");
 
+        BoxPile(250);
+
         Print("physics.raycast.per_second", RaycastsPerSecond(), "rays/s");
+    }
+
+    /// <summary>A pile of boxes on flat ground: step time while it falls, once it sleeps, and how many sleep.</summary>
+    private static void BoxPile(int count)
+    {
+        using var host = new GameHost(new HostOptions { Name = "bench-boxes", Output = TextWriter.Null });
+        using var scope = host.Enter();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var rng = new Random(1);
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Box" + i);
+            int layer = i / 25, k = i % 25;
+            // Dropped loosely, turned a little, so that the pile tumbles before it settles.
+            o.Transform.Position = new Vector3((k % 5) * 1.3f + (float)rng.NextDouble() * 0.3f, 1 + layer * 1.6f, (k / 5) * 1.3f + (float)rng.NextDouble() * 0.3f);
+            o.Transform.EulerAngles = new Vector3((float)rng.NextDouble() * 40, (float)rng.NextDouble() * 90, (float)rng.NextDouble() * 40);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>().Mass = 10f;
+        }
+        host.Physics.Flush();
+        var f = Measure(() => host.Physics.Step(Dt), SimulatedSteps);
+        Print($"physics.boxes.{count}.median_ms", f.Median, "ms");
+        Print($"physics.boxes.{count}.p99_ms", f.P99, "ms");
+        Print($"physics.boxes.{count}.settled_median_ms", f.Settled, "ms");
+        Print($"physics.boxes.{count}.sleeping_bodies", host.Physics.SleepingBodyCount, "bodies");
+        Print($"physics.boxes.{count}.settled_vs_awake.ratio", f.Settled / f.Median, "x");
     }
 
     private readonly record struct Figures(double Median, double P99, double Settled, double Total);
@@ -97,7 +135,7 @@ public static class PhysicsBench
 
     // ---------------------------------------------------------------- our layer
 
-    private static Figures RunLayer(int count, int substeps, int steps, out int sleeping)
+    private static Figures RunLayer(int count, int substeps, int steps, out int sleeping, out double layerOverSimulation)
     {
         using var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null });
         using var scope = host.Enter();
@@ -122,14 +160,22 @@ public static class PhysicsBench
             o.AddComponent<Rigidbody>().Mass = 5f + i % 7;
         }
         host.Physics.Flush();
-        var f = Measure(() => host.Physics.Step(Dt), steps);
+        long whole = 0, inside = 0;
+        var f = Measure(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Physics.Step(Dt);
+            whole += Stopwatch.GetTimestamp() - t0;
+            inside += host.Physics.LastSimulationTicks;
+        }, steps);
         sleeping = host.Physics.SleepingBodyCount;
+        layerOverSimulation = inside > 0 ? whole / (double)inside : 0;
         return f;
     }
 
     // ---------------------------------------------------------------- raw Jitter2
 
-    private static Figures RunRaw(int count, int steps)
+    private static Figures RunRaw(int count, int steps, out int sleeping)
     {
         var world = new World();
         world.SubstepCount = 2;
@@ -148,6 +194,7 @@ public static class PhysicsBench
         var mesh = new TriangleMesh(points, indices.ToArray(), true);
         var ground = world.CreateRigidBody();
         ground.MotionType = MotionType.Static;
+        ground.Friction = 0.6f;
         ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
 
         for (int i = 0; i < count; i++)
@@ -167,6 +214,9 @@ public static class PhysicsBench
             body.Friction = 0.6f;
         }
         var f = Measure(() => world.Step(Dt, false), steps);
+        sleeping = 0;
+        foreach (var b in world.RigidBodies)
+            if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;
         world.Dispose();
         return f;
     }

@@ -138,6 +138,13 @@ internal static class FieldBinder
             if (value is JsonValue v && v.TryGetValue<int>(out var iv)) return Enum.ToObject(type, iv);
             return Enum.Parse(type, value.GetValue<string>(), ignoreCase: true);
         }
+        if (type == typeof(LayerMask))
+        {
+            // A number, a layer name, or a list of layer names.
+            if (value is JsonArray names) return new LayerMask(Layers.Mask(names.Select(x => x!.GetValue<string>()).ToArray()));
+            if (value is JsonValue mv && mv.TryGetValue<int>(out var bits)) return new LayerMask(bits);
+            return LayerMask.Parse(value.GetValue<string>());
+        }
         if (type == typeof(Vector3)) return Vec(value, 3, where) is var a ? new Vector3(a[0], a[1], a[2]) : default;
         if (type == typeof(Vector2)) return Vec(value, 2, where) is var b ? new Vector2(b[0], b[1]) : default;
         if (type == typeof(Quaternion))

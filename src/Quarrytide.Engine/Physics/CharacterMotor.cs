@@ -118,7 +118,7 @@ public sealed class CharacterMotor : Component
         if (wanted > CurrentHeight &&
             world.CapsuleOverlaps(CapsuleCenter(pos, wanted) + new Vector3(0, SkinWidth, 0), Radius - SkinWidth, HalfLength(wanted), Mask, OwnBody))
             wanted = CurrentHeight;
-        if (wanted != CurrentHeight)
+        if (wanted != CurrentHeight || (_capsule != null && (_capsule.Radius != Radius || _capsule.Height != CurrentHeight)))
         {
             CurrentHeight = wanted;
             ShapeCapsule(wanted);

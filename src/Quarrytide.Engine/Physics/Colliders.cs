@@ -30,7 +30,14 @@ public abstract class Collider : Component
     public float Bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0f, 1f); Changed(); } }
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
-    public Rigidbody? AttachedRigidbody => Owner;
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            World?.Flush();
+            return Owner;
+        }
+    }
 
     /// <summary>The object whose components hear about this collider's contacts besides its own (the body's object).</summary>
     internal Rigidbody? Owner;

@@ -10,10 +10,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly HashSet<PairKey> _triggerSeen = new();
     private readonly HashSet<PairKey> _triggerCurrent = new();
-    private readonly List<PairKey> _pairBuffer = new();
     private readonly List<IDynamicTreeProxy> _proxyBuffer = new();
     private readonly HashSet<Arbiter> _pendingArbiters = new();
-    private readonly List<Arbiter> _arbiterBuffer = new();
     private readonly Dictionary<Arbiter, PairKey> _touchingArbiters = new();
     private readonly Dictionary<PairKey, int> _touching = new();
     private readonly List<ContactPoint> _contactBuffer = new();
@@ -36,22 +34,24 @@ public sealed partial class PhysicsWorld
             FindTriggerPartners(trig, dt);
         }
 
-        foreach (var key in _triggerSeen)
-            Deliver(key, _triggerCurrent.Add(key) ? TriggerEvent.Enter : TriggerEvent.Stay);
+        // Callbacks may switch colliders off (which ends their pairs at once), so work on copies.
+        foreach (var key in _triggerSeen.ToArray())
+        {
+            if (key.A.World != this || key.B.World != this) continue;
+            bool entered = _triggerCurrent.Add(key);
+            Deliver(key, entered ? TriggerEvent.Enter : TriggerEvent.Stay);
+        }
 
-        _pairBuffer.Clear();
+        var ended = new List<PairKey>();
         foreach (var key in _triggerCurrent)
         {
             if (_triggerSeen.Contains(key)) continue;
             // A pair whose bodies both rest (or are static) is not tested again; it still overlaps.
             if (Resting(key.A) && Resting(key.B) && key.A.World == this && key.B.World == this) continue;
-            _pairBuffer.Add(key);
+            ended.Add(key);
         }
-        foreach (var key in _pairBuffer)
-        {
-            _triggerCurrent.Remove(key);
-            Deliver(key, TriggerEvent.Exit);
-        }
+        foreach (var key in ended)
+            if (_triggerCurrent.Remove(key)) Deliver(key, TriggerEvent.Exit);
     }
 
     private static bool Resting(Collider c) => c.Holder == null || c.Holder.MotionType == MotionType.Static || !c.Holder.IsActive;
@@ -179,20 +179,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair a collider leaving the world was part of; the other side hears the exit.</summary>
     private void EndPairsOf(Collider c)
     {
-        _pairBuffer.Clear();
+        List<PairKey>? ended = null;
         foreach (var key in _triggerCurrent)
-            if (key.A == c || key.B == c) _pairBuffer.Add(key);
-        foreach (var key in _pairBuffer)
-        {
-            _triggerCurrent.Remove(key);
-            Send(key.A == c ? key.B : key.A, c, TriggerEvent.Exit);
-        }
+            if (key.A == c || key.B == c) (ended ??= new()).Add(key);
+        if (ended != null)
+            foreach (var key in ended)
+                if (_triggerCurrent.Remove(key)) Send(key.A == c ? key.B : key.A, c, TriggerEvent.Exit);
         if (_touchingArbiters.Count > 0)
         {
-            _arbiterBuffer.Clear();
+            List<Arbiter>? gone = null;
             foreach (var (arb, key) in _touchingArbiters)
-                if (key.A == c || key.B == c) _arbiterBuffer.Add(arb);
-            foreach (var arb in _arbiterBuffer) ForgetArbiter(arb);
+                if (key.A == c || key.B == c) (gone ??= new()).Add(arb);
+            if (gone != null) foreach (var arb in gone) ForgetArbiter(arb);
         }
     }
 
@@ -225,9 +223,10 @@ public sealed partial class PhysicsWorld
 
     private void ForgetContactsOf(RigidBody body)
     {
-        _arbiterBuffer.Clear();
-        foreach (var arb in body.Contacts) _arbiterBuffer.Add(arb);
-        foreach (var arb in _arbiterBuffer) ForgetArbiter(arb);
+        if (body.Contacts.Count == 0) return;
+        var list = new List<Arbiter>(body.Contacts.Count);
+        foreach (var arb in body.Contacts) list.Add(arb);
+        foreach (var arb in list) ForgetArbiter(arb);
     }
 
     /// <summary>Whether two colliders are in contact now (as reported to collision callbacks).</summary>
@@ -256,9 +255,8 @@ public sealed partial class PhysicsWorld
     private void DeliverCollisions()
     {
         if (_pendingArbiters.Count == 0) return;
-        _arbiterBuffer.Clear();
-        _arbiterBuffer.AddRange(_pendingArbiters);
-        foreach (var arb in _arbiterBuffer)
+        // Callbacks may remove bodies or contacts; each arbiter is checked again before it is read.
+        foreach (var arb in _pendingArbiters.ToArray())
         {
             if (!_pendingArbiters.Contains(arb)) continue;
             ref var cd = ref arb.Handle.Data;
@@ -295,9 +293,21 @@ public sealed partial class PhysicsWorld
             var v1 = c1.Owner?.PreStepVelocity ?? Vector3.Zero;
             var v2 = c2.Owner?.PreStepVelocity ?? Vector3.Zero;
             var points = _contactBuffer.ToArray();
+            // The solver keeps only the last substep's impulse, which misses an impact stopped in an
+            // earlier one; the change of momentum over the step (less gravity) shows it.
+            total = MathF.Max(total * J.SubstepCount, MathF.Max(MomentumChange(c2, n), MomentumChange(c1, -n)));
             SendCollision(c2, c1, points, n, v2 - v1, total);
             SendCollision(c1, c2, points, -n, v1 - v2, total);
         }
+    }
+
+    /// <summary>Momentum a body gained along <paramref name="normal"/> during the last step, apart from gravity.</summary>
+    private float MomentumChange(Collider c, Vector3 normal)
+    {
+        if (c.Owner is not { Body: { } body, IsKinematic: false } rb) return 0;
+        var gained = body.Velocity.ToV() - rb.PreStepVelocity;
+        if (rb.UseGravity) gained -= J.Gravity.ToV() * _lastDt;
+        return MathF.Max(0, rb.Mass * Vector3.Dot(gained, normal));
     }
 
     private void SendCollision(Collider self, Collider other, ContactPoint[] points, Vector3 normal, Vector3 relative, float impulse)

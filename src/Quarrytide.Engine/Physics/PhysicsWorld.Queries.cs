@@ -39,14 +39,100 @@ public sealed partial class PhysicsWorld
         return obj != null && (_queryMask & (1 << obj.Layer)) != 0;
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => Accept(proxy);
+    // Ray state for the triangle test below.
+    private JVector _rayOrigin, _rayDirection;
+    private float _rayMax;
+    private bool _rayCollectAll;
+    private IDynamicTreeProxy? _triangleBest;
+    private float _triangleBestLambda;
+    private JVector _triangleBestNormal;
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (!Accept(proxy)) return false;
+        if (proxy is not TriangleShape triangle) return true;
+        // Triangles are tested here, edges included: Jitter2's own test lets a ray that runs exactly
+        // along a shared edge (a height field's grid lines) slip between the two triangles.
+        if (RayTriangle(triangle, out var lambda, out var normal))
+        {
+            if (_rayCollectAll) _rayHits.Add(new DynamicTree.RayCastResult { Entity = proxy, Lambda = lambda, Normal = normal });
+            else if (_triangleBest == null || lambda < _triangleBestLambda)
+            {
+                _triangleBest = proxy;
+                _triangleBestLambda = lambda;
+                _triangleBestNormal = normal;
+            }
+        }
+        return false;
+    }
+
+    private bool RayTriangle(TriangleShape triangle, out float lambda, out JVector normal)
+    {
+        lambda = 0;
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        var o = _rayOrigin.ToV();
+        var d = _rayDirection.ToV();
+        var va = a.ToV();
+        var e1 = b.ToV() - va;
+        var e2 = c.ToV() - va;
+        var n = Vector3.Cross(e1, e2);
+        normal = JVector.Zero;
+        float facing = Vector3.Dot(d, n);
+        if (facing >= 0) return false; // back faces are not hit, as elsewhere
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = o - va;
+        float u = Vector3.Dot(tv, p) * inv;
+        const float edge = 1e-5f;
+        if (u < -edge || u > 1 + edge) return false;
+        var q = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < -edge || u + v > 1 + edge) return false;
+        float t = Vector3.Dot(e2, q) * inv;
+        if (t < 0 || t > _rayMax) return false;
+        lambda = t;
+        normal = Vector3.Normalize(n).ToJ();
+        return true;
+    }
+
+    /// <summary>The nearest hit along a normalised ray, triangles included; false when nothing is in reach.</summary>
+    private bool CastRay(Vector3 origin, Vector3 dir, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        _rayOrigin = origin.ToJ();
+        _rayDirection = dir.ToJ();
+        _rayMax = max;
+        _rayCollectAll = false;
+        _triangleBest = null;
+        bool found = J.DynamicTree.RayCast(_rayOrigin, _rayDirection, max, _rayPre, _rayPostOutside, out proxy, out normal, out lambda);
+        if (_triangleBest != null && (!found || _triangleBestLambda < lambda))
+        {
+            proxy = _triangleBest;
+            normal = _triangleBestNormal;
+            lambda = _triangleBestLambda;
+            found = true;
+        }
+        _triangleBest = null;
+        return found;
+    }
     private bool SweepPreFilter(IDynamicTreeProxy proxy) => Accept(proxy);
 
     private bool RayPostCollect(DynamicTree.RayCastResult r)
     {
-        _rayHits.Add(r);
+        if (!StartsInside(r.Lambda, r.Normal)) _rayHits.Add(r);
         return false;
     }
+
+    /// <summary>A ray or sweep that starts inside a collider reports it at distance 0 with no normal; queries skip it.</summary>
+    private static bool StartsInside(float lambda, JVector normal) => lambda <= 0 && normal.LengthSquared() < 1e-12f;
+
+    private static bool RayPostOutside(DynamicTree.RayCastResult r) => !StartsInside(r.Lambda, r.Normal);
+
+    private static bool SweepPostOutside(DynamicTree.SweepCastResult r) => !StartsInside(r.Lambda, r.Normal);
+
+    private static readonly DynamicTree.RayCastFilterPost _rayPostOutside = RayPostOutside;
+    private static readonly DynamicTree.SweepCastFilterPost _sweepPostOutside = SweepPostOutside;
 
     private bool SweepPostCollect(DynamicTree.SweepCastResult r)
     {
@@ -76,7 +162,7 @@ public sealed partial class PhysicsWorld
         if (!Usable(origin, direction, maxDistance, out var dir)) return false;
         BeginQuery(layerMask, triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
-        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda))
+        if (!CastRay(origin, dir, max, out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, origin + dir * lambda, normal.ToV(), lambda);
         return true;
@@ -92,7 +178,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Usable(origin, direction, maxDistance, out var dir)) return false;
         BeginQuery(layerMask, QueryTriggerInteraction.Ignore, ignore);
-        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
+        if (!CastRay(origin, dir, maxDistance, out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, origin + dir * lambda, normal.ToV(), lambda);
         return true;
@@ -106,7 +192,12 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
         _rayHits.Clear();
-        J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPostAll, out _, out _, out _);
+        _rayOrigin = origin.ToJ();
+        _rayDirection = dir.ToJ();
+        _rayMax = max;
+        _rayCollectAll = true;
+        J.DynamicTree.RayCast(_rayOrigin, _rayDirection, max, _rayPre, _rayPostAll, out _, out _, out _);
+        _rayCollectAll = false;
         var best = new Dictionary<Collider, RaycastHit>();
         foreach (var r in _rayHits)
         {
@@ -182,7 +273,7 @@ public sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
         var pos = origin.ToJ();
         var sweep = (dir * max).ToJ();
-        if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, 1f, _sweepPre, null, out var proxy, out _, out var pb, out var n, out var lambda))
+        if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, 1f, _sweepPre, _sweepPostOutside, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, pb.ToV(), SurfaceNormal(n.ToV(), dir), lambda * max);
         return true;
@@ -204,7 +295,7 @@ public sealed partial class PhysicsWorld
         var q = JQuaternion.Identity;
         var pos = center.ToJ();
         var sweep = motion.ToJ();
-        if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, 1f, _sweepPre, null,
+        if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, 1f, _sweepPre, _sweepPostOutside,
                 out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         collider = ((IColliderShape)proxy!).Owner;

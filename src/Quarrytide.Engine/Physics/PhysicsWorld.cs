@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly HashSet<Collider> _dirty = new();
     private readonly HashSet<Rigidbody> _bodyDirty = new();
+    private readonly HashSet<Rigidbody> _massDirty = new();
     private readonly HashSet<FixedJoint> _jointDirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly HashSet<PairKey> _ignoredColliders = new();
@@ -37,6 +38,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _serial;
     private bool _disposed;
     private float _lastDt = 0.02f;
+
+    /// <summary>Stopwatch ticks Jitter2's own step took in the last physics step (the rest is this layer's work).</summary>
+    internal long LastSimulationTicks { get; private set; }
+
+    /// <summary>A kinematic body moved further than this in one step jumps there instead of sweeping.</summary>
+    public float TeleportDistance { get; set; } = 2f;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -154,6 +161,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed || rb.Body != null) return;
         rb.World = this;
+        rb.Serial = ++_serial;
         var body = J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = rb.DampingFor(_host.Time.FixedDeltaTime);
@@ -186,6 +194,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(Rigidbody rb)
     {
         if (rb.Body == null) return;
+        if (_disposed) { rb.Body = null; return; }
         foreach (var j in Joints)
             if (j.Body1 == rb || j.Body2 == rb)
             {
@@ -226,6 +235,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
+        if (_disposed) { c.World = null; return; }
         _dirty.Remove(c);
         EndPairsOf(c);
         Detach(c);
@@ -237,7 +247,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.World == this) _dirty.Add(c);
     }
 
+    /// <summary>Mass or inertia changed: only the mass properties are set again.</summary>
     internal void MarkMassDirty(Rigidbody rb)
+    {
+        if (rb.Body != null) _massDirty.Add(rb);
+    }
+
+    /// <summary>The centre of mass changed: every shape of the body is placed again.</summary>
+    internal void MarkShapesDirty(Rigidbody rb)
     {
         if (rb.Body != null) _bodyDirty.Add(rb);
     }
@@ -251,7 +268,12 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Body.Velocity = JVector.Zero;
             rb.Body.AngularVelocity = JVector.Zero;
         }
-        _bodyDirty.Add(rb);
+        // Triangle meshes and height fields may ride a kinematic body only; the others keep their shapes.
+        bool reshape = false;
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (!c.SupportsDynamic && c.World == this) { _dirty.Add(c); reshape = true; }
+        if (reshape) _bodyDirty.Add(rb);
+        else _massDirty.Add(rb);
         rb.Body.SetActivationState(true);
     }
 
@@ -264,6 +286,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Unregister(FixedJoint j)
     {
+        if (_disposed) return;
         DestroyJoint(j);
         Joints.Remove(j);
         _jointDirty.Remove(j);
@@ -272,10 +295,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Builds what changed since the last step: shapes, bodies' mass and joints.</summary>
     internal void Flush()
     {
-        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0) return;
+        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0) return;
         if (_dirty.Count > 0)
         {
+            // In the order the colliders arrived, so that shape ids (and with them contact order) do not
+            // depend on hash order.
             var dirty = _dirty.ToArray();
+            Array.Sort(dirty, static (a, b) => a.Serial.CompareTo(b.Serial));
             _dirty.Clear();
             foreach (var c in dirty)
             {
@@ -302,9 +328,16 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_bodyDirty.Count > 0)
         {
             var bodies = _bodyDirty.ToArray();
+            Array.Sort(bodies, static (a, b) => a.Serial.CompareTo(b.Serial));
             _bodyDirty.Clear();
             foreach (var rb in bodies)
                 if (rb.Body != null) BuildBody(rb);
+        }
+        if (_massDirty.Count > 0)
+        {
+            foreach (var rb in _massDirty)
+                if (rb.Body != null) ApplyMass(rb);
+            _massDirty.Clear();
         }
         if (_jointDirty.Count > 0)
         {
@@ -445,9 +478,8 @@ public sealed partial class PhysicsWorld : IDisposable
             com = volume > 1e-9f ? sum / volume : Vector3.Zero;
         }
 
-        float solidVolume = 0, friction = 0, restitution = 0;
+        float friction = 0, restitution = 0;
         int solids = 0;
-        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var c in rb.Colliders)
@@ -469,16 +501,42 @@ public sealed partial class PhysicsWorld : IDisposable
                 s.CalculateBoundingBox(in q, in zero, out var box);
                 min = Vector3.Min(min, box.Min.ToV());
                 max = Vector3.Max(max, box.Max.ToV());
-                if (s is TriangleShape) continue;
-                s.CalculateMassInertia(out var si, out _, out var sm);
-                solidVolume += sm;
-                inertia = Add(inertia, si);
             }
         }
         rb.ComBody = com;
         rb.ComLocal = new Vector3(scale.X != 0 ? com.X / scale.X : 0, scale.Y != 0 ? com.Y / scale.Y : 0, scale.Z != 0 ? com.Z / scale.Z : 0);
         rb.MinExtent = solids > 0 ? MathF.Max(0.01f, MathF.Min(max.X - min.X, MathF.Min(max.Y - min.Y, max.Z - min.Z))) : 0.5f;
+        ApplyMass(rb);
+        _massDirty.Remove(rb);
+        if (solids > 0)
+        {
+            body.Friction = friction / solids;
+            body.Restitution = restitution / solids;
+        }
+        body.Position = (origin + Vector3.Transform(com, t.Rotation)).ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb.WrittenVersion = HierarchyVersion(t);
+        body.SetActivationState(true);
+    }
 
+    /// <summary>Sets mass and inertia from the mass and the body's solid shapes (unit density, scaled to the mass).</summary>
+    private static void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        float solidVolume = 0;
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        if (rb.ExplicitInertia == null)
+            foreach (var c in rb.Colliders)
+            {
+                if (c.IsTrigger) continue;
+                foreach (var s in c.Shapes)
+                {
+                    if (s is TriangleShape) continue;
+                    s.CalculateMassInertia(out var si, out _, out var sm);
+                    solidVolume += sm;
+                    inertia = Add(inertia, si);
+                }
+            }
         float mass = rb.Mass;
         JSymmetricMatrix tensor;
         if (rb.ExplicitInertia is { } ei) tensor = new JSymmetricMatrix(ei.X, 0, 0, ei.Y, 0, ei.Z);
@@ -498,14 +556,6 @@ public sealed partial class PhysicsWorld : IDisposable
             var fallback = new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f);
             body.SetMassInertia(in fallback, mass, false);
         }
-        if (solids > 0)
-        {
-            body.Friction = friction / solids;
-            body.Restitution = restitution / solids;
-        }
-        body.Position = (origin + Vector3.Transform(com, t.Rotation)).ToJ();
-        body.Orientation = t.Rotation.ToJ();
-        rb.WrittenVersion = HierarchyVersion(t);
         body.SetActivationState(true);
     }
 
@@ -543,7 +593,9 @@ public sealed partial class PhysicsWorld : IDisposable
         PushTransforms(dt, teleportKinematic: false);
         if (Wheels.Count > 0) SimulateWheels(dt);
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, false);
+        LastSimulationTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
 
         PullTransforms(dt);
         CheckJoints(dt);
@@ -629,11 +681,21 @@ public sealed partial class PhysicsWorld : IDisposable
                 var rot = targetRot ?? body.Orientation.ToQ();
                 var goal = (targetPos ?? (body.Position.ToV() - Vector3.Transform(rb.ComBody, body.Orientation.ToQ())))
                            + Vector3.Transform(rb.ComBody, rot);
-                if (teleportKinematic)
+                // A jump no moving thing makes in one step (a respawn, a seat change) is a teleport, not a sweep
+                // that would shove everything in between.
+                if (teleportKinematic || Vector3.DistanceSquared(goal, body.Position.ToV()) > TeleportDistance * TeleportDistance)
                 {
                     body.Position = goal.ToJ();
                     body.Orientation = rot.ToJ();
-                    rb.WrittenVersion = version;
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    var tp = goal - Vector3.Transform(rb.ComBody, rot);
+                    if (t.Position != tp || t.Rotation != rot) t.SetPositionAndRotation(tp, rot);
+                    rb.WrittenVersion = HierarchyVersion(t);
+                    rb.CurrentPosition = rb.PreviousPosition = tp;
+                    rb.CurrentRotation = rb.PreviousRotation = rot;
+                    foreach (var c in rb.Colliders)
+                        foreach (var s in c.Shapes) J.DynamicTree.Update(s);
                     continue;
                 }
                 body.Velocity = ((goal - body.Position.ToV()) / dt).ToJ();

@@ -72,6 +72,7 @@ public sealed class Rigidbody : Component
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal int Index = -1;
+    internal int Serial;
     internal Vector3 ComLocal;           // centre of mass in the object's local space
     internal Vector3 ComBody;            // the same, scaled: the Jitter2 body origin in the object's rotated frame
     internal readonly List<Collider> Colliders = new();
@@ -185,6 +186,7 @@ public sealed class Rigidbody : Component
         get => Body == null ? _velocity : Body.IsActive || _isKinematic ? Body.Velocity.ToV() : Vector3.Zero;
         set
         {
+            if (!Finite(value)) return;
             _velocity = value;
             if (Body == null) return;
             Body.Velocity = value.ToJ();
@@ -198,6 +200,7 @@ public sealed class Rigidbody : Component
         get => Body == null ? _angularVelocity : Body.IsActive || _isKinematic ? Body.AngularVelocity.ToV() : Vector3.Zero;
         set
         {
+            if (!Finite(value)) return;
             _angularVelocity = value;
             if (Body == null) return;
             Body.AngularVelocity = value.ToJ();
@@ -209,14 +212,14 @@ public sealed class Rigidbody : Component
     public Vector3 CenterOfMass
     {
         get { World?.Flush(); return _centerOfMass ?? ComLocal; }
-        set { _centerOfMass = value; World?.MarkMassDirty(this); }
+        set { _centerOfMass = value; World?.MarkShapesDirty(this); }
     }
 
     /// <summary>Centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Body != null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
 
     /// <summary>Goes back to the centre of mass of the colliders.</summary>
-    public void ResetCenterOfMass() { _centerOfMass = null; World?.MarkMassDirty(this); }
+    public void ResetCenterOfMass() { _centerOfMass = null; World?.MarkShapesDirty(this); }
 
     /// <summary>Principal moments of inertia (kg·m²) about the centre of mass; computed from the colliders until set.</summary>
     public Vector3 InertiaTensor
@@ -235,10 +238,19 @@ public sealed class Rigidbody : Component
     internal Vector3? ExplicitCenterOfMass => _centerOfMass;
     internal Vector3? ExplicitInertia => _inertiaTensor;
 
-    /// <summary>Where the body is (its object's world position).</summary>
-    public Vector3 Position => Transform.Position;
+    /// <summary>Where the body is (its object's world position); setting it moves the body there before the next step.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set { if (Finite(value)) Transform.Position = value; }
+    }
 
-    public Quaternion Rotation => Transform.Rotation;
+    /// <summary>The body's world rotation; setting it turns the body at once.</summary>
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
 
     /// <summary>The pose to draw this frame: between the last two physics poses when interpolating.</summary>
     public Vector3 InterpolatedPosition
@@ -362,6 +374,7 @@ public sealed class Rigidbody : Component
     /// <summary>Moves a kinematic body to a world position over the next step (pushing what is in the way); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 position)
     {
+        if (!Finite(position)) return;
         if (_isKinematic) { KinematicTargetPosition = position; return; }
         Transform.Position = position;
     }
@@ -374,8 +387,9 @@ public sealed class Rigidbody : Component
 
     private float StepLength => SceneObjectOrNull?.Host.Time.FixedDeltaTime ?? 0.02f;
 
-    private bool CanPush(Vector3 v) =>
-        !_isKinematic && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private bool CanPush(Vector3 v) => !_isKinematic && Finite(v);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {

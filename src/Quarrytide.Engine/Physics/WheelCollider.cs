@@ -142,7 +142,11 @@ public sealed class WheelCollider : Component
         var n = ground.Normal;
         var pointVelocity = rb.GetPointVelocity(p);
         float compressionSpeed = -Vector3.Dot(pointVelocity, up);
-        float load = MathF.Max(0, Spring * compression + Damper * compressionSpeed);
+        // The damper may stop the suspension's motion within the step but never throw it back, which
+        // keeps stiff dampers on light bodies stable.
+        float stopImpulse = EffectiveMass(rb, p, up) * MathF.Abs(compressionSpeed);
+        float damping = Math.Clamp(Damper * compressionSpeed * dt, -stopImpulse, stopImpulse) / dt;
+        float load = MathF.Max(0, Spring * compression + damping);
         if (compression >= travel) load = MathF.Max(load, rb.Mass * 9.81f * 0.25f);
 
         var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad);

@@ -36,7 +36,8 @@ public class BodyTests
         Assert.Null(c.Rigidbody);
         Assert.True(c.Normal.Y > 0.95f, $"normal {c.Normal} should point from the ground up to the ball");
         Assert.True(c.RelativeVelocity.Y < -5f, $"impact speed {c.RelativeVelocity}");
-        Assert.True(c.Impulse.Y > 0);
+        // Stopping 2 kg falling at about 7 m/s takes about 14 N·s.
+        Assert.True(c.Impulse.Y > 9f && c.Impulse.Y < 22f, $"impulse {c.Impulse}");
         Assert.InRange(c.Point.Y, -0.05f, 0.05f);
         // The ground hears the same contact from its side.
         var g = Assert.Single(groundLog.Collisions);
@@ -84,6 +85,14 @@ public class BodyTests
         }
         Assert.Equal(3f, pusher.Transform.Position.X, 2);
         Assert.True(crate.Transform.Position.X > 3.4f, $"crate at {crate.Transform.Position}");
+
+        // A long jump of the transform is a teleport: the crate in between is not swept along.
+        var bystander = s.Box("Bystander", new Vector3(10, 0.5f, 0));
+        s.Steps(30);
+        pusher.Transform.Position = new Vector3(20, 0.5f, 0);
+        s.Steps(5);
+        Assert.Equal(20f, pusher.Transform.Position.X, 3);
+        Assert.InRange(bystander.Transform.Position.X, 9.95f, 10.05f);
     }
 
     [Fact]

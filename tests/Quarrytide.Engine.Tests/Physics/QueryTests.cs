@@ -37,6 +37,19 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_that_starts_inside_a_collider_does_not_hit_it()
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox("Around", Vector3.Zero, new Vector3(2, 2, 2));
+        s.StaticBox("Ahead", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("Ahead", hit.SceneObject.Name);
+        Assert.Equal(["Ahead"], Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f).Select(h => h.SceneObject.Name));
+        Assert.True(Engine.Physics.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal("Ahead", hit.SceneObject.Name);
+    }
+
+    [Fact]
     public void RaycastAll_returns_every_collider_nearest_first()
     {
         using var s = new PhysicsScene();
@@ -91,6 +104,24 @@ public class QueryTests
             [0, 1, 2, 0, 2, 3]);
         Assert.True(Engine.Physics.Raycast(new Vector3(-100.2f, 5, 0.3f), -Vector3.UnitY, out hit));
         Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f)]   // on a grid line between two cells
+    [InlineData(2f, 2f)]     // on a grid corner
+    [InlineData(1.5f, 1.5f)] // on a cell's diagonal
+    [InlineData(0.3f, 0.6f)] // inside a triangle
+    public void Rays_along_the_edges_of_a_height_field_still_hit_it(float x, float z)
+    {
+        using var s = new PhysicsScene();
+        var terrain = new SceneObject("Terrain");
+        terrain.AddComponent<TerrainCollider>().SetHeights(5, 5, new float[25], 1f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(x, 1, z), -Vector3.UnitY, out var hit, 2f));
+        Assert.Equal(1f, hit.Distance, 4);
+        Assert.True(hit.Normal.Y > 0.999f);
+        Assert.Single(Engine.Physics.RaycastAll(new Vector3(x, 1, z), -Vector3.UnitY, 2f));
+        // From below, the field's back faces are not hit.
+        Assert.False(Engine.Physics.Raycast(new Vector3(x, -1, z), Vector3.UnitY, 2f));
     }
 
     [Fact]

@@ -101,3 +101,49 @@ public class TriggerTests
         Assert.Equal(1, log.Count("enter Prop"));
     }
 }
+
+/// <summary>Game code that changes the world from inside contact callbacks, as pickups and sticky bombs do.</summary>
+internal sealed class Meddler : Component
+{
+    public int Callbacks;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        Callbacks++;
+        other.SceneObject.SetActive(false); // a pickup taken at once
+    }
+
+    protected internal override void OnTriggerExit(Collider other) => SceneObject.Find("Spare")?.SetActive(false);
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Callbacks++;
+        if (GetComponent<FixedJoint>() == null) SceneObject.AddComponent<FixedJoint>().ConnectedBody = collision.Rigidbody;
+        Engine.Physics.IgnoreLayerCollision(Layers.Water, Layers.Ground);
+        collision.SceneObject.SetActive(false);
+    }
+}
+
+public class CallbackSafetyTests
+{
+    [Fact]
+    public void Callbacks_may_switch_off_join_and_destroy_while_events_are_delivered()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var zone = s.StaticBox("Zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneMeddler = zone.AddComponent<Meddler>();
+        for (int i = 0; i < 4; i++) s.Ball("Coin" + i, new Vector3(i * 0.5f - 0.75f, 1, 0), 0.2f).UseGravity = false;
+        s.Ball("Spare", new Vector3(0, 1, 1), 0.2f).UseGravity = false;
+        var bomb = s.Box("Bomb", new Vector3(10, 0.6f, 0), new Vector3(0.3f, 0.3f, 0.3f));
+        var bombMeddler = bomb.SceneObject.AddComponent<Meddler>();
+        var target = s.Box("Target", new Vector3(10, 2, 0), new Vector3(1, 1, 1), mass: 10f);
+        s.Steps(100);
+        Assert.Empty(s.Host.Exceptions);
+        Assert.Equal(5, zoneMeddler.Callbacks);
+        Assert.Equal(0, s.World.TriggerPairCount);
+        Assert.True(bombMeddler.Callbacks >= 1);
+        Assert.False(target.SceneObject.ActiveSelf);
+    }
+}

@@ -109,3 +109,30 @@ public class VehicleTests
         Assert.True(car.Body.Velocity.Length() < 1e-3f, "a wheel in the air pushes nothing");
     }
 }
+
+public class WheelStabilityTests
+{
+    [Fact]
+    public void A_stiff_wheel_under_a_light_body_settles_instead_of_throwing_it()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var crate = s.Box("Crate", new Vector3(0, 1, 0), new Vector3(1, 0.4f, 1), mass: 20f);
+        var w = new SceneObject("Wheel");
+        w.SetParent(crate.SceneObject, keepWorld: false);
+        var wheel = w.AddComponent<WheelCollider>();
+        wheel.Radius = 0.3f;
+        wheel.SuspensionDistance = 0.2f;
+        wheel.Spring = 20000f;
+        wheel.Damper = 4500f;
+        float highest = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            s.Steps(1);
+            highest = MathF.Max(highest, crate.Transform.Position.Y);
+        }
+        Assert.True(highest <= 1.01f, $"thrown up to {highest}");
+        Assert.True(wheel.IsGrounded);
+        Assert.InRange(crate.Transform.Position.Y, 0.2f, 0.55f);
+    }
+}
