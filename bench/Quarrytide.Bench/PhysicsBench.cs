@@ -21,6 +21,7 @@ public static class PhysicsBench
     private const int SimulatedSteps = 500; // 10 s
     private const int SettledSteps = 100;
     private const int Cells = 48;
+    private static bool _threads;
 
     public static void Run()
     {
@@ -53,6 +54,23 @@ public static class PhysicsBench
             totalRaw += raw.Total;
         }
         Print("physics.layer_vs_raw.ratio", totalLayer / totalRaw, "x");
+
+        // The desktop game runs one host and steps Jitter2 on its worker threads.
+        _threads = true;
+        double threadedLayer = 0, threadedRaw = 0;
+        foreach (int count in new[] { 250, 1000 })
+        {
+            var layer = RunLayer(count, 2, SimulatedSteps, out _, out _);
+            var raw = RunRaw(count, SimulatedSteps, out _);
+            threadedLayer += layer.Total;
+            threadedRaw += raw.Total;
+            Print($"physics.threaded.step.{count}.median_ms", layer.Median, "ms");
+            Print($"physics.threaded.step.{count}.p99_ms", layer.P99, "ms");
+            Print($"physics.threaded.raw.step.{count}.median_ms", raw.Median, "ms");
+            Print($"physics.threaded.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
+        }
+        Print("physics.threaded.layer_vs_raw.ratio", threadedLayer / threadedRaw, "x");
+        _threads = false;
 
         var sub2 = RunLayer(250, 2, 250, out _, out _);
         foreach (int sub in new[] { 1, 4 })
@@ -140,6 +158,7 @@ public static class PhysicsBench
         using var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null });
         using var scope = host.Enter();
         host.Physics.Substeps = substeps;
+        host.Physics.Multithreaded = _threads;
         var terrain = new SceneObject("Terrain") { Layer = Layers.Ground };
         var heights = new float[(Cells + 1) * (Cells + 1)];
         for (int z = 0; z <= Cells; z++)
@@ -213,7 +232,7 @@ public static class PhysicsBench
             body.Damping = (0f, 0.001f);
             body.Friction = 0.6f;
         }
-        var f = Measure(() => world.Step(Dt, false), steps);
+        var f = Measure(() => world.Step(Dt, _threads), steps);
         sleeping = 0;
         foreach (var b in world.RigidBodies)
             if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;

@@ -35,6 +35,8 @@ public static class GameRunner
         });
         using (host.Enter())
         {
+            // The desktop process runs this one host, so physics may use Jitter2's worker threads.
+            host.Physics.Multithreaded = Environment.ProcessorCount > 2;
             RenderCommands.Register(host);
             Quarrytide.Game.Core.GameSetup.Install(host);
             Networking.Configure(host, options);

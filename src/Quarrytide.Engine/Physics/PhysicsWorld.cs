@@ -80,6 +80,13 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Constraint solver iterations per substep.</summary>
+    /// <summary>
+    /// Steps Jitter2 on its worker threads. Its worker pool is one per process, so only a process that runs
+    /// a single host (the desktop game) may turn this on; tests and servers with several hosts step on
+    /// the calling thread.
+    /// </summary>
+    public bool Multithreaded { get; set; }
+
     public int SolverIterations
     {
         get => J.SolverIterations.solver;
@@ -594,7 +601,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (Wheels.Count > 0) SimulateWheels(dt);
 
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        J.Step(dt, false);
+        J.Step(dt, Multithreaded);
         LastSimulationTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
 
         PullTransforms(dt);
