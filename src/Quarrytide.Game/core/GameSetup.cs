@@ -14,6 +14,7 @@ public static class GameSetup
     public static void Install(GameHost host)
     {
         ComponentTypes.Register(typeof(GameSetup).Assembly);
+        Player.PlayerConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
