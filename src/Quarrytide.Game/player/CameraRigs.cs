@@ -203,8 +203,9 @@ public sealed class ProtectCameraFromWallClip : Component
         // Move in quickly, out slowly.
         float time = target < _current ? clipMoveTime : returnTime;
         _current = SmoothDamp(_current, target, ref _velocity, time, Time.DeltaTime);
-        if (target < _current) _current = MathF.Max(target, MathF.Min(_current, target));
-        _cam.LocalPosition = Vector3.Normalize(_original) * MathF.Min(_current, full);
+        // Never nearer than the closest distance and never beyond the normal place, whatever the easing does.
+        _current = Math.Clamp(_current, MathF.Min(closestDistance, full), full);
+        _cam.LocalPosition = Vector3.Normalize(_original) * _current;
     }
 
     private static float SmoothDamp(float current, float target, ref float velocity, float time, float dt)

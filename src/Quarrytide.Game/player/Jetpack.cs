@@ -133,20 +133,21 @@ public sealed class Jetpack : Component
             }
             if (m_rigidbody != null && _motor == null) m_rigidbody.Velocity = new Vector3(0, power * dt, 0);
             MoveBody(move / speed);
+            return;
         }
-        else if (!Grounded && !flying)
+        // Without thrust the body falls again.
+        if (_motor != null) _motor.GravityScale = 1f;
+        if (!Grounded && !flying)
         {
             canMove = true;
             if (m_rigidbody != null) m_rigidbody.Drag = GlideDrag;
             if (_motor != null)
             {
-                _motor.GravityScale = 1f;
                 // The motor's body is kinematic, so the glide drag is applied to its fall here.
                 _motor.VerticalSpeed *= 1f / (1f + GlideDrag * dt);
             }
             MoveBody(move / speed);
         }
-        else if (_motor != null) _motor.GravityScale = 1f;
     }
 
     private void MoveBody(Vector3 offset)
