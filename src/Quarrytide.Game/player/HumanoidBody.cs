@@ -93,8 +93,11 @@ public sealed class HumanoidBody : Component
         _ = belt;
 
         _spine = Joint("Spine", _hips, new Vector3(0, 0.1f, 0));
-        _suit.Add(Part(_spine, "Torso", MeshShape.Capsule, new Vector3(0.42f, 0.6f, 0.26f), new Vector3(0, 0.28f, 0), Skin, 0.25f));
-        _suit.Add(Part(_spine, "Chest", MeshShape.Box, new Vector3(0.4f, 0.26f, 0.25f), new Vector3(0, 0.38f, 0.005f), Skin, 0.25f));
+        _suit.Add(Part(_spine, "Torso", MeshShape.Box, new Vector3(0.36f, 0.34f, 0.2f), new Vector3(0, 0.17f, 0), Skin, 0.25f));
+        _suit.Add(Part(_spine, "Chest", MeshShape.Box, new Vector3(0.44f, 0.22f, 0.24f), new Vector3(0, 0.42f, 0), Skin, 0.25f));
+        var shoulders = Part(_spine, "Shoulders", MeshShape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), new Vector3(0, 0.49f, 0), Skin, 0.25f);
+        shoulders.RotationOffset = new Vector3(0, 0, 90);
+        _suit.Add(shoulders);
         Part(_spine, "Collar", MeshShape.Cylinder, new Vector3(0.16f, 0.06f, 0.16f), new Vector3(0, 0.55f, 0), SkinTone);
 
         _neck = Joint("Neck", _spine, new Vector3(0, 0.58f, 0));

@@ -26,7 +26,7 @@ public static class PlayerConsole
             if (!float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
                 throw new ConsoleError($"'{args[2]}' is not a number");
             if (axis is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel") input.AddAxisDelta(axis, value);
-            else input.SetAxis(axis, Math.Clamp(value, -1f, 1f));
+            else ScriptedAxes.Of(host).Hold(axis, Math.Clamp(value, -1f, 1f));
             return;
         }
         string? button = FindName(InputState.Buttons, args[1]);
@@ -70,5 +70,40 @@ public static class PlayerConsole
         var rig = player?.s_FreeLookCamPlayer;
         if (player == null || rig == null || rig.IsDestroyed) throw new ConsoleError("there is no local character");
         rig.SetLook(yaw, pitch);
+    }
+}
+
+/// <summary>
+/// Axes held by console commands. The window sets the movement axes from the keyboard every frame, so a
+/// scripted value is put back at the start of each frame for as long as it is held (0 lets go).
+/// </summary>
+internal sealed class ScriptedAxes
+{
+    private readonly GameHost _host;
+    private readonly Dictionary<string, float> _held = new(StringComparer.Ordinal);
+
+    private ScriptedAxes(GameHost host)
+    {
+        _host = host;
+        host.FrameStarted += Apply;
+    }
+
+    public static ScriptedAxes Of(GameHost host)
+    {
+        var s = host.GetService<ScriptedAxes>();
+        if (s == null) host.SetService(s = new ScriptedAxes(host));
+        return s;
+    }
+
+    public void Hold(string axis, float value)
+    {
+        if (value == 0) _held.Remove(axis);
+        else _held[axis] = value;
+        _host.Input.SetAxis(axis, value);
+    }
+
+    private void Apply()
+    {
+        foreach (var (axis, value) in _held) _host.Input.SetAxis(axis, value);
     }
 }
