@@ -148,7 +148,7 @@ public sealed class Animator : Component
         long frame = Host.Time.FrameCount;
         if (_evaluatedFrame == frame || !IsActiveAndEnabled) return;
         _evaluatedFrame = frame;
-        Advance(Time.DeltaTime);
+        Advance(Host.Time.DeltaTime);
     }
 
     /// <summary>Advances by <paramref name="dt"/> seconds: transitions, playback, events, then the IK pass.</summary>

@@ -116,14 +116,16 @@ public static class ProceduralSounds
             float rumble = MathF.Sin(2 * MathF.PI * 55 * t) * 0.25f + MathF.Sin(2 * MathF.PI * 110 * t) * 0.1f;
             s[i] = Math.Clamp(low * 2.2f + mid * 0.35f + rumble, -1f, 1f) * 0.8f;
         }
-        // Cross-fade the ends so the filtered noise joins without a click.
+        // Fold the tail over the start: the loop then runs on from its last sample into its first without a click.
         int fade = SampleRate / 20;
+        var loop = new float[n - fade];
+        Array.Copy(s, loop, loop.Length);
         for (int i = 0; i < fade; i++)
         {
             float a = i / (float)fade;
-            float end = s[n - fade + i];
-            s[n - fade + i] = end * (1 - a) + s[i] * a;
+            loop[i] = s[i] * a + s[n - fade + i] * (1 - a);
         }
+        s = loop;
         return new AudioClip("jetpack-loop", SampleRate, s);
     }
 }
