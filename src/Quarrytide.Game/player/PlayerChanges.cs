@@ -43,7 +43,8 @@ public sealed class PlayerChanges : Component
     public void RoundObject()
     {
         var target = m_anim != null ? m_anim.Transform : Transform;
-        float yaw = target.EulerAngles.Y;
+        // Read-back angles carry float noise; a thousandth of a degree keeps exact halves exact.
+        float yaw = MathF.Round(target.EulerAngles.Y, 3);
         float snapped = MathF.Round(yaw / 5f, MidpointRounding.ToEven) * 5f;
         target.EulerAngles = new System.Numerics.Vector3(0, snapped, 0);
     }
