@@ -33,6 +33,7 @@ public sealed class HumanoidBody : Component
     private Transform _shoulderL = null!, _shoulderR = null!, _elbowL = null!, _elbowR = null!;
     private Transform _hipL = null!, _hipR = null!, _kneeL = null!, _kneeR = null!;
     private SceneObject? _jetpack;
+    private ParticleEmitter? _flame;
     private float _phase;
     private float _headYaw, _headPitch, _crouch, _air, _fly, _sit, _dead, _move;
     private static readonly float Fwd = Vector3.Transform(-Vector3.UnitY, MathUtil.FromEuler(30, 0, 0)).Z > 0 ? 1f : -1f;
@@ -140,6 +141,21 @@ public sealed class HumanoidBody : Component
         var nozzleL = Part(packT, "NozzleL", MeshShape.Cone, new Vector3(0.1f, 0.1f, 0.1f), new Vector3(-0.09f, -0.28f, -0.04f), Color.FromHex("#2A2A2A"), 0.6f);
         var nozzleR = Part(packT, "NozzleR", MeshShape.Cone, new Vector3(0.1f, 0.1f, 0.1f), new Vector3(0.09f, -0.28f, -0.04f), Color.FromHex("#2A2A2A"), 0.6f);
         nozzleL.Emission = nozzleR.Emission = Color.FromHex("#301000");
+        var flame = new SceneObject(Host, "Flame");
+        flame.SetParent(pack, keepWorld: false);
+        flame.Transform.LocalPosition = new Vector3(0, -0.36f, -0.04f);
+        flame.Transform.LocalRotation = MathUtil.FromEuler(180, 0, 0); // particles leave along the object's up: downwards
+        _flame = flame.AddComponent<ParticleEmitter>();
+        _flame.Rate = 70;
+        _flame.Lifetime = 0.28f;
+        _flame.Speed = 5f;
+        _flame.Spread = 0.12f;
+        _flame.StartSize = 0.16f;
+        _flame.EndSize = 0.04f;
+        _flame.StartColor = new Color(1f, 0.85f, 0.4f, 0.95f);
+        _flame.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+        _flame.Additive = true;
+        _flame.Emitting = false;
         _jetpack = pack;
         SetSkin(Skin);
     }
@@ -156,6 +172,7 @@ public sealed class HumanoidBody : Component
         bool flying = anim.GetBool("Fly_b");
         int sit = anim.GetInteger("Body_SitdDownType_int");
         bool dead = anim.GetBool("Dead_b");
+        if (_flame != null) _flame.Emitting = anim.GetBool("Thrust_b") && _jetpack != null && _jetpack.ActiveInHierarchy;
         _move = MathUtil.Lerp(_move, forward, k);
         _crouch = MathUtil.Lerp(_crouch, anim.GetBool("Crouch") ? 1 : 0, k);
         _air = MathUtil.Lerp(_air, !grounded && !flying ? 1 : 0, k);

@@ -16,7 +16,7 @@ public static class PlayerAnimatorController
                  {
                      ("Forward", AnimatorParameterType.Float), ("Turn", AnimatorParameterType.Float),
                      ("Jump", AnimatorParameterType.Float), ("Crouch", AnimatorParameterType.Bool),
-                     ("OnGround", AnimatorParameterType.Bool), ("Fly_b", AnimatorParameterType.Bool),
+                     ("OnGround", AnimatorParameterType.Bool), ("Fly_b", AnimatorParameterType.Bool), ("Thrust_b", AnimatorParameterType.Bool),
                      ("Dead_b", AnimatorParameterType.Bool), ("Body_SitdDownType_int", AnimatorParameterType.Int),
                      ("Fire", AnimatorParameterType.Bool), ("Reload_b", AnimatorParameterType.Bool),
                      ("SpeedFire", AnimatorParameterType.Float),

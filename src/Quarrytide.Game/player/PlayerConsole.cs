@@ -12,6 +12,12 @@ public static class PlayerConsole
         console.Register("input", "input press|hold|release BUTTON | input axis NAME VALUE",
             "presses (one frame), holds or releases a virtual button or key, or holds an axis at a value", args => Input(host, args));
         console.Register("look", "look YAW PITCH", "turns the local character's camera to a yaw and pitch in degrees", args => Look(host, args));
+        console.Register("jetpack", "jetpack", "switches the local character's jetpack on or off, as the HUD's jetpack button does", _ =>
+        {
+            var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
+            player.UseJetpack();
+            console.Print($"jetpack = {(player.jetpackController?.useJetpack == true ? "on" : "off")}");
+        });
     }
 
     private static void Input(GameHost host, string[] args)

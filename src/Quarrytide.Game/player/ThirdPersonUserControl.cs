@@ -75,6 +75,7 @@ public sealed class ThirdPersonUserControl : Component, IStreamObserver
         if (m_Character == null) return;
         var jetState = jetpackController;
         m_Character.m_Animator?.SetBool("Fly_b", jetState != null && (jetState.flying || jetState.canMove) && !isGrounded);
+        m_Character.m_Animator?.SetBool("Thrust_b", jetState != null && jetState.useJetpack && jetState.flying && (!IsMine || jetState.fuel > 0));
         if (!IsMine)
         {
             m_Character.CheckGroundStatus();

@@ -151,6 +151,19 @@ public class NetworkedPlayerTests
     }
 
     [Fact]
+    public void The_name_tag_and_health_bar_of_a_copy_face_the_local_camera()
+    {
+        using var t = new TwoPlayers();
+        t.Run(t.Alice, "look 75 10");
+        t.Kit.RunFrames(30);
+        var copy = t.BobOnAlice;
+        var cam = GameNetKit.On(t.Alice, () => Camera.Main!.Transform.Position);
+        var toCopy = Vector3.Normalize(copy.Transform.Position - cam);
+        Assert.True(Vector3.Dot(copy.m_PlayerNameText!.SceneObject.Parent!.Transform.Forward, toCopy) > 0.99f);
+        Assert.True(Vector3.Dot(copy.m_HealthSlider!.Transform.Forward, toCopy) > 0.99f);
+    }
+
+    [Fact]
     public void A_copy_on_a_prop_seat_becomes_a_trigger()
     {
         using var t = new TwoPlayers();
