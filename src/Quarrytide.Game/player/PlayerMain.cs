@@ -96,6 +96,8 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         _view = GetComponent<NetworkView>();
         s_PlayerIK = GetComponent<PlayerIK>();
         if (IsMine) Instance = this;
+        // A copy's camera must never be taken for this client's main camera, not even before the copy's first frame.
+        else s_FreeLookCamPlayer?.SceneObject.SetActive(false);
         s_PlayerGravyGun = GetComponent<IPlayerGravyGun>() ?? GetComponentInChildren<IPlayerGravyGun>(true);
         s_ThirdPersonCharacter = GetComponent<ThirdPersonCharacter>();
         s_ThirdPesonUserControl = GetComponent<ThirdPersonUserControl>();
@@ -133,7 +135,11 @@ public sealed partial class PlayerMain : Component, IStreamObserver
 
         foreach (var rig in new Component?[] { s_FreeLookCamPlayer, s_FreeLookCamCar, s_RTCCamera })
             rig?.SceneObject.SetParent(null, keepWorld: true);
-        if (s_FreeLookCamPlayer != null) s_FreeLookCamPlayer.SetTarget(Transform);
+        if (s_FreeLookCamPlayer != null)
+        {
+            s_FreeLookCamPlayer.SetTarget(Transform);
+            s_FreeLookCamPlayer.m_TurnSpeed = currentSensivity;
+        }
         m_MainCamera = Camera.Main?.Transform;
         if (s_FreeLookCamCar != null)
             s_ProtectCameraFromWallClip = s_FreeLookCamCar.GetComponent<ProtectCameraFromWallClip>()
