@@ -32,6 +32,7 @@ internal static class WindowLoop
         var ui = new UiRenderer(fonts);
         var overlay = new ConsoleOverlay(fonts);
         var input = new DesktopInput(overlay);
+        using var audio = new AudioDevice();
         RenderTexture2D sceneTarget = default, finalTarget = default;
         string? pendingShot = null;
         host.Console.ScreenshotHandler = file => pendingShot = file;
@@ -58,6 +59,7 @@ internal static class WindowLoop
                 }
                 input.Update(host);
                 host.Step();
+                audio.Update(host);
                 frames++;
 
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());

@@ -54,6 +54,19 @@ public sealed class CharacterMotor : Component
 
     private float _verticalSpeed;
     private bool _jumpRequested;
+    private bool _launch;
+
+    /// <summary>Vertical speed in m/s (positive up). Setting it leaves the ground at the next physics step
+    /// when upward (thrusters, lifts) and replaces the fall speed otherwise.</summary>
+    public float VerticalSpeed
+    {
+        get => _verticalSpeed;
+        set
+        {
+            _verticalSpeed = value;
+            _launch = value > 0;
+        }
+    }
     private Rigidbody? _rb;
     private CapsuleCollider? _capsule;
 
@@ -135,6 +148,11 @@ public sealed class CharacterMotor : Component
                 _verticalSpeed = MathF.Sqrt(2 * -g * JumpHeight);
                 jumped = true;
             }
+        }
+        if (_launch)
+        {
+            _launch = false;
+            jumped = true;
         }
         bool wasGrounded = IsGrounded && !jumped;
         if (wasGrounded) _verticalSpeed = 0;

@@ -275,6 +275,7 @@ public sealed partial class PhysicsWorld
         var sweep = (dir * max).ToJ();
         if (!J.DynamicTree.SweepCastSphere(radius, in pos, in sweep, 1f, _sweepPre, _sweepPostOutside, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
+        if (lambda > 1f) return false; // met beyond the cast's length
         hit = new RaycastHit(((IColliderShape)proxy!).Owner, pb.ToV(), SurfaceNormal(n.ToV(), dir), lambda * max);
         return true;
     }
@@ -298,6 +299,8 @@ public sealed partial class PhysicsWorld
         if (!J.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sweep, 1f, _sweepPre, _sweepPostOutside,
                 out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
+        // The tree's sweep looks along the whole line; a hit beyond the asked motion is no hit.
+        if (lambda > 1f) return false;
         collider = ((IColliderShape)proxy!).Owner;
         point = pb.ToV();
         var nv = n.ToV();

@@ -51,7 +51,10 @@ public class MapStartTests
         });
         Assert.All(gm.RPVechiles, v => Assert.False(v.ActiveSelf));
         Assert.Null(SceneObject.Find("Main Camera")); // the character brings its own camera
-        Assert.Same(player, Camera.FindMain(host)!.SceneObject.Root);
+        // The on-foot camera rig of the character leaves it and follows it from the scene's top level.
+        var rig = player.GetComponent<Quarrytide.Game.Player.PlayerMain>()!.s_FreeLookCamPlayer!;
+        Assert.Same(rig.SceneObject, Camera.FindMain(host)!.SceneObject.Root);
+        Assert.Same(player.Transform, rig.m_Target);
 
         output.GetStringBuilder().Clear();
         host.Console.Execute("status");

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Quarrytide.Engine;
+using Quarrytide.Net;
+using Quarrytide.Net.Transport;
+using Quarrytide.Server;
+
+namespace Quarrytide.TestKit;
+
+/// <summary>
+/// A room server and several headless game clients in one process, for game scenarios. In-memory mode runs
+/// everything in lockstep on the test clock (each frame advances the network, steps every client, then polls
+/// the server); socket mode uses LiteNetLib on loopback with the server on its own thread and waits on
+/// conditions with a deadline. Clients use the given content (the game's by default) and are set up by the
+/// given installer (the game's console commands and component names, for instance).
+/// </summary>
+public sealed class GameNetKit : IDisposable
+{
+    public const string Version = "test-1";
+    public const double FrameSeconds = 1.0 / 60;
+    private readonly List<GameHost> _clients = new();
+    private readonly Action<GameHost>? _install;
+
+    public GameNetKit(ContentLibrary content, Action<GameHost>? install = null, bool sockets = false, int seed = 7,
+        LinkConditions? conditions = null)
+    {
+        Sockets = sockets;
+        Content = content;
+        _install = install;
+        if (!sockets) Network = new InMemoryNetwork(seed, conditions);
+    }
+
+    public bool Sockets { get; }
+    public InMemoryNetwork? Network { get; }
+    public ContentLibrary Content { get; }
+    public RoomServer? Server { get; private set; }
+    public IReadOnlyList<GameHost> Clients => _clients;
+    public List<string> ServerLog { get; } = new();
+
+    public RoomServer StartServer(RoomServerOptions? options = null)
+    {
+        options ??= new RoomServerOptions { GameVersion = Version };
+        var withLog = new RoomServerOptions
+        {
+            GameVersion = options.GameVersion, MaxPlayersPerRoom = options.MaxPlayersPerRoom, MaxRooms = options.MaxRooms,
+            MessagesPerSecond = options.MessagesPerSecond, MaxBufferedCallsPerRoom = options.MaxBufferedCallsPerRoom,
+            MaxSpawnsPerRoom = options.MaxSpawnsPerRoom, RoomListInterval = options.RoomListInterval,
+            Clock = Sockets ? null : () => Network!.Now,
+            Log = line => { lock (ServerLog) ServerLog.Add(line); },
+        };
+        Server = Sockets
+            ? RoomServer.Start(0, "127.0.0.1", withLog)
+            : new RoomServer(Network!.CreateServer(), withLog);
+        return Server;
+    }
+
+    /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
+    public GameHost StartClient(string name, bool connect = true, string version = Version)
+    {
+        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = TextWriter.Null });
+        var options = new NetworkClientOptions
+        {
+            ServerAddress = Server?.Address,
+            TransportFactory = Sockets ? null : () => Network!.CreateClient(),
+        };
+        var client = new NetworkClient(host, options);
+        client.PlayerName = name;
+        _clients.Add(host);
+        if (_install != null)
+            using (host.Enter()) _install(host);
+        if (connect)
+        {
+            using (host.Enter()) client.Connect(version);
+            Require(() => client.IsConnected, $"{name} connects");
+        }
+        return host;
+    }
+
+    /// <summary>Connects a client and puts it in the named room (created when missing).</summary>
+    public GameHost StartClientInRoom(string name, string room, RoomOptions? options = null)
+    {
+        var host = StartClient(name);
+        var c = NetworkClient.Of(host);
+        using (host.Enter()) c.JoinOrCreateRoom(room, options ?? new RoomOptions { MaxPlayers = 8 });
+        Require(() => c.InRoom, $"{name} joins {room}");
+        return host;
+    }
+
+    /// <summary>Runs one frame on every client in lockstep, then lets the server handle what arrived.</summary>
+    public void Step()
+    {
+        Network?.Advance(FrameSeconds);
+        foreach (var h in _clients) h.Step();
+        Server?.Poll();
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, 10 s) ends.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < 10 : i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+            if (Sockets) Thread.Sleep(1); // the sockets deliver on their own threads
+        }
+        return condition();
+    }
+
+    public void Require(Func<bool> condition, string what)
+    {
+        if (!RunUntil(condition)) throw new Xunit.Sdk.XunitException($"timed out waiting until {what}");
+    }
+
+    public static NetworkClient Nc(GameHost host) => NetworkClient.Of(host);
+
+    /// <summary>Runs code with the host current, as its own main thread would.</summary>
+    public static T On<T>(GameHost host, Func<T> f)
+    {
+        using (host.Enter()) return f();
+    }
+
+    public static void On(GameHost host, Action f)
+    {
+        using (host.Enter()) f();
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in _clients) h.Dispose();
+        Server?.Dispose();
+    }
+}
