@@ -40,7 +40,7 @@ internal static class WindowLoop
         Quarrytide.Engine.UI.UIText.Measurer = (text, size) => fonts.Measure(text, size).X;
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             _showFps = a.Length == 0 || a[0] is "on" or "1" or "true");
-        using (host.Enter()) host.Console.Register("status", "status", "prints the frame rate and what was drawn", _ =>
+        using (host.Enter()) host.Console.Register("render_status", "render_status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
 

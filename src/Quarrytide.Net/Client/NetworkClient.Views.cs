@@ -377,9 +377,11 @@ public sealed partial class NetworkClient
             _recordWriter.Reset();
             var stream = new NetworkStream(_recordWriter);
             var vinfo = new NetworkMessageInfo(LocalPlayer, view, info.SentTime);
+            // Every observer writes, enabled or not, because the readers cannot know which ones are
+            // switched off on the owner's side: skipping one would shift every value after it.
             foreach (var o in observers)
             {
-                if (o is Component { IsActiveAndEnabled: false }) continue;
+                if (o is Component { IsDestroyed: true }) continue;
                 try
                 {
                     o.OnSerializeNetworkView(stream, vinfo);

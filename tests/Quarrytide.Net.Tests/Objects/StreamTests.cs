@@ -39,6 +39,26 @@ public sealed class StreamTests
     }
 
     [Fact]
+    public void A_switched_off_observer_still_streams_so_the_values_after_it_stay_in_place()
+    {
+        using var kit = new NetTestKit(seed: 5);
+        kit.AddTemplate(""" { "name": "TwoCounters", "components": [ { "type": "NetworkView" }, { "type": "CounterStream" }, { "type": "CounterStream" } ] } """);
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var obj = On(alice, () => Nc(alice).Instantiate("TwoCounters", Vector3.Zero, Quaternion.Identity))!;
+        var mine = obj.GetComponents<CounterStream>();
+        int id = obj.GetComponent<NetworkView>()!.ViewId;
+        kit.Require(() => Nc(bob).FindView(id) != null, "the object reaches bob");
+        mine[0].Enabled = false; // the owner switches the first observer off (as boarding does)
+        kit.RunFrames(60);
+        var copies = Nc(bob).FindView(id)!.SceneObject.GetComponents<CounterStream>();
+        Assert.NotEmpty(copies[1].Received);
+        Assert.InRange(copies[1].Received[^1], mine[1].Next - 2, mine[1].Next); // the second reads its own values
+        Assert.NotEmpty(copies[0].Received);
+    }
+
+    [Fact]
     public void Pose_copy_follows_the_owner_smoothly_and_settles_on_its_pose()
     {
         using var kit = new NetTestKit(seed: 3, conditions: new LinkConditions(0.05, 0.03, 0.1));

@@ -51,6 +51,9 @@ public sealed class NetTestKit : IDisposable
     public IReadOnlyList<GameHost> Clients => _clients;
     public List<string> ServerLog { get; } = new();
 
+    /// <summary>Adds one template, given as a JSON object.</summary>
+    public void AddTemplate(string json) => Content.LoadTemplates("[" + json + "]");
+
     public void AddScene(string json) =>
         Content.RegisterScene(SceneSpec.Parse((JsonObject)JsonNode.Parse(json)!, "test"));
 
