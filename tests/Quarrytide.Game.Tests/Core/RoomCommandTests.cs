@@ -1,3 +1,4 @@
+using Quarrytide.TestKit;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Tests.Support;
@@ -12,19 +13,19 @@ public class RoomCommandTests
     [Fact]
     public void Two_players_meet_on_a_map_through_the_room_commands_and_a_wrong_password_is_refused()
     {
-        using var play = new RoomPlay();
-        var alice = play.Connect("alice", new StringWriter());
-        var bob = play.Connect("bob", new StringWriter());
+        using var play = RoomPlay.Start();
+        var alice = play.StartClient("alice", connect: false, output: new StringWriter());
+        var bob = play.StartClient("bob", connect: false, output: new StringWriter());
         void Say(GameHost h, string line) { using (h.Enter()) Assert.True(h.Console.Execute(line), line); }
 
         Say(alice, "connect alice");
         Say(bob, "connect bob");
-        play.Require(() => RoomPlay.On(alice, () => Network.InLobby) && RoomPlay.On(bob, () => Network.InLobby), "both reach the lobby");
+        play.Require(() => NetKit.On(alice, () => Network.InLobby) && NetKit.On(bob, () => Network.InLobby), "both reach the lobby");
         Say(alice, "room create Fun 1 3 secret");
-        play.Require(() => RoomPlay.On(alice, () => GameManager.Instance?.LocalPlayer != null), "alice plays on her map");
+        play.Require(() => NetKit.On(alice, () => GameManager.Instance?.LocalPlayer != null), "alice plays on her map");
         Assert.Equal("f_GreenMap", alice.Scenes.ActiveSceneName);
 
-        play.Require(() => RoomPlay.On(bob, () => Network.RoomList.Any(r => r.Name == "Fun")), "bob sees the room");
+        play.Require(() => NetKit.On(bob, () => Network.RoomList.Any(r => r.Name == "Fun")), "bob sees the room");
         Say(bob, "rooms");
         Assert.Contains("Fun 1/10 Free f_GreenMap locked", Output(bob).ToString());
         Assert.DoesNotContain("secret", Output(bob).ToString());
@@ -32,8 +33,8 @@ public class RoomCommandTests
         Say(bob, "room join Fun guess");
         play.Require(() => Output(bob).ToString().Contains("error: room not joined"), "the wrong password is refused");
         Say(bob, "room join Fun secret");
-        play.Require(() => RoomPlay.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "bob sees both players");
-        play.Require(() => RoomPlay.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "alice sees bob");
+        play.Require(() => NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "bob sees both players");
+        play.Require(() => NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "alice sees bob");
         Assert.Equal("f_GreenMap", bob.Scenes.ActiveSceneName);
         Assert.Empty(alice.Exceptions);
         Assert.Empty(bob.Exceptions);
@@ -47,8 +48,8 @@ public class RoomCommandTests
     [InlineData("rooms", "not in the lobby")]
     public void Room_commands_out_of_place_print_one_error(string line, string expected)
     {
-        using var play = new RoomPlay();
-        var host = play.Connect("solo", new StringWriter());
+        using var play = RoomPlay.Start();
+        var host = play.StartClient("solo", connect: false, output: new StringWriter());
         using (host.Enter()) Assert.False(host.Console.Execute(line));
         Assert.Contains(expected, Output(host).ToString());
     }

@@ -1,3 +1,4 @@
+using Quarrytide.TestKit;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Mobs;
@@ -11,17 +12,17 @@ public class RoomStartTests
     [Fact]
     public void A_room_map_takes_mode_map_and_time_of_day_from_the_room_and_spawns_networked_players()
     {
-        using var play = new RoomPlay();
+        using var play = RoomPlay.Start();
         var props = new PropertyTable { [RoomProperty.Mode] = 4, [RoomProperty.Map] = 7, [RoomProperty.TimeDay] = 3, [RoomProperty.MaxProps] = 100 };
         var alice = play.Join("alice", "Airport", props);
         var bob = play.Join("bob", "Airport");
         play.LoadMap(alice, "f_DesertAirport");
         play.LoadMap(bob, "f_DesertAirport");
-        play.Require(() => RoomPlay.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "alice sees both players");
-        play.Require(() => RoomPlay.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "bob sees both players");
+        play.Require(() => NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "alice sees both players");
+        play.Require(() => NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "bob sees both players");
 
         foreach (var host in new[] { alice, bob })
-            RoomPlay.On(host, () =>
+            NetKit.On(host, () =>
             {
                 var gm = GameManager.Instance!;
                 Assert.False(gm.single);
@@ -40,9 +41,9 @@ public class RoomStartTests
     [Fact]
     public void Absent_room_properties_read_as_their_defaults()
     {
-        using var play = new RoomPlay();
+        using var play = RoomPlay.Start();
         var alice = play.Join("alice", "Bare");
-        RoomPlay.On(alice, () =>
+        NetKit.On(alice, () =>
         {
             Assert.Equal((1, 1, 1, 0, 0, 1, 1),
                 (RoomPropertyFunction.GetGameMode(), RoomPropertyFunction.GetGameMap(), RoomPropertyFunction.GetGameTimeDay(),
@@ -51,24 +52,24 @@ public class RoomStartTests
             RoomPropertyFunction.AddItemScore();
             return 0;
         });
-        play.Require(() => RoomPlay.On(alice, RoomPropertyFunction.GetItemScore) == 1, "the props counter reaches the room");
-        RoomPlay.On(alice, () => { RoomPropertyFunction.RemoveItemScore(); return 0; });
-        play.Require(() => RoomPlay.On(alice, RoomPropertyFunction.GetItemScore) == 0, "the props counter goes back down");
+        play.Require(() => NetKit.On(alice, RoomPropertyFunction.GetItemScore) == 1, "the props counter reaches the room");
+        NetKit.On(alice, () => { RoomPropertyFunction.RemoveItemScore(); return 0; });
+        play.Require(() => NetKit.On(alice, RoomPropertyFunction.GetItemScore) == 0, "the props counter goes back down");
     }
 
     [Fact]
     public void In_a_survival_room_only_the_master_runs_the_waves_and_a_new_master_takes_them_over()
     {
-        using var play = new RoomPlay();
+        using var play = RoomPlay.Start();
         var props = new PropertyTable { [RoomProperty.Mode] = 3, [RoomProperty.Map] = 1 };
         var alice = play.Join("alice", "Zombies", props);
         var bob = play.Join("bob", "Zombies");
         play.LoadMap(alice, "s_SandCastle");
         play.LoadMap(bob, "s_SandCastle");
-        play.Require(() => RoomPlay.On(bob, () => GameManager.Instance?.LocalPlayer != null), "bob spawns");
+        play.Require(() => NetKit.On(bob, () => GameManager.Instance?.LocalPlayer != null), "bob spawns");
         play.RunFrames(5);
 
-        SpawnMobManager Spawner(GameHost h) => RoomPlay.On(h, () => GameManager.Instance!.s_SpawnMobManager!);
+        SpawnMobManager Spawner(GameHost h) => NetKit.On(h, () => GameManager.Instance!.s_SpawnMobManager!);
         Assert.True(Spawner(alice).Enabled);
         Assert.True(Spawner(alice).Starts == 1, string.Join("\n", alice.Log.Texts));
         Assert.Equal((1, 1), (Spawner(alice).monserCount, Spawner(alice).WaveCurrent));
@@ -78,7 +79,7 @@ public class RoomStartTests
         Assert.False(bob.Log.Contains("Swith"));
 
         play.Leave(alice);
-        play.Require(() => RoomPlay.On(bob, () => Network.IsMasterClient), "bob becomes the master client");
+        play.Require(() => NetKit.On(bob, () => Network.IsMasterClient), "bob becomes the master client");
         play.RunFrames(2);
         Assert.Equal(1, Spawner(bob).Starts);
         Assert.True(bob.Log.Contains("Swith"));
@@ -90,11 +91,11 @@ public class TestRoomTests
     [Fact]
     public void A_map_opened_outside_a_room_connects_and_makes_the_test_room_without_spawning()
     {
-        using var play = new RoomPlay();
-        var host = play.Connect("dev");
-        RoomPlay.On(host, () => { host.Scenes.LoadScene("f_GreenMap"); return 0; });
-        play.Require(() => RoomPlay.On(host, () => Network.InRoom), "the map joins the test room");
-        RoomPlay.On(host, () =>
+        using var play = RoomPlay.Start();
+        var host = play.StartClient("dev", connect: false);
+        NetKit.On(host, () => { host.Scenes.LoadScene("f_GreenMap"); return 0; });
+        play.Require(() => NetKit.On(host, () => Network.InRoom), "the map joins the test room");
+        NetKit.On(host, () =>
         {
             var room = Network.CurrentRoom!;
             Assert.Equal("ROOOMNAME", room.Name);
@@ -105,6 +106,6 @@ public class TestRoomTests
             return 0;
         });
         play.RunFrames(60);
-        RoomPlay.On(host, () => { Assert.Empty(SceneObject.FindObjectsWithTag("Player")); return 0; });
+        NetKit.On(host, () => { Assert.Empty(SceneObject.FindObjectsWithTag("Player")); return 0; });
     }
 }

@@ -1,3 +1,4 @@
+using Quarrytide.Game.Tests.Support;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
@@ -36,7 +37,7 @@ public class ControllerStreamTests
     [Fact]
     public void Values_that_arrive_before_the_first_frame_setup_change_nothing_but_are_consumed()
     {
-        using var host = Quarrytide.TestKit.GameKits.Headless();
+        using var host = GameKits.Headless();
         PlayerMain main;
         using (host.Enter())
         {

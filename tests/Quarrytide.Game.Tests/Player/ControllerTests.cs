@@ -1,3 +1,4 @@
+using Quarrytide.Game.Tests.Support;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
 
@@ -122,7 +123,7 @@ public class ControllerTests
     [Fact]
     public void Single_player_takes_skin_and_admin_from_the_protected_store()
     {
-        var host = Quarrytide.TestKit.GameKits.Headless();
+        var host = GameKits.Headless();
         using var _ = host;
         host.SecurePrefs.SetInt("CurrentPlayer", 3);
         host.SecurePrefs.SetInt("ADMIN1", 1);

@@ -1,3 +1,4 @@
+using Quarrytide.Game.Tests.Support;
 using System.Numerics;
 using Quarrytide.Backend;
 using Quarrytide.Engine;
@@ -64,7 +65,7 @@ public class MoneyTimerTests(MoneyBackend backend) : IClassFixture<MoneyBackend>
         var hud = new RecordingHud();
         PlayerHud.Set(alice, hud);
         LogIn(alice, backend.Server.Url, "room-" + Guid.NewGuid().ToString("N"));
-        GameNetKit.On(alice, () =>
+        NetKit.On(alice, () =>
         {
             var ground = new SceneObject(alice, "Ground");
             ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);

@@ -1,3 +1,4 @@
+using Quarrytide.Game.Tests.Support;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
@@ -16,15 +17,15 @@ public sealed class TwoPlayers : IDisposable
         Alice = Kit.StartClientInRoom("alice", "yard");
         Bob = Kit.StartClientInRoom("bob", "yard");
         foreach (var h in new[] { Alice, Bob })
-            GameNetKit.On(h, () =>
+            NetKit.On(h, () =>
             {
                 var ground = new SceneObject(h, "Ground");
                 ground.Transform.Position = new Vector3(0, -0.5f, 0);
                 ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
             });
-        AliceOwn = GameNetKit.On(Alice, () => Network.Instantiate("PlayerFirst", new Vector3(0, 0.05f, 0), Quaternion.Identity, 0, [1, false, false])!)
+        AliceOwn = NetKit.On(Alice, () => Network.Instantiate("PlayerFirst", new Vector3(0, 0.05f, 0), Quaternion.Identity, 0, [1, false, false])!)
             .GetComponent<PlayerMain>()!;
-        BobOwn = GameNetKit.On(Bob, () => Network.Instantiate("PlayerFirst", new Vector3(5, 0.05f, 0), Quaternion.Identity, 0, [2, true, false])!)
+        BobOwn = NetKit.On(Bob, () => Network.Instantiate("PlayerFirst", new Vector3(5, 0.05f, 0), Quaternion.Identity, 0, [2, true, false])!)
             .GetComponent<PlayerMain>()!;
         Kit.Require(() => CopyOf(Bob, "alice") != null && CopyOf(Alice, "bob") != null, "each client sees the other's character");
         AliceOnBob = CopyOf(Bob, "alice")!;
@@ -32,10 +33,10 @@ public sealed class TwoPlayers : IDisposable
         Kit.RunFrames(30);
     }
 
-    public static PlayerMain? CopyOf(GameHost host, string owner) => GameNetKit.On(host, () =>
+    public static PlayerMain? CopyOf(GameHost host, string owner) => NetKit.On(host, () =>
         SceneObject.FindObjectsOfType<PlayerMain>().FirstOrDefault(p => !p.IsMine && p.GetComponent<NetworkView>()!.Owner?.Name == owner));
 
-    public GameNetKit Kit { get; }
+    public NetKit Kit { get; }
     public GameHost Alice { get; }
     public GameHost Bob { get; }
     public PlayerMain AliceOwn { get; }
@@ -43,7 +44,7 @@ public sealed class TwoPlayers : IDisposable
     public PlayerMain AliceOnBob { get; }
     public PlayerMain BobOnAlice { get; }
 
-    public void Run(GameHost host, string command) => GameNetKit.On(host, () => host.Console.Execute(command));
+    public void Run(GameHost host, string command) => NetKit.On(host, () => host.Console.Execute(command));
 
     public void Dispose() => Kit.Dispose();
 }
@@ -62,8 +63,8 @@ public class NetworkedPlayerTests
         Assert.True(t.BobOnAlice.admin);
         Assert.False(t.AliceOnBob.admin);
         Assert.False(t.AliceOnBob.s_FreeLookCamPlayer!.SceneObject.ActiveSelf);
-        Assert.Same(t.AliceOwn, GameNetKit.On(t.Alice, () => PlayerMain.Instance));
-        Assert.Same(t.BobOwn, GameNetKit.On(t.Bob, () => PlayerMain.Instance));
+        Assert.Same(t.AliceOwn, NetKit.On(t.Alice, () => PlayerMain.Instance));
+        Assert.Same(t.BobOwn, NetKit.On(t.Bob, () => PlayerMain.Instance));
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public class NetworkedPlayerTests
     public void The_other_client_sees_the_jetpack_flight_and_hears_the_engine()
     {
         using var t = new TwoPlayers();
-        GameNetKit.On(t.Alice, () => t.AliceOwn.UseJetpack());
+        NetKit.On(t.Alice, () => t.AliceOwn.UseJetpack());
         t.Run(t.Alice, "input hold Jump");
         t.Kit.RunFrames(90);
         var copy = t.AliceOnBob;
@@ -157,7 +158,7 @@ public class NetworkedPlayerTests
         t.Run(t.Alice, "look 75 10");
         t.Kit.RunFrames(30);
         var copy = t.BobOnAlice;
-        var cam = GameNetKit.On(t.Alice, () => Camera.Main!.Transform.Position);
+        var cam = NetKit.On(t.Alice, () => Camera.Main!.Transform.Position);
         var toCopy = Vector3.Normalize(copy.Transform.Position - cam);
         Assert.True(Vector3.Dot(copy.m_PlayerNameText!.SceneObject.Parent!.Transform.Forward, toCopy) > 0.99f);
         Assert.True(Vector3.Dot(copy.m_HealthSlider!.Transform.Forward, toCopy) > 0.99f);
@@ -178,9 +179,9 @@ public class NetworkedPlayerTests
     public void Pausing_the_master_client_hands_the_role_to_the_next_member()
     {
         using var t = new TwoPlayers();
-        Assert.True(GameNetKit.Nc(t.Alice).IsMasterClient);
+        Assert.True(NetKit.Nc(t.Alice).IsMasterClient);
         t.Alice.SetPaused(true);
-        Assert.True(t.Kit.RunUntil(() => GameNetKit.Nc(t.Bob).IsMasterClient, 120));
-        Assert.False(GameNetKit.Nc(t.Alice).IsMasterClient);
+        Assert.True(t.Kit.RunUntil(() => NetKit.Nc(t.Bob).IsMasterClient, 120));
+        Assert.False(NetKit.Nc(t.Alice).IsMasterClient);
     }
 }

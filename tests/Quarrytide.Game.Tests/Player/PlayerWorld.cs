@@ -1,3 +1,4 @@
+using Quarrytide.Game.Tests.Support;
 using System.Numerics;
 using System.Reflection;
 using Quarrytide.Engine;

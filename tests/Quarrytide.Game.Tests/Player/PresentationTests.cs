@@ -1,3 +1,4 @@
+using Quarrytide.Game.Tests.Support;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
@@ -89,7 +90,7 @@ public class PresentationTests
     [Fact]
     public void The_picker_ring_places_the_models_around_it_and_wraps_the_choice()
     {
-        using var host = Quarrytide.TestKit.GameKits.Headless();
+        using var host = GameKits.Headless();
         PlayerChanges ring;
         using (host.Enter())
         {
@@ -127,7 +128,7 @@ public class PresentationTests
     [InlineData(0f, 17.5f, 0f, 20f)]
     public void Rounding_the_ring_snaps_its_yaw_to_five_degrees_halfway_to_even(float pitch, float yaw, float roll, float expected)
     {
-        using var host = Quarrytide.TestKit.GameKits.Headless();
+        using var host = GameKits.Headless();
         using var _ = host.Enter();
         var root = new SceneObject(host, "Ring");
         var ring = root.AddComponent<PlayerChanges>();
@@ -143,7 +144,7 @@ public class PresentationTests
     [Fact]
     public void The_animation_preview_steps_with_the_arrow_keys_and_clears_its_flags_on_a_new_state()
     {
-        using var host = Quarrytide.TestKit.GameKits.Headless();
+        using var host = GameKits.Headless();
         Animator anim;
         using (host.Enter())
         {
@@ -178,7 +179,7 @@ public class PresentationTests
     public void Bad_input_and_look_commands_print_one_error_and_change_nothing(string line, string expected)
     {
         var output = new StringWriter();
-        using var host = Quarrytide.TestKit.GameKits.Headless(output: output);
+        using var host = GameKits.Headless(output: output);
         using (host.Enter()) host.Console.Execute(line);
         Assert.Contains(expected, output.ToString());
         Assert.Equal(0f, host.Input.GetAxis("Vertical"));
@@ -189,7 +190,7 @@ public class PresentationTests
     public void Look_without_a_character_says_so()
     {
         var output = new StringWriter();
-        using var host = Quarrytide.TestKit.GameKits.Headless(output: output);
+        using var host = GameKits.Headless(output: output);
         using (host.Enter()) host.Console.Execute("look 10 5");
         Assert.Contains("there is no local character", output.ToString());
     }

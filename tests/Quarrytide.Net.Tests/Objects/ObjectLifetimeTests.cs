@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Objects;
 
@@ -12,7 +13,7 @@ public sealed class ObjectLifetimeTests
     [Fact]
     public void Late_joiner_gets_live_objects_buffered_calls_in_order_and_current_owners()
     {
-        using var kit = new NetTestKit(conditions: new Quarrytide.Net.Transport.LinkConditions(0.04, 0.03, 0.15));
+        using var kit = NetTestKit.Create(conditions: new Quarrytide.Net.Transport.LinkConditions(0.04, 0.03, 0.15));
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -51,7 +52,7 @@ public sealed class ObjectLifetimeTests
     [Fact]
     public void Leaving_member_takes_its_own_objects_and_returns_borrowed_ones()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -79,7 +80,7 @@ public sealed class ObjectLifetimeTests
     [Fact]
     public void Ownership_follows_the_view_option_and_only_the_controller_hands_over()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -118,7 +119,7 @@ public sealed class ObjectLifetimeTests
     [Fact]
     public void Calls_reach_their_target_group_and_never_unmarked_methods()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");

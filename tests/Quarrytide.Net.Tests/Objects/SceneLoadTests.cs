@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Objects;
 
@@ -10,7 +11,7 @@ public sealed class SceneLoadTests
     [Fact]
     public void Synchronized_scene_load_holds_messages_until_the_new_scene_runs()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         On(alice, () => alice.Scenes.LoadSceneNow("Map"));

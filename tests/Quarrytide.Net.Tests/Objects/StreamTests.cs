@@ -2,7 +2,8 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
 using Quarrytide.Net.Transport;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Objects;
 
@@ -19,7 +20,7 @@ public sealed class StreamTests
     [MemberData(nameof(Links))]
     public void Stream_values_arrive_in_order_at_the_send_rate_under_latency_jitter_and_loss(double latency, double jitter, double loss)
     {
-        using var kit = new NetTestKit(seed: 11, conditions: new LinkConditions(latency, jitter, loss));
+        using var kit = NetTestKit.Create(seed: 11, conditions: new LinkConditions(latency, jitter, loss));
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -41,7 +42,7 @@ public sealed class StreamTests
     [Fact]
     public void A_switched_off_observer_still_streams_so_the_values_after_it_stay_in_place()
     {
-        using var kit = new NetTestKit(seed: 5);
+        using var kit = NetTestKit.Create(seed: 5);
         kit.AddTemplate(""" { "name": "TwoCounters", "components": [ { "type": "NetworkView" }, { "type": "CounterStream" }, { "type": "CounterStream" } ] } """);
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
@@ -61,7 +62,7 @@ public sealed class StreamTests
     [Fact]
     public void Pose_copy_follows_the_owner_smoothly_and_settles_on_its_pose()
     {
-        using var kit = new NetTestKit(seed: 3, conditions: new LinkConditions(0.05, 0.03, 0.1));
+        using var kit = NetTestKit.Create(seed: 3, conditions: new LinkConditions(0.05, 0.03, 0.1));
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Offline;
 
@@ -10,7 +11,7 @@ public sealed class OfflineModeTests
     [Fact]
     public void Offline_mode_runs_rooms_spawns_calls_and_properties_without_a_server()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         var solo = kit.StartClient("solo", connect: false);
         var log = CallbackLog.On(solo);
         On(solo, () => Network.OfflineMode = true);
@@ -62,7 +63,7 @@ public sealed class OfflineModeTests
     [Fact]
     public void Objects_that_were_never_networked_are_the_local_clients_and_take_calls_locally()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         var solo = kit.StartClient("solo", connect: false);
         var obj = On(solo, () => solo.Templates.Instantiate("Crate")!);
         var view = obj.GetComponent<NetworkView>()!;

@@ -1,6 +1,7 @@
 using Quarrytide.Net.Tests.Support;
 using Quarrytide.Net.Wire;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Rooms;
 
@@ -14,7 +15,7 @@ public sealed class JoinRulesTests
     [InlineData("", "anything", "joined")]
     public void Password_is_checked_by_the_server_on_join(string password, string? given, string outcome)
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClient("alice");
         On(alice, () => Nc(alice).CreateRoom("den", new RoomOptions
@@ -36,7 +37,7 @@ public sealed class JoinRulesTests
     [Fact]
     public void Full_missing_and_duplicate_rooms_are_refused_with_their_codes()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         kit.StartClientInRoom("alice", "duo", new RoomOptions { MaxPlayers = 2 });
         kit.StartClientInRoom("bob", "duo");
@@ -59,7 +60,7 @@ public sealed class JoinRulesTests
     [Fact]
     public void Lobby_lists_rooms_with_their_visible_properties_a_lock_flag_and_the_online_counters()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClient("alice");
         On(alice, () => Nc(alice).CreateRoom("locked", new RoomOptions
@@ -95,7 +96,7 @@ public sealed class JoinRulesTests
     [Fact]
     public void Client_of_another_game_version_is_refused_with_a_clear_reason()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var old = kit.StartClient("old", connect: false);
         var log = CallbackLog.On(old);
@@ -110,7 +111,7 @@ public sealed class JoinRulesTests
     [Fact]
     public void Connecting_without_a_server_address_reports_why()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         var lone = kit.StartClient("lone", connect: false);
         var log = CallbackLog.On(lone);
         Assert.False(On(lone, () => Nc(lone).Connect(NetTestKit.Version)));
@@ -124,7 +125,7 @@ public sealed class ConnectionLossTests
     [Fact]
     public void Connecting_to_a_port_where_no_server_listens_reports_it_unreachable()
     {
-        using var kit = new NetTestKit(sockets: true);
+        using var kit = NetTestKit.Create(sockets: true);
         var server = kit.StartServer();
         server.Dispose();
         var lone = kit.StartClient("lone", connect: false);
@@ -137,7 +138,7 @@ public sealed class ConnectionLossTests
     [Fact]
     public void Clients_hear_the_server_stop_and_a_silent_connection_is_dropped()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var log = CallbackLog.On(alice);

@@ -1,7 +1,8 @@
 using Quarrytide.Net.Tests.Support;
 using Quarrytide.Net.Transport;
 using Quarrytide.Net.Wire;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Rooms;
 
@@ -10,7 +11,7 @@ public sealed class PropertyTests
     [Fact]
     public void Compare_and_set_lets_exactly_one_of_racing_writers_win_each_round()
     {
-        using var kit = new NetTestKit(conditions: new LinkConditions(0.03, 0.02, 0.1));
+        using var kit = NetTestKit.Create(conditions: new LinkConditions(0.03, 0.02, 0.1));
         kit.StartServer();
         var hosts = new[] { kit.StartClientInRoom("a", "r"), kit.StartClientInRoom("b", "r"), kit.StartClientInRoom("c", "r") };
         var logs = hosts.Select(CallbackLog.On).ToArray();
@@ -38,7 +39,7 @@ public sealed class PropertyTests
     [Fact]
     public void Blind_writes_apply_in_arrival_order_and_reach_every_member_with_a_callback()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -54,7 +55,7 @@ public sealed class PropertyTests
     [Fact]
     public void Members_change_their_own_properties_and_only_the_master_changes_others()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -90,7 +91,7 @@ public sealed class PropertyTests
     [Fact]
     public void Master_client_hands_over_on_request_and_others_cannot_take_it()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -103,7 +104,7 @@ public sealed class PropertyTests
     [Fact]
     public void Player_names_follow_renames_before_and_after_joining()
     {
-        using var kit = new NetTestKit();
+        using var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClient("bob");

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Rooms;
 
@@ -12,7 +13,7 @@ public sealed class ThreeClientMatchTests
     [InlineData(true)]
     public void Three_clients_share_spawns_and_calls_survive_the_master_leaving_and_clean_up(bool sockets)
     {
-        using var kit = new NetTestKit(sockets);
+        using var kit = NetTestKit.Create(sockets);
         kit.StartServer();
         var alice = kit.StartClient("alice");
         var bob = kit.StartClient("bob");

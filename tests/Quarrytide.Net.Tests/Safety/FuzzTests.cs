@@ -2,7 +2,8 @@ using System.Numerics;
 using Quarrytide.Net.Tests.Support;
 using Quarrytide.Net.Transport;
 using Quarrytide.Net.Wire;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Safety;
 
@@ -42,7 +43,7 @@ public sealed class FuzzTests
     [InlineData(3)]
     public void Server_survives_random_and_mutated_packets_and_keeps_serving_a_good_client(int seed)
     {
-        using var kit = new NetTestKit(seed: seed);
+        using var kit = NetTestKit.Create(seed: seed);
         kit.StartServer(new Quarrytide.Server.RoomServerOptions { GameVersion = NetTestKit.Version, MessagesPerSecond = 100_000 });
         var alice = kit.StartClientInRoom("alice", "yard");
         var crate = On(alice, () => Nc(alice).Instantiate("Crate", Vector3.Zero, Quaternion.Identity))!;
@@ -112,7 +113,7 @@ public sealed class SocketGarbageTests
     [Fact]
     public void Listener_shrugs_off_stray_datagrams_and_still_serves_clients()
     {
-        using var kit = new NetTestKit(sockets: true);
+        using var kit = NetTestKit.Create(sockets: true);
         var server = kit.StartServer();
         using (var udp = new System.Net.Sockets.UdpClient())
         {

@@ -2,16 +2,17 @@ using System.Numerics;
 using Quarrytide.Net.Tests.Support;
 using Quarrytide.Net.Transport;
 using Quarrytide.Net.Wire;
-using static Quarrytide.Net.Tests.Support.NetTestKit;
+using static Quarrytide.TestKit.NetKit;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Safety;
 
 public sealed class ProtocolRulesTests
 {
     /// <summary>alice and bob in a room with alice's crate, and a hand-driven client "mallory" in the same room.</summary>
-    private static (NetTestKit Kit, Engine.GameHost Alice, Engine.GameHost Bob, NetworkView Crate, RawClient Mallory) Setup()
+    private static (NetKit Kit, Engine.GameHost Alice, Engine.GameHost Bob, NetworkView Crate, RawClient Mallory) Setup()
     {
-        var kit = new NetTestKit();
+        var kit = NetTestKit.Create();
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
@@ -106,7 +107,7 @@ public sealed class ProtocolRulesTests
     [Fact]
     public void Flooding_client_is_dropped_for_its_rate()
     {
-        var kit = new NetTestKit();
+        var kit = NetTestKit.Create();
         using var _ = kit;
         kit.StartServer(new Quarrytide.Server.RoomServerOptions { GameVersion = NetTestKit.Version, MessagesPerSecond = 50 });
         var alice = kit.StartClientInRoom("alice", "r");

@@ -1,34 +1,18 @@
-using System.Diagnostics;
-using System.Net;
-using System.Text.Json.Nodes;
 using Quarrytide.Engine;
-using Quarrytide.Net;
 using Quarrytide.Net.Transport;
-using Quarrytide.Server;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Support;
 
-/// <summary>
-/// A room server and several headless game clients in one process. In-memory mode runs everything in lockstep
-/// on the test clock (each frame advances the network, steps every client, then polls the server); socket mode
-/// uses LiteNetLib on loopback with the server on its own thread, and waits on conditions with a deadline.
-/// </summary>
-public sealed class NetTestKit : IDisposable
+/// <summary>The shared server-and-clients kit with the templates and scenes these tests use.</summary>
+public static class NetTestKit
 {
-    public const string Version = "test-1";
-    private const double FrameSeconds = 1.0 / 60;
-    private readonly List<GameHost> _clients = new();
+    public const string Version = NetKit.Version;
 
-    /// <param name="sockets">LiteNetLib on loopback instead of the in-memory network.</param>
-    /// <param name="seed">Seed of the in-memory network's latency, jitter and loss.</param>
-    /// <param name="content">Templates and scenes the clients use (the game's own content, say); the kit adds its
-    /// test templates and scenes to it.</param>
-    public NetTestKit(bool sockets = false, int seed = 7, LinkConditions? conditions = null, ContentLibrary? content = null)
+    public static NetKit Create(bool sockets = false, int seed = 7, LinkConditions? conditions = null, ContentLibrary? content = null)
     {
-        Sockets = sockets;
-        if (!sockets) Network = new InMemoryNetwork(seed, conditions);
-        Content = content ?? new ContentLibrary();
-        Content.LoadTemplates("""
+        var kit = new NetKit(content, null, sockets, seed, conditions);
+        kit.Content.LoadTemplates("""
         [
           { "name": "Crate", "tag": "Item", "components": [ { "type": "NetworkView" }, { "type": "CallRecorder" } ] },
           { "name": "Counter", "tag": "Item", "components": [ { "type": "NetworkView" }, { "type": "CounterStream" }, { "type": "CallRecorder" } ] },
@@ -36,159 +20,12 @@ public sealed class NetTestKit : IDisposable
           { "name": "Vehicle", "tag": "Car", "components": [ { "type": "NetworkView", "Ownership": "Takeover" }, { "type": "PoseSync" } ] }
         ]
         """);
-        AddScene("""{ "name": "Menu", "buildIndex": 1, "objects": [] }""");
-        AddScene("""
+        kit.AddScene("""{ "name": "Menu", "buildIndex": 1, "objects": [] }""");
+        kit.AddScene("""
         { "name": "Map", "objects": [
             { "name": "Manager", "components": [ { "type": "NetworkView", "SceneViewId": 5 }, { "type": "CallRecorder" } ] }
         ] }
         """);
+        return kit;
     }
-
-    public bool Sockets { get; }
-    public InMemoryNetwork? Network { get; }
-    public ContentLibrary Content { get; }
-    public RoomServer? Server { get; private set; }
-    public IReadOnlyList<GameHost> Clients => _clients;
-    public List<string> ServerLog { get; } = new();
-
-    /// <summary>Adds one template, given as a JSON object.</summary>
-    public void AddTemplate(string json) => Content.LoadTemplates("[" + json + "]");
-
-    public void AddScene(string json) =>
-        Content.RegisterScene(SceneSpec.Parse((JsonObject)JsonNode.Parse(json)!, "test"));
-
-    public RoomServer StartServer(RoomServerOptions? options = null)
-    {
-        options ??= new RoomServerOptions { GameVersion = Version };
-        var withLog = new RoomServerOptions
-        {
-            GameVersion = options.GameVersion, MaxPlayersPerRoom = options.MaxPlayersPerRoom, MaxRooms = options.MaxRooms,
-            MessagesPerSecond = options.MessagesPerSecond, MaxBufferedCallsPerRoom = options.MaxBufferedCallsPerRoom,
-            MaxSpawnsPerRoom = options.MaxSpawnsPerRoom, RoomListInterval = options.RoomListInterval,
-            Clock = Sockets ? null : () => Network!.Now,
-            Log = line => { lock (ServerLog) ServerLog.Add(line); },
-        };
-        Server = Sockets
-            ? RoomServer.Start(0, "127.0.0.1", withLog)
-            : new RoomServer(Network!.CreateServer(), withLog);
-        return Server;
-    }
-
-    /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
-    public GameHost StartClient(string name, bool connect = true, string version = Version)
-    {
-        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = TextWriter.Null });
-        var options = new NetworkClientOptions
-        {
-            ServerAddress = Server?.Address,
-            TransportFactory = Sockets ? null : () => Network!.CreateClient(),
-        };
-        var client = new NetworkClient(host, options);
-        client.PlayerName = name;
-        _clients.Add(host);
-        if (connect)
-        {
-            using (host.Enter()) client.Connect(version);
-            Require(() => client.IsConnected, $"{name} connects");
-        }
-        return host;
-    }
-
-    /// <summary>Connects a client and puts it in the named room (created when missing).</summary>
-    public GameHost StartClientInRoom(string name, string room, RoomOptions? options = null)
-    {
-        var host = StartClient(name);
-        var c = NetworkClient.Of(host);
-        c.JoinOrCreateRoom(room, options ?? new RoomOptions { MaxPlayers = 8 });
-        Require(() => c.InRoom, $"{name} joins {room}");
-        return host;
-    }
-
-    /// <summary>Runs one frame on every client in lockstep, then lets the server handle what arrived.</summary>
-    public void Step()
-    {
-        Network?.Advance(FrameSeconds);
-        foreach (var h in _clients) h.Step();
-        Server?.Poll();
-    }
-
-    public void RunFrames(int n)
-    {
-        for (int i = 0; i < n; i++) Step();
-    }
-
-    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, 10 s) ends.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < 10 : i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-            if (Sockets) Thread.Sleep(1); // the sockets deliver on their own threads
-        }
-        return condition();
-    }
-
-    public void Require(Func<bool> condition, string what)
-    {
-        if (!RunUntil(condition)) throw new Xunit.Sdk.XunitException($"timed out waiting until {what}");
-    }
-
-    public static NetworkClient Nc(GameHost host) => NetworkClient.Of(host);
-
-    /// <summary>Runs code with the host current, as its own main thread would.</summary>
-    public static T On<T>(GameHost host, Func<T> f)
-    {
-        using (host.Enter()) return f();
-    }
-
-    public static void On(GameHost host, Action f)
-    {
-        using (host.Enter()) f();
-    }
-
-    public void Dispose()
-    {
-        foreach (var h in _clients) h.Dispose();
-        Server?.Dispose();
-    }
-}
-
-/// <summary>Records every network callback a client receives, as short text lines.</summary>
-public sealed class CallbackLog : INetworkCallbacks
-{
-    public List<string> Lines { get; } = new();
-    public List<RoomInfo> LastRoomList { get; private set; } = new();
-    public bool Has(string line) => Lines.Contains(line);
-
-    public static CallbackLog On(GameHost host)
-    {
-        var log = new CallbackLog();
-        NetworkClient.Of(host).AddCallbackTarget(log);
-        return log;
-    }
-
-    public void OnConnectedToMaster() => Lines.Add("connected");
-    public void OnDisconnected(DisconnectCause cause) => Lines.Add($"disconnected:{cause}");
-    public void OnJoinedLobby() => Lines.Add("lobby");
-    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
-    {
-        LastRoomList = rooms.ToList();
-        Lines.Add($"rooms:{rooms.Count}");
-    }
-    public void OnCreatedRoom() => Lines.Add("created");
-    public void OnCreateRoomFailed(short code, string message) => Lines.Add($"create-failed:{code}");
-    public void OnJoinedRoom() => Lines.Add("joined");
-    public void OnJoinRoomFailed(short code, string message) => Lines.Add($"join-failed:{code}");
-    public void OnJoinRandomFailed(short code, string message) => Lines.Add($"random-failed:{code}");
-    public void OnLeftRoom() => Lines.Add("left");
-    public void OnPlayerEnteredRoom(RoomMember p) => Lines.Add($"entered:{p.Name}");
-    public void OnPlayerLeftRoom(RoomMember p) => Lines.Add($"gone:{p.Name}");
-    public void OnMasterClientSwitched(RoomMember m) => Lines.Add($"master:{m.Name}");
-    public void OnRoomPropertiesUpdate(PropertyTable changed) => Lines.Add($"room-props:{string.Join(",", changed.Keys)}");
-    public void OnPlayerPropertiesUpdate(RoomMember target, PropertyTable changed) => Lines.Add($"player-props:{target.Name}");
-    public void OnPropertiesChangeFailed(short code, string message) => Lines.Add($"props-failed:{code}");
-    public void OnOwnershipRequest(NetworkView view, RoomMember requester) => Lines.Add($"ownership-request:{requester.Name}");
-    public void OnOwnershipTransferred(NetworkView view, RoomMember? previous) => Lines.Add($"owner:{view.ViewId}");
 }

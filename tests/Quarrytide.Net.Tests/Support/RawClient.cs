@@ -1,3 +1,4 @@
+using Quarrytide.TestKit;
 using Quarrytide.Net.Transport;
 using Quarrytide.Net.Wire;
 
@@ -8,14 +9,14 @@ public sealed class RawClient : IClientTransportHandler, IDisposable
 {
     private readonly InMemoryClientTransport _transport;
 
-    public RawClient(NetTestKit kit)
+    public RawClient(NetKit kit)
     {
         _transport = kit.Network!.CreateClient();
         _transport.Connect(kit.Server!.Address);
         Kit = kit;
     }
 
-    public NetTestKit Kit { get; }
+    public NetKit Kit { get; }
     public bool Connected { get; private set; }
     public bool Disconnected { get; private set; }
     public DisconnectCause Cause { get; private set; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Quarrytide.Engine;
 using Quarrytide.Net;
 using Quarrytide.Net.Transport;
@@ -7,24 +8,28 @@ using Quarrytide.Server;
 namespace Quarrytide.TestKit;
 
 /// <summary>
-/// A room server and several headless game clients in one process, for game scenarios. In-memory mode runs
+/// A room server and several headless game clients in one process. In-memory mode runs
 /// everything in lockstep on the test clock (each frame advances the network, steps every client, then polls
 /// the server); socket mode uses LiteNetLib on loopback with the server on its own thread and waits on
 /// conditions with a deadline. Clients use the given content (the game's by default) and are set up by the
 /// given installer (the game's console commands and component names, for instance).
 /// </summary>
-public sealed class GameNetKit : IDisposable
+public sealed class NetKit : IDisposable
 {
     public const string Version = "test-1";
     public const double FrameSeconds = 1.0 / 60;
     private readonly List<GameHost> _clients = new();
     private readonly Action<GameHost>? _install;
 
-    public GameNetKit(ContentLibrary content, Action<GameHost>? install = null, bool sockets = false, int seed = 7,
+    /// <param name="content">Templates and scenes the clients use; a fresh library when null.</param>
+    /// <param name="install">Run on every client once it exists (the game's set-up, say).</param>
+    /// <param name="sockets">LiteNetLib on loopback instead of the in-memory network.</param>
+    /// <param name="seed">Seed of the in-memory network's latency, jitter and loss.</param>
+    public NetKit(ContentLibrary? content = null, Action<GameHost>? install = null, bool sockets = false, int seed = 7,
         LinkConditions? conditions = null)
     {
         Sockets = sockets;
-        Content = content;
+        Content = content ?? new ContentLibrary();
         _install = install;
         if (!sockets) Network = new InMemoryNetwork(seed, conditions);
     }
@@ -35,6 +40,12 @@ public sealed class GameNetKit : IDisposable
     public RoomServer? Server { get; private set; }
     public IReadOnlyList<GameHost> Clients => _clients;
     public List<string> ServerLog { get; } = new();
+
+    /// <summary>Adds one template, given as a JSON object.</summary>
+    public void AddTemplate(string json) => Content.LoadTemplates("[" + json + "]");
+
+    public void AddScene(string json) =>
+        Content.RegisterScene(SceneSpec.Parse((JsonObject)JsonNode.Parse(json)!, "test"));
 
     public RoomServer StartServer(RoomServerOptions? options = null)
     {
@@ -54,9 +65,9 @@ public sealed class GameNetKit : IDisposable
     }
 
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
-    public GameHost StartClient(string name, bool connect = true, string version = Version)
+    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null)
     {
-        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = TextWriter.Null });
+        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null });
         var options = new NetworkClientOptions
         {
             ServerAddress = Server?.Address,
@@ -73,6 +84,13 @@ public sealed class GameNetKit : IDisposable
             Require(() => client.IsConnected, $"{name} connects");
         }
         return host;
+    }
+
+    /// <summary>Ends a client as if its program closed: the server sees it go.</summary>
+    public void Leave(GameHost host)
+    {
+        _clients.Remove(host);
+        host.Dispose();
     }
 
     /// <summary>Connects a client and puts it in the named room (created when missing).</summary>

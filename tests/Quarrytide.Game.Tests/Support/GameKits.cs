@@ -1,19 +1,21 @@
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 
-namespace Quarrytide.TestKit;
+using Quarrytide.TestKit;
+
+namespace Quarrytide.Game.Tests.Support;
 
 /// <summary>Ready-made kits for the game: its content and its set-up on every client.</summary>
 public static class GameKits
 {
     /// <summary>A server-and-clients kit with the game's content, each client set up as the game sets up a host.</summary>
-    public static GameNetKit Create(bool sockets = false, int seed = 7) =>
+    public static NetKit Create(bool sockets = false, int seed = 7) =>
         new(ContentLibrary.Default, GameSetup.Install, sockets, seed);
 
     /// <summary>A lone headless game host with the game installed, on a fixed 60 Hz clock.</summary>
     public static GameHost Headless(string name = "game", TextWriter? output = null)
     {
-        var host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(GameNetKit.FrameSeconds), Output = output ?? TextWriter.Null });
+        var host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(NetKit.FrameSeconds), Output = output ?? TextWriter.Null });
         using (host.Enter()) GameSetup.Install(host);
         return host;
     }
