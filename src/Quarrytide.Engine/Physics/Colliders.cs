@@ -160,8 +160,8 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A capsule: a cylinder with half-sphere ends, <see cref="Height"/> end to end, along <see cref="Direction"/>.</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round collider along an axis: <see cref="Radius"/>, <see cref="Height"/> and <see cref="Direction"/>.</summary>
+public abstract class AxialCollider : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;
@@ -169,40 +169,35 @@ public sealed class CapsuleCollider : Collider
 
     public float Radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
 
-    /// <summary>Total length including both caps.</summary>
+    /// <summary>Length along <see cref="Direction"/> (a capsule's includes both caps).</summary>
     public float Height { get => _height; set { if (_height != value) { _height = value; Changed(); } } }
 
     /// <summary>Axis: 0 = X, 1 = Y, 2 = Z.</summary>
     public int Direction { get => _direction; set { if (_direction != value) { _direction = Math.Clamp(value, 0, 2); Changed(); } } }
 
+    /// <summary>Radius and height with the object's scale applied across and along the axis.</summary>
+    private protected (float Radius, float Height) Scaled(Vector3 scale) =>
+        (Positive(_radius * Radial(scale, _direction)), _height * Along(scale, _direction));
+}
+
+/// <summary>A capsule: a cylinder with half-sphere ends, <see cref="AxialCollider.Height"/> end to end.</summary>
+public sealed class CapsuleCollider : AxialCollider
+{
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamic, List<RigidBodyShape> into)
     {
-        float r = Positive(_radius * Radial(scale, _direction));
-        float h = _height * Along(scale, _direction);
+        var (r, h) = Scaled(scale);
         float length = MathF.Max(h - 2 * r, 1e-3f);
-        Place(new OwnedCapsule(this, r, length), AxisRotation(_direction), offset, rotation, scale, into);
+        Place(new OwnedCapsule(this, r, length), AxisRotation(Direction), offset, rotation, scale, into);
     }
 }
 
-/// <summary>A cylinder of <see cref="Height"/> and <see cref="Radius"/> along <see cref="Direction"/>.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A cylinder of <see cref="AxialCollider.Height"/> and <see cref="AxialCollider.Radius"/>.</summary>
+public sealed class CylinderCollider : AxialCollider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
-
-    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
-
-    public float Height { get => _height; set { if (_height != value) { _height = value; Changed(); } } }
-
-    /// <summary>Axis: 0 = X, 1 = Y, 2 = Z.</summary>
-    public int Direction { get => _direction; set { if (_direction != value) { _direction = Math.Clamp(value, 0, 2); Changed(); } } }
-
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamic, List<RigidBodyShape> into)
     {
-        float r = Positive(_radius * Radial(scale, _direction));
-        float h = Positive(_height * Along(scale, _direction));
-        Place(new OwnedCylinder(this, h, r), AxisRotation(_direction), offset, rotation, scale, into);
+        var (r, h) = Scaled(scale);
+        Place(new OwnedCylinder(this, Positive(h), r), AxisRotation(Direction), offset, rotation, scale, into);
     }
 }
 

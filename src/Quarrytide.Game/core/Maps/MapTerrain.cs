@@ -10,29 +10,16 @@ namespace Quarrytide.Game.Core.Maps;
 /// </summary>
 public sealed class MapTerrain : Component
 {
-    public TerrainKind Kind = TerrainKind.Hills;
-    public float Size = 400;
-    public int Resolution = 97;
-    public float Height = 30;
-    public float FlatRadius = 60;
-    public float Blend = 60;
-    public float BaseHeight = 0;
-    public int Seed = 1;
+    /// <summary>The relief: kind, size, height, flat play area and seed.</summary>
+    public TerrainShape Shape = new();
+
     public Color Color = new(0.37f, 0.55f, 0.27f);
     public SurfacePattern Pattern = SurfacePattern.Grass;
     public Color PatternColor = new(0.29f, 0.44f, 0.2f);
     public float PatternScale = 0.08f;
     public float Glossiness = 0.05f;
 
-    private TerrainShape? _shape;
-
     public static MapTerrain? Instance { get => Singleton<MapTerrain>.Instance; set => Singleton<MapTerrain>.Instance = value; }
-
-    public TerrainShape Shape => _shape ??= new TerrainShape
-    {
-        Kind = Kind, Size = Size, Resolution = Resolution, Height = Height, FlatRadius = FlatRadius,
-        Blend = Blend, BaseHeight = BaseHeight, Seed = Seed,
-    };
 
     protected override void Awake()
     {
