@@ -10,7 +10,10 @@ namespace Quarrytide.Desktop;
 /// </summary>
 public static class GameRunner
 {
-    /// <summary>The scene the program starts in when none is asked for and no boot scene exists.</summary>
+    /// <summary>The map a plain start plays single-player when no scene is asked for and no boot scene exists.</summary>
+    public const string FirstMap = "f_GreenMap";
+
+    /// <summary>The showcase scene used when the content has no maps.</summary>
     public const string FirstScene = "Playground";
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
@@ -50,6 +53,12 @@ public static class GameRunner
     private static bool StartScene(GameHost host, DesktopOptions options, TextWriter error)
     {
         var content = host.Content;
+        if (options.Scene == null && content.FindScene(0) == null && content.FindScene(FirstMap) != null)
+        {
+            // A newcomer's first run lands on a map with a character to walk, as a single-player game.
+            Quarrytide.Game.Core.GameSetup.StartMap(host, [FirstMap]);
+            return true;
+        }
         var spec = options.Scene != null
             ? content.FindScene(options.Scene) ?? (int.TryParse(options.Scene, out int i) ? content.FindScene(i) : null)
             : content.FindScene(0) ?? content.FindScene(FirstScene);
