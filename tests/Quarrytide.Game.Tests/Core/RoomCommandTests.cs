@@ -54,3 +54,20 @@ public class RoomCommandTests
         Assert.Contains(expected, Output(host).ToString());
     }
 }
+
+public class MapInRoomTests
+{
+    [Fact]
+    public void A_single_player_start_is_refused_while_in_a_room()
+    {
+        using var play = RoomPlay.Start();
+        var output = new StringWriter();
+        var host = play.StartClient("alice", output: output);
+        using (host.Enter()) Network.JoinOrCreateRoom("R", new RoomOptions { MaxPlayers = 4 });
+        play.Require(() => NetKit.On(host, () => Network.InRoom), "alice joins a room");
+        using (host.Enter()) Assert.False(host.Console.Execute("map f_SandGround"));
+        Assert.Contains("leave it first", output.ToString());
+        play.RunFrames(3);
+        Assert.Equal("", host.Scenes.ActiveSceneName);
+    }
+}
