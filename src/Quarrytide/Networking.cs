@@ -32,6 +32,11 @@ internal static class Networking
             host.SetService(backend);
             host.Log.Info($"Backend listening on {backend.Url}");
         }
+
+        // The account logs in without input and stays for the whole run; until a menu scene brings its own,
+        // the program makes it, so balances and the room money timer work from the first map.
+        if (BackendSingleTon.Instance == null)
+            new SceneObject(host, "BackendSingleTon").AddComponent<BackendSingleTon>();
     }
 
     /// <summary>The usual port when it is free, so a second game on this machine can join with
