@@ -185,6 +185,7 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Ambient occlusion term only (white = open, dark = occluded); blurred and applied by the passes below.</summary>
     public const string SsaoFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -195,16 +196,15 @@ internal static class Shaders
         """ + DepthHelpers + """
 
         void main() {
-            vec3 color = texture(texture0, fragTexCoord).rgb;
             float d = linearDepth(fragTexCoord);
-            if (d > clip.y * 0.98) { finalColor = vec4(color, 1.0); return; }
+            if (d > clip.y * 0.98) { finalColor = vec4(1.0); return; }
             // Sample a spiral of neighbours; those clearly in front of this pixel (within a range) occlude it.
             float radius = clamp(22.0 / d, 2.0, 40.0);
             float occlusion = 0.0;
             const int N = 12;
+            // Interleaved gradient noise turns the spiral per pixel; the blur passes smooth the pattern away.
+            float ign = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             for (int i = 0; i < N; i++) {
-                // Interleaved gradient noise turns the spiral per pixel without blotches.
-                float ign = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
                 float a = float(i) * 2.39996 + ign * 6.28;
                 float r = radius * (float(i) + 1.0) / float(N);
                 vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texel;
@@ -213,8 +213,56 @@ internal static class Shaders
                 occlusion += step(0.05, diff) * (1.0 - smoothstep(0.4, 2.5, diff));
             }
             float ao = 1.0 - strength * smoothstep(0.0, 1.0, occlusion / float(N));
-            finalColor = vec4(color * ao, 1.0);
+            finalColor = vec4(vec3(ao), 1.0);
         }
+        """;
+
+    /// <summary>
+    /// One direction of the occlusion blur. Neighbours are weighted by distance and by how close their depth is
+    /// to this pixel's, so the blur smooths the noise without bleeding occlusion across silhouettes.
+    /// </summary>
+    private const string AoBlurBody = """
+        uniform vec2 direction;
+        """ + DepthHelpers + """
+
+        float blurredAo(sampler2D ao, vec2 uv) {
+            float d = linearDepth(uv);
+            float tolerance = 0.04 * d + 0.05;
+            float sum = texture(ao, uv).r * 0.2;
+            float weight = 0.2;
+            for (int i = 1; i <= 4; i++) {
+                float g = exp(-float(i * i) / 8.0) * 0.2;
+                for (int s = -1; s <= 1; s += 2) {
+                    vec2 o = uv + direction * float(i * s) * 1.5;
+                    float w = g * max(0.0, 1.0 - abs(linearDepth(o) - d) / tolerance);
+                    sum += texture(ao, o).r * w;
+                    weight += w;
+                }
+            }
+            return sum / weight;
+        }
+        """;
+
+    public const string AoBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + AoBlurBody + """
+
+        void main() { finalColor = vec4(vec3(blurredAo(texture0, fragTexCoord)), 1.0); }
+        """;
+
+    /// <summary>The second blur direction, multiplying the scene colour by the smoothed occlusion.</summary>
+    public const string AoApplyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D aoTex;
+        out vec4 finalColor;
+        """ + AoBlurBody + """
+
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * blurredAo(aoTex, fragTexCoord), 1.0); }
         """;
 
     public const string DofFragment = """
