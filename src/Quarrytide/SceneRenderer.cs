@@ -5,7 +5,7 @@ using E = Quarrytide.Engine;
 namespace Quarrytide.Desktop;
 
 /// <summary>
-/// Draws a host's scene: the sun's shadow map, the sky, every mesh renderer with the lit shader, decals,
+/// Draws a host's scene: the sun's two shadow maps (near and far), the sky, every mesh renderer with the lit shader, decals,
 /// particles, lines, and camera-facing world text. Reads engine state only; window thread only.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -21,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _softDot;
     private readonly Texture2D _holeTexture;
     private readonly Fonts _fonts;
-    private RenderTexture2D _shadowMap;
+    private RenderTexture2D _shadowMap, _shadowMapFar;
     private int _shadowSize;
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly Dictionary<string, int> _skyLocs = new();
@@ -141,40 +141,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpu(world), world.Translation, reach));
         }
         var sunDir = Vector3.Normalize(settings.SunDirection);
-        Matrix4x4 lightVP = Matrix4x4.Identity;
+        Matrix4x4 lightVP = Matrix4x4.Identity, lightVPFar = Matrix4x4.Identity;
         bool shadows = profile.Shadows;
+        var cascades = ShadowCascades.For(profile, camPos.Y);
         if (shadows)
         {
-            EnsureShadowMap(profile.ShadowMapSize);
-            // The shadow square follows the view: centred a little ahead of the camera on the ground.
-            float extent = profile.ShadowMapSize >= 4096 ? 90f : profile.ShadowMapSize >= 2048 ? 70f : 55f;
-            var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
-            flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
-            var center = new Vector3(camPos.X, 0, camPos.Z) + flatFwd * extent * 0.35f;
-            // Snap to shadow-map texels so shadows do not shimmer when the camera moves.
-            float texel = extent / profile.ShadowMapSize;
-            center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
-            var lightCam = new Camera3D(Space.ToGpu(center - sunDir * 150f), Space.ToGpu(center),
-                MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
-            Rlgl.SetClipPlanes(1.0, 400.0);
-            Raylib.BeginTextureMode(_shadowMap);
-            Raylib.ClearBackground(Color.White);
-            Raylib.BeginMode3D(lightCam);
-            var view = Rlgl.GetMatrixModelview();
-            var proj = Rlgl.GetMatrixProjection();
-            lightVP = Raymath.MatrixMultiply(view, proj);
-            // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
-            // Only casters that can reach into the shadow square are drawn into it.
-            float square = extent * 0.75f;
-            foreach (var it in _frameItems)
-            {
-                if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
-                var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
-                if (flat.Length() - it.Reach > square) continue;
-                foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
-            }
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
+            EnsureShadowMaps(profile.ShadowMapSize);
+            // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
+            // where it reaches and blends into the far map towards its edge.
+            lightVP = DrawShadowCascade(_shadowMap, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
+            lightVPFar = DrawShadowCascade(_shadowMapFar, camPos, camFwd, sunDir, cascades.Far, profile.ShadowMapSize,
+                cascades.Far / profile.ShadowMapSize * 2f);
         }
 
         Rlgl.SetClipPlanes(near, far);
@@ -212,7 +189,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLit("shadowOn", shadows ? 1 : 0);
         SetLit("shadowSoft", profile.ShadowSoftness);
         SetLit("shadowTexel", shadows ? 1f / profile.ShadowMapSize : 0f);
+        SetLit("farSoft", Math.Min(profile.ShadowSoftness, 1));
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
+        Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
         SetLights(lights, camPos);
         if (shadows)
         {
@@ -221,6 +200,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
             Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+            int farSlot = 11;
+            Rlgl.ActiveTextureSlot(farSlot);
+            Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
+            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
         }
 
         int drawn = 0;
@@ -263,6 +246,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (shadows)
         {
+            Rlgl.ActiveTextureSlot(11);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(10);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
@@ -344,12 +329,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightRange"), range, ShaderUniformDataType.Float, MaxLights);
     }
 
-    private void EnsureShadowMap(int size)
+    private void EnsureShadowMaps(int size)
     {
         if (_shadowSize == size && _shadowMap.Id != 0) return;
         Targets.Unload(ref _shadowMap);
+        Targets.Unload(ref _shadowMapFar);
         _shadowMap = Targets.DepthOnly(size);
+        _shadowMapFar = Targets.DepthOnly(size);
         _shadowSize = size;
+    }
+
+    /// <summary>
+    /// Draws the casters of one square of the sun's view into <paramref name="map"/> and returns the matrix that
+    /// takes world points (library space) into it. Casters smaller than <paramref name="minCaster"/> metres are
+    /// left out: in a wide square they would cover less than a texel or two.
+    /// </summary>
+    private Matrix4x4 DrawShadowCascade(RenderTexture2D map, Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, int size,
+        float minCaster)
+    {
+        // The square is centred a little ahead of the camera on the ground.
+        var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
+        flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
+        var center = new Vector3(camPos.X, 0, camPos.Z) + flatFwd * extent * 0.35f;
+        // Snap to shadow-map texels so shadows do not shimmer when the camera moves.
+        float texel = extent / size;
+        center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
+        // The sun's eye stands far enough back for tall casters at the square's edge; the depth range grows with it.
+        float back = MathF.Max(150f, extent * 1.2f);
+        var lightCam = new Camera3D(Space.ToGpu(center - sunDir * back), Space.ToGpu(center),
+            MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
+        Rlgl.SetClipPlanes(1.0, back * 2.6);
+        Raylib.BeginTextureMode(map);
+        Raylib.ClearBackground(Color.White);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        var vp = Raymath.MatrixMultiply(view, proj);
+        // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
+        // Only casters that can reach into the shadow square are drawn into it.
+        float square = extent * 0.75f;
+        foreach (var it in _frameItems)
+        {
+            if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
+            if (it.Reach * 2f < minCaster) continue;
+            var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
+            if (flat.Length() - it.Reach > square) continue;
+            foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return vp;
     }
 
     private void DrawDecals(List<E.Decal> decals)
@@ -474,10 +503,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _materials.Dispose();
         Targets.Unload(ref _shadowMap);
+        Targets.Unload(ref _shadowMapFar);
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_holeTexture);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+    }
+}
+
+/// <summary>
+/// How wide the sun's two shadow squares are, in metres. The near square keeps detail around the player; the far one
+/// covers most of what is in view on a big map. Both grow with the quality level and, when the camera is high up
+/// (flying, a map overview), with its height, since a high view sees more ground at a coarser scale.
+/// </summary>
+internal readonly record struct ShadowCascades(float Near, float Far)
+{
+    public static ShadowCascades For(E.QualityProfile profile, float cameraHeight)
+    {
+        float near = profile.ShadowMapSize >= 4096 ? 90f : profile.ShadowMapSize >= 2048 ? 70f : 55f;
+        float lift = Math.Clamp(cameraHeight / 25f, 1f, 3f);
+        near *= MathF.Sqrt(lift);
+        float far = MathF.Max(near * 3f, Math.Min(profile.DrawDistance * 0.6f, 480f) * lift);
+        return new ShadowCascades(near, MathF.Min(far, MathF.Max(profile.DrawDistance * 1.5f, near * 3f)));
     }
 }

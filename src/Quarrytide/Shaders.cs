@@ -12,16 +12,19 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform mat4 lightVPFar;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragLight;
+        out vec4 fragLightFar;
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragLight = lightVP * wp;
+            fragLightFar = lightVPFar * wp;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,6 +36,7 @@ internal static class Shaders
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragLight;
+        in vec4 fragLightFar;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -43,9 +47,11 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform sampler2D shadowMap;
+        uniform sampler2D shadowMapFar;
         uniform int shadowOn;
         uniform float shadowTexel;
         uniform int shadowSoft;
+        uniform int farSoft;
         uniform int receiveShadows;
         uniform vec3 emission;
         uniform float gloss;
@@ -56,22 +62,38 @@ internal static class Shaders
         uniform float lightRange[MAX_LIGHTS];
         out vec4 finalColor;
 
-        float sunShadow(vec3 n) {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.z > 1.0 || p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) return 1.0;
-            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
+        // Share of the filter taps around p (in the map's 0..1 square) that see the sun.
+        float shadowTaps(sampler2D map, vec3 p, float bias, int soft) {
             float lit = 0.0;
             float count = 0.0;
-            for (int x = -shadowSoft; x <= shadowSoft; x++)
-                for (int y = -shadowSoft; y <= shadowSoft; y++) {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+            for (int x = -soft; x <= soft; x++)
+                for (int y = -soft; y <= soft; y++) {
+                    float d = texture(map, p.xy + vec2(x, y) * shadowTexel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                     count += 1.0;
                 }
-            // Fade the shadow out towards the edge of the shadow map's square.
-            vec2 edge = smoothstep(vec2(0.0), vec2(0.06), p.xy) * smoothstep(vec2(0.0), vec2(0.06), 1.0 - p.xy);
-            return mix(1.0, lit / count, edge.x * edge.y);
+            return lit / count;
+        }
+
+        // How far inside a map's square p lies: 1 well inside, falling to 0 at the edge.
+        float inside(vec3 p, float margin) {
+            if (p.z > 1.0 || p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) return 0.0;
+            vec2 edge = smoothstep(vec2(0.0), vec2(margin), p.xy) * smoothstep(vec2(0.0), vec2(margin), 1.0 - p.xy);
+            return edge.x * edge.y;
+        }
+
+        float sunShadow(vec3 n) {
+            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
+            float bias = 0.0006 + 0.0025 * slope;
+            vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec3 pf = fragLightFar.xyz / fragLightFar.w * 0.5 + 0.5;
+            // The near map where it reaches; towards its edge it hands over to the far map, which itself fades
+            // out towards its own edge.
+            float wn = inside(pn, 0.12);
+            float wf = inside(pf, 0.06);
+            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias, farSoft), wf) : 1.0;
+            if (wn <= 0.0) return far;
+            return mix(far, shadowTaps(shadowMap, pn, bias, shadowSoft), wn);
         }
 
         void main() {
