@@ -14,6 +14,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
+    private readonly Shader _worldText;
     private readonly GpuMeshes _meshes = new();
     private readonly GpuMaterials _materials;
     private readonly Material _depthMaterial;
@@ -32,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
         _materials = new GpuMaterials(_lit);
@@ -260,11 +262,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _texts = texts;
+        _sceneDepth = target.Depth;
         _camPos = camPos;
         _camFwd = camFwd;
     }
 
     private List<E.WorldText> _texts = new();
+    private Texture2D _sceneDepth;
     private Vector3 _camPos, _camFwd;
 
     /// <summary>Draws the last frame's world texts into the current target of size <paramref name="w"/> x <paramref name="h"/>,
@@ -479,6 +483,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (texts.Count == 0) return;
         float focal = h / (2f * MathF.Tan(camera.FovY * E.MathUtil.Deg2Rad * 0.5f));
+        // Each label is tested against the scene's depth: the batch is flushed before its own values are set.
+        bool depthTest = _sceneDepth.Id != 0;
+        if (depthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(_worldText);
+            Raylib.SetShaderValue(_worldText, Raylib.GetShaderLocation(_worldText, "clip"), new Vector2(LastClip.Near, LastClip.Far),
+                ShaderUniformDataType.Vec2);
+        }
+        int depthTexLoc = Raylib.GetShaderLocation(_worldText, "depthTex");
+        int anchorLoc = Raylib.GetShaderLocation(_worldText, "anchor");
+        int spreadLoc = Raylib.GetShaderLocation(_worldText, "spread");
+        int depthLoc = Raylib.GetShaderLocation(_worldText, "labelDepth");
         // Farther labels first, so nearer ones cover them.
         foreach (var t in texts.OrderByDescending(t => Vector3.DistanceSquared(t.WorldPosition, camPos)))
         {
@@ -490,11 +507,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var screen = Raylib.GetWorldToScreenEx(Space.ToGpu(wp), camera, w, h);
             var runs = E.UI.RichText.Parse(t.Text, t.Color);
             var size = _fonts.Measure(runs, px);
+            if (depthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                // The scene image is stored bottom row first, the window counts rows from the top.
+                Raylib.SetShaderValue(_worldText, anchorLoc, new Vector2(screen.X / w, 1f - screen.Y / h), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(_worldText, spreadLoc, new Vector2(size.X * 0.35f / w, size.Y * 0.35f / h), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(_worldText, depthLoc, depth, ShaderUniformDataType.Float);
+                // Extra textures are let go at every flush of the batch, so the depth is bound again for each label.
+                Raylib.SetShaderValueTexture(_worldText, depthTexLoc, _sceneDepth);
+            }
             var origin = screen - size * 0.5f;
             if (t.Backing)
                 Raylib.DrawRectangleRounded(new Rectangle(origin.X - px * 0.3f, origin.Y - px * 0.12f, size.X + px * 0.6f, size.Y + px * 0.24f),
                     0.4f, 6, new Color(0, 0, 0, 120));
             _fonts.DrawRuns(runs, origin, px, 1f);
+        }
+        if (depthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
         }
     }
 
@@ -509,6 +541,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_worldText);
     }
 }
 

@@ -287,6 +287,36 @@ internal static class Shaders
         void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * blurredAo(aoTex, fragTexCoord), 1.0); }
         """;
 
+    /// <summary>
+    /// World text drawn over the finished image: the label fades by the share of a few points around its anchor
+    /// where the scene's depth lies in front of the label, so a tag behind a wall is not seen through it.
+    /// </summary>
+    public const string WorldTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 anchor;
+        uniform vec2 spread;
+        uniform float labelDepth;
+        out vec4 finalColor;
+        """ + DepthHelpers + """
+
+        float seen(vec2 uv) {
+            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) return 1.0;
+            return linearDepth(uv) + 0.25 + labelDepth * 0.02 >= labelDepth ? 1.0 : 0.0;
+        }
+        void main() {
+            float v = seen(anchor) * 2.0 + seen(anchor + vec2(spread.x, 0.0)) + seen(anchor - vec2(spread.x, 0.0))
+                + seen(anchor + vec2(0.0, spread.y)) + seen(anchor - vec2(0.0, spread.y));
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            c.a *= v / 6.0;
+            if (c.a < 0.004) discard;
+            finalColor = c;
+        }
+        """;
+
     public const string DofFragment = """
         #version 330
         in vec2 fragTexCoord;
