@@ -16,6 +16,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _sky;
     private readonly Shader _worldText;
     private readonly GpuMeshes _meshes = new();
+    private readonly DecalRenderer _decals = new();
     private readonly GpuMaterials _materials;
     private readonly Material _depthMaterial;
     private readonly Material _skyMaterial;
@@ -256,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawnObjects = drawn;
 
-        DrawDecals(decals);
+        _decals.Draw(host, decals, camPos, _holeTexture);
         DrawLines(lines, camera.Position);
         DrawParticles(particles, camera);
         Raylib.EndMode3D();
@@ -383,40 +384,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return vp;
-    }
-
-    private void DrawDecals(List<E.Decal> decals)
-    {
-        if (decals.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_holeTexture.Id);
-        Rlgl.Begin(7); // quads
-        foreach (var d in decals)
-        {
-            var t = d.Transform;
-            var n = t.Up;
-            var right = t.Right * d.Size * 0.5f;
-            var fwd = t.Forward * d.Size * 0.5f;
-            var c = t.Position + n * 0.004f;
-            var color = Colors.ToRl(d.Color, d.Opacity);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Vector3[] corners = [c - right - fwd, c - right + fwd, c + right + fwd, c + right - fwd];
-            Vector2[] uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-            // Both windings, so the mark shows whichever way the surface was hit.
-            for (int pass = 0; pass < 2; pass++)
-                for (int k = 0; k < 4; k++)
-                {
-                    int i = pass == 0 ? k : 3 - k;
-                    var p = Space.ToGpu(corners[i]);
-                    Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     private static void DrawLines(List<E.LineRenderer> lines, Vector3 eye)
