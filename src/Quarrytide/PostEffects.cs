@@ -5,20 +5,22 @@ using E = Quarrytide.Engine;
 namespace Quarrytide.Desktop;
 
 /// <summary>
-/// The camera image effects as full-screen shader passes: ambient occlusion and depth of field read the
-/// scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
+/// The camera image effects as full-screen shader passes: ambient occlusion (found, then smoothed by a
+/// depth-aware blur) and depth of field read the scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
 /// at the quality levels that ask for it. Each effect runs only when the camera has it on and the quality
 /// level allows it.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private readonly Shader _ssao, _dof, _bright, _blur, _combine, _fxaa;
-    private RenderTexture2D _a, _b, _halfA, _halfB;
+    private readonly Shader _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa;
+    private RenderTexture2D _a, _b, _halfA, _halfB, _aoA, _aoB;
     private int _w, _h;
 
     public PostEffects()
     {
         _ssao = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SsaoFragment);
+        _aoBlur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.AoBlurFragment);
+        _aoApply = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.AoApplyFragment);
         _dof = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.DofFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
@@ -37,6 +39,8 @@ internal sealed class PostEffects : IDisposable
         _h = h;
         _a = Targets.ColorWithDepth(w, h, depthTexture: false);
         _b = Targets.ColorWithDepth(w, h, depthTexture: false);
+        _aoA = Targets.ColorWithDepth(w, h, depthTexture: false);
+        _aoB = Targets.ColorWithDepth(w, h, depthTexture: false);
         // The glow is soft, so it is blurred at a quarter of the size: cheap and wide.
         _halfA = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
         _halfB = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
@@ -61,13 +65,29 @@ internal sealed class PostEffects : IDisposable
 
         if (ssao)
         {
-            var dst = Next();
-            Pass(_ssao, current, dst, s =>
+            // The occlusion term is found per pixel, blurred across then down with depth-aware weights, and the
+            // second blur multiplies it into the colour.
+            Pass(_ssao, current, _aoA, s =>
             {
                 Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texel"), texel, ShaderUniformDataType.Vec2);
                 Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
                 Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "strength"), 0.85f, ShaderUniformDataType.Float);
                 Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
+            });
+            Pass(_aoBlur, _aoA.Texture, _aoB, s =>
+            {
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(texel.X, 0), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
+            });
+            var dst = Next();
+            var ao = _aoB.Texture;
+            Pass(_aoApply, current, dst, s =>
+            {
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(0, texel.Y), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
+                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "aoTex"), ao);
             });
             current = dst.Texture;
         }
@@ -131,9 +151,11 @@ internal sealed class PostEffects : IDisposable
         Targets.Unload(ref _b);
         Targets.Unload(ref _halfA);
         Targets.Unload(ref _halfB);
+        Targets.Unload(ref _aoA);
+        Targets.Unload(ref _aoB);
         _w = _h = 0;
         if (targetsOnly) return;
-        foreach (var s in new[] { _ssao, _dof, _bright, _blur, _combine, _fxaa }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa }) Raylib.UnloadShader(s);
     }
 
     public void Dispose() => Dispose(targetsOnly: false);

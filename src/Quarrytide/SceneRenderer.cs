@@ -5,7 +5,7 @@ using E = Quarrytide.Engine;
 namespace Quarrytide.Desktop;
 
 /// <summary>
-/// Draws a host's scene: the sun's shadow map, the sky, every mesh renderer with the lit shader, decals,
+/// Draws a host's scene: the sun's two shadow maps (near and far), the sky, every mesh renderer with the lit shader, decals,
 /// particles, lines, and camera-facing world text. Reads engine state only; window thread only.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -14,14 +14,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
+    private readonly Shader _worldText;
     private readonly GpuMeshes _meshes = new();
+    private readonly DecalRenderer _decals = new();
     private readonly GpuMaterials _materials;
     private readonly Material _depthMaterial;
     private readonly Material _skyMaterial;
     private readonly Texture2D _softDot;
     private readonly Texture2D _holeTexture;
     private readonly Fonts _fonts;
-    private RenderTexture2D _shadowMap;
+    private RenderTexture2D _shadowMap, _shadowMapFar;
     private int _shadowSize;
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly Dictionary<string, int> _skyLocs = new();
@@ -32,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
         _materials = new GpuMaterials(_lit);
@@ -141,40 +144,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpu(world), world.Translation, reach));
         }
         var sunDir = Vector3.Normalize(settings.SunDirection);
-        Matrix4x4 lightVP = Matrix4x4.Identity;
+        Matrix4x4 lightVP = Matrix4x4.Identity, lightVPFar = Matrix4x4.Identity;
         bool shadows = profile.Shadows;
+        var cascades = ShadowCascades.For(profile, camPos.Y);
         if (shadows)
         {
-            EnsureShadowMap(profile.ShadowMapSize);
-            // The shadow square follows the view: centred a little ahead of the camera on the ground.
-            float extent = profile.ShadowMapSize >= 4096 ? 90f : profile.ShadowMapSize >= 2048 ? 70f : 55f;
-            var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
-            flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
-            var center = new Vector3(camPos.X, 0, camPos.Z) + flatFwd * extent * 0.35f;
-            // Snap to shadow-map texels so shadows do not shimmer when the camera moves.
-            float texel = extent / profile.ShadowMapSize;
-            center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
-            var lightCam = new Camera3D(Space.ToGpu(center - sunDir * 150f), Space.ToGpu(center),
-                MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
-            Rlgl.SetClipPlanes(1.0, 400.0);
-            Raylib.BeginTextureMode(_shadowMap);
-            Raylib.ClearBackground(Color.White);
-            Raylib.BeginMode3D(lightCam);
-            var view = Rlgl.GetMatrixModelview();
-            var proj = Rlgl.GetMatrixProjection();
-            lightVP = Raymath.MatrixMultiply(view, proj);
-            // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
-            // Only casters that can reach into the shadow square are drawn into it.
-            float square = extent * 0.75f;
-            foreach (var it in _frameItems)
-            {
-                if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
-                var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
-                if (flat.Length() - it.Reach > square) continue;
-                foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
-            }
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
+            EnsureShadowMaps(profile.ShadowMapSize);
+            // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
+            // where it reaches and blends into the far map towards its edge.
+            lightVP = DrawShadowCascade(_shadowMap, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
+            lightVPFar = DrawShadowCascade(_shadowMapFar, camPos, camFwd, sunDir, cascades.Far, profile.ShadowMapSize,
+                cascades.Far / profile.ShadowMapSize * 2f);
         }
 
         Rlgl.SetClipPlanes(near, far);
@@ -212,7 +192,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLit("shadowOn", shadows ? 1 : 0);
         SetLit("shadowSoft", profile.ShadowSoftness);
         SetLit("shadowTexel", shadows ? 1f / profile.ShadowMapSize : 0f);
+        SetLit("farSoft", Math.Min(profile.ShadowSoftness, 1));
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
+        Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
         SetLights(lights, camPos);
         if (shadows)
         {
@@ -221,6 +203,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
             Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+            int farSlot = 11;
+            Rlgl.ActiveTextureSlot(farSlot);
+            Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
+            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
         }
 
         int drawn = 0;
@@ -263,23 +249,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (shadows)
         {
+            Rlgl.ActiveTextureSlot(11);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(10);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
         DrawnObjects = drawn;
 
-        DrawDecals(decals);
+        _decals.Draw(host, decals, camPos, _holeTexture);
         DrawLines(lines, camera.Position);
         DrawParticles(particles, camera);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _texts = texts;
+        _sceneDepth = target.Depth;
         _camPos = camPos;
         _camFwd = camFwd;
     }
 
     private List<E.WorldText> _texts = new();
+    private Texture2D _sceneDepth;
     private Vector3 _camPos, _camFwd;
 
     /// <summary>Draws the last frame's world texts into the current target of size <paramref name="w"/> x <paramref name="h"/>,
@@ -344,46 +334,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightRange"), range, ShaderUniformDataType.Float, MaxLights);
     }
 
-    private void EnsureShadowMap(int size)
+    private void EnsureShadowMaps(int size)
     {
         if (_shadowSize == size && _shadowMap.Id != 0) return;
         Targets.Unload(ref _shadowMap);
+        Targets.Unload(ref _shadowMapFar);
         _shadowMap = Targets.DepthOnly(size);
+        _shadowMapFar = Targets.DepthOnly(size);
         _shadowSize = size;
     }
 
-    private void DrawDecals(List<E.Decal> decals)
+    /// <summary>
+    /// Draws the casters of one square of the sun's view into <paramref name="map"/> and returns the matrix that
+    /// takes world points (library space) into it. Casters smaller than <paramref name="minCaster"/> metres are
+    /// left out: in a wide square they would cover less than a texel or two.
+    /// </summary>
+    private Matrix4x4 DrawShadowCascade(RenderTexture2D map, Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, int size,
+        float minCaster)
     {
-        if (decals.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_holeTexture.Id);
-        Rlgl.Begin(7); // quads
-        foreach (var d in decals)
+        // The square is centred a little ahead of the camera on the ground.
+        var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
+        flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
+        var center = new Vector3(camPos.X, 0, camPos.Z) + flatFwd * extent * 0.35f;
+        // Snap to shadow-map texels so shadows do not shimmer when the camera moves.
+        float texel = extent / size;
+        center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
+        // The sun's eye stands far enough back for tall casters at the square's edge; the depth range grows with it.
+        float back = MathF.Max(150f, extent * 1.2f);
+        var lightCam = new Camera3D(Space.ToGpu(center - sunDir * back), Space.ToGpu(center),
+            MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
+        Rlgl.SetClipPlanes(1.0, back * 2.6);
+        Raylib.BeginTextureMode(map);
+        Raylib.ClearBackground(Color.White);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        var vp = Raymath.MatrixMultiply(view, proj);
+        // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
+        // Only casters that can reach into the shadow square are drawn into it.
+        float square = extent * 0.75f;
+        foreach (var it in _frameItems)
         {
-            var t = d.Transform;
-            var n = t.Up;
-            var right = t.Right * d.Size * 0.5f;
-            var fwd = t.Forward * d.Size * 0.5f;
-            var c = t.Position + n * 0.004f;
-            var color = Colors.ToRl(d.Color, d.Opacity);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Vector3[] corners = [c - right - fwd, c - right + fwd, c + right + fwd, c + right - fwd];
-            Vector2[] uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-            // Both windings, so the mark shows whichever way the surface was hit.
-            for (int pass = 0; pass < 2; pass++)
-                for (int k = 0; k < 4; k++)
-                {
-                    int i = pass == 0 ? k : 3 - k;
-                    var p = Space.ToGpu(corners[i]);
-                    Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                }
+            if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
+            if (it.Reach * 2f < minCaster) continue;
+            var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
+            if (flat.Length() - it.Reach > square) continue;
+            foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return vp;
     }
 
     private static void DrawLines(List<E.LineRenderer> lines, Vector3 eye)
@@ -450,6 +450,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (texts.Count == 0) return;
         float focal = h / (2f * MathF.Tan(camera.FovY * E.MathUtil.Deg2Rad * 0.5f));
+        // Each label is tested against the scene's depth: the batch is flushed before its own values are set.
+        bool depthTest = _sceneDepth.Id != 0;
+        if (depthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(_worldText);
+            Raylib.SetShaderValue(_worldText, Raylib.GetShaderLocation(_worldText, "clip"), new Vector2(LastClip.Near, LastClip.Far),
+                ShaderUniformDataType.Vec2);
+        }
+        int depthTexLoc = Raylib.GetShaderLocation(_worldText, "depthTex");
+        int anchorLoc = Raylib.GetShaderLocation(_worldText, "anchor");
+        int spreadLoc = Raylib.GetShaderLocation(_worldText, "spread");
+        int depthLoc = Raylib.GetShaderLocation(_worldText, "labelDepth");
         // Farther labels first, so nearer ones cover them.
         foreach (var t in texts.OrderByDescending(t => Vector3.DistanceSquared(t.WorldPosition, camPos)))
         {
@@ -461,11 +474,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var screen = Raylib.GetWorldToScreenEx(Space.ToGpu(wp), camera, w, h);
             var runs = E.UI.RichText.Parse(t.Text, t.Color);
             var size = _fonts.Measure(runs, px);
+            if (depthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                // The scene image is stored bottom row first, the window counts rows from the top.
+                Raylib.SetShaderValue(_worldText, anchorLoc, new Vector2(screen.X / w, 1f - screen.Y / h), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(_worldText, spreadLoc, new Vector2(size.X * 0.35f / w, size.Y * 0.35f / h), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(_worldText, depthLoc, depth, ShaderUniformDataType.Float);
+                // Extra textures are let go at every flush of the batch, so the depth is bound again for each label.
+                Raylib.SetShaderValueTexture(_worldText, depthTexLoc, _sceneDepth);
+            }
             var origin = screen - size * 0.5f;
             if (t.Backing)
                 Raylib.DrawRectangleRounded(new Rectangle(origin.X - px * 0.3f, origin.Y - px * 0.12f, size.X + px * 0.6f, size.Y + px * 0.24f),
                     0.4f, 6, new Color(0, 0, 0, 120));
             _fonts.DrawRuns(runs, origin, px, 1f);
+        }
+        if (depthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
         }
     }
 
@@ -474,10 +502,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _materials.Dispose();
         Targets.Unload(ref _shadowMap);
+        Targets.Unload(ref _shadowMapFar);
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_holeTexture);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_worldText);
+    }
+}
+
+/// <summary>
+/// How wide the sun's two shadow squares are, in metres. The near square keeps detail around the player; the far one
+/// covers most of what is in view on a big map. Both grow with the quality level and, when the camera is high up
+/// (flying, a map overview), with its height, since a high view sees more ground at a coarser scale.
+/// </summary>
+internal readonly record struct ShadowCascades(float Near, float Far)
+{
+    public static ShadowCascades For(E.QualityProfile profile, float cameraHeight)
+    {
+        float near = profile.ShadowMapSize >= 4096 ? 90f : profile.ShadowMapSize >= 2048 ? 70f : 55f;
+        float lift = Math.Clamp(cameraHeight / 25f, 1f, 3f);
+        near *= MathF.Sqrt(lift);
+        float far = MathF.Max(near * 3f, Math.Min(profile.DrawDistance * 0.6f, 480f) * lift);
+        return new ShadowCascades(near, MathF.Min(far, MathF.Max(profile.DrawDistance * 1.5f, near * 3f)));
     }
 }

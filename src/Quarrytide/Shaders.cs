@@ -12,16 +12,19 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform mat4 lightVPFar;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragLight;
+        out vec4 fragLightFar;
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragLight = lightVP * wp;
+            fragLightFar = lightVPFar * wp;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,6 +36,7 @@ internal static class Shaders
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragLight;
+        in vec4 fragLightFar;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -43,9 +47,11 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform sampler2D shadowMap;
+        uniform sampler2D shadowMapFar;
         uniform int shadowOn;
         uniform float shadowTexel;
         uniform int shadowSoft;
+        uniform int farSoft;
         uniform int receiveShadows;
         uniform vec3 emission;
         uniform float gloss;
@@ -56,22 +62,38 @@ internal static class Shaders
         uniform float lightRange[MAX_LIGHTS];
         out vec4 finalColor;
 
-        float sunShadow(vec3 n) {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.z > 1.0 || p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) return 1.0;
-            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
+        // Share of the filter taps around p (in the map's 0..1 square) that see the sun.
+        float shadowTaps(sampler2D map, vec3 p, float bias, int soft) {
             float lit = 0.0;
             float count = 0.0;
-            for (int x = -shadowSoft; x <= shadowSoft; x++)
-                for (int y = -shadowSoft; y <= shadowSoft; y++) {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+            for (int x = -soft; x <= soft; x++)
+                for (int y = -soft; y <= soft; y++) {
+                    float d = texture(map, p.xy + vec2(x, y) * shadowTexel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                     count += 1.0;
                 }
-            // Fade the shadow out towards the edge of the shadow map's square.
-            vec2 edge = smoothstep(vec2(0.0), vec2(0.06), p.xy) * smoothstep(vec2(0.0), vec2(0.06), 1.0 - p.xy);
-            return mix(1.0, lit / count, edge.x * edge.y);
+            return lit / count;
+        }
+
+        // How far inside a map's square p lies: 1 well inside, falling to 0 at the edge.
+        float inside(vec3 p, float margin) {
+            if (p.z > 1.0 || p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) return 0.0;
+            vec2 edge = smoothstep(vec2(0.0), vec2(margin), p.xy) * smoothstep(vec2(0.0), vec2(margin), 1.0 - p.xy);
+            return edge.x * edge.y;
+        }
+
+        float sunShadow(vec3 n) {
+            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
+            float bias = 0.0006 + 0.0025 * slope;
+            vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec3 pf = fragLightFar.xyz / fragLightFar.w * 0.5 + 0.5;
+            // The near map where it reaches; towards its edge it hands over to the far map, which itself fades
+            // out towards its own edge.
+            float wn = inside(pn, 0.12);
+            float wf = inside(pf, 0.06);
+            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias, farSoft), wf) : 1.0;
+            if (wn <= 0.0) return far;
+            return mix(far, shadowTaps(shadowMap, pn, bias, shadowSoft), wn);
         }
 
         void main() {
@@ -185,6 +207,7 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Ambient occlusion term only (white = open, dark = occluded); blurred and applied by the passes below.</summary>
     public const string SsaoFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -195,16 +218,15 @@ internal static class Shaders
         """ + DepthHelpers + """
 
         void main() {
-            vec3 color = texture(texture0, fragTexCoord).rgb;
             float d = linearDepth(fragTexCoord);
-            if (d > clip.y * 0.98) { finalColor = vec4(color, 1.0); return; }
+            if (d > clip.y * 0.98) { finalColor = vec4(1.0); return; }
             // Sample a spiral of neighbours; those clearly in front of this pixel (within a range) occlude it.
             float radius = clamp(22.0 / d, 2.0, 40.0);
             float occlusion = 0.0;
             const int N = 12;
+            // Interleaved gradient noise turns the spiral per pixel; the blur passes smooth the pattern away.
+            float ign = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             for (int i = 0; i < N; i++) {
-                // Interleaved gradient noise turns the spiral per pixel without blotches.
-                float ign = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
                 float a = float(i) * 2.39996 + ign * 6.28;
                 float r = radius * (float(i) + 1.0) / float(N);
                 vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texel;
@@ -213,7 +235,85 @@ internal static class Shaders
                 occlusion += step(0.05, diff) * (1.0 - smoothstep(0.4, 2.5, diff));
             }
             float ao = 1.0 - strength * smoothstep(0.0, 1.0, occlusion / float(N));
-            finalColor = vec4(color * ao, 1.0);
+            finalColor = vec4(vec3(ao), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// One direction of the occlusion blur. Neighbours are weighted by distance and by how close their depth is
+    /// to this pixel's, so the blur smooths the noise without bleeding occlusion across silhouettes.
+    /// </summary>
+    private const string AoBlurBody = """
+        uniform vec2 direction;
+        """ + DepthHelpers + """
+
+        float blurredAo(sampler2D ao, vec2 uv) {
+            float d = linearDepth(uv);
+            float tolerance = 0.04 * d + 0.05;
+            float sum = texture(ao, uv).r * 0.2;
+            float weight = 0.2;
+            for (int i = 1; i <= 4; i++) {
+                float g = exp(-float(i * i) / 8.0) * 0.2;
+                for (int s = -1; s <= 1; s += 2) {
+                    vec2 o = uv + direction * float(i * s) * 1.5;
+                    float w = g * max(0.0, 1.0 - abs(linearDepth(o) - d) / tolerance);
+                    sum += texture(ao, o).r * w;
+                    weight += w;
+                }
+            }
+            return sum / weight;
+        }
+        """;
+
+    public const string AoBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + AoBlurBody + """
+
+        void main() { finalColor = vec4(vec3(blurredAo(texture0, fragTexCoord)), 1.0); }
+        """;
+
+    /// <summary>The second blur direction, multiplying the scene colour by the smoothed occlusion.</summary>
+    public const string AoApplyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D aoTex;
+        out vec4 finalColor;
+        """ + AoBlurBody + """
+
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * blurredAo(aoTex, fragTexCoord), 1.0); }
+        """;
+
+    /// <summary>
+    /// World text drawn over the finished image: the label fades by the share of a few points around its anchor
+    /// where the scene's depth lies in front of the label, so a tag behind a wall is not seen through it.
+    /// </summary>
+    public const string WorldTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 anchor;
+        uniform vec2 spread;
+        uniform float labelDepth;
+        out vec4 finalColor;
+        """ + DepthHelpers + """
+
+        float seen(vec2 uv) {
+            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) return 1.0;
+            return linearDepth(uv) + 0.25 + labelDepth * 0.02 >= labelDepth ? 1.0 : 0.0;
+        }
+        void main() {
+            float v = seen(anchor) * 2.0 + seen(anchor + vec2(spread.x, 0.0)) + seen(anchor - vec2(spread.x, 0.0))
+                + seen(anchor + vec2(0.0, spread.y)) + seen(anchor - vec2(0.0, spread.y));
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            c.a *= v / 6.0;
+            if (c.a < 0.004) discard;
+            finalColor = c;
         }
         """;
 
