@@ -52,7 +52,8 @@ public sealed partial class RoomServer
 
     private void RoomRequest(ClientState c, ClientOp op, ref NetReader r)
     {
-        string name = r.String(Limits.MaxRoomNameChars).Trim();
+        // Room names are cleaned as player names are: other players see them in lists and messages.
+        string name = Clean(r.String(Limits.MaxRoomNameChars));
         string password = op == ClientOp.JoinRandomRoom ? "" : r.String(Limits.MaxNameChars);
         int maxPlayers = 0;
         bool open = true, visible = true;

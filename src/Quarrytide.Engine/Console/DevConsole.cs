@@ -28,10 +28,11 @@ public sealed class DevConsole
         host.FrameStarted += RunScript;
         Register("help", "help [COMMAND]", "lists the commands, or explains one", Help);
         Register("echo", "echo TEXT", "prints TEXT on its own line", a => Print(string.Join(' ', a)));
+        // A pause longer than an hour of play is a typing slip that would leave the script stuck; it is refused.
         Register("wait", "wait FRAMES", "pauses the script for a number of frames",
-            a => _waitFrames = Math.Max(0, ArgInt(a, 0, "FRAMES")));
+            a => _waitFrames = InRange(ArgInt(a, 0, "FRAMES"), 0, MaxWaitFrames, "FRAMES"));
         Register("wait_s", "wait_s SECONDS", "pauses the script for a number of seconds",
-            a => _waitUntil = _host.Time.UnscaledTime + Math.Max(0, ArgFloat(a, 0, "SECONDS")));
+            a => _waitUntil = _host.Time.UnscaledTime + InRange(ArgFloat(a, 0, "SECONDS"), 0, MaxWaitSeconds, "SECONDS"));
         Register("scene", "scene NAME", "loads a scene by name or build position", LoadScene);
         Register("screenshot", "screenshot FILE", "saves the next drawn frame as a PNG", Screenshot);
         Register("quit", "quit [CODE]", "ends the program with an exit code (default 0)",
@@ -165,6 +166,13 @@ public sealed class DevConsole
         if (ScreenshotHandler == null) throw new ConsoleError("no window to take a screenshot of (running headless)");
         ScreenshotHandler(string.Join(' ', args));
     }
+
+    /// <summary>The longest pauses a script may ask for: an hour, in frames at 60 a second and in seconds.</summary>
+    public const int MaxWaitFrames = 216_000;
+    public const float MaxWaitSeconds = 3600f;
+
+    private static T InRange<T>(T value, T min, T max, string name) where T : System.Numerics.INumber<T> =>
+        value < min || value > max ? throw new ConsoleError($"{name} must be between {min} and {max}, not {value}") : value;
 
     public static int ArgInt(string[] args, int index, string name)
     {

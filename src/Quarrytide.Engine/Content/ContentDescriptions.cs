@@ -24,7 +24,7 @@ public sealed class ObjectSpec
     /// <summary>Reads an object description; throws <see cref="ContentException"/> with the path on bad data.</summary>
     public static ObjectSpec Parse(JsonObject node, string where)
     {
-        string name = node["name"]?.GetValue<string>() ?? throw new ContentException($"{where}: object without \"name\"");
+        string name = Read<string>(node, "name", where) ?? throw new ContentException($"{where}: object without \"name\"");
         string here = $"{where}/{name}";
         var comps = new List<ComponentSpec>();
         if (node["components"] is JsonArray ca)
@@ -32,7 +32,7 @@ public sealed class ObjectSpec
             foreach (var c in ca)
             {
                 if (c is not JsonObject co) throw new ContentException($"{here}: a component entry is not an object");
-                string type = co["type"]?.GetValue<string>() ?? throw new ContentException($"{here}: component without \"type\"");
+                string type = Read<string>(co, "type", here) ?? throw new ContentException($"{here}: component without \"type\"");
                 var fields = new Dictionary<string, JsonNode?>();
                 foreach (var (k, v) in co)
                     if (k != "type") fields[k] = v?.DeepClone();
@@ -46,14 +46,14 @@ public sealed class ObjectSpec
         return new ObjectSpec
         {
             Name = name,
-            Tag = node["tag"]?.GetValue<string>(),
-            Layer = node["layer"] is JsonValue lv ? (lv.TryGetValue<int>(out var li) ? li.ToString() : lv.GetValue<string>()) : null,
-            Active = node["active"]?.GetValue<bool>() ?? true,
+            Tag = Read<string>(node, "tag", here),
+            Layer = node["layer"] is JsonValue lv && lv.TryGetValue<int>(out var li) ? li.ToString() : Read<string>(node, "layer", here),
+            Active = Read<bool?>(node, "active", here) ?? true,
             Position = ReadVector(node["position"], here, "position"),
             Rotation = ReadVector(node["rotation"], here, "rotation"),
-            Scale = node["scale"] is JsonValue sv ? [sv.GetValue<float>(), sv.GetValue<float>(), sv.GetValue<float>()]
+            Scale = node["scale"] is JsonValue && Read<float?>(node, "scale", here) is float sv ? [sv, sv, sv]
                 : ReadVector(node["scale"], here, "scale"),
-            Template = node["template"]?.GetValue<string>(),
+            Template = Read<string>(node, "template", here),
             Components = comps,
             Children = children,
         };
@@ -62,8 +62,34 @@ public sealed class ObjectSpec
     private static float[]? ReadVector(JsonNode? n, string where, string what)
     {
         if (n == null) return null;
-        if (n is not JsonArray a || a.Count != 3) throw new ContentException($"{where}: \"{what}\" must be [x, y, z]");
+        if (n is not JsonArray a || a.Count != 3 || a.Any(x => x is not JsonValue v || !v.TryGetValue<float>(out _)))
+            throw new ContentException($"{where}: \"{what}\" must be [x, y, z]");
         return a.Select(x => x!.GetValue<float>()).ToArray();
+    }
+
+    /// <summary>
+    /// Reads one plain value (text, number or flag) of an object; null when it is absent. A value of the
+    /// wrong kind is a <see cref="ContentException"/> naming the key, never a reader exception.
+    /// </summary>
+    internal static T? Read<T>(JsonObject node, string key, string where)
+    {
+        var n = node[key];
+        if (n == null) return default;
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        try
+        {
+            if (n is JsonValue v)
+            {
+                if (type == typeof(string) && v.TryGetValue<string>(out var s)) return (T)(object)s;
+                if (type == typeof(bool) && v.TryGetValue<bool>(out var b)) return (T)(object)b;
+                if (type == typeof(int) && v.TryGetValue<int>(out var i)) return (T)(object)i;
+                if (type == typeof(float) && v.TryGetValue<float>(out var f) && float.IsFinite(f)) return (T)(object)f;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+        {
+        }
+        throw new ContentException($"{where}: \"{key}\" cannot be {n.ToJsonString()} (expected {(type == typeof(string) ? "text" : type == typeof(bool) ? "true or false" : "a number")})");
     }
 }
 
@@ -85,7 +111,7 @@ public sealed class SceneSpec
 
     public static SceneSpec Parse(JsonObject node, string where)
     {
-        string name = node["name"]?.GetValue<string>() ?? throw new ContentException($"{where}: scene without \"name\"");
+        string name = ObjectSpec.Read<string>(node, "name", where) ?? throw new ContentException($"{where}: scene without \"name\"");
         var objects = new List<ObjectSpec>();
         if (node["objects"] is JsonArray oa)
             foreach (var o in oa)
@@ -93,8 +119,8 @@ public sealed class SceneSpec
         return new SceneSpec
         {
             Name = name,
-            BuildIndex = node["buildIndex"]?.GetValue<int>() ?? -1,
-            Gravity = node["gravity"]?.GetValue<float>() ?? -9.81f,
+            BuildIndex = ObjectSpec.Read<int?>(node, "buildIndex", name) ?? -1,
+            Gravity = ObjectSpec.Read<float?>(node, "gravity", name) ?? -9.81f,
             Objects = objects,
             Render = node["render"] as JsonObject,
         };

@@ -79,7 +79,7 @@ public sealed class ContentLibrary
         {
             throw new ContentException($"{Path.GetFileName(file)}: not valid JSON: {e.Message}", e);
         }
-        RegisterScene(SceneSpec.Parse(root as JsonObject ?? throw new ContentException($"{file}: a scene must be an object"), Path.GetFileName(file)));
+        RegisterScene(SceneSpec.Parse(root as JsonObject ?? throw new ContentException($"{Path.GetFileName(file)}: a scene must be an object"), Path.GetFileName(file)));
     }
 
     public void RegisterTemplate(ObjectSpec spec)

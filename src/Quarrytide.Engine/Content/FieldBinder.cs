@@ -88,7 +88,8 @@ internal static class FieldBinder
             return MakeCollection(type, elem, items);
         }
         if (value == null) return null;
-        var text = value.GetValue<string>();
+        if (value is not JsonValue jv || !jv.TryGetValue<string>(out var text))
+            throw new ContentException($"{where}: a reference is written \"@path\", not {value.ToJsonString()}");
         if (!text.StartsWith('@')) throw new ContentException($"{where}: a reference is written \"@path\", not \"{text}\"");
         var obj = lookup(text[1..]) ?? throw new ContentException($"{where}: no object at \"{text}\"");
         if (type == typeof(SceneObject)) return obj;

@@ -132,7 +132,7 @@ public sealed class TemplateSpawner
             if (existing != null && child.Template == null)
             {
                 // Override an existing child of the base template in place.
-                ApplyOverrides(existing, child, pending, created);
+                ApplyOverrides(existing, child, pending, created, depth + 1);
                 continue;
             }
             BuildNode(child, obj, pending, created, depth + 1);
@@ -140,7 +140,7 @@ public sealed class TemplateSpawner
         return obj;
     }
 
-    private void ApplyOverrides(SceneObject obj, ObjectSpec spec, FieldBinder.Pending pending, List<(SceneObject, Component)> created)
+    private void ApplyOverrides(SceneObject obj, ObjectSpec spec, FieldBinder.Pending pending, List<(SceneObject, Component)> created, int depth)
     {
         if (spec.Tag != null) obj.Tag = spec.Tag;
         if (spec.Position is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
@@ -159,7 +159,8 @@ public sealed class TemplateSpawner
             }
             FieldBinder.Apply(comp, cs.Fields, pending, $"{spec.Name}.{cs.Type}");
         }
-        foreach (var child in spec.Children) BuildNode(child, obj, pending, created, 0);
+        // The depth carries on from the node overridden, so a child made from the template being built is caught.
+        foreach (var child in spec.Children) BuildNode(child, obj, pending, created, depth + 1);
     }
 
     /// <summary>Sets one field of a component from a data value (the console's and tools' setter).</summary>

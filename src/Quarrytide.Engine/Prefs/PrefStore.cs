@@ -92,12 +92,13 @@ public abstract class PrefStore
     {
         _dirty = false;
         if (FilePath == null) return;
+        // A temporary name of its own: another host saving to the same folder never writes into this one.
+        string temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             byte[] bytes = Encode(SerializeEntries());
-            string temp = FilePath + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -108,6 +109,14 @@ public abstract class PrefStore
         {
             _dirty = true;
             _host.Log.Error($"Could not write preferences to {FilePath}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to tidy when the folder refuses even that.
+            }
         }
     }
 

@@ -17,9 +17,16 @@ public sealed class ProtectedPrefs : PrefStore
     private readonly Dictionary<string, MaskedEntry> _values = new(StringComparer.Ordinal);
     private readonly byte[] _key;
 
-    public ProtectedPrefs(GameHost host, string? dataDir) : base(host, dataDir, "prefs.protected")
+    public ProtectedPrefs(GameHost host, string? dataDir)
+        : this(host, dataDir, dataDir == null ? null : LoadOrCreateKey(host, Path.Combine(dataDir, "prefs.key")))
     {
-        _key = dataDir == null ? RandomNumberGenerator.GetBytes(KeySize) : LoadOrCreateKey(host, Path.Combine(dataDir, "prefs.key"));
+    }
+
+    // Without the folder's key the file can be neither read nor written: the store is kept in memory and
+    // the file is left as it is for a later run that has the key again.
+    private ProtectedPrefs(GameHost host, string? dataDir, byte[]? key) : base(host, key == null ? null : dataDir, "prefs.protected")
+    {
+        _key = key ?? RandomNumberGenerator.GetBytes(KeySize);
         Load();
     }
 
@@ -48,31 +55,63 @@ public sealed class ProtectedPrefs : PrefStore
     internal override void SetRaw(string key, PrefValue value) => _values[key] = MaskedEntry.Mask(value);
     internal override void ClearRaw() => _values.Clear();
 
-    private static byte[] LoadOrCreateKey(GameHost host, string path)
+    /// <summary>The folder's key, made when there is none; null when it can be neither read nor kept.</summary>
+    private static byte[]? LoadOrCreateKey(GameHost host, string path)
     {
         try
         {
-            if (File.Exists(path))
-            {
-                var existing = File.ReadAllBytes(path);
-                if (existing.Length == KeySize) return existing;
-                string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-                File.Move(path, aside, overwrite: true);
-                host.Log.Warning($"Preferences key {path} is malformed; set aside as {aside}, making a new one.");
-            }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var key = RandomNumberGenerator.GetBytes(KeySize);
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, key);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(temp, path, overwrite: true);
-            return key;
+            for (int round = 0; ; round++)
+            {
+                if (ReadKey(path) is { } existing)
+                {
+                    if (existing.Length == KeySize) return existing;
+                    string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+                    File.Move(path, aside, overwrite: true);
+                    host.Log.Warning($"Preferences key {path} is malformed; set aside as {aside}, making a new one.");
+                }
+                var key = RandomNumberGenerator.GetBytes(KeySize);
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                try
+                {
+                    // Made only where there is none: a host starting at the same moment on this folder may
+                    // have made one first, and then both use that one.
+                    using var fs = new FileStream(path, options);
+                    fs.Write(key);
+                    fs.Flush(true);
+                    return key;
+                }
+                catch (IOException) when (round < 3 && File.Exists(path))
+                {
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             host.Log.Error($"Could not keep the preferences key at {path}: {e.Message}; this run's protected values will not persist.");
-            return RandomNumberGenerator.GetBytes(KeySize);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The bytes of the key file, or null when there is none. A key another host is writing at this moment
+    /// is locked or short for an instant, so such a file is read again a few times before it counts as malformed.
+    /// </summary>
+    private static byte[]? ReadKey(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (!File.Exists(path)) return null;
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length == KeySize || attempt >= 20) return bytes;
+            }
+            catch (IOException) when (attempt < 20 && File.Exists(path))
+            {
+            }
+            Thread.Sleep(5);
         }
     }
 

@@ -147,7 +147,7 @@ public sealed class SceneManager
     {
         foreach (var (k, v) in render)
         {
-            var p = typeof(RenderSettings).GetProperty(k) ?? throw new ContentException($"render: no setting \"{k}\"");
+            var p = typeof(RenderSettings).GetProperty(k) is { CanWrite: true } w ? w : throw new ContentException($"render: no setting \"{k}\"");
             p.SetValue(_host.Render, FieldBinder.Convert(v, p.PropertyType, $"render.{k}"));
         }
     }

@@ -85,18 +85,19 @@ public sealed class RoomCommands : Component, INetworkCallbacks
                     [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0,
                     [RoomProperty.FriendlyFire] = true, [RoomProperty.Building] = true,
                 };
-                Network.CreateRoom(args[1], new RoomOptions
-                {
-                    MaxPlayers = 10, CustomRoomProperties = props,
-                    CustomRoomPropertiesForLobby = [RoomProperty.Mode, RoomProperty.Map, RoomProperty.TimeDay],
-                    Password = args.Length > 4 ? args[4] : null,
-                });
+                if (!Network.CreateRoom(args[1], new RoomOptions
+                    {
+                        MaxPlayers = 10, CustomRoomProperties = props,
+                        CustomRoomPropertiesForLobby = [RoomProperty.Mode, RoomProperty.Map, RoomProperty.TimeDay],
+                        Password = args.Length > 4 ? args[4] : null,
+                    }))
+                    throw new ConsoleError(Refused);
                 break;
             }
             case "join":
                 if (args.Length < 2) throw new ConsoleError("a room name is needed");
                 RequireLobby();
-                Network.JoinRoom(args[1], args.Length > 2 ? args[2] : null);
+                if (!Network.JoinRoom(args[1], args.Length > 2 ? args[2] : null)) throw new ConsoleError(Refused);
                 break;
             case "leave":
                 if (!Network.InRoom) throw new ConsoleError("not in a room");
@@ -106,6 +107,9 @@ public sealed class RoomCommands : Component, INetworkCallbacks
                 throw new ConsoleError($"unknown room action '{args[0]}'");
         }
     }
+
+    private static readonly string Refused =
+        $"the request was not sent: a room is being joined already, or the name or password is longer than {Quarrytide.Net.Wire.Limits.MaxNameChars} characters";
 
     private static void RequireLobby()
     {

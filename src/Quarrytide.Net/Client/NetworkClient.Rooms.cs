@@ -81,6 +81,19 @@ public sealed partial class NetworkClient
             _host.Log.Warning($"{op} refused: a room property has a type that cannot be sent.");
             return false;
         }
+        // The server drops a client whose request breaks its limits, so such a request is refused here.
+        var lobbyKeys = options?.CustomRoomPropertiesForLobby ?? [];
+        if (props.Count > Limits.MaxProperties || props.Keys.Any(k => k.Length > Limits.MaxPropertyKeyChars)
+            || lobbyKeys.Length > Limits.MaxProperties || lobbyKeys.Any(k => k == null || k.Length > Limits.MaxPropertyKeyChars))
+        {
+            _host.Log.Warning($"{op} refused: more than {Limits.MaxProperties} properties or a key longer than {Limits.MaxPropertyKeyChars} characters.");
+            return false;
+        }
+        if ((password?.Length ?? 0) > Limits.MaxNameChars)
+        {
+            _host.Log.Warning($"{op} refused: the password is longer than {Limits.MaxNameChars} characters.");
+            return false;
+        }
         _joining = true;
         _lastJoinCreates = op == ClientOp.CreateRoom;
         if (_offline)
@@ -88,13 +101,18 @@ public sealed partial class NetworkClient
             Queue(() => JoinOfflineRoom(op, name, options ?? new RoomOptions(), props));
             return true;
         }
-        Send(w =>
+        if (!Send(w =>
+            {
+                w.Byte((byte)op);
+                w.String(name);
+                w.String(password ?? "");
+                if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom) WriteOptions(w, options!, props);
+            }))
         {
-            w.Byte((byte)op);
-            w.String(name);
-            w.String(password ?? "");
-            if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom) WriteOptions(w, options!, props);
-        });
+            _joining = false;
+            _lastJoinCreates = false;
+            return false;
+        }
         return true;
     }
 
@@ -193,14 +211,13 @@ public sealed partial class NetworkClient
             });
             return true;
         }
-        Send(w =>
+        return Send(w =>
         {
             w.Byte((byte)ClientOp.SetRoomProperties);
             WriteTable(w, changes);
             w.Bool(expected != null);
             if (expected != null) WriteTable(w, expected);
         });
-        return true;
     }
 
     internal bool SetPlayerProperties(RoomMember target, PropertyTable changes, PropertyTable? expected)
@@ -227,7 +244,7 @@ public sealed partial class NetworkClient
             });
             return true;
         }
-        Send(w =>
+        return Send(w =>
         {
             w.Byte((byte)ClientOp.SetPlayerProperties);
             w.VarInt(target.ActorNumber);
@@ -235,7 +252,6 @@ public sealed partial class NetworkClient
             w.Bool(expected != null);
             if (expected != null) WriteTable(w, expected);
         });
-        return true;
     }
 
     private bool CheckSendable(PropertyTable changes, PropertyTable? expected)

@@ -75,7 +75,7 @@ public sealed partial class NetworkClient
             _host.Log.Warning($"Networked spawn of \"{template}\" outside a room.");
             return null;
         }
-        if (template.Length > Limits.MaxNameChars || data.Length > Limits.MaxArgs || !data.All(WireValue.IsSupported))
+        if (template.Length > Limits.MaxNameChars || data.Length > Limits.MaxArgs || !data.All(WireValue.IsSupported) || !FitsOneMessage(data))
         {
             _host.Log.Warning($"Networked spawn of \"{template}\" refused: the name is too long or the data cannot be sent.");
             return null;
@@ -119,6 +119,14 @@ public sealed partial class NetworkClient
         }
         NotifyInstantiated(obj, new NetworkMessageInfo(LocalPlayer, view, _host.Time.UnscaledTime));
         return obj;
+    }
+
+    /// <summary>Whether spawn data leaves room in one message for the spawn's own fields (template, pose, ids).</summary>
+    private static bool FitsOneMessage(object?[] data)
+    {
+        var w = new NetWriter(256);
+        foreach (var d in data) WireValue.Write(w, d);
+        return w.Length <= Limits.MaxMessageBytes - 256;
     }
 
     /// <summary>Builds a template under a spawn context so its views take the spawn's ids.</summary>
@@ -323,7 +331,7 @@ public sealed partial class NetworkClient
             }
             if (CurrentRoom!.GetPlayer(actor) == null) return;
         }
-        Send(w =>
+        bool sent = Send(w =>
         {
             w.Byte((byte)ClientOp.RemoteCall);
             w.VarInt(view.ViewId);
@@ -333,6 +341,11 @@ public sealed partial class NetworkClient
             w.VarUInt((uint)args.Length);
             foreach (var a in args) WireValue.Write(w, a);
         });
+        if (!sent)
+        {
+            _host.Log.Error($"Remote call \"{method}\" refused: its arguments are too large to send.");
+            return;
+        }
         if (target is RpcTarget.All or RpcTarget.AllBuffered) InvokeLocal(view, method, args, LocalPlayer);
     }
 

@@ -319,12 +319,22 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         }
     }
 
-    private void Send(Action<NetWriter> build, Delivery delivery = Delivery.ReliableOrdered)
+    /// <summary>
+    /// Sends one message; false when it is larger than the server takes (the server would drop the client
+    /// for it), in which case nothing is sent.
+    /// </summary>
+    private bool Send(Action<NetWriter> build, Delivery delivery = Delivery.ReliableOrdered)
     {
-        if (_transport == null) return;
+        if (_transport == null) return true;
         var w = new NetWriter(32);
         build(w);
+        if (w.Length > Limits.MaxMessageBytes)
+        {
+            _host.Log.Warning($"A message of {w.Length} bytes was not sent: the server takes at most {Limits.MaxMessageBytes}.");
+            return false;
+        }
         _transport.Send(w.Span, delivery);
+        return true;
     }
 
     private static string SanitizeName(string? name)

@@ -17,13 +17,22 @@ public static class WireValue
     }
 
     /// <summary>True when values of this type can be sent.</summary>
-    public static bool IsSupported(object? v) => v switch
+    public static bool IsSupported(object? v) => IsSupported(v, 0);
+
+    // The same limits as Write, so a value that passes here never throws there.
+    private static bool IsSupported(object? v, int depth) => v switch
     {
-        null or bool or byte or int or long or float or double or string or Vector2 or Vector3 or Quaternion
-            or IActorRef or byte[] or int[] or float[] or string[] => true,
-        object?[] a => a.All(IsSupported),
+        null or bool or byte or int or long or float or double or Vector2 or Vector3 or Quaternion or IActorRef => true,
+        string s => FitsString(s),
+        byte[] b => b.Length <= Limits.MaxStringBytes,
+        int[] ia => ia.Length <= Limits.MaxArrayItems,
+        float[] fa => fa.Length <= Limits.MaxArrayItems,
+        string[] sa => sa.Length <= Limits.MaxArrayItems && sa.All(FitsString),
+        object?[] a => depth < Limits.MaxNesting && a.Length <= Limits.MaxArrayItems && a.All(x => IsSupported(x, depth + 1)),
         _ => false,
     };
+
+    private static bool FitsString(string? s) => s == null || System.Text.Encoding.UTF8.GetByteCount(s) <= Limits.MaxStringBytes;
 
     public static void Write(NetWriter w, object? v, int depth = 0)
     {

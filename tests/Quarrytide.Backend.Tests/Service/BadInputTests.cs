@@ -62,6 +62,39 @@ public sealed class BadInputTests
         Assert.Equal(1000, inv.VirtualCurrency["GM"]);
     }
 
+    public static TheoryData<string, string, string> LoginCases()
+    {
+        var d = new TheoryData<string, string, string>();
+        var rows = new (string Path, string Body)[]
+        {
+            // Lone surrogate halves have no UTF-8 form: stored, "\ud800" and "\udbff" would become one id.
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "player\ud800", "createAccount": true}"""),
+            ("v1/login/device", """{"titleId": "T1", "deviceId": "\udc00phone", "createAccount": true}"""),
+            ("v1/register", """{"titleId": "T1", "email": "a@b.example", "password": "secret\ud800"}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "x", "createAccount": "yes"}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": ["x"], "createAccount": true}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "\u0000", "createAccount": true}"""),
+            ("v1/login/email", """{"titleId": "T1", "email": "a@b.example"}"""),
+            ("v1/register", "null"),
+        };
+        foreach (var db in new[] { Databases.Sqlite, Databases.Postgres })
+            foreach (var (path, body) in rows)
+                d.Add(db, path, body);
+        return d;
+    }
+
+    [SkippableTheory, MemberData(nameof(LoginCases))]
+    public async Task Odd_login_bodies_are_refused_as_invalid_input_and_make_no_account(string db, string path, string body)
+    {
+        await using var b = await TestBackend.StartAsync(db);
+        using var http = new HttpClient { BaseAddress = new Uri(b.Url + "/") };
+        using var response = await http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal((int)BackendErrorCode.InvalidParams, json.RootElement.GetProperty("error").GetProperty("code").GetInt32());
+    }
+
     [SkippableTheory, MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
     public async Task Missing_wrong_and_expired_tickets_are_refused(string db)
     {

@@ -41,6 +41,11 @@ public class DevConsoleTests
     [InlineData("scene NoSuchScene", "NoSuchScene")]
     [InlineData("screenshot shot.png", "headless")]
     [InlineData("quit x", "CODE must be a whole number")]
+    [InlineData("wait 2000000000", "FRAMES must be between 0 and")]
+    [InlineData("wait -3", "FRAMES must be between 0 and")]
+    [InlineData("wait_s 1e30", "SECONDS must be between 0 and")]
+    [InlineData("wait_s NaN", "SECONDS must be a number")]
+    [InlineData("scene \"\"", "scene")]
     public void A_bad_line_prints_one_error_line_and_the_script_goes_on(string line, string expected)
     {
         var output = new StringWriter();

@@ -129,6 +129,20 @@ public class SceneAndTemplateTests
     [InlineData("""[ { "name": "X", "components": [ { "type": "NoSuchComponent" } ] } ]""", "NoSuchComponent")]
     [InlineData("""[ { "name": "X", "position": [1, 2] } ]""", "position")]
     [InlineData("""[ { "components": [] } ]""", "name")]
+    [InlineData("""[ { "name": 5 } ]""", "name")]
+    [InlineData("""[ { "name": "X", "tag": 3 } ]""", "tag")]
+    [InlineData("""[ { "name": "X", "layer": true } ]""", "layer")]
+    [InlineData("""[ { "name": "X", "active": "yes" } ]""", "active")]
+    [InlineData("""[ { "name": "X", "template": {} } ]""", "template")]
+    [InlineData("""[ { "name": "X", "position": [1, null, 2] } ]""", "position")]
+    [InlineData("""[ { "name": "X", "rotation": [1, "a", 2] } ]""", "rotation")]
+    [InlineData("""[ { "name": "X", "scale": "big" } ]""", "scale")]
+    [InlineData("""[ { "name": "X", "components": [ { "type": 7 } ] } ]""", "type")]
+    [InlineData("""[ { "name": "X", "components": [ { "type": "CrateProbe", "m_Partner": 5 } ] } ]""", "m_Partner")]
+    [InlineData("""[ { "name": "X", "components": [ { "type": "CrateProbe", "m_Partner": "@Nowhere" } ] } ]""", "Nowhere")]
+    [InlineData("""[ { "name": "X", "template": "X" } ]""", "X")]
+    // A template made from another whose overridden child holds the template itself again.
+    [InlineData("""[ { "name": "B", "children": [ { "name": "c" } ] }, { "name": "X", "template": "B", "children": [ { "name": "c", "children": [ { "name": "d", "template": "X" } ] } ] } ]""", "X")]
     public void Malformed_templates_are_refused_with_a_clear_error(string json, string mentioned)
     {
         var lib = new ContentLibrary();
@@ -138,6 +152,49 @@ public class SceneAndTemplateTests
             lib.LoadTemplates(json);
             using (host.Enter()) host.Templates.Instantiate("X");
         });
+        Assert.IsType<ContentException>(e);
+        Assert.Contains(mentioned, e!.Message);
+    }
+
+    [Fact]
+    public void Templates_nested_deeper_than_the_reader_allows_are_refused_with_a_clear_error()
+    {
+        var json = string.Concat(Enumerable.Repeat("""{ "name": "n", "children": [""", 200)) + "{ \"name\": \"leaf\" }" +
+            string.Concat(Enumerable.Repeat("] }", 200));
+        var e = Record.Exception(() => new ContentLibrary().LoadTemplates(json));
+        Assert.IsType<ContentException>(e);
+        Assert.Contains("JSON", e!.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": 3 }""", "name")]
+    [InlineData("""{ "name": "S", "buildIndex": "first" }""", "buildIndex")]
+    [InlineData("""{ "name": "S", "buildIndex": 1e40 }""", "buildIndex")]
+    [InlineData("""{ "name": "S", "gravity": [0, -9] }""", "gravity")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "O", "position": [0, 0, true] } ] }""", "position")]
+    [InlineData("""[ 1, 2 ]""", "object")]
+    public void Malformed_scenes_are_refused_with_a_clear_error(string json, string mentioned)
+    {
+        var file = Path.Combine(TestHosts.TempDir(), "Broken.json");
+        File.WriteAllText(file, json);
+        var e = Record.Exception(() => new ContentLibrary().LoadSceneFile(file));
+        Assert.IsType<ContentException>(e);
+        Assert.Contains(mentioned, e!.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "NoSuchSetting": 1 }""", "NoSuchSetting")]
+    [InlineData("""{ "Quality": { "deep": [] } }""", "Quality")]
+    [InlineData("""{ "Profile": {} }""", "Profile")]
+    public void A_scene_with_broken_render_settings_is_refused_with_a_clear_error(string render, string mentioned)
+    {
+        var file = Path.Combine(TestHosts.TempDir(), "BadLook.json");
+        File.WriteAllText(file, $$"""{ "name": "BadLook", "render": {{render}}, "objects": [] }""");
+        var lib = new ContentLibrary();
+        lib.LoadSceneFile(file);
+        using var host = TestHosts.Create(lib);
+        using var _ = host.Enter();
+        var e = Record.Exception(() => host.Scenes.LoadSceneNow("BadLook"));
         Assert.IsType<ContentException>(e);
         Assert.Contains(mentioned, e!.Message);
     }

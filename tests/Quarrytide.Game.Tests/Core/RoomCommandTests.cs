@@ -53,6 +53,34 @@ public class RoomCommandTests
         using (host.Enter()) Assert.False(host.Console.Execute(line));
         Assert.Contains(expected, Output(host).ToString());
     }
+
+    public static TheoryData<string, string> OddRoomLines() => new()
+    {
+        { "room create " + new string('n', 65) + " 1 3", "room create" },
+        { "room create Fun 1 3 " + new string('p', 65), "room create" },
+        { "room join Fun " + new string('p', 65), "room join" },
+        { "room join " + new string('n', 10_000), "room join" },
+        { "room create Fun 99999999999 3", "MODE must be a whole number" },
+        { "room create \"\" \"\" 3", "MODE must be a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddRoomLines))]
+    public void Odd_room_arguments_print_one_error_and_leave_the_player_in_the_lobby(string line, string expected)
+    {
+        using var play = RoomPlay.Start();
+        var host = play.StartClient("solo", connect: false, output: new StringWriter());
+        using (host.Enter()) Assert.True(host.Console.Execute("connect solo"));
+        play.Require(() => NetKit.On(host, () => Network.InLobby), "the player reaches the lobby");
+        int before = Output(host).ToString().Split('\n').Length;
+
+        using (host.Enter()) Assert.False(host.Console.Execute(line));
+        play.RunFrames(5);
+        var added = Output(host).ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(before - 1).ToArray();
+        Assert.Contains(added, l => l.StartsWith("error: ") && l.Contains(expected));
+        Assert.True(NetKit.On(host, () => Network.InLobby && !Network.InRoom));
+        Assert.Empty(host.Exceptions);
+    }
 }
 
 public class MapInRoomTests
