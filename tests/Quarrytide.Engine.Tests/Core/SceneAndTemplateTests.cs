@@ -142,6 +142,8 @@ public class SceneAndTemplateTests
     [InlineData("""[ { "name": "X", "components": [ { "type": "CrateProbe", "m_Partner": "@Nowhere" } ] } ]""", "Nowhere")]
     [InlineData("""[ { "name": "X", "template": "X" } ]""", "X")]
     // A template made from another whose overridden child holds the template itself again.
+    // Two children made from the template itself: the first branch reaches the depth limit before the tree can double out.
+    [InlineData("""[ { "name": "X", "children": [ { "name": "a", "template": "X" }, { "name": "b", "template": "X" } ] } ]""", "too deep")]
     [InlineData("""[ { "name": "B", "children": [ { "name": "c" } ] }, { "name": "X", "template": "B", "children": [ { "name": "c", "children": [ { "name": "d", "template": "X" } ] } ] } ]""", "X")]
     public void Malformed_templates_are_refused_with_a_clear_error(string json, string mentioned)
     {
