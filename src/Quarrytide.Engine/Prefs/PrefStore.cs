@@ -27,6 +27,7 @@ public abstract class PrefStore
     private const double FlushInterval = 0.5;
     private readonly GameHost _host;
     private bool _dirty;
+    private bool _failing;
     private double _lastFlush = double.NegativeInfinity;
 
     protected PrefStore(GameHost host, string? dataDir, string fileName)
@@ -104,11 +105,14 @@ public abstract class PrefStore
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            _host.Log.Error($"Could not write preferences to {FilePath}: {e.Message}");
+            // The store retries at every flush; a folder that stays unwritable is reported once, not twice a second.
+            if (!_failing) _host.Log.Error($"Could not write preferences to {FilePath}: {e.Message}; the values are kept and written when it works again.");
+            _failing = true;
             try
             {
                 File.Delete(temp);
