@@ -180,7 +180,9 @@ public abstract class PrefStore
     private static List<(string, PrefValue)> DeserializeEntries(string json)
     {
         var result = new List<(string, PrefValue)>();
-        var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        // A key given twice (a hand-edited file) makes the file unreadable, as any other damage does.
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+            ?? throw new InvalidDataException("not a JSON object");
         foreach (var (key, node) in root)
         {
             if (node is not JsonObject entry || entry.Count != 1)

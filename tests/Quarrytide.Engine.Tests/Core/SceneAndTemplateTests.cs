@@ -130,6 +130,7 @@ public class SceneAndTemplateTests
     [InlineData("""[ { "name": "X", "position": [1, 2] } ]""", "position")]
     [InlineData("""[ { "components": [] } ]""", "name")]
     [InlineData("""[ { "name": 5 } ]""", "name")]
+    [InlineData("""[ { "name": "X", "name": "Y" } ]""", "name")]
     [InlineData("""[ { "name": "X", "tag": 3 } ]""", "tag")]
     [InlineData("""[ { "name": "X", "layer": true } ]""", "layer")]
     [InlineData("""[ { "name": "X", "active": "yes" } ]""", "active")]
