@@ -36,6 +36,12 @@ public static class DesktopCommandLine
                 error.WriteLine($"error: --size must be WIDTHxHEIGHT, not '{s}'");
                 return 2;
             }
+            if (parse.GetValue(backend) is { } url
+                && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            {
+                error.WriteLine($"error: --backend must be an http:// or https:// address, not '{url}'");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Headless = parse.GetValue(headless),

@@ -27,7 +27,11 @@ public sealed class ContentLibrary
     /// <summary>Folder the files were read from (for other data: word files, catalogues).</summary>
     public string? RootFolder { get; private set; }
 
-    public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    // A key given twice is refused while reading: which of the two was meant cannot be told.
+    public static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false,
+    };
 
     /// <summary>Reads every template and scene file below <paramref name="dir"/>.</summary>
     public void LoadDirectory(string dir)

@@ -27,6 +27,7 @@ public abstract class PrefStore
     private const double FlushInterval = 0.5;
     private readonly GameHost _host;
     private bool _dirty;
+    private bool _failing;
     private double _lastFlush = double.NegativeInfinity;
 
     protected PrefStore(GameHost host, string? dataDir, string fileName)
@@ -104,11 +105,14 @@ public abstract class PrefStore
                 fs.Flush(true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            _host.Log.Error($"Could not write preferences to {FilePath}: {e.Message}");
+            // The store retries at every flush; a folder that stays unwritable is reported once, not twice a second.
+            if (!_failing) _host.Log.Error($"Could not write preferences to {FilePath}: {e.Message}; the values are kept and written when it works again.");
+            _failing = true;
             try
             {
                 File.Delete(temp);
@@ -176,7 +180,9 @@ public abstract class PrefStore
     private static List<(string, PrefValue)> DeserializeEntries(string json)
     {
         var result = new List<(string, PrefValue)>();
-        var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        // A key given twice (a hand-edited file) makes the file unreadable, as any other damage does.
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+            ?? throw new InvalidDataException("not a JSON object");
         foreach (var (key, node) in root)
         {
             if (node is not JsonObject entry || entry.Count != 1)

@@ -75,10 +75,14 @@ public sealed class HeadlessProgramTests
     [InlineData("--exec", "missing-script.txt", "cannot read script")]
     [InlineData("--frames", "-3", "--frames must not be negative")]
     [InlineData("--size", "12x", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--backend", "not a url", "--backend must be an http:// or https:// address")]
+    [InlineData("--backend", "ftp://127.0.0.1:5080", "--backend must be an http:// or https:// address")]
     public void Bad_options_fail_with_a_clear_message(string option, string value, string message)
     {
         var dir = GameProcess.TempDir();
-        var run = GameProcess.Run(["--headless", "--data-dir", dir, option, value]);
+        // A few frames only, so that an option that is wrongly taken still ends the run.
+        string[] frames = option == "--frames" ? [] : ["--frames", "3"];
+        var run = GameProcess.Run(["--headless", "--data-dir", dir, .. frames, option, value]);
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains(message, run.Output + run.Error);
     }

@@ -130,6 +130,7 @@ public class SceneAndTemplateTests
     [InlineData("""[ { "name": "X", "position": [1, 2] } ]""", "position")]
     [InlineData("""[ { "components": [] } ]""", "name")]
     [InlineData("""[ { "name": 5 } ]""", "name")]
+    [InlineData("""[ { "name": "X", "name": "Y" } ]""", "name")]
     [InlineData("""[ { "name": "X", "tag": 3 } ]""", "tag")]
     [InlineData("""[ { "name": "X", "layer": true } ]""", "layer")]
     [InlineData("""[ { "name": "X", "active": "yes" } ]""", "active")]
@@ -142,6 +143,8 @@ public class SceneAndTemplateTests
     [InlineData("""[ { "name": "X", "components": [ { "type": "CrateProbe", "m_Partner": "@Nowhere" } ] } ]""", "Nowhere")]
     [InlineData("""[ { "name": "X", "template": "X" } ]""", "X")]
     // A template made from another whose overridden child holds the template itself again.
+    // Two children made from the template itself: the first branch reaches the depth limit before the tree can double out.
+    [InlineData("""[ { "name": "X", "children": [ { "name": "a", "template": "X" }, { "name": "b", "template": "X" } ] } ]""", "too deep")]
     [InlineData("""[ { "name": "B", "children": [ { "name": "c" } ] }, { "name": "X", "template": "B", "children": [ { "name": "c", "children": [ { "name": "d", "template": "X" } ] } ] } ]""", "X")]
     public void Malformed_templates_are_refused_with_a_clear_error(string json, string mentioned)
     {

@@ -100,3 +100,29 @@ public class PrefStoreOddUseTests
         Assert.Single(Directory.GetFiles(dir, "prefs.protected*"));
     }
 }
+
+public class PrefStoreUnwritableTests
+{
+    [Fact]
+    public void A_store_that_cannot_be_written_keeps_its_values_retries_and_reports_the_failure_once()
+    {
+        var dir = TestHosts.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json")); // the file's place is taken by a folder
+        using var host = TestHosts.Create(dataDir: dir);
+        host.Prefs.SetInt("Coins", 5);
+        host.RunFrames(200);
+        Assert.Equal(5, host.Prefs.GetInt("Coins"));
+        Assert.Equal(1, host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("prefs.json")));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+        // Once the place is free again the next flush writes the file and a later failure is reported anew.
+        Directory.Delete(Path.Combine(dir, "prefs.json"));
+        host.RunFrames(60);
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+        File.Delete(Path.Combine(dir, "prefs.json"));
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        host.Prefs.SetInt("Coins", 6);
+        host.RunFrames(60);
+        Assert.Equal(2, host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("prefs.json")));
+    }
+}

@@ -115,6 +115,8 @@ public class PrefStoreTests
     [InlineData("[1, 2, 3]")]
     [InlineData("{ \"lang\": { \"int\": \"two\" } }")]
     [InlineData("{ \"lang\": { \"colour\": 2 } }")]
+    [InlineData("{ \"lang\": { \"int\": 2 }, \"lang\": { \"int\": 3 } }")]
+    [InlineData("{ \"lang\": { \"int\": 2, \"int\": 3 } }")]
     public void A_broken_plain_file_is_set_aside_and_the_store_starts_empty(string content)
     {
         var dir = TestHosts.TempDir();
