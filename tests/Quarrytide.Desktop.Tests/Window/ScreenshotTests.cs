@@ -23,7 +23,9 @@ public sealed class ScreenshotTests
         var picture = Picture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 300, $"only {picture.DistinctColours()} colours");
-        Assert.True(picture.EdgeFraction() > 0.01, $"edges {picture.EdgeFraction():P2}");
+        // The spawn point is picked at random; the plainest views (a road and open grass) have a little under 1% edges,
+        // an empty or unlit frame has next to none.
+        Assert.True(picture.EdgeFraction() > 0.004, $"edges {picture.EdgeFraction():P2}");
         // Sky above, ground below: the top rows are brighter and bluer than the bottom rows.
         var (tr, tg, tb) = picture.At(900, 20);
         var (br, bg, bb) = picture.At(1200, 700);
