@@ -5,8 +5,8 @@ using E = Quarrytide.Engine;
 namespace Quarrytide.Desktop;
 
 /// <summary>
-/// The camera image effects as full-screen shader passes: ambient occlusion (found, then smoothed by a
-/// depth-aware blur) and depth of field read the scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
+/// The camera image effects as full-screen shader passes: ambient occlusion (found at half size, then smoothed
+/// by a depth-aware blur) and depth of field read the scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
 /// at the quality levels that ask for it. Each effect runs only when the camera has it on and the quality
 /// level allows it.
 /// </summary>
@@ -39,8 +39,9 @@ internal sealed class PostEffects : IDisposable
         _h = h;
         _a = Targets.ColorWithDepth(w, h, depthTexture: false);
         _b = Targets.ColorWithDepth(w, h, depthTexture: false);
-        _aoA = Targets.ColorWithDepth(w, h, depthTexture: false);
-        _aoB = Targets.ColorWithDepth(w, h, depthTexture: false);
+        // Occlusion is soft as well: it is found and blurred at half the size.
+        _aoA = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
+        _aoB = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
         // The glow is soft, so it is blurred at a quarter of the size: cheap and wide.
         _halfA = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
         _halfB = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
@@ -65,8 +66,9 @@ internal sealed class PostEffects : IDisposable
 
         if (ssao)
         {
-            // The occlusion term is found per pixel, blurred across then down with depth-aware weights, and the
-            // second blur multiplies it into the colour.
+            // The occlusion term is found per pixel at half size, blurred across then down with depth-aware weights,
+            // and multiplied into the colour.
+            var aoTexel = new Vector2(1f / _aoA.Texture.Width, 1f / _aoA.Texture.Height);
             Pass(_ssao, current, _aoA, s =>
             {
                 Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texel"), texel, ShaderUniformDataType.Vec2);
@@ -74,22 +76,18 @@ internal sealed class PostEffects : IDisposable
                 Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "strength"), 0.85f, ShaderUniformDataType.Float);
                 Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
             });
-            Pass(_aoBlur, _aoA.Texture, _aoB, s =>
-            {
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(texel.X, 0), ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
-            });
-            var dst = Next();
-            var ao = _aoB.Texture;
-            Pass(_aoApply, current, dst, s =>
-            {
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(0, texel.Y), ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "aoTex"), ao);
-            });
-            current = dst.Texture;
+            foreach (var (src, dst, dir) in new[] { (_aoA, _aoB, new Vector2(aoTexel.X, 0)), (_aoB, _aoA, new Vector2(0, aoTexel.Y)) })
+                Pass(_aoBlur, src.Texture, dst, s =>
+                {
+                    Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), dir, ShaderUniformDataType.Vec2);
+                    Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
+                    Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
+                });
+            var target = Next();
+            var ao = _aoA.Texture;
+            Pass(_aoApply, current, target, s =>
+                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "aoTex"), ao));
+            current = target.Texture;
         }
         if (dof)
         {

@@ -24,6 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _holeTexture;
     private readonly Fonts _fonts;
     private RenderTexture2D _shadowMap, _shadowMapFar;
+    private Matrix4x4 _lightVPFar = Matrix4x4.Identity;
+    private float _farExtent;
+    private long _farFrame;
     private int _shadowSize;
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly Dictionary<string, int> _skyLocs = new();
@@ -149,12 +152,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cascades = ShadowCascades.For(profile, camPos.Y);
         if (shadows)
         {
-            EnsureShadowMaps(profile.ShadowMapSize);
+            int farSize = FarShadowSize(profile.ShadowMapSize);
+            bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize);
             // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
             // where it reaches and blends into the far map towards its edge.
             lightVP = DrawShadowCascade(_shadowMap, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
-            lightVPFar = DrawShadowCascade(_shadowMapFar, camPos, camFwd, sunDir, cascades.Far, profile.ShadowMapSize,
-                cascades.Far / profile.ShadowMapSize * 2f);
+            // The far map is coarse and far away, so it is drawn every other frame at half the resolution; its matrix
+            // is kept with it, so the two always match.
+            if (fresh || ++_farFrame % 2 == 0 || cascades.Far != _farExtent)
+            {
+                _lightVPFar = DrawShadowCascade(_shadowMapFar, camPos, camFwd, sunDir, cascades.Far, farSize, cascades.Far / farSize * 2f);
+                _farExtent = cascades.Far;
+            }
+            lightVPFar = _lightVPFar;
         }
 
         Rlgl.SetClipPlanes(near, far);
@@ -192,7 +202,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLit("shadowOn", shadows ? 1 : 0);
         SetLit("shadowSoft", profile.ShadowSoftness);
         SetLit("shadowTexel", shadows ? 1f / profile.ShadowMapSize : 0f);
-        SetLit("farSoft", Math.Min(profile.ShadowSoftness, 1));
+        SetLit("shadowTexelFar", shadows ? 1f / FarShadowSize(profile.ShadowMapSize) : 0f);
+        // Far shadows are small on screen: one tap is enough below the top quality level.
+        SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
         SetLights(lights, camPos);
@@ -334,14 +346,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightRange"), range, ShaderUniformDataType.Float, MaxLights);
     }
 
-    private void EnsureShadowMaps(int size)
+    private static int FarShadowSize(int nearSize) => Math.Max(512, nearSize / 2);
+
+    /// <summary>Makes the two shadow maps at these sizes; true when they were made anew (and hold nothing yet).</summary>
+    private bool EnsureShadowMaps(int size, int farSize)
     {
-        if (_shadowSize == size && _shadowMap.Id != 0) return;
+        if (_shadowSize == size && _shadowMap.Id != 0) return false;
         Targets.Unload(ref _shadowMap);
         Targets.Unload(ref _shadowMapFar);
         _shadowMap = Targets.DepthOnly(size);
-        _shadowMapFar = Targets.DepthOnly(size);
+        _shadowMapFar = Targets.DepthOnly(farSize);
         _shadowSize = size;
+        return true;
     }
 
     /// <summary>

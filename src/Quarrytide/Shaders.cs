@@ -52,6 +52,7 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform int shadowSoft;
         uniform int farSoft;
+        uniform float shadowTexelFar;
         uniform int receiveShadows;
         uniform vec3 emission;
         uniform float gloss;
@@ -63,12 +64,12 @@ internal static class Shaders
         out vec4 finalColor;
 
         // Share of the filter taps around p (in the map's 0..1 square) that see the sun.
-        float shadowTaps(sampler2D map, vec3 p, float bias, int soft) {
+        float shadowTaps(sampler2D map, vec3 p, float bias, int soft, float texel) {
             float lit = 0.0;
             float count = 0.0;
             for (int x = -soft; x <= soft; x++)
                 for (int y = -soft; y <= soft; y++) {
-                    float d = texture(map, p.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texture(map, p.xy + vec2(x, y) * texel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                     count += 1.0;
                 }
@@ -91,9 +92,9 @@ internal static class Shaders
             // out towards its own edge.
             float wn = inside(pn, 0.12);
             float wf = inside(pf, 0.06);
-            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias, farSoft), wf) : 1.0;
+            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias, farSoft, shadowTexelFar), wf) : 1.0;
             if (wn <= 0.0) return far;
-            return mix(far, shadowTaps(shadowMap, pn, bias, shadowSoft), wn);
+            return mix(far, shadowTaps(shadowMap, pn, bias, shadowSoft, shadowTexel), wn);
         }
 
         void main() {
@@ -275,16 +276,14 @@ internal static class Shaders
         void main() { finalColor = vec4(vec3(blurredAo(texture0, fragTexCoord)), 1.0); }
         """;
 
-    /// <summary>The second blur direction, multiplying the scene colour by the smoothed occlusion.</summary>
+    /// <summary>Multiplies the scene colour by the smoothed occlusion (found at half size, so it is read filtered).</summary>
     public const string AoApplyFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D aoTex;
         out vec4 finalColor;
-        """ + AoBlurBody + """
-
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * blurredAo(aoTex, fragTexCoord), 1.0); }
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * texture(aoTex, fragTexCoord).r, 1.0); }
         """;
 
     /// <summary>

@@ -18,12 +18,13 @@ public sealed class ScreenshotTests
     {
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "first.png");
-        // The first scene is a map seen by the character's camera: much of the picture is smooth sky and road.
         var run = RunWindow(dir, ["--frames", "30", "--screenshot", shot]);
         Assert.Contains(run.Lines, l => l.StartsWith("fps = ", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 300, $"only {picture.DistinctColours()} colours");
+        // The spawn point is picked at random; the plainest views (a road and open grass) have a little under 1% edges,
+        // an empty or unlit frame has next to none.
         Assert.True(picture.EdgeFraction() > 0.004, $"edges {picture.EdgeFraction():P2}");
         // Sky above, ground below: the top rows are brighter and bluer than the bottom rows.
         var (tr, tg, tb) = picture.At(900, 20);
