@@ -89,8 +89,8 @@ public sealed class GameHost : IDisposable
     public ProtectedPrefs SecurePrefs { get; }
     public DevConsole Console { get; }
     public TextWriter Output { get; }
-    public SingletonTable Singletons { get; } = new();
-    public ServiceTable Services { get; } = new();
+    public TypeTable Singletons { get; } = new();
+    public TypeTable Services { get; } = new();
 
     /// <summary>The render state the window draws (sky, fog, quality, post effects), set by scenes and settings.</summary>
     public RenderSettings Render { get; } = new();

@@ -139,7 +139,7 @@ public abstract class PrefStore
                                       or InvalidDataException or InvalidOperationException)
         {
             ClearRaw();
-            string aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            string aside = SetAsideName(FilePath!);
             try
             {
                 File.Move(FilePath!, aside, overwrite: true);
@@ -152,6 +152,9 @@ public abstract class PrefStore
             _host.Log.Warning($"Preferences file {FilePath} is unreadable ({e.Message}); set aside as {aside}, starting empty.");
         }
     }
+
+    /// <summary>Where a file that cannot be read is moved, beside it, so it is kept as it was.</summary>
+    internal static string SetAsideName(string path) => $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
 
     /// <summary>Turns the store's text form into the bytes of its file.</summary>
     protected abstract byte[] Encode(string json);

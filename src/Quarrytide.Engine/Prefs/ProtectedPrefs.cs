@@ -66,7 +66,7 @@ public sealed class ProtectedPrefs : PrefStore
                 if (ReadKey(path) is { } existing)
                 {
                     if (existing.Length == KeySize) return existing;
-                    string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+                    string aside = SetAsideName(path);
                     File.Move(path, aside, overwrite: true);
                     host.Log.Warning($"Preferences key {path} is malformed; set aside as {aside}, making a new one.");
                 }

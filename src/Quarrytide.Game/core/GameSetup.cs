@@ -39,7 +39,7 @@ public static class GameSetup
         if (!GameModes.MapSceneNames.Contains(name)) throw new ConsoleError($"no map named '{name}' (maps: {string.Join(", ", GameModes.MapSceneNames)})");
         if (!host.Scenes.Exists(name)) throw new ConsoleError($"the map '{name}' is not in this build's content");
         if (Network.Client.InRoom && !Network.OfflineMode) throw new ConsoleError("in a room: leave it first ('room leave')");
-        if (SavesAllFunctions.Instance == null) new SceneObject(host, "SavesAllFunctions").AddComponent<SavesAllFunctions>();
+        SavesAllFunctions.Ensure(host);
         SavesAllFunctions.Local = true;
         host.SecurePrefs.SetString("LoadMap", "");
         host.Scenes.LoadScene(name);

@@ -133,7 +133,7 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         var scene = GameModes.SceneFor(map, mode);
         Host.Console.Print(string.Create(CultureInfo.InvariantCulture, $"joined room {room.Name} ({GameModes.ModeLabel(mode)}, {scene?.ToString() ?? "no map"})"));
         if (scene == null) return; // a room whose pair has no map opens nothing
-        if (SavesAllFunctions.Instance == null) new SceneObject(Host, "SavesAllFunctions").AddComponent<SavesAllFunctions>();
+        SavesAllFunctions.Ensure(Host);
         SavesAllFunctions.Local = false;
         Host.SecurePrefs.SetString("LoadMap", "");
         Network.LoadLevel(scene.Value.ToString());

@@ -36,6 +36,13 @@ public sealed class SavesAllFunctions : Component
 
     public static ProtectedInt[] CurrentWeaponSkins { get => Shared.CurrentWeaponSkins; set => Shared.CurrentWeaponSkins = value ?? []; }
 
+    /// <summary>The host's holder, made when the menu has not made one (a map started from the console).</summary>
+    public static SavesAllFunctions Ensure(GameHost host)
+    {
+        using (host.Enter())
+            return Instance ?? new SceneObject(host, "SavesAllFunctions").AddComponent<SavesAllFunctions>();
+    }
+
     /// <summary>The chosen weapon skins, as the shop writes them.</summary>
     public ProtectedInt[] weapons = [];
 

@@ -33,7 +33,7 @@ public static class RoomPlay
     {
         using (host.Enter())
         {
-            if (SavesAllFunctions.Instance == null) new SceneObject(host, "SavesAllFunctions").AddComponent<SavesAllFunctions>();
+            SavesAllFunctions.Ensure(host);
             SavesAllFunctions.Local = false;
             host.Scenes.LoadScene(map);
         }
