@@ -11,8 +11,12 @@ namespace Quarrytide.Game.Core;
 /// </summary>
 public sealed class RoomCommands : Component, INetworkCallbacks
 {
-    /// <summary>The game version rooms are made with; clients of another version do not see them.</summary>
-    public static string GameVersion = "1.0.0.3";
+    /// <summary>The game version the current host's rooms are made with; clients of another version do not see them.</summary>
+    public static string GameVersion
+    {
+        get => RoomVersion.Of(GameHost.RequireCurrent).Value;
+        set => RoomVersion.Of(GameHost.RequireCurrent).Value = value;
+    }
 
     private bool _listWanted;
 
@@ -46,7 +50,7 @@ public sealed class RoomCommands : Component, INetworkCallbacks
             return;
         }
         Network.AutoJoinLobby = true;
-        if (!Network.Connect(GameVersion)) throw new ConsoleError("no room server is configured");
+        if (!Network.Connect(RoomVersion.Of(Host).Value)) throw new ConsoleError("no room server is configured");
         Host.Console.Print($"connecting as {Network.PlayerName}");
     }
 
