@@ -98,6 +98,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The render state the window draws (sky, fog, quality, post effects), set by scenes and settings.</summary>
     public RenderSettings Render { get; } = new();
 
+    /// <summary>The enabled renderers, effects, lights and sounds the window reads each frame.</summary>
+    public Renderables Renderables { get; } = new();
+
     /// <summary>Exceptions raised by game code, kept for tests (also written to the log).</summary>
     public List<Exception> Exceptions { get; } = new();
 
