@@ -5,7 +5,7 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 
 log=$(mktemp)
-dotnet build Quarrytide.sln -c Debug -nologo -v q -warnaserror:false >"$log" 2>&1
+dotnet build Quarrytide.sln -c Debug -nologo -v q >"$log" 2>&1
 build=$?
 if [ $build -ne 0 ]; then
   cat "$log"
