@@ -50,6 +50,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components themselves, for engine loops that copy them into a reused snapshot.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The template this object was made from, if any.</summary>
     public string? TemplateName { get; internal set; }
 

@@ -54,11 +54,14 @@ public sealed partial class PhysicsWorld
         j.Body2 = null;
     }
 
+    private readonly Snapshot<FixedJoint> _jointSnapshot = new();
+
     private void CheckJoints(float dt)
     {
         if (Joints.Count == 0) return;
         float sub = dt / J.SubstepCount;
-        foreach (var j in Joints.ToArray())
+        using var joints = _jointSnapshot.Take(Joints);
+        foreach (var j in joints.Items)
         {
             if (j.Weld == null) continue;
             float force = j.Weld.BallSocket.Impulse.ToV().Length() / sub;

@@ -17,8 +17,13 @@ public sealed partial class PhysicsWorld
             foreach (var rb in _bodies) rb.Body!.Damping = rb.DampingFor(dt);
         _lastDt = dt;
         Flush();
-        foreach (var m in Motors.ToArray())
-            if (m.IsActiveAndEnabled) Guard(() => m.Simulate(dt), m);
+        using (var motors = _motorSnapshot.Take(Motors))
+            foreach (var m in motors.Items)
+            {
+                if (!m.IsActiveAndEnabled) continue;
+                try { m.Simulate(dt); }
+                catch (Exception e) { _host.ReportException(e, $"physics of {m}"); }
+            }
         PushTransforms(dt, teleportKinematic: false);
         if (Wheels.Count > 0) SimulateWheels(dt);
 
@@ -33,11 +38,14 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<WheelCollider> _grounded = new();
+    private readonly Snapshot<CharacterMotor> _motorSnapshot = new();
+    private readonly Snapshot<WheelCollider> _wheelSnapshot = new();
 
     private void SimulateWheels(float dt)
     {
         _grounded.Clear();
-        foreach (var w in Wheels.ToArray())
+        using var wheels = _wheelSnapshot.Take(Wheels);
+        foreach (var w in wheels.Items)
         {
             if (!w.IsActiveAndEnabled) continue;
             try
@@ -52,12 +60,6 @@ public sealed partial class PhysicsWorld
             foreach (var w in _grounded)
                 w.SolveFriction(w.AttachedRigidbody!.UseGravity ? g : Vector3.Zero);
         foreach (var w in _grounded) w.AfterFriction(dt);
-    }
-
-    private void Guard(Action a, Component c)
-    {
-        try { a(); }
-        catch (Exception e) { _host.ReportException(e, $"physics of {c}"); }
     }
 
     private void PushTransforms(float dt, bool teleportKinematic)

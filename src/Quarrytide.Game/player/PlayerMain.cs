@@ -355,9 +355,10 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     private IEnumerator Visibility(bool remote)
     {
         if (InRoomNotOffline && RoomPropertyFunction.GetGameMode() == 2) yield break;
+        var interval = new WaitForSeconds(VisibilityInterval);
         while (true)
         {
-            yield return new WaitForSeconds(VisibilityInterval);
+            yield return interval;
             bool seen = !m_InCar;
             if (m_Player != null && m_Player.ActiveSelf != seen) m_Player.SetActive(seen);
             if (m_Capsule != null) m_Capsule.Enabled = seen;
