@@ -300,7 +300,7 @@ internal sealed class UiRenderer
             return;
         }
         var box = r;
-        if (img.PreserveAspect)
+        if (img.PreserveAspect && img.Sprite != SpriteIcon.Vignette)
         {
             float side = MathF.Min(r.Width, r.Height);
             box = new UIRect(r.Center.X - side / 2, r.Center.Y - side / 2, side, side);

@@ -1,3 +1,5 @@
+using Quarrytide.Net;
+
 namespace Quarrytide.Game.Player;
 
 public sealed partial class PlayerMain
@@ -12,5 +14,15 @@ public sealed partial class PlayerMain
     public void RefreshCollider()
     {
         if (m_Capsule != null) m_Capsule.Enabled = !m_InCar && !IsDead;
+    }
+
+    /// <summary>Damage with no attacker, as a blast or a mob deals it: sent to all in a room, applied here otherwise.</summary>
+    public void DamageSelf(float amount)
+    {
+        var health = GetComponent<Combat.Health>();
+        if (health == null) return;
+        var point = Transform.Position + new System.Numerics.Vector3(0, 1f, 0);
+        if (IsSinglePlayer || _view == null) health.TakeDamage(amount, point, null, "");
+        else _view.RPC(nameof(Combat.Health.TakeDamage), RpcTarget.All, amount, point, null, "");
     }
 }

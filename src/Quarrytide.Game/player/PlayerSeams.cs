@@ -102,6 +102,9 @@ public interface IPlayerHud
     void BindWeaponSlot(int index, IWeaponSlot slot);
     void SetFuelBar(bool visible, float maxValue, float value);
     void SetJetpackTouchPad(bool enabled);
+
+    /// <summary>Shows or hides the text that says a vehicle is not owned.</summary>
+    void SetYouDontHaveCarText(bool visible) { }
 }
 
 /// <summary>Finds the HUD of a host.</summary>

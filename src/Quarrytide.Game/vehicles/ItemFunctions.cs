@@ -12,12 +12,16 @@ namespace Quarrytide.Game.Vehicles;
 /// agree on: held (by a gravity gun, or a local driver owns the vehicle) and frozen. Copies on clients that do
 /// not control the object keep their body kinematic and follow the pose stream; the controlling client
 /// simulates it and reports its velocity to the pose stream. When control moves to this client (an ownership
-/// transfer, a new master client for a room object), its copy becomes a simulated body again.
+/// transfer, a new master client for a room object), its copy becomes a simulated body again. A prop going away
+/// is counted down by the master client's count of the props that exist (<see cref="PropsCount"/>), not by
+/// every copy that is disabled.
 /// </summary>
 public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource, INetworkCallbacks
 {
-    /// <summary>Category tags accepted on an object with this component.</summary>
-    public static readonly string[] AcceptedTags = ["Item", "Car", "Tank", "Helicopter", "Bike", "Ship", "Turel", "AirCraft"];
+    /// <summary>Category tags accepted on an object with this component: the prop and vehicle tags, and the tags of
+    /// construction parts, which are spawned and saved as props too.</summary>
+    public static readonly string[] AcceptedTags =
+        ["Item", "Car", "Tank", "Helicopter", "Bike", "Ship", "Turel", "AirCraft", "WeldObject", "NotWeldObject", "Thruster", "HoverBall"];
 
     /// <summary>Catalogue name of the object; a prop takes it as its scene object name (construction saves use it).</summary>
     public string m_NameObject = "";
@@ -87,6 +91,10 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
             case "Ship":
             case "Turel":
             case "AirCraft":
+            case "WeldObject":
+            case "NotWeldObject":
+            case "Thruster":
+            case "HoverBall":
                 break;
             default:
                 Host.Log.Error("unknown tag on " + Name);
@@ -194,12 +202,6 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
         m_Take = stream.ReadBool();
         m_ObjectIsKinematic = stream.ReadBool();
         DataUpdate();
-    }
-
-    protected override void OnDisable()
-    {
-        // The count of props is kept by the master client from the props that really exist (see PropsCount).
-        if (Tag == "Item" && InRoom) RoomPropertyFunction.RemoveItemScore();
     }
 
     void INetworkCallbacks.OnPlayerLeftRoom(RoomMember otherPlayer)
