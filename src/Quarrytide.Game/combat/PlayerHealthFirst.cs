@@ -4,7 +4,7 @@ using Quarrytide.Game.Core;
 using Quarrytide.Game.Hud;
 using Quarrytide.Game.Player;
 using Quarrytide.Net;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Combat;
 

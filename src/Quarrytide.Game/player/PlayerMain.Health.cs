@@ -1,4 +1,5 @@
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Player;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Player;
 

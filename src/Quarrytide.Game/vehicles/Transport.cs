@@ -3,7 +3,7 @@ using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Player;
 using Quarrytide.Net;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Vehicles;
 

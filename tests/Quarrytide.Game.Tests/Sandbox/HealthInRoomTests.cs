@@ -3,6 +3,7 @@ using Quarrytide.Engine;
 using Quarrytide.Game.Combat;
 using Quarrytide.Game.Player;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 using static Quarrytide.Game.Tests.Sandbox.SandboxRoom;
 

@@ -4,6 +4,7 @@ using Quarrytide.Game.Core;
 using Quarrytide.Game.Player;
 using Quarrytide.Game.Vehicles;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 using static Quarrytide.Game.Tests.Sandbox.SandboxRoom;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 using static Quarrytide.Game.Tests.Sandbox.SandboxRoom;
 

@@ -6,6 +6,7 @@ using Quarrytide.Game.Hud;
 using Quarrytide.Game.Player;
 using Quarrytide.Game.Tests.Support;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 
 namespace Quarrytide.Game.Tests.Sandbox;
