@@ -47,6 +47,10 @@ public sealed class BackendOptions
     /// <summary>Lowest level of the service's own log lines (default warnings).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>Whether Ctrl+C and SIGTERM stop the service (the standalone program); a program that embeds it
+    /// keeps them for itself and stops the service when it ends.</summary>
+    public bool OwnsProcessSignals { get; init; } = true;
+
     /// <summary>The options with the PostgreSQL connection string taken from the environment when none is given.</summary>
     public BackendOptions WithEnvironment()
     {
@@ -60,7 +64,7 @@ public sealed class BackendOptions
     {
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
-        LogLevel = LogLevel,
+        LogLevel = LogLevel, OwnsProcessSignals = OwnsProcessSignals,
     };
 }
 
@@ -116,6 +120,7 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(options.LogLevel);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.WebHost.UseUrls(options.Url);
             builder.WebHost.ConfigureKestrel(k =>
             {
@@ -158,4 +163,12 @@ public sealed class BackendServer : IAsyncDisposable
             await _db.DisposeAsync();
         }
     }
+}
+
+/// <summary>The lifetime of an embedded service: it listens for no process signals; its program stops it.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

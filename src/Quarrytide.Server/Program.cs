@@ -13,7 +13,8 @@ for (int i = 0; i < args.Length; i++)
             port = p;
             i++;
             break;
-        case "--bind" when next != null && System.Net.IPAddress.TryParse(next, out _):
+        case "--bind" when next != null && System.Net.IPAddress.TryParse(next, out var a)
+                           && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork:
             bind = next;
             i++;
             break;
@@ -23,7 +24,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"");
-            Console.Error.WriteLine("usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V]");
+            Console.Error.WriteLine("usage: quarrytide-server [--port N] [--bind IPV4-ADDRESS] [--game-version V]");
             return 2;
     }
 }

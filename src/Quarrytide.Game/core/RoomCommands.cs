@@ -49,8 +49,16 @@ public sealed class RoomCommands : Component, INetworkCallbacks
             Host.Console.Print("already connected");
             return;
         }
+        if (Network.IsConnecting)
+        {
+            Host.Console.Print("already connecting");
+            return;
+        }
         Network.AutoJoinLobby = true;
-        if (!Network.Connect(RoomVersion.Of(Host).Value)) throw new ConsoleError("no room server is configured");
+        if (!Network.Connect(RoomVersion.Of(Host).Value))
+            throw new ConsoleError(string.IsNullOrEmpty(NetworkClient.Of(Host).Options.ServerAddress)
+                ? "no room server is configured"
+                : $"the room server address '{NetworkClient.Of(Host).Options.ServerAddress}' is not HOST:PORT");
         Host.Console.Print($"connecting as {Network.PlayerName}");
     }
 
