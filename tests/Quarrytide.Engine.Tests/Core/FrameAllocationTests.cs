@@ -60,6 +60,18 @@ public class FrameAllocationTests
         walker.Transform.Position = new Vector3(-12, 0.01f, 0);
         walker.AddComponent<CharacterMotor>();
         var ticker = new SceneObject("Ticker").AddComponent<Ticker>();
+        // A HUD: the event system finds the widget under the pointer every frame.
+        var hud = new SceneObject("Hud");
+        hud.AddComponent<Quarrytide.Engine.UI.UICanvas>();
+        hud.AddComponent<Quarrytide.Engine.UI.AlphaGroup>().Alpha = 0.9f;
+        for (int i = 0; i < 5; i++)
+        {
+            var item = new SceneObject("Item" + i);
+            item.SetParent(hud, keepWorld: false);
+            item.AddComponent<Quarrytide.Engine.UI.Panel>();
+            item.AddComponent<Quarrytide.Engine.UI.Button>();
+        }
+        s.Host.Input.PointerPosition = new Vector2(640, 360);
         s.Steps(600);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
