@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Game.Core;
+
+namespace Quarrytide.Bench;
+
+/// <summary>Paths on the survival map: how long the map takes to make and a path of 50–150 m to find.</summary>
+public static class NavigationBench
+{
+    public static void Run()
+    {
+        using var host = SurvivalHost();
+        var nav = Navigation.Of(host);
+        NavMap map;
+        using (host.Enter())
+        {
+            nav.Invalidate();
+            map = nav.Map ?? throw new InvalidOperationException("s_SandCastle has no walkable map");
+        }
+        Console.WriteLine($"nav.bake.ms[s_SandCastle {map.Width}x{map.Depth} cells] = {nav.LastBakeMilliseconds:0.0}");
+
+        var random = new Random(5);
+        var path = new NavPath();
+        var times = new List<double>();
+        int partial = 0, expanded = 0;
+        using (host.Enter())
+        {
+            // The first fifty warm the code up and are not counted.
+            for (int i = 0; i < 450; i++)
+            {
+                Vector3 a, b;
+                do
+                {
+                    a = new Vector3(random.NextSingle() * 400 - 200, 0, random.NextSingle() * 400 - 200);
+                    float angle = random.NextSingle() * MathF.Tau, length = 50 + random.NextSingle() * 100;
+                    b = a + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * length;
+                } while (!map.IsWalkable(a, 0.4f) || !map.IsWalkable(b, 0.4f));
+                long started = Stopwatch.GetTimestamp();
+                var status = map.FindPath(a, b, 0.4f, path);
+                double us = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+                if (i < 50) continue;
+                times.Add(us);
+                expanded += path.Expanded;
+                if (status != NavPathStatus.Complete) partial++;
+            }
+        }
+        times.Sort();
+        Console.WriteLine($"nav.path.median_us = {times[times.Count / 2]:0.0} us  (p90 {times[times.Count * 9 / 10]:0.0} us, " +
+                          $"{expanded / times.Count} cells expanded on average, {partial} of {times.Count} partial)");
+    }
+
+    /// <summary>A headless single-player game on the survival map, a few frames in.</summary>
+    internal static GameHost SurvivalHost()
+    {
+        var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null, RethrowExceptions = false });
+        using (host.Enter())
+        {
+            GameSetup.Install(host);
+            GameSetup.StartMap(host, ["s_SandCastle"]);
+        }
+        host.RunFrames(3);
+        return host;
+    }
+}
