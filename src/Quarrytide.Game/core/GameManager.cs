@@ -168,15 +168,23 @@ public sealed class GameManager : Component, INetworkCallbacks
     [RemoteCall]
     public void RPCUpdatePlayers() => UpdatePlayers();
 
-    /// <summary>In survival rooms the new master client takes over the waves.</summary>
+    /// <summary>
+    /// In survival rooms the new master client takes over the waves, from the wave the room says they reached;
+    /// a client that is no longer the master stops its own, so that one spawner runs in the room.
+    /// </summary>
     public void OnMasterClientSwitched()
     {
-        if (GameMode != GameModes.Survival || !Network.IsMasterClient) return;
-        if (s_SpawnMobManager == null) return;
+        if (GameMode != GameModes.Survival || s_SpawnMobManager == null) return;
+        if (!Network.IsMasterClient)
+        {
+            s_SpawnMobManager.StopWaves();
+            return;
+        }
         s_SpawnMobManager.Enabled = true;
         s_SpawnMobManager.monserCount = RoomPropertyFunction.GetCountMobs();
         s_SpawnMobManager.WaveCurrent = RoomPropertyFunction.GetCurrentWave();
-        s_SpawnMobManager.StartSequence("SpawnMonster");
+        s_SpawnMobManager.i = 0;
+        s_SpawnMobManager.StartWaves();
         Host.Log.Info("Swith");
     }
 

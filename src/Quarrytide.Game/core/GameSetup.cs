@@ -16,6 +16,7 @@ public static class GameSetup
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         RoomCommands.Install(host);
         Player.PlayerConsole.Register(host);
+        Mobs.MobConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
@@ -65,5 +66,6 @@ public static class GameSetup
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
+        Mobs.MobConsole.PrintStatus(host);
     }
 }

@@ -87,7 +87,7 @@ public class NavMapTests
         // Around the nearer end of the wall (x = 10) in few legs, not a staircase of grid steps: about 26.8 m
         // when it hugs the corners.
         Assert.InRange(path.Corners.Count, 3, 6);
-        Assert.True(path.Corners.Any(c => c.X > 10.3f));
+        Assert.Contains(path.Corners, c => c.X > 10.3f);
         Assert.InRange(path.Length, 26f, 29f);
     }
 

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Game.Mobs;
+
+namespace Quarrytide.Game.Tests.Mobs;
+
+public class MobAITests
+{
+    [Fact]
+    public void The_mob_goes_for_the_nearer_of_two_players_and_for_the_other_when_the_nearer_dies()
+    {
+        using var w = new MobWorld();
+        var near = w.Player(new Vector3(55, 0, 0), "Near");
+        var far = w.Player(new Vector3(45, 0, 20), "Far");
+        var mob = w.Mob(new Vector3(45, 0, 0));
+        w.Seconds(2.5f);
+        Assert.Same(near, mob.nearPlayer);
+        w.Seconds(6f);
+        Assert.True(w.On(() => Vector3.Distance(mob.Transform.Position, near.Transform.Position)) < mob.radius_Attack, "it walked up to the nearer one");
+        Assert.NotEmpty(near.GetComponent<FakePlayerHealth>()!.Hits);
+
+        w.On(() => near.GetComponent<FakePlayerHealth>()!.dead = true);
+        w.Seconds(0.5f);
+        Assert.Same(far, mob.nearPlayer);
+        w.Seconds(12f);
+        var hits = far.GetComponent<FakePlayerHealth>()!.Hits;
+        Assert.NotEmpty(hits);
+        Assert.All(hits, h => Assert.Equal((10f, "[MOB]"), (h.Amount, h.Weapon)));
+        Assert.Empty(w.Host.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]   // exactly at the strike radius
+    [InlineData(0.6f, true)]  // more than half a metre inside it
+    public void A_blow_lands_only_half_a_metre_inside_the_strike_radius(float inside, bool lands)
+    {
+        using var w = new MobWorld();
+        var mob = w.Mob(new Vector3(45, 0, 0));
+        w.Seconds(0.5f);
+        var at = w.On(() => mob.Transform.Position);
+        var player = w.Player(at + new Vector3(mob.radius_Attack - inside, 0, 0));
+        var health = player.GetComponent<FakePlayerHealth>()!;
+        w.On(() =>
+        {
+            mob.Enabled = false; // holds it still: no search, no walk
+            mob.nav!.Enabled = false;
+            mob.nearPlayer = player;
+            mob.m_PlayerHP = health;
+            mob.AttackZombie();
+        });
+        w.Seconds(0.1f);
+        if (!lands)
+        {
+            Assert.Empty(health.Hits);
+            return;
+        }
+        var hit = Assert.Single(health.Hits);
+        Assert.Equal(10f, hit.Amount);
+        Assert.Equal("[MOB]", hit.Weapon);
+        Assert.Null(hit.Sender);
+        Assert.Equal(player.Transform.Position + new Vector3(0, 0.5f, 0), hit.Point);
+    }
+
+    [Fact]
+    public void Damage_slows_the_mob_for_three_seconds_and_keeps_it_on_its_target_for_five()
+    {
+        using var w = new MobWorld();
+        var mob = w.Mob(new Vector3(45, 0, 0));
+        w.Seconds(1f);
+        var hp = mob.GetComponent<PlayerHealth>()!;
+        w.On(() => hp.TakeDamageMob(5, 0));
+        Assert.Equal(mob.m_SpeedMove * 0.5f, mob.nav!.Speed);
+        Assert.Equal(mob.m_SpeedMoveAnim * 0.5f, mob.anim!.GetFloat("SpeedMob"));
+        Assert.True(mob.m_Damage);
+        Assert.Contains("NavSpeedMob1.1", w.Host.Log.Texts);
+        Assert.Equal(95f, hp.m_currentHP);
+        w.Seconds(3.1f);
+        Assert.Equal(mob.m_SpeedMoveAnim, mob.anim.GetFloat("SpeedMob"));
+        Assert.Equal(mob.m_SpeedMove, mob.nav.Speed);
+        Assert.True(mob.m_Damage);
+        w.Seconds(2f);
+        Assert.False(mob.m_Damage);
+    }
+
+    [Fact]
+    public void A_mob_at_zero_health_dies_once_lies_still_and_is_removed_three_seconds_later()
+    {
+        using var w = new MobWorld();
+        w.Player(new Vector3(60, 0, 0));
+        var mob = w.Mob(new Vector3(45, 0, 0));
+        w.Seconds(3f);
+        var hp = mob.GetComponent<PlayerHealth>()!;
+        w.On(() => hp.TakeDamageMob(60, 0));
+        Assert.False(hp.m_Dead);
+        w.On(() => hp.TakeDamageMob(60, 0));
+        Assert.True(hp.m_Dead);
+        Assert.False(mob.Enabled);
+        Assert.False(mob.nav!.Enabled);
+        Assert.False(hp.m_CapsuleCollider!.Enabled);
+        var lying = w.On(() => mob.Transform.Position);
+        w.Seconds(1f);
+        w.On(() => hp.TakeDamageMob(60, 0)); // a later hit does not run the death again
+        Assert.Equal(-80f, hp.m_currentHP);
+        w.Seconds(1.5f);
+        Assert.Equal(lying, w.On(() => mob.Transform.Position));
+        Assert.Equal("Dead", mob.anim!.GetCurrentAnimatorStateInfo(0).Name);
+        w.Seconds(0.6f);
+        Assert.True(mob.SceneObject.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("MobZombie", false)]
+    [InlineData("MobSkeleton", false)]
+    [InlineData("MobMiniBoss", true)]
+    public void Only_the_mini_boss_cries_when_it_strikes_and_when_it_dies(string template, bool cries)
+    {
+        using var w = new MobWorld();
+        var mob = w.Mob(new Vector3(45, 0, 0), template);
+        w.Seconds(0.5f);
+        var voice = mob.m_AudioSource!;
+        w.On(mob.AudioAttack);
+        Assert.Equal(cries ? 1 : 0, voice.OneShotCount);
+        if (cries) Assert.Same(MobSounds.BossCry(), voice.LastOneShot);
+        w.On(() => mob.GetComponent<PlayerHealth>()!.TakeDamageMob(10000, 0));
+        Assert.Equal(cries ? 2 : 0, voice.OneShotCount);
+        if (cries) Assert.Same(MobSounds.BossDeath(), voice.LastOneShot);
+    }
+
+    [Fact]
+    public void A_mob_rises_out_of_the_ground_then_walks_its_body_to_the_player()
+    {
+        using var w = new MobWorld();
+        w.Player(new Vector3(45, 0, 25));
+        var mob = w.Mob(new Vector3(45, 0, 0), "MobSkeleton");
+        var body = w.On(() => mob.GetComponentInChildren<MobBody>()!);
+        w.Seconds(0.2f);
+        Assert.True(body.Sunk > 1f, $"sunk {body.Sunk}");
+        w.Seconds(2.5f);
+        Assert.Equal(0f, body.Sunk);
+        w.Seconds(1f);
+        Assert.Equal("Walk", mob.anim!.GetCurrentAnimatorStateInfo(0).Name);
+        var legs = w.On(() => mob.SceneObject.FindChild("Body/Pivot/Hips/HipL")!.Transform.LocalRotation);
+        w.Seconds(0.3f);
+        Assert.NotEqual(legs, w.On(() => mob.SceneObject.FindChild("Body/Pivot/Hips/HipL")!.Transform.LocalRotation));
+        Assert.True(w.On(() => mob.Transform.Position.Z) > 2f);
+    }
+}
