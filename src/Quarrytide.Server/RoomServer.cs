@@ -81,6 +81,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (_pollGate)
         {
             _transport.Poll(this);
+            RunCleanup();
             double now = _clock();
             if (now - _lastHelloSweep >= 1)
             {
@@ -127,9 +128,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_clients.TryGetValue(peer, out var c)) return;
         Interlocked.Increment(ref Stats._messagesIn);
-        if (!TakeToken(c))
+        if (!TakeTokens(c, Cost(data)))
         {
-            Drop(c, DisconnectCause.RateLimited, $"More than {_options.MessagesPerSecond} messages per second.");
+            Drop(c, DisconnectCause.RateLimited, $"More than {_options.MessagesPerSecond} message units per second.");
             return;
         }
         try
@@ -153,17 +154,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             Log($"internal error handling a message of peer {peer}: {e}");
             Drop(c, DisconnectCause.ProtocolViolation, "The server could not handle a message.");
         }
-    }
-
-    private bool TakeToken(ClientState c)
-    {
-        double now = _clock();
-        double rate = _options.MessagesPerSecond;
-        c.Tokens = Math.Min(rate * 2, c.Tokens + (now - c.TokensAt) * rate);
-        c.TokensAt = now;
-        if (c.Tokens < 1) return false;
-        c.Tokens -= 1;
-        return true;
     }
 
     private void Drop(ClientState c, DisconnectCause cause, string reason)

@@ -193,6 +193,12 @@ public sealed partial class NetworkClient
     internal bool SetRoomProperties(PropertyTable changes, PropertyTable? expected)
     {
         if (!InRoom) return false;
+        if (!IsMasterClient)
+        {
+            // The server takes room properties only from the master client.
+            _host.Log.Warning("Only the master client may change the room properties.");
+            return false;
+        }
         changes = changes.Clone();
         if (changes.Remove(RoomOptions.PasswordKey))
             _host.Log.Warning("The room password is set only when the room is created.");

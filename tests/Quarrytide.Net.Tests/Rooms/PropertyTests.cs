@@ -11,29 +11,31 @@ public sealed class PropertyTests
     [Fact]
     public void Compare_and_set_lets_exactly_one_of_racing_writers_win_each_round()
     {
+        // A member's properties have two writers: the member and the master client.
         using var kit = NetTestKit.Create(conditions: new LinkConditions(0.03, 0.02, 0.1));
         kit.StartServer();
         var hosts = new[] { kit.StartClientInRoom("a", "r"), kit.StartClientInRoom("b", "r"), kit.StartClientInRoom("c", "r") };
         var logs = hosts.Select(CallbackLog.On).ToArray();
-        On(hosts[0], () => Nc(hosts[0]).CurrentRoom!.SetCustomProperties(new PropertyTable { ["CurrentProps"] = 0 }));
-        kit.Require(() => hosts.All(h => Nc(h).CurrentRoom!.CustomProperties.Get("CurrentProps", -1) == 0), "everyone sees 0");
+        RoomMember Target(Engine.GameHost h) => Nc(h).CurrentRoom!.GetPlayer(2)!;
+        On(hosts[1], () => Target(hosts[1]).SetCustomProperties(new PropertyTable { ["Score"] = 0 }));
+        kit.Require(() => hosts.All(h => Target(h).CustomProperties.Get("Score", -1) == 0), "everyone sees 0");
 
         int wins = 0;
         for (int round = 0; round < 5; round++)
         {
             int before = logs.Sum(l => l.Lines.Count(x => x.StartsWith("props-failed")));
-            // Every client reads its copy and tries to raise it by one, all in the same frame.
-            foreach (var h in hosts)
+            // Both writers read their copy and try to raise it by one, in the same frame.
+            foreach (var h in hosts.Take(2))
                 On(h, () =>
                 {
-                    int seen = Nc(h).CurrentRoom!.CustomProperties.Get("CurrentProps", 0);
-                    Nc(h).CurrentRoom!.SetCustomProperties(new PropertyTable { ["CurrentProps"] = seen + 1 }, new PropertyTable { ["CurrentProps"] = seen });
+                    int seen = Target(h).CustomProperties.Get("Score", 0);
+                    Target(h).SetCustomProperties(new PropertyTable { ["Score"] = seen + 1 }, new PropertyTable { ["Score"] = seen });
                 });
-            kit.Require(() => logs.Sum(l => l.Lines.Count(x => x.StartsWith("props-failed"))) == before + 2, "two of three are refused");
+            kit.Require(() => logs.Sum(l => l.Lines.Count(x => x.StartsWith("props-failed"))) == before + 1, "one of two is refused");
             wins++;
-            kit.Require(() => hosts.All(h => Nc(h).CurrentRoom!.CustomProperties.Get("CurrentProps", -1) == wins), $"everyone sees {wins}");
+            kit.Require(() => hosts.All(h => Target(h).CustomProperties.Get("Score", -1) == wins), $"everyone sees {wins}");
         }
-        Assert.Equal(5, Nc(hosts[2]).CurrentRoom!.CustomProperties["CurrentProps"]);
+        Assert.Equal(5, Target(hosts[2]).CustomProperties["Score"]);
     }
 
     [Fact]
