@@ -1,4 +1,4 @@
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Server;
 

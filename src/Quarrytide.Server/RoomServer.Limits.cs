@@ -1,5 +1,4 @@
-using Quarrytide.Net;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Server;
 

@@ -1,3 +1,5 @@
+using Quarrytide.Protocol;
+
 namespace Quarrytide.Server;
 
 /// <summary>How a room server runs.</summary>
@@ -128,7 +130,7 @@ internal sealed class ViewState
     public required int Owner;
     public required SpawnRecord? Spawn;
     /// <summary>Views are owner-fixed unless their spawn says otherwise; scene views always are.</summary>
-    public Quarrytide.Net.OwnershipOption Option = Quarrytide.Net.OwnershipOption.Fixed;
+    public OwnershipOption Option = OwnershipOption.Fixed;
 }
 
 /// <summary>One cached message a late joiner receives: a live spawn, a buffered call, or a scene view's removal.</summary>
