@@ -256,7 +256,7 @@ public static class NetBench
             var dll = Path.Combine(AppContext.BaseDirectory, "quarrytide-server.dll");
             if (File.Exists(dll))
             {
-                var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --game-version {Version}")
+                var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --game-version {Version} --connections-per-address 1000")
                 {
                     RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
                 };
@@ -273,7 +273,10 @@ public static class NetBench
                 }
                 p.Kill();
             }
-            s._inProcess = RoomServer.Start(0, "127.0.0.1", new RoomServerOptions { GameVersion = Version });
+            s._inProcess = RoomServer.Start(0, "127.0.0.1", new RoomServerOptions
+            {
+                GameVersion = Version, MaxConnectionsPerAddress = 1000, MaxPendingPerAddress = 1000,
+            });
             address = s._inProcess.Address;
             return s;
         }

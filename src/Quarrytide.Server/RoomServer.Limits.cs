@@ -17,7 +17,7 @@ public sealed partial class RoomServer
             ClientOp.Spawn or ClientOp.Destroy or ClientOp.SetRoomProperties or ClientOp.SetPlayerProperties
                 or ClientOp.SetName or ClientOp.SetMasterClient or ClientOp.LeaveRoom => 2,
             ClientOp.RemoteCall when IsBuffered(data) => 2,
-            ClientOp.JoinLobby or ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinOrCreateRoom
+            ClientOp.JoinLobby or ClientOp.RoomListPage or ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinOrCreateRoom
                 or ClientOp.JoinRandomRoom => 8,
             _ => 1,
         };

@@ -127,6 +127,7 @@ public sealed partial class RoomServer
             }
             room.Password = password.Length > Limits.MaxNameChars ? password[..Limits.MaxNameChars] : password;
             _rooms[(room.Version, room.Name)] = room;
+            _listed.Remove(room.Version);
             Log($"room \"{room.Name}\" created by '{c.Name}'");
             Join(c, room, created: true);
             return;
@@ -268,6 +269,7 @@ public sealed partial class RoomServer
         room.Leaving.Clear();
         _cleanup.Remove(room);
         _rooms.Remove((room.Version, room.Name));
+        _listed.Remove(room.Version);
         Log($"room \"{room.Name}\" removed");
     }
 
@@ -353,23 +355,56 @@ public sealed partial class RoomServer
     private void SendRoomList(ClientState c, (int Welcomed, int InRooms)? counts = null)
     {
         var (welcomed, inRooms) = counts ?? Counts();
-        var rooms = _rooms.Values.Where(x => x.Version == c.Version && x.IsVisible).ToArray();
+        var rooms = Listed(c.Version);
+        int size = Math.Max(1, _options.RoomListPageSize);
+        int pages = Math.Max(1, (rooms.Count + size - 1) / size);
+        int page = Math.Min(c.ListPage, pages - 1);
+        int first = page * size, count = Math.Min(size, rooms.Count - first);
         var w = Begin(ServerOp.RoomList);
         w.VarUInt((uint)_rooms.Count);
         w.VarUInt((uint)welcomed);
         w.VarUInt((uint)inRooms);
         w.VarUInt((uint)(welcomed - inRooms));
-        w.VarUInt((uint)rooms.Length);
-        foreach (var room in rooms)
+        w.VarUInt((uint)page);
+        w.VarUInt((uint)pages);
+        w.VarUInt((uint)count);
+        for (int i = first; i < first + count; i++)
         {
+            var room = rooms[i];
             w.String(room.Name);
             w.Byte((byte)room.Members.Count);
             w.Byte((byte)room.MaxPlayers);
             w.Bool(room.IsOpen);
             w.Bool(room.IsLocked);
-            var shown = room.LobbyKeys.Where(room.Props.ContainsKey).Select(k => new KeyValuePair<string, byte[]>(k, room.Props[k])).ToArray();
-            WriteTable(w, shown);
+            WriteTable(w, ListedProperties(room));
         }
         SendTo(c, w);
+    }
+
+    // The visible rooms of each game version by name, made again when a room comes or goes.
+    private readonly Dictionary<string, List<ServerRoom>> _listed = new(StringComparer.Ordinal);
+
+    private List<ServerRoom> Listed(string version)
+    {
+        if (_listed.TryGetValue(version, out var list)) return list;
+        list = _rooms.Values.Where(x => x.Version == version && x.IsVisible).OrderBy(x => x.Name, StringComparer.Ordinal).ToList();
+        _listed[version] = list;
+        return list;
+    }
+
+    /// <summary>The lobby-visible properties a room shows in the list, in its order, up to the listed bytes.</summary>
+    private List<KeyValuePair<string, byte[]>> ListedProperties(ServerRoom room)
+    {
+        var shown = new List<KeyValuePair<string, byte[]>>(room.LobbyKeys.Length);
+        int bytes = 0;
+        foreach (var k in room.LobbyKeys)
+        {
+            if (!room.Props.TryGetValue(k, out var v)) continue;
+            int size = PropertySize(k, v);
+            if (bytes + size > _options.MaxListedPropertyBytes) continue;
+            bytes += size;
+            shown.Add(new(k, v));
+        }
+        return shown;
     }
 }

@@ -209,6 +209,9 @@ public sealed partial class RoomServer
 
     private void Stream(ClientState c, ref NetReader r)
     {
+        // Kept to this size, the relay (which adds the sender's actor number) still fits one unreliable packet.
+        if (_current.Length > Limits.MaxStreamPacketBytes)
+            throw new ProtocolException($"stream packet of {_current.Length} bytes (at most {Limits.MaxStreamPacketBytes})");
         uint time = r.UInt();
         var body = r.Rest();
         if (body.Length == 0) throw new ProtocolException("empty stream packet");

@@ -112,12 +112,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     void IServerTransportHandler.OnPeerConnected(int peer)
     {
         double now = _clock();
-        _clients[peer] = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
+        var c = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
+        _clients[peer] = c;
+        CountConnection(c);
     }
 
     void IServerTransportHandler.OnPeerDisconnected(int peer)
     {
         if (!_clients.Remove(peer, out var c)) return;
+        UncountConnection(c);
         if (c.Room != null) LeaveRoom(c);
         _lobbyDirty = true;
     }
@@ -157,6 +160,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private void Drop(ClientState c, DisconnectCause cause, string reason)
     {
         if (!_clients.Remove(c.Peer)) return;
+        UncountConnection(c);
         Interlocked.Increment(ref Stats._dropped);
         Log($"dropped peer {c.Peer} ('{c.Name}'): {cause}: {reason}");
         if (c.Room != null) LeaveRoom(c);
@@ -221,6 +225,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 SendRoomList(c);
                 _lobbyDirty = true;
                 break;
+            case ClientOp.RoomListPage:
+            {
+                int page = (int)Math.Min(r.VarUInt(), int.MaxValue);
+                r.End();
+                if (!c.InLobby) return;
+                c.ListPage = page;
+                SendRoomList(c);
+                break;
+            }
             case ClientOp.LeaveLobby:
                 r.End();
                 if (!c.InLobby) return;
@@ -295,6 +308,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         c.Welcomed = true;
+        CountHello(c);
         c.Version = version;
         c.Name = name;
         var w = Begin(ServerOp.Welcome);

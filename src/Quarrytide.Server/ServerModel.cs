@@ -58,8 +58,23 @@ public sealed record RoomServerOptions
 
     public int RoomWrongPasswordBurst { get; init; } = 20;
 
+    /// <summary>Rooms on one page of the room list.</summary>
+    public int RoomListPageSize { get; init; } = 100;
+
+    /// <summary>Bytes of lobby-visible properties one room shows in the room list; larger values are left out.</summary>
+    public int MaxListedPropertyBytes { get; init; } = 512;
+
     /// <summary>Seconds between room-list pushes to the lobby while rooms change.</summary>
     public double RoomListInterval { get; init; } = 0.25;
+
+    /// <summary>Connections one IP address may hold.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Connections from one IP address that have not said hello yet.</summary>
+    public int MaxPendingPerAddress { get; init; } = 8;
+
+    /// <summary>Connections from all addresses that have not said hello yet.</summary>
+    public int MaxPendingConnections { get; init; } = 512;
 
     /// <summary>Seconds a new connection has to say hello before it is dropped.</summary>
     public double HelloTimeout { get; init; } = 10;
@@ -74,7 +89,7 @@ public sealed record RoomServerOptions
 /// <summary>Counters of a running server; safe to read from any thread.</summary>
 public sealed class RoomServerStats
 {
-    internal long _messagesIn, _messagesOut, _dropped, _streamRecordsRelayed;
+    internal long _messagesIn, _messagesOut, _dropped, _refused, _streamRecordsRelayed;
     internal int _rooms, _clients;
 
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
@@ -82,6 +97,8 @@ public sealed class RoomServerStats
     /// <summary>Clients dropped for breaking the protocol or the rate limit.</summary>
     public long ClientsDropped => Interlocked.Read(ref _dropped);
     public long StreamRecordsRelayed => Interlocked.Read(ref _streamRecordsRelayed);
+    /// <summary>Connections refused before they started (too many from one address, or starting at once).</summary>
+    public long ConnectionsRefused => Interlocked.Read(ref _refused);
     public int Rooms => Volatile.Read(ref _rooms);
     public int Clients => Volatile.Read(ref _clients);
 }
@@ -89,10 +106,14 @@ public sealed class RoomServerStats
 internal sealed class ClientState
 {
     public required int Peer;
+    /// <summary>The IP address the client speaks from.</summary>
+    public string Address = "";
     public bool Welcomed;
     public string Version = "";
     public string Name = "";
     public bool InLobby;
+    /// <summary>The page of the room list the client asked for last.</summary>
+    public int ListPage;
     public ServerRoom? Room;
     public int Actor;
     public Dictionary<string, byte[]> Props = new(StringComparer.Ordinal);
