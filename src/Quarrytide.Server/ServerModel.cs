@@ -25,7 +25,7 @@ public sealed record RoomServerOptions
     public int MaxSpawnsPerRoom { get; init; } = 5000;
 
     /// <summary>Bytes one room keeps for late joiners (spawns, buffered calls, removed scene views).</summary>
-    public long MaxCacheBytesPerRoom { get; init; } = 4L << 20;
+    public long MaxCacheBytesPerRoom { get; init; } = 2L << 20;
 
     /// <summary>Bytes all rooms together keep for late joiners.</summary>
     public long MaxCacheBytes { get; init; } = 192L << 20;

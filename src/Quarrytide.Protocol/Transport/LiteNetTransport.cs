@@ -107,6 +107,8 @@ public sealed class LiteNetClientTransport : IClientTransport
         if (delivery == Delivery.Sequenced && data.Length > Limits.MaxUnreliablePacketBytes) return;
         _sent += data.Length;
         peer.Send(data, LiteNet.Method(delivery));
+        // Out now rather than at the library's next update, up to 15 ms later.
+        _manager.TriggerUpdate();
     }
 
     public void Disconnect()
@@ -146,6 +148,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly int _port;
     private readonly int _maxPeers;
     private readonly int _maxQueuedPackets;
+    private bool _sentSincePoll;
     private IServerTransportHandler? _handler;
     private long _sent, _received;
 
@@ -218,6 +221,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             return;
         }
         _sent += data.Length;
+        _sentSincePoll = true;
         p.Send(data, LiteNet.Method(delivery));
     }
 
@@ -242,6 +246,9 @@ public sealed class LiteNetServerTransport : IServerTransport
             }
             _overflowing.Clear();
             _manager.PollEvents();
+            // What the server sent goes out now rather than at the library's next update, up to 15 ms later.
+            if (_sentSincePoll) _manager.TriggerUpdate();
+            _sentSincePoll = false;
         }
         finally
         {
