@@ -41,6 +41,9 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Live sessions one account keeps; a login beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = EconomyService.DefaultMaxSessionsPerAccount;
+
     /// <summary>PBKDF2 iterations for new password hashes.</summary>
     public int PasswordIterations { get; init; } = 100_000;
 
@@ -60,7 +63,7 @@ public sealed class BackendOptions
     {
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
-        LogLevel = LogLevel,
+        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount,
     };
 }
 
@@ -108,8 +111,7 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             await db.InitializeAsync(ct);
-            var economy = new EconomyService(db, catalog, options.Time, options.Random ?? Random.Shared, options.SessionLifetime,
-                options.PasswordIterations);
+            var economy = new EconomyService(db, catalog, options);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.Logging.ClearProviders();

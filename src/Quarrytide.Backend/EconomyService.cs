@@ -9,27 +9,40 @@ namespace Quarrytide.Backend;
 /// every operation that moves money or items is one transaction, balances never go below zero, and the
 /// grants a client asks for itself are held to the catalogue's grant policy. Thread-safe.
 /// </summary>
-public sealed class EconomyService
+public sealed partial class EconomyService
 {
+    /// <summary>Live sessions an account keeps when no other number is set; a new login ends the oldest beyond it.</summary>
+    public const int DefaultMaxSessionsPerAccount = 10;
+
+    /// <summary>Expired sessions removed by one purge; more wait for the next login.</summary>
+    private const int SessionPurgeBatch = 1000;
+
+    private static readonly TimeSpan SessionPurgeInterval = TimeSpan.FromMinutes(1);
+
     private readonly EconomyDb _db;
     private readonly TimeProvider _time;
     private readonly Random _random;
     private readonly object _randomGate = new();
     private readonly TimeSpan _sessionLifetime;
     private readonly int _passwordIterations;
+    private readonly int _maxSessionsPerAccount;
+    private long _nextSessionPurgeMs;
 
-    internal EconomyService(EconomyDb db, CatalogData catalog, TimeProvider time, Random random, TimeSpan sessionLifetime,
-        int passwordIterations)
+    internal EconomyService(EconomyDb db, CatalogData catalog, BackendOptions options)
     {
         _db = db;
         Catalog = catalog;
-        _time = time;
-        _random = random;
-        _sessionLifetime = sessionLifetime;
-        _passwordIterations = passwordIterations;
+        _time = options.Time;
+        _random = options.Random ?? Random.Shared;
+        _sessionLifetime = options.SessionLifetime;
+        _passwordIterations = options.PasswordIterations;
+        _maxSessionsPerAccount = Math.Max(1, options.MaxSessionsPerAccount);
     }
 
     public CatalogData Catalog { get; }
+
+    /// <summary>The database behind the rules (tests and operator tools).</summary>
+    internal EconomyDb Database => _db;
 
     /// <summary>"sqlite" or "postgres".</summary>
     public string DatabaseKind => _db.Kind;
@@ -146,14 +159,40 @@ public sealed class EconomyService
                 ("@id", id), ("@c", c.Code), ("@a", (long)c.InitialBalance));
     }
 
+    /// <summary>
+    /// A new session for the account. The account keeps its newest <see cref="BackendOptions.MaxSessionsPerAccount"/>
+    /// live sessions (older tickets stop working), and now and then the expired sessions of all accounts are
+    /// removed in a bounded batch, so the table holds live sessions only and logins stay as fast as the first.
+    /// </summary>
     private async Task<string> NewSessionAsync(DbTx tx, string id)
     {
         string ticket = Tickets.New();
         long now = NowMs;
-        await tx.ExecAsync("DELETE FROM sessions WHERE account_id = @id AND expires_ms <= @now", ("@id", id), ("@now", now));
+        await PurgeExpiredSessionsAsync(tx, now);
+        var kept = await tx.QueryAsync(
+            "SELECT ticket_hash, expires_ms FROM sessions WHERE account_id = @id ORDER BY expires_ms DESC, ticket_hash",
+            rd => (Hash: rd.GetString(0), Expires: Convert.ToInt64(rd.GetValue(1))), ("@id", id));
+        for (int i = 0; i < kept.Count; i++)
+        {
+            // Room for the new session: the newest MaxSessions - 1 live ones stay.
+            if (i < _maxSessionsPerAccount - 1 && kept[i].Expires > now) continue;
+            await tx.ExecAsync("DELETE FROM sessions WHERE ticket_hash = @h", ("@h", kept[i].Hash));
+        }
         await tx.ExecAsync("INSERT INTO sessions (ticket_hash, account_id, expires_ms) VALUES (@h, @id, @exp)",
             ("@h", Tickets.HashOf(ticket)), ("@id", id), ("@exp", now + (long)_sessionLifetime.TotalMilliseconds));
         return ticket;
+    }
+
+    private async Task PurgeExpiredSessionsAsync(DbTx tx, long now)
+    {
+        long due = Interlocked.Read(ref _nextSessionPurgeMs);
+        if (now < due || Interlocked.CompareExchange(ref _nextSessionPurgeMs, now + (long)SessionPurgeInterval.TotalMilliseconds, due) != due)
+            return;
+        int removed = await tx.ExecAsync(
+            "DELETE FROM sessions WHERE ticket_hash IN (SELECT ticket_hash FROM sessions WHERE expires_ms <= @now LIMIT @n)",
+            ("@now", now), ("@n", SessionPurgeBatch));
+        // A full batch means more are waiting: the next login purges again.
+        if (removed >= SessionPurgeBatch) Interlocked.Exchange(ref _nextSessionPurgeMs, now);
     }
 
     /// <summary>The player id of a live session ticket; NotAuthenticated for a missing, unknown or expired one.</summary>

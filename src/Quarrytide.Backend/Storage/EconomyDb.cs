@@ -28,6 +28,8 @@ internal abstract class EconomyDb : IAsyncDisposable
             ticket_hash TEXT PRIMARY KEY,
             account_id TEXT NOT NULL,
             expires_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_by_account ON sessions (account_id, expires_ms);
+        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_ms);
         CREATE TABLE IF NOT EXISTS balances (
             account_id TEXT NOT NULL,
             currency TEXT NOT NULL,
