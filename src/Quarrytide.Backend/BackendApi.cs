@@ -71,14 +71,27 @@ public static class BackendApi
 
     private static async Task<T> ReadBodyAsync<T>(HttpContext http, CancellationToken ct) where T : class
     {
-        if (http.Request.ContentLength > MaxBodyBytes) throw new BackendException(BackendError.Invalid("body", "is too large"));
+        if (http.Request.ContentLength > MaxBodyBytes) throw BodyTooLarge();
         var buffer = new MemoryStream();
         var chunk = new byte[4096];
-        int n;
-        while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+        try
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBodyBytes) throw new BackendException(BackendError.Invalid("body", "is too large"));
+            int n;
+            while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxBodyBytes) throw BodyTooLarge();
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The server's own limit on chunked bodies, or a body that ended before its length or its last chunk.
+            if (e.StatusCode == StatusCodes.Status413PayloadTooLarge) throw BodyTooLarge();
+            throw new BodyException(StatusCodes.Status400BadRequest, BackendError.Invalid("body", "is cut off or malformed"));
+        }
+        catch (IOException) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            throw new BodyException(StatusCodes.Status400BadRequest, BackendError.Invalid("body", "is cut off"));
         }
         try
         {
@@ -91,6 +104,16 @@ public static class BackendApi
             if (field.Length > 0 && field != "body") field = char.ToUpperInvariant(field[0]) + field[1..];
             throw new BackendException(BackendError.Invalid(field, "is not valid JSON of the expected type"));
         }
+    }
+
+    private static BodyException BodyTooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge, BackendError.Invalid("body", $"is larger than {MaxBodyBytes} bytes"));
+
+    /// <summary>A request body refused before it is read as JSON, with the HTTP status that says why.</summary>
+    private sealed class BodyException(int status, BackendError error) : Exception(error.Message)
+    {
+        public int Status { get; } = status;
+        public BackendError Error { get; } = error;
     }
 
     private static async Task Handle<T>(HttpContext http, ILogger log, string op, Func<CancellationToken, Task<T>> run)
@@ -110,6 +133,11 @@ public static class BackendApi
         {
             log.LogInformation("{Operation} refused: {ErrorName} ({Code})", op, e.Error.Name, e.Error.Code);
             return Results.Json(new Envelope<object>(null, e.Error), Json, statusCode: StatusFor(e.Error.KnownCode));
+        }
+        catch (BodyException e)
+        {
+            log.LogInformation("{Operation} refused: {ErrorName} ({Code}), HTTP {Status}", op, e.Error.Name, e.Error.Code, e.Status);
+            return Results.Json(new Envelope<object>(null, e.Error), Json, statusCode: e.Status);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
