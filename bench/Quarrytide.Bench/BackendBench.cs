@@ -47,6 +47,7 @@ public static class BackendBench
                     Print($"backend.ratio.postgres_vs_sqlite.{key}", other / value, "x");
         }
         else Console.WriteLine("backend: PostgreSQL skipped (set QUARRYTIDE_BACKEND_PG to a connection string)");
+        await StoredSessionsAsync(catalog);
         Print("backend.errors", _errors, "count");
     }
 
@@ -96,9 +97,62 @@ public static class BackendBench
         return rates;
     }
 
+    /// <summary>
+    /// Logins of existing accounts on SQLite with no other sessions stored and with 300,000 live sessions of
+    /// other accounts stored: the sessions table must not slow logins down. Each figure is the best of three rounds.
+    /// </summary>
+    private static async Task StoredSessionsAsync(CatalogData catalog)
+    {
+        const int stored = 300_000;
+        var best = new Dictionary<int, double> { [0] = 0, [stored] = 0 };
+        for (int round = 0; round < 3; round++)
+            foreach (int sessions in new[] { 0, stored })
+                best[sessions] = Math.Max(best[sessions], await LoginRateAsync(catalog, sessions));
+        Print("backend.sqlite.logins_per_second.sessions_0", best[0], "ops/s");
+        Print($"backend.sqlite.logins_per_second.sessions_{stored}", best[stored], "ops/s");
+        if (best[0] > 0) Print($"backend.sqlite.logins_per_second.ratio_{stored}_vs_0", best[stored] / best[0], "x");
+    }
+
+    private static async Task<double> LoginRateAsync(CatalogData catalog, int storedSessions)
+    {
+        string dir = Directory.CreateTempSubdirectory("qt-backend-bench-").FullName;
+        try
+        {
+            await using var server = await BackendServer.StartAsync(new BackendOptions
+            {
+                DataDir = dir, Catalog = catalog, PasswordIterations = 1000,
+            });
+            long expires = DateTimeOffset.UtcNow.AddHours(23).ToUnixTimeMilliseconds();
+            await server.Economy.Database.RunAsync(true, async tx =>
+            {
+                // Three live sessions each for 100,000 other accounts, with random ticket digests like real ones.
+                for (int i = 0; i < storedSessions; i++)
+                    await tx.ExecAsync("INSERT INTO sessions (ticket_hash, account_id, expires_ms) VALUES (@h, @id, @exp)",
+                        ("@h", Tickets.HashOf(Tickets.New())), ("@id", "seed" + (i % 100_000)), ("@exp", expires));
+                return 0;
+            }, CancellationToken.None);
+            var clients = Enumerable.Range(0, Clients).Select(_ => new BackendClient(server.Url)).ToArray();
+            try
+            {
+                var ids = clients.Select(_ => "bench-" + Guid.NewGuid().ToString("N")).ToArray();
+                for (int i = 0; i < clients.Length; i++) await clients[i].LoginWithCustomIdAsync("BENCH", ids[i], true);
+                return await PhaseAsync("sqlite", $"relogins.sessions_{storedSessions}", clients,
+                    (c, _) => c.LoginWithCustomIdAsync("BENCH", ids[Array.IndexOf(clients, c)], true), print: false);
+            }
+            finally
+            {
+                foreach (var c in clients) c.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>Runs OpsPerClient calls on each client in parallel; prints rate and latency percentiles.</summary>
     private static async Task<double> PhaseAsync<T>(string kind, string phase, BackendClient[] clients,
-        Func<BackendClient, int, Task<BackendResult<T>>> op)
+        Func<BackendClient, int, Task<BackendResult<T>>> op, bool print = true)
     {
         var latencies = new List<double>[clients.Length];
         var total = Stopwatch.StartNew();
@@ -119,6 +173,7 @@ public static class BackendBench
         total.Stop();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double rate = all.Length / total.Elapsed.TotalSeconds;
+        if (!print) return rate;
         Print($"backend.{kind}.{phase}", rate, "ops/s");
         Print($"backend.{kind}.{phase}.p50", Percentile(all, 0.50), "ms");
         Print($"backend.{kind}.{phase}.p99", Percentile(all, 0.99), "ms");
