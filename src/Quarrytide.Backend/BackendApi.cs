@@ -25,10 +25,11 @@ public static class BackendApi
     {
         app.MapGet("/health", (HttpContext http) => Results.Text("ok").ExecuteAsync(http));
 
-        Post<LoginWithCustomIdRequest, LoginResult>(app, "/v1/login/custom-id", log, null, (_, r, ct) => economy.LoginWithCustomIdAsync(r, ct));
-        Post<LoginWithDeviceRequest, LoginResult>(app, "/v1/login/device", log, null, (_, r, ct) => economy.LoginWithDeviceAsync(r, ct));
-        Post<LoginWithEmailRequest, LoginResult>(app, "/v1/login/email", log, null, (_, r, ct) => economy.LoginWithEmailAsync(r, ct));
-        Post<RegisterRequest, LoginResult>(app, "/v1/register", log, null, (_, r, ct) => economy.RegisterAsync(r, ct));
+        // Logins and registration are limited per client address; they get the address in place of a player id.
+        Post<LoginWithCustomIdRequest, LoginResult>(app, "/v1/login/custom-id", log, null, (a, r, ct) => economy.LoginWithCustomIdAsync(r, a, ct));
+        Post<LoginWithDeviceRequest, LoginResult>(app, "/v1/login/device", log, null, (a, r, ct) => economy.LoginWithDeviceAsync(r, a, ct));
+        Post<LoginWithEmailRequest, LoginResult>(app, "/v1/login/email", log, null, (a, r, ct) => economy.LoginWithEmailAsync(r, a, ct));
+        Post<RegisterRequest, LoginResult>(app, "/v1/register", log, null, (a, r, ct) => economy.RegisterAsync(r, a, ct));
 
         Post<CurrencyRequest, CurrencyResult>(app, "/v1/currency/add", log, economy, (id, r, ct) => economy.AddCurrencyAsync(id!, r, ct));
         Post<CurrencyRequest, CurrencyResult>(app, "/v1/currency/subtract", log, economy, (id, r, ct) => economy.SubtractCurrencyAsync(id!, r, ct));
@@ -36,6 +37,8 @@ public static class BackendApi
         Post<CouponRequest, CouponResult>(app, "/v1/coupon", log, economy, (id, r, ct) => economy.RedeemCouponAsync(id!, r, ct));
         Post<UnlockContainerRequest, UnlockContainerResult>(app, "/v1/container/unlock", log, economy,
             (id, r, ct) => economy.UnlockContainerAsync(id!, r, ct));
+        Post<AdOpenRequest, AdSession>(app, "/v1/ads/open", log, economy, (id, r, ct) => economy.OpenAdAsync(id!, r, ct));
+        Post<AdCompleteRequest, AdRewardResult>(app, "/v1/ads/complete", log, economy, (id, r, ct) => economy.CompleteAdAsync(id!, r, ct));
 
         app.MapGet("/v1/session", (HttpContext http) =>
             Handle(http, log, "session", async ct => new SessionInfo(await economy.AuthenticateAsync(Ticket(http), ct))));
@@ -50,14 +53,19 @@ public static class BackendApi
     private static string? Ticket(HttpContext http) =>
         http.Request.Headers.TryGetValue(TicketHeader, out var v) && v.Count == 1 ? v[0] : null;
 
-    /// <summary>A POST operation; with <paramref name="auth"/> set, the session ticket is checked first.</summary>
+    /// <summary>
+    /// A POST operation; with <paramref name="auth"/> set, the session ticket is checked first and
+    /// <paramref name="run"/> gets the player id, without it the client's address key.
+    /// </summary>
     private static void Post<TReq, TRes>(IEndpointRouteBuilder app, string path, ILogger log, EconomyService? auth,
         Func<string?, TReq, CancellationToken, Task<TRes>> run) where TReq : class
     {
         string op = path["/v1/".Length..];
         app.MapPost(path, (HttpContext http) => Handle(http, log, op, async ct =>
         {
-            string? id = auth == null ? null : await auth.AuthenticateAsync(Ticket(http), ct);
+            string? id = auth == null
+                ? EconomyService.AddressKey(http.Connection.RemoteIpAddress)
+                : await auth.AuthenticateAsync(Ticket(http), ct);
             var body = await ReadBodyAsync<TReq>(http, ct);
             return await run(id, body, ct);
         }));
@@ -126,6 +134,8 @@ public static class BackendApi
         catch (BackendException e)
         {
             log.LogInformation("{Operation} refused: {ErrorName} ({Code})", op, e.Error.Name, e.Error.Code);
+            if (e.Error.RetryAfterSeconds is int wait)
+                http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return Results.Json(new Envelope<object>(null, e.Error), Json, statusCode: StatusFor(e.Error.KnownCode));
         }
         catch (BodyException e)
@@ -150,7 +160,9 @@ public static class BackendApi
         BackendErrorCode.NotAuthenticated => 401,
         BackendErrorCode.AccountBanned => 403,
         BackendErrorCode.AccountNotFound or BackendErrorCode.ItemNotFound or BackendErrorCode.CatalogVersionNotFound
-            or BackendErrorCode.CouponNotFound => 404,
+            or BackendErrorCode.CouponNotFound or BackendErrorCode.AdSessionNotFound => 404,
+        BackendErrorCode.TooManyRequests => 429,
+        BackendErrorCode.AdSessionUsed => 409,
         BackendErrorCode.InternalError => 500,
         _ => 400,
     };

@@ -42,6 +42,9 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Limits on failed logins and new accounts per client address and per account.</summary>
+    public BackendLimits Limits { get; init; } = new();
+
     /// <summary>Live sessions one account keeps; a login beyond them ends the oldest.</summary>
     public int MaxSessionsPerAccount { get; init; } = EconomyService.DefaultMaxSessionsPerAccount;
 
@@ -64,7 +67,7 @@ public sealed class BackendOptions
     {
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
-        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount,
+        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount, Limits = Limits,
     };
 }
 

@@ -76,6 +76,12 @@ public sealed class BadInputTests
             ("v1/login/custom-id", """{"titleId": "T1", "customId": "\u0000", "createAccount": true}"""),
             ("v1/login/email", """{"titleId": "T1", "email": "a@b.example"}"""),
             ("v1/register", "null"),
+            // Invisible characters would let two ids that look the same name different accounts.
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "player\u202Eevil", "createAccount": true}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "play\u200Ber", "createAccount": true}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "\u2066player\u2069", "createAccount": true}"""),
+            ("v1/login/device", """{"titleId": "T1", "deviceId": "\uFEFFphone", "createAccount": true}"""),
+            ("v1/login/device", """{"titleId": "T1", "deviceId": "ph\u200Done\u2028", "createAccount": true}"""),
         };
         foreach (var db in new[] { Databases.Sqlite, Databases.Postgres })
             foreach (var (path, body) in rows)
