@@ -128,6 +128,11 @@ public sealed class TestBackend : IAsyncDisposable
 
 public static class ResultAssert
 {
+    /// <summary>Two answers with the same content (records holding lists compare by reference otherwise).</summary>
+    public static void SameAnswer<T>(T expected, T actual) =>
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, BackendWire.Json),
+            System.Text.Json.JsonSerializer.Serialize(actual, BackendWire.Json));
+
     public static T Ok<T>(BackendResult<T> r)
     {
         Assert.True(r.Ok, r.Error?.ToString());
