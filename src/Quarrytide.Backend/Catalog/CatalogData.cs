@@ -325,8 +325,11 @@ public sealed class CatalogData
             foreach (var d in item.Container?.Rolls.SelectMany(r => r.Drops) ?? [])
                 if (d.ItemId != null && !allIds.Contains(d.ItemId)) p.Add($"item '{item.ItemId}': drop names unknown item '{d.ItemId}'");
             foreach (var e in item.Case?.LootTable.Where(e => !e.IsMoney) ?? [])
-                if (!f.Items.Any(i => i.ItemId == e.ItemName && i.CatalogVersion == e.Name))
-                    p.Add($"item '{item.ItemId}': loot names unknown item '{e.ItemName}' in '{e.Name}'");
+            {
+                var prize = f.Items.FirstOrDefault(i => i.ItemId == e.ItemName && i.CatalogVersion == e.Name);
+                if (prize == null) p.Add($"item '{item.ItemId}': loot names unknown item '{e.ItemName}' in '{e.Name}'");
+                else if (prize.IsBundle || prize.Case != null) p.Add($"item '{item.ItemId}': loot '{e.ItemName}' is a bundle or a case");
+            }
         }
         var couponCodes = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in f.Coupons)

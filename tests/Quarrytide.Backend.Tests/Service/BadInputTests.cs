@@ -89,6 +89,19 @@ public sealed class BadInputTests
         return d;
     }
 
+    [Theory]
+    [InlineData("desktop-0123abcd", true)]
+    [InlineData("Игрок 7", true)]
+    [InlineData("player\U0001F600", true)]
+    [InlineData("a\u202Eb", false)]
+    [InlineData("a\u200Bb", false)]
+    [InlineData("a\u200Db", false)]
+    [InlineData("a\u2060b", false)]
+    [InlineData("\uFEFFa", false)]
+    [InlineData("a\u2029", false)]
+    [InlineData("   ", false)]
+    public void Device_ids_are_visible_text(string id, bool valid) => Assert.Equal(valid, Validation.IsDeviceId(id));
+
     [SkippableTheory, MemberData(nameof(LoginCases))]
     public async Task Odd_login_bodies_are_refused_as_invalid_input_and_make_no_account(string db, string path, string body)
     {
