@@ -23,6 +23,7 @@ public sealed partial class EconomyService
         _hashing = new SemaphoreSlim(Math.Max(1, limits.ConcurrentPasswordHashes));
         // Checked against a password when the e-mail has no account, so both answers take as long.
         _decoyHash = new Lazy<string>(() => Passwords.Hash(Tickets.New(), _passwordIterations));
+        _ = Task.Run(() => _decoyHash.Value);
     }
 
     /// <summary>

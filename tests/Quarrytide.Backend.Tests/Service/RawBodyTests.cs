@@ -54,16 +54,18 @@ public sealed class RawBodyTests
         await stream.WriteAsync(Encoding.ASCII.GetBytes(Head(c.SessionTicket!, "Transfer-Encoding: chunked")));
 
         var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string(' ', 0x10000) + "\r\n");
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var sending = Task.Run(async () =>
         {
             try
             {
-                for (int sent = 0; sent < 10 * 1024 * 1024; sent += 0x10000) await stream.WriteAsync(chunk);
+                for (int sent = 0; sent < 10 * 1024 * 1024; sent += 0x10000) await stream.WriteAsync(chunk, stop.Token);
             }
-            catch (IOException) { } // the service may close the connection once it has answered
+            catch (Exception e) when (e is IOException or OperationCanceledException) { } // closed once it has answered
         });
 
         Assert.StartsWith("HTTP/1.1 413 ", await StatusLineAsync(stream));
+        stop.Cancel();
         await sending;
         await SettledAsync(b);
         Assert.Equal(0, b.Server.ErrorLines);
