@@ -25,7 +25,8 @@ public sealed partial class EconomyService
             long now = NowMs;
             await CheckAdAllowanceAsync(tx, playerId, now);
             // Completed sessions stay until they expire, so that a replayed completion is recognised.
-            await tx.ExecAsync("DELETE FROM ad_sessions WHERE account_id = @id AND (state = @open OR expires_ms <= @now)",
+            await tx.ExecAsync(
+                "DELETE FROM ad_sessions WHERE account_id = @id AND (state = @open OR expires_ms <= @now)",
                 ("@id", playerId), ("@open", AdOpen), ("@now", now));
             string id = Tickets.New();
             await tx.ExecAsync("INSERT INTO ad_sessions (id, account_id, reward, ready_ms, expires_ms, state) " +
@@ -41,52 +42,66 @@ public sealed partial class EconomyService
     /// amount. A session completes once; before the advertisement's length has passed it is refused and stays
     /// open. Another account's session, an expired or unknown one is not found.
     /// </summary>
-    public async Task<AdRewardResult> CompleteAdAsync(string playerId, AdCompleteRequest r, CancellationToken ct = default)
+    public async Task<AdRewardResult> CompleteAdAsync(string playerId, AdCompleteRequest r,
+        CancellationToken ct = default)
     {
         if (!IsToken(r.AdSessionId)) throw Invalid("AdSessionId", "is required");
         CheckIdempotencyKey(r.IdempotencyKey);
+        string sessionId = r.AdSessionId!;
         return await _db.RunAsync(true, async tx =>
         {
             long seq = await LockAccountAsync(tx, playerId);
             long now = NowMs;
-            return await OnceAsync(tx, playerId, r.IdempotencyKey, "ads/complete|" + r.AdSessionId, now, async () =>
-            {
-                var rows = await tx.QueryAsync(
-                    "SELECT reward, ready_ms, expires_ms, state FROM ad_sessions WHERE id = @s AND account_id = @id",
-                    rd => (Reward: rd.GetString(0), Ready: Convert.ToInt64(rd.GetValue(1)), Expires: Convert.ToInt64(rd.GetValue(2)),
-                        State: Convert.ToInt64(rd.GetValue(3))), ("@s", r.AdSessionId), ("@id", playerId));
-                if (rows.Count == 0 || rows[0].Expires <= now)
-                    throw new BackendException(BackendErrorCode.AdSessionNotFound, "No such advertisement is open for this account.");
-                var session = rows[0];
-                if (session.State != AdOpen)
-                    throw new BackendException(BackendErrorCode.AdSessionUsed, "This advertisement has been rewarded already.");
-                if (now < session.Ready)
-                    throw new BackendException(BackendError.Of(BackendErrorCode.AdNotFinished, "The advertisement has not finished yet.")
-                        with { RetryAfterSeconds = (int)Math.Ceiling((session.Ready - now) / 1000.0) });
-                await CheckAdAllowanceAsync(tx, playerId, now);
-                var reward = Catalog.FindAdReward(session.Reward)
-                             ?? throw new BackendException(BackendErrorCode.AdSessionNotFound, "This advertisement's reward is no longer offered.");
-                if (await tx.ExecAsync("UPDATE ad_sessions SET state = @done WHERE id = @s AND state = @open",
-                        ("@done", AdCompleted), ("@s", r.AdSessionId), ("@open", AdOpen)) != 1)
-                    throw new BackendException(BackendErrorCode.AdSessionUsed, "This advertisement has been rewarded already.");
-                await RecordGrantAsync(tx, playerId, "ad", 1, now);
-
-                if (reward.Case != null)
-                {
-                    var opening = await OpenCaseAsync(tx, playerId, Catalog.FindAny(reward.Case)!, now, seq);
-                    return new AdRewardResult(r.AdSessionId!, reward.Name, opening, opening.Credited, opening.VirtualCurrency);
-                }
-                await CreditAsync(tx, playerId, reward.Currency!, reward.Amount);
-                return new AdRewardResult(r.AdSessionId!, reward.Name, null,
-                    new Dictionary<string, int> { [reward.Currency!] = reward.Amount }, await BalancesAsync(tx, playerId));
-            });
+            return await OnceAsync(tx, playerId, r.IdempotencyKey, "ads/complete|" + sessionId, now,
+                () => CompleteAdAsync(tx, playerId, sessionId, now, seq));
         }, ct);
+    }
+
+    private async Task<AdRewardResult> CompleteAdAsync(DbTx tx, string playerId, string sessionId, long now, long seq)
+    {
+        var rows = await tx.QueryAsync(
+            "SELECT reward, ready_ms, expires_ms, state FROM ad_sessions WHERE id = @s AND account_id = @id",
+            rd => (Reward: rd.GetString(0), Ready: Convert.ToInt64(rd.GetValue(1)),
+                Expires: Convert.ToInt64(rd.GetValue(2)), State: Convert.ToInt64(rd.GetValue(3))),
+            ("@s", sessionId), ("@id", playerId));
+        if (rows.Count == 0 || rows[0].Expires <= now)
+            throw AdNotFound("No such advertisement is open for this account.");
+        var session = rows[0];
+        if (session.State != AdOpen) throw AdUsed();
+        if (now < session.Ready)
+        {
+            var error = BackendError.Of(BackendErrorCode.AdNotFinished, "The advertisement has not finished yet.");
+            int wait = (int)Math.Ceiling((session.Ready - now) / 1000.0);
+            throw new BackendException(error with { RetryAfterSeconds = wait });
+        }
+        await CheckAdAllowanceAsync(tx, playerId, now);
+        var reward = Catalog.FindAdReward(session.Reward)
+                     ?? throw AdNotFound("This advertisement's reward is no longer offered.");
+        if (await tx.ExecAsync("UPDATE ad_sessions SET state = @done WHERE id = @s AND state = @open",
+                ("@done", AdCompleted), ("@s", sessionId), ("@open", AdOpen)) != 1)
+            throw AdUsed();
+        await RecordGrantAsync(tx, playerId, "ad", 1, now);
+
+        if (reward.Case != null)
+        {
+            var opening = await OpenCaseAsync(tx, playerId, Catalog.FindAny(reward.Case)!, now, seq);
+            return new AdRewardResult(sessionId, reward.Name, opening, opening.Credited, opening.VirtualCurrency);
+        }
+        await CreditAsync(tx, playerId, reward.Currency!, reward.Amount);
+        var credited = new Dictionary<string, int> { [reward.Currency!] = reward.Amount };
+        return new AdRewardResult(sessionId, reward.Name, null, credited, await BalancesAsync(tx, playerId));
     }
 
     private async Task CheckAdAllowanceAsync(DbTx tx, string playerId, long now)
     {
         var limit = Catalog.Ads.RewardsPerWindow;
         if (await WindowSumAsync(tx, playerId, "ad", limit.WindowSeconds, now) >= limit.MaxPerWindow)
-            throw new BackendException(BackendErrorCode.GrantLimitReached, "No more advertisement rewards are due to this account now.");
+            throw new BackendException(BackendErrorCode.GrantLimitReached,
+                "No more advertisement rewards are due to this account now.");
     }
+
+    private static BackendException AdNotFound(string message) => new(BackendErrorCode.AdSessionNotFound, message);
+
+    private static BackendException AdUsed() =>
+        new(BackendErrorCode.AdSessionUsed, "This advertisement has been rewarded already.");
 }

@@ -60,5 +60,6 @@ public sealed partial class EconomyService
     private static CaseView? CaseViewOf(CatalogItem item) =>
         item.Case is not { } c
             ? null
-            : new CaseView(c.DropChance, c.LootTable.Select(e => new LootEntryView(e.Name, e.ItemName, e.PrizeCount, e.DropRarity)).ToList());
+            : new CaseView(c.DropChance,
+                c.LootTable.Select(e => new LootEntryView(e.Name, e.ItemName, e.PrizeCount, e.DropRarity)).ToList());
 }

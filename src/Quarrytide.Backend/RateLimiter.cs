@@ -1,6 +1,6 @@
 namespace Quarrytide.Backend;
 
-/// <summary>A budget of <see cref="Burst"/> attempts; one more is allowed each <see cref="Refill"/> after that.</summary>
+/// <summary>A budget of <see cref="Burst"/> attempts; one more each <see cref="Refill"/> after that.</summary>
 public sealed record RateLimit(int Burst, TimeSpan Refill)
 {
     /// <summary>No limit.</summary>
@@ -27,7 +27,9 @@ public sealed class BackendLimits
     /// <summary>No per-address or per-account limits (benchmarks, where every client has one address).</summary>
     public static BackendLimits Off => new()
     {
-        FailedLoginsPerAccount = RateLimit.None, FailedLoginsPerAddress = RateLimit.None, AccountsPerAddress = RateLimit.None,
+        FailedLoginsPerAccount = RateLimit.None,
+        FailedLoginsPerAddress = RateLimit.None,
+        AccountsPerAddress = RateLimit.None,
         ConcurrentPasswordHashes = Environment.ProcessorCount,
     };
 }
@@ -60,7 +62,7 @@ internal sealed class RateLimiter(RateLimit limit, TimeProvider time, int maxKey
         }
     }
 
-    /// <summary>Zero when <paramref name="key"/> has a token left (nothing is taken), else how long until it has one.</summary>
+    /// <summary>Zero when <paramref name="key"/> has a token left (none is taken), else the wait for one.</summary>
     public TimeSpan RetryAfter(string key)
     {
         if (limit.IsNone) return TimeSpan.Zero;
