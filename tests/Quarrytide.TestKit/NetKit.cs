@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Quarrytide.Engine;
 using Quarrytide.Net;
-using Quarrytide.Net.Transport;
+using Quarrytide.Protocol;
 using Quarrytide.Server;
 
 namespace Quarrytide.TestKit;
@@ -50,11 +50,8 @@ public sealed class NetKit : IDisposable
     public RoomServer StartServer(RoomServerOptions? options = null)
     {
         options ??= new RoomServerOptions { GameVersion = Version };
-        var withLog = new RoomServerOptions
+        var withLog = options with
         {
-            GameVersion = options.GameVersion, MaxPlayersPerRoom = options.MaxPlayersPerRoom, MaxRooms = options.MaxRooms,
-            MessagesPerSecond = options.MessagesPerSecond, MaxBufferedCallsPerRoom = options.MaxBufferedCallsPerRoom,
-            MaxSpawnsPerRoom = options.MaxSpawnsPerRoom, RoomListInterval = options.RoomListInterval,
             Clock = Sockets ? null : () => Network!.Now,
             Log = line => { lock (ServerLog) ServerLog.Add(line); },
         };

@@ -1,0 +1,88 @@
+namespace Quarrytide.Protocol;
+
+/// <summary>Version of the wire protocol itself (not the game version); both ends must agree.</summary>
+public static class WireProtocol
+{
+    public const uint Version = 2;
+
+    /// <summary>Key the transport checks on connect so stray datagrams of other programs never reach the server.</summary>
+    public const string ConnectKey = "quarrytide-room";
+
+    /// <summary>The room property a creator may use for the join password; the server takes it out of the properties.</summary>
+    public const string PasswordKey = "Password";
+}
+
+/// <summary>Messages a client sends. The first byte of every message is one of these.</summary>
+public enum ClientOp : byte
+{
+    Hello = 1,
+    JoinLobby = 2,
+    LeaveLobby = 3,
+    CreateRoom = 4,
+    JoinRoom = 5,
+    JoinOrCreateRoom = 6,
+    JoinRandomRoom = 7,
+    LeaveRoom = 8,
+    SetRoomProperties = 9,
+    SetPlayerProperties = 10,
+    SetName = 11,
+    SetMasterClient = 12,
+    Spawn = 13,
+    Destroy = 14,
+    RemoteCall = 15,
+    Stream = 16,
+    RequestOwnership = 17,
+    TransferOwnership = 18,
+    /// <summary>Asks for one page of the room list (a lobby member receives the page it asked for last).</summary>
+    RoomListPage = 19,
+}
+
+/// <summary>Messages the server sends.</summary>
+public enum ServerOp : byte
+{
+    Welcome = 1,
+    JoinedLobby = 2,
+    LeftLobby = 3,
+    /// <summary>Counters, then one page of the visible rooms by name: page, pages, the rooms.</summary>
+    RoomList = 4,
+    JoinedRoom = 5,
+    OperationFailed = 6,
+    PlayerEntered = 7,
+    PlayerLeft = 8,
+    MasterChanged = 9,
+    RoomProperties = 10,
+    PlayerProperties = 11,
+    PlayerName = 12,
+    Spawn = 13,
+    Destroy = 14,
+    RemoteCall = 15,
+    Stream = 16,
+    OwnershipRequest = 17,
+    OwnerChanged = 18,
+    LeftRoom = 19,
+}
+
+/// <summary>Which request an <see cref="ServerOp.OperationFailed"/> answers.</summary>
+public enum FailedOperation : byte
+{
+    CreateRoom = 1,
+    JoinRoom = 2,
+    JoinRandomRoom = 3,
+    SetProperties = 4,
+    SetMasterClient = 5,
+}
+
+/// <summary>Error codes of refused requests.</summary>
+public static class ErrorCode
+{
+    public const short RoomExists = 32766;
+    public const short RoomFull = 32765;
+    public const short RoomClosed = 32764;
+    public const short RoomNotFound = 32758;
+    public const short NoRandomMatch = 32760;
+    public const short WrongPassword = 32750;
+    public const short InvalidOperation = -2;
+    public const short InvalidArguments = -6;
+    public const short PropertyMismatch = 32751;
+    public const short AlreadyInRoom = 32752;
+}
