@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Mobs;
 

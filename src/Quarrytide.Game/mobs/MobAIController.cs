@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Game.Combat;
 using Quarrytide.Game.Core;
 using Quarrytide.Net;
 
@@ -20,7 +21,7 @@ public sealed partial class MobAIController : Component, IStreamObserver
     public NavAgent? nav;
     public Animator? anim;
     public PlayerHealth? s_MobHP;
-    public IMobTarget? m_PlayerHP;
+    public PlayerHealthFirst? m_PlayerHP;
     public SceneObject? nearPlayer;
     public Rigidbody? m_Rig;
 
@@ -162,14 +163,14 @@ public sealed partial class MobAIController : Component, IStreamObserver
         var gm = GameManager.Instance;
         if (gm == null) return;
         SceneObject? target = null;
-        IMobTarget? health = null;
+        PlayerHealthFirst? health = null;
         float best = 0;
         var position = Transform.Position;
         foreach (var p in gm.connectedPlayers)
         {
             if (p == null || p.IsDestroyed) continue;
             float d = Vector3.Distance(p.Transform.Position, position);
-            var hp = p.GetComponent<IMobTarget>();
+            var hp = p.GetComponent<PlayerHealthFirst>();
             if (target == null)
             {
                 // The first listed player is the starting choice.
@@ -190,7 +191,7 @@ public sealed partial class MobAIController : Component, IStreamObserver
         m_PlayerHP = health;
     }
 
-    private static bool IsDead(IMobTarget? hp) => hp == null || hp.isDead || hp.currentHP <= 0;
+    private static bool IsDead(PlayerHealthFirst? hp) => hp == null || hp.isDead || hp.currentHP <= 0;
 
     /// <summary>Asks the game manager to rebuild its player list when it has none or its first entry is gone.</summary>
     public void UpdatePlayers()
@@ -204,7 +205,7 @@ public sealed partial class MobAIController : Component, IStreamObserver
     internal void TurnOn(SceneObject attacker)
     {
         nearPlayer = attacker;
-        m_PlayerHP = attacker.GetComponent<IMobTarget>();
+        m_PlayerHP = attacker.GetComponent<PlayerHealthFirst>();
     }
 
     // ---- State stream: what the other clients show ----

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Game.Combat;
 using Quarrytide.Game.Mobs;
+using static Quarrytide.Game.Tests.Mobs.MobWorld;
 
 namespace Quarrytide.Game.Tests.Mobs;
 
@@ -17,15 +19,14 @@ public class MobAITests
         Assert.Same(near, mob.nearPlayer);
         w.Seconds(6f);
         Assert.True(w.On(() => Vector3.Distance(mob.Transform.Position, near.Transform.Position)) < mob.radius_Attack, "it walked up to the nearer one");
-        Assert.NotEmpty(near.GetComponent<FakePlayerHealth>()!.Hits);
+        Assert.True(Health(near).currentHP < 200, "the nearer one was struck");
 
-        w.On(() => near.GetComponent<FakePlayerHealth>()!.dead = true);
+        w.On(() => Health(near).isDead = true);
         w.Seconds(0.5f);
         Assert.Same(far, mob.nearPlayer);
         w.Seconds(12f);
-        var hits = far.GetComponent<FakePlayerHealth>()!.Hits;
-        Assert.NotEmpty(hits);
-        Assert.All(hits, h => Assert.Equal((10f, "[MOB]"), (h.Amount, h.Weapon)));
+        float lost = 200 - Health(far).currentHP;
+        Assert.True(lost >= 10 && lost % 10 == 0, $"the other one lost {lost}");
         Assert.Empty(w.Host.Exceptions);
     }
 
@@ -39,7 +40,7 @@ public class MobAITests
         w.Seconds(0.5f);
         var at = w.On(() => mob.Transform.Position);
         var player = w.Player(at + new Vector3(mob.radius_Attack - inside, 0, 0));
-        var health = player.GetComponent<FakePlayerHealth>()!;
+        var health = Health(player);
         w.On(() =>
         {
             mob.Enabled = false; // holds it still: no search, no walk
@@ -49,16 +50,15 @@ public class MobAITests
             mob.AttackZombie();
         });
         w.Seconds(0.1f);
+        Assert.Equal(lands ? 190 : 200, health.currentHP);
+        var blood = w.On(() => w.Host.Objects.Active().Where(o => o.TemplateName == "BloodHit").ToList());
         if (!lands)
         {
-            Assert.Empty(health.Hits);
+            Assert.Empty(blood);
             return;
         }
-        var hit = Assert.Single(health.Hits);
-        Assert.Equal(10f, hit.Amount);
-        Assert.Equal("[MOB]", hit.Weapon);
-        Assert.Null(hit.Sender);
-        Assert.Equal(player.Transform.Position + new Vector3(0, 0.5f, 0), hit.Point);
+        // The blood comes out half a metre above the player's feet.
+        Assert.Equal(player.Transform.Position + new Vector3(0, 0.5f, 0), Assert.Single(blood).Transform.Position);
     }
 
     [Fact]

@@ -1,28 +1,10 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Game.Combat;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Mobs;
-using Quarrytide.Net;
 
 namespace Quarrytide.Game.Tests.Mobs;
-
-/// <summary>A player's health as the mobs see it: takes "TakeDamage" directly or as a remote call and records the hits.</summary>
-public sealed class FakePlayerHealth : Component, IMobTarget
-{
-    public float hp = 100;
-    public bool dead;
-    public readonly List<(float Amount, Vector3 Point, RoomMember? Sender, string Weapon)> Hits = new();
-
-    public float currentHP => hp;
-    public bool isDead => dead;
-
-    [RemoteCall]
-    public void TakeDamage(float amount, Vector3 blood_point, RoomMember? sender, string weaponType)
-    {
-        Hits.Add((amount, blood_point, sender, weaponType));
-        hp -= amount;
-    }
-}
 
 /// <summary>A single-player game on a map with helpers that place stand-in players and mobs.</summary>
 internal sealed class MobWorld : IDisposable
@@ -40,22 +22,28 @@ internal sealed class MobWorld : IDisposable
         {
             // The game's own character stands far away and is never the nearest.
             var own = GameManager.Instance!.LocalPlayer!;
-            own.AddComponent<FakePlayerHealth>().dead = true;
+            own.GetComponent<PlayerHealthFirst>()!.isDead = true;
         }
     }
 
     public GameHost Host { get; }
     public StringWriter Output { get; } = new();
 
+    /// <summary>A player the mobs may hunt: an object tagged "Player" with the player's health (200, blood on hits).</summary>
     public SceneObject Player(Vector3 at, string name = "Stand-in")
     {
         using var _ = Host.Enter();
         var o = new SceneObject(name) { Tag = "Player", Layer = Layers.Player };
         o.Transform.Position = at;
-        o.AddComponent<FakePlayerHealth>();
+        var health = o.AddComponent<PlayerHealthFirst>();
+        health.MaxHP = health.currentHP = 200;
+        health.DeadEffect = "BloodHit";
         GameManager.Instance!.UpdatePlayers();
         return o;
     }
+
+    /// <summary>The health of a stand-in or a character.</summary>
+    public static PlayerHealthFirst Health(SceneObject player) => player.GetComponent<PlayerHealthFirst>()!;
 
     public MobAIController Mob(Vector3 at, string template = "MobZombie")
     {

@@ -43,11 +43,11 @@ public class MobNavigationTests
         var player = w.Player(target);
         var start = StartBehindSomething(map, target);
         var mob = w.Mob(start + new Vector3(0, 0.05f, 0));
-        var hurt = player.GetComponent<FakePlayerHealth>()!;
+        var hurt = MobWorld.Health(player);
         var overlaps = new List<Collider>();
         float walked = 0;
         var last = start;
-        for (int frame = 0; frame < 60 * 45 && hurt.Hits.Count == 0; frame++)
+        for (int frame = 0; frame < 60 * 45 && hurt.currentHP >= 200; frame++)
         {
             w.Host.Step();
             w.On(() =>
@@ -62,7 +62,7 @@ public class MobNavigationTests
                 Assert.True(wall == null, $"{scene}: the mob at {p} is inside {wall?.SceneObject.Name}");
             });
         }
-        Assert.True(hurt.Hits.Count > 0, $"{scene}: the mob from {start} stopped at {w.On(() => mob.Transform.Position)}, the player at {target}");
+        Assert.True(hurt.currentHP < 200, $"{scene}: the mob from {start} stopped at {w.On(() => mob.Transform.Position)}, the player at {target}");
         Assert.True(walked >= Vector3.Distance(start, target) - mob.radius_Attack - 0.5f);
         Assert.Empty(w.Host.Exceptions);
     }
@@ -75,15 +75,15 @@ public class MobNavigationTests
         var mob = w.Mob(new Vector3(0, 0.05f, 45));
         float crossedAt = float.NaN;
         var last = new Vector3(0, 0, 45);
-        var hurt = player.GetComponent<FakePlayerHealth>()!;
-        for (int frame = 0; frame < 60 * 30 && hurt.Hits.Count == 0; frame++)
+        var hurt = MobWorld.Health(player);
+        for (int frame = 0; frame < 60 * 30 && hurt.currentHP >= 200; frame++)
         {
             w.Host.Step();
             var p = w.On(() => mob.Transform.Position);
             if (last.Z >= 30 && p.Z < 30) crossedAt = p.X;
             last = p;
         }
-        Assert.NotEmpty(hurt.Hits);
+        Assert.True(hurt.currentHP < 200);
         Assert.InRange(crossedAt, -2.6f, 2.6f); // the north gap between the walls runs from x = -3 to 3
     }
 }

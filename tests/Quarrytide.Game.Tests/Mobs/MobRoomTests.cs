@@ -4,7 +4,9 @@ using Quarrytide.Game.Core;
 using Quarrytide.Game.Mobs;
 using Quarrytide.Game.Tests.Support;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
+using static Quarrytide.Game.Tests.Mobs.MobWorld;
 
 namespace Quarrytide.Game.Tests.Mobs;
 
@@ -34,12 +36,6 @@ public class MobRoomTests
     {
         var (play, alice, bob) = Room(1);
         using var _ = play;
-        foreach (var host in new[] { alice, bob })
-            NetKit.On(host, () =>
-            {
-                foreach (var p in SceneObject.FindObjectsWithTag("Player")) p.AddComponent<FakePlayerHealth>();
-                GameManager.Instance!.UpdatePlayers();
-            });
         Place(alice, new Vector3(50, 0.05f, 0));
         Place(bob, new Vector3(45, 0.05f, 10));
         var mob = NetKit.On(alice, () => SpawnMobManager.Spawn(alice, "MobZombie", new Vector3(45, 0.05f, 0))!.GetComponent<MobAIController>()!);
@@ -62,11 +58,16 @@ public class MobRoomTests
         Assert.Equal(70f, health.m_currentHP);
         Assert.Equal(70f, NetKit.On(bob, () => Network.Client.FindView(viewId)!.GetComponent<PlayerHealth>()!.m_currentHP));
         Assert.Equal("bob", mob.nearPlayer?.GetComponent<NetworkView>()?.Owner?.Name);
-        play.Require(() => NetKit.On(bob, () => Character(bob, "bob").GetComponent<FakePlayerHealth>()!.Hits.Count > 0), "bob is struck");
+        play.Require(() => NetKit.On(bob, () => Health(Character(bob, "bob")).currentHP < 200), "bob is struck");
         Assert.Equal("bob", mob.nearPlayer?.GetComponent<NetworkView>()?.Owner?.Name);
-        var blow = NetKit.On(bob, () => Character(bob, "bob").GetComponent<FakePlayerHealth>()!.Hits[0]);
-        Assert.Equal((10f, "[MOB]", null), (blow.Amount, blow.Weapon, blow.Sender));
-        Assert.Empty(NetKit.On(bob, () => Character(bob, "alice").GetComponent<FakePlayerHealth>()!.Hits));
+        Assert.Equal(190, NetKit.On(bob, () => Health(Character(bob, "bob")).currentHP));
+        Assert.Equal(200, NetKit.On(alice, () => Health(Character(alice, "alice")).currentHP));
+
+        // A player killed by a mob reads in the kill feed as his own name, no victim and "[MOB]".
+        NetKit.On(bob, () => Health(Character(bob, "bob")).currentHP = 5);
+        play.Require(() => NetKit.On(bob, () => Health(Character(bob, "bob")).isDead), "the mob kills bob");
+        play.RunFrames(30);
+        foreach (var host in new[] { alice, bob }) Assert.Equal(["bob||[MOB]"], Sandbox.SandboxRoom.KillFeedLines(host));
     }
 
     [Fact]
