@@ -48,5 +48,6 @@ public static class EngineBench
         Console.WriteLine($"engine.destroy.per_s = {spawns / destroy * 1000:0}");
 
         NavigationBench.Run();
+        MobsBench.Run();
     }
 }

@@ -63,3 +63,52 @@ public static class NavigationBench
         return host;
     }
 }
+
+/// <summary>What 50 mobs chasing a player cost the client that thinks for them, per frame, physics included.</summary>
+public static class MobsBench
+{
+    public static void Run()
+    {
+        using var host = NavigationBench.SurvivalHost();
+        host.RunFrames(300); // the character is placed, the code warmed up
+        using (host.Enter())
+        {
+            var player = GameManager.Instance!.LocalPlayer!;
+            player.GetComponent<Quarrytide.Game.Combat.PlayerHealthFirst>()!.currentHP = 1e9f;
+            Navigation.Of(host).Warm();
+        }
+        double quiet = FrameMs(host);
+        using (host.Enter())
+        {
+            var center = GameManager.Instance!.LocalPlayer!.Transform.Position;
+            var random = new Random(3);
+            string[] kinds = ["MobZombie", "MobZombieRunner", "MobSkeleton", "MobSkeletonBrute", "MobMiniBoss"];
+            for (int i = 0; i < 50; i++)
+            {
+                float a = random.NextSingle() * MathF.Tau, r = 40 + random.NextSingle() * 25;
+                var at = center + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                Navigation.Of(host).SamplePosition(at, 10, 0.5f, out at);
+                host.Templates.Instantiate(kinds[i % kinds.Length], at + new Vector3(0, 0.05f, 0), Quaternion.Identity);
+            }
+        }
+        host.RunFrames(120); // they rise and set off
+        double busy = FrameMs(host);
+        int chasing;
+        using (host.Enter())
+            chasing = SceneObject.FindObjectsOfType<Quarrytide.Game.Mobs.MobAIController>().Count(m => m.nav != null && m.nav.Velocity.Length() > 0.5f);
+        Console.WriteLine($"mobs.50.frame_ms = {busy:0.000} ms  (the map without mobs {quiet:0.000} ms; {chasing} of 50 walking at the end)");
+    }
+
+    /// <summary>Mean frame time over 100 frames, the lowest of four runs (other work on the machine only adds).</summary>
+    private static double FrameMs(GameHost host)
+    {
+        double best = double.MaxValue;
+        for (int run = 0; run < 4; run++)
+        {
+            var w = Stopwatch.StartNew();
+            host.RunFrames(100);
+            best = Math.Min(best, w.Elapsed.TotalMilliseconds / 100);
+        }
+        return best;
+    }
+}

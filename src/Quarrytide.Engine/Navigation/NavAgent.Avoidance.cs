@@ -23,7 +23,6 @@ public sealed partial class NavAgent
 
     private readonly List<Obstacle> _near = new();
     private readonly List<Obstacle> _props = new();
-    private readonly List<Collider> _overlaps = new();
     private double _nextPropLook = double.NegativeInfinity;
 
     // Turns tried away from the wanted direction, degrees, at full and at half speed.
@@ -115,25 +114,39 @@ public sealed partial class NavAgent
         }
     }
 
+    /// <summary>The bodies within reach (props, vehicles, characters that are not agents) as circles on the ground.</summary>
     private void LookForProps(Vector3 position)
     {
         _nextPropLook = Host.Time.Time + PropLookInterval;
         _props.Clear();
-        _overlaps.Clear();
         var root = SceneObject.Root;
-        Host.Physics.OverlapSphere(position + new Vector3(0, 1, 0), LookAhead, _overlaps, ~0, QueryTriggerInteraction.Ignore);
-        foreach (var c in _overlaps)
+        var me = new Vector2(position.X, position.Z);
+        var bodies = Host.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var body = c.AttachedRigidbody;
-            if (body == null || c.SceneObject.Root == root) continue;
-            if (body.SceneObject.Root.GetComponent<NavAgent>() != null) continue;
-            var b = c.Bounds;
-            if (b.Max.Y < position.Y + 0.1f || b.Min.Y > position.Y + 2f) continue;
-            float radius = new Vector2(b.Extents.X, b.Extents.Z).Length();
+            var body = bodies[i];
+            var p = body.Transform.Position;
+            // Bodies are far more often far away than near: a cheap test first.
+            if (Vector2.DistanceSquared(new Vector2(p.X, p.Z), me) > Sq(LookAhead + 12f)) continue;
+            var o = body.SceneObject;
+            if (o.Root == root || o.Root.GetComponent<NavAgent>() != null) continue;
+            bool any = false;
+            Vector3 min = default, max = default;
+            foreach (var c in body.Colliders)
+            {
+                if (c.IsTrigger || c.Shapes.Count == 0) continue;
+                var b = c.Bounds;
+                min = any ? Vector3.Min(min, b.Min) : b.Min;
+                max = any ? Vector3.Max(max, b.Max) : b.Max;
+                any = true;
+            }
+            if (!any || max.Y < position.Y + 0.1f || min.Y > position.Y + 2f) continue;
+            var center = new Vector2((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f);
+            float radius = new Vector2(max.X - min.X, max.Z - min.Z).Length() * 0.5f;
+            if (Vector2.Distance(center, me) > LookAhead + radius + Radius) continue;
             var velocity = body.IsKinematic ? Vector2.Zero : new Vector2(body.Velocity.X, body.Velocity.Z);
-            _props.Add(new Obstacle(new Vector2(b.Center.X, b.Center.Z), radius, velocity, agent: false));
+            _props.Add(new Obstacle(center, radius, velocity, agent: false));
         }
-        _overlaps.Clear();
     }
 
     private static float Sq(float v) => v * v;

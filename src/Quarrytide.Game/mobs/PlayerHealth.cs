@@ -61,8 +61,9 @@ public sealed class PlayerHealth : Component, IStreamObserver
         var bar = m_HealthBar.SceneObject;
         if (bar.ActiveSelf == m_Dead) bar.SetActive(!m_Dead);
         if (m_Dead) return;
-        m_HealthBar.Value = m_maxHP > 0 ? m_currentHP / m_maxHP : 0;
-        var cam = Camera.Main?.Transform;
+        float share = m_maxHP > 0 ? Math.Clamp(m_currentHP / m_maxHP, 0f, 1f) : 0;
+        if (MathF.Abs(share - m_HealthBar.Value) > 1e-3f) m_HealthBar.Value = share;
+        var cam = BarCamera.Of(Host)?.Transform;
         if (cam == null) return;
         var dir = bar.Transform.Position - cam.Position;
         if (dir.LengthSquared() > 1e-6f) bar.Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(dir));
@@ -182,5 +183,24 @@ public sealed class PlayerHealth : Component, IStreamObserver
         if (!float.IsFinite(hp)) return;
         m_currentHP = hp;
         if (m_currentHP <= 0 && !m_Dead) OnDeathMob();
+    }
+}
+
+/// <summary>The camera the mobs' health bars turn to, found once a frame for all of them (a search walks the whole scene).</summary>
+internal sealed class BarCamera
+{
+    private long _frame = -1;
+    private Camera? _camera;
+
+    public static Camera? Of(GameHost host)
+    {
+        var cache = host.Singletons.Get<BarCamera>();
+        if (cache == null) host.Singletons.Set(cache = new BarCamera());
+        if (cache._frame == host.Time.FrameCount && cache._camera is not { IsActiveAndEnabled: false }) return cache._camera;
+        cache._frame = host.Time.FrameCount;
+        // The local character's camera is the one drawn while it walks; only otherwise is the scene searched.
+        var own = PlayerMain.Instance?.m_MainCamera?.SceneObject.GetComponent<Camera>();
+        cache._camera = own is { IsActiveAndEnabled: true } ? own : Camera.FindMain(host);
+        return cache._camera;
     }
 }
