@@ -11,7 +11,7 @@ namespace Quarrytide.Game.Mobs;
 /// and the status lines of the mobs alive and the wave reached.</summary>
 public static class MobConsole
 {
-    /// <summary>How far ahead of the local character <c>mob spawn</c> puts the mob, metres.</summary>
+    /// <summary>How far ahead of the local character (where its camera looks) <c>mob spawn</c> puts the mob, metres.</summary>
     public const float SpawnAhead = 15f;
 
     public static void Register(GameHost host)
@@ -19,7 +19,7 @@ public static class MobConsole
         var console = host.Console;
         console.Register("wave", "wave start|stop", "starts or stops the mob waves of this map (the master client's in a room)",
             args => Wave(host, args));
-        console.Register("mob", "mob spawn KIND", "spawns a mob of a kind (1 to 5, or a mob's name) in front of the local character",
+        console.Register("mob", "mob spawn KIND", "spawns a mob of a kind (1 to 5, or a mob's name) 15 m ahead of where the local character looks",
             args => Mob(host, args));
     }
 
@@ -84,7 +84,8 @@ public static class MobConsole
         string template = Resolve(host, args[1]);
         var player = PlayerMain.Instance?.SceneObject ?? GameManager.Instance?.LocalPlayer;
         if (player == null || player.IsDestroyed) throw new ConsoleError("there is no local character");
-        var forward = player.Transform.Forward;
+        // Ahead is where the player looks: the camera's way when there is one.
+        var forward = (Camera.Main?.Transform ?? player.Transform).Forward;
         forward.Y = 0;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var at = player.Transform.Position + forward * SpawnAhead;

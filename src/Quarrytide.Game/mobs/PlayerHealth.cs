@@ -65,7 +65,8 @@ public sealed class PlayerHealth : Component, IStreamObserver
         if (MathF.Abs(share - m_HealthBar.Value) > 1e-3f) m_HealthBar.Value = share;
         var cam = BarCamera.Of(Host)?.Transform;
         if (cam == null) return;
-        var dir = bar.Transform.Position - cam.Position;
+        // The bar's face (its fill) looks back at the camera.
+        var dir = cam.Position - bar.Transform.Position;
         if (dir.LengthSquared() > 1e-6f) bar.Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(dir));
     }
 

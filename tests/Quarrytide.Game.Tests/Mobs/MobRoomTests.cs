@@ -134,4 +134,22 @@ public class MobRoomTests
         play.Require(() => Spawner(bob).WaveCurrent > wave, "bob's waves go on");
         if (!leaves) Assert.Equal(wave, Spawner(alice).WaveCurrent);
     }
+
+    [Fact]
+    public void Taking_the_waves_over_again_on_the_same_master_leaves_one_spawner_running()
+    {
+        var (play, alice, _) = Room(3);
+        using var __ = play;
+        NetKit.On(alice, () =>
+        {
+            var s = GameManager.Instance!.s_SpawnMobManager!;
+            (s.StartTime, s.TimeWave, s.SpawnOneWave, s.MaxMonster) = (0, 0.5f, 1000, 1000);
+            GameManager.Instance.OnMasterClientSwitched();
+            GameManager.Instance.OnMasterClientSwitched();
+        });
+        int before = Spawner(alice).Released;
+        play.RunFrames(60 * 5);
+        // One spawner releases a mob every half second and a frame: about ten in five seconds, not twenty.
+        Assert.InRange(Spawner(alice).Released - before, 8, 11);
+    }
 }
