@@ -198,7 +198,20 @@ public sealed partial class MobAIController : Component, IStreamObserver
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        if (gm.connectedPlayers.Count == 0 || gm.connectedPlayers[0] == null || gm.connectedPlayers[0].IsDestroyed) gm.UpdatePlayers();
+        if (gm.connectedPlayers.Count > 0 && gm.connectedPlayers[0] is { IsDestroyed: false }) return;
+        // A rebuild walks the whole scene; every mob of the host asking each frame would be one walk per mob.
+        var last = Host.Singletons.Get<PlayerListRebuild>() ?? new PlayerListRebuild();
+        Host.Singletons.Set(last);
+        if (Host.Time.Time < last.Next) return;
+        last.Next = Host.Time.Time + PlayerListRebuild.Interval;
+        gm.UpdatePlayers();
+    }
+
+    /// <summary>When the mobs of a host may next ask for the player list to be rebuilt.</summary>
+    private sealed class PlayerListRebuild
+    {
+        public const double Interval = 0.25;
+        public double Next = double.NegativeInfinity;
     }
 
     /// <summary>Makes the mob the target of <paramref name="attacker"/>'s character (a shot or a blast hit it).</summary>

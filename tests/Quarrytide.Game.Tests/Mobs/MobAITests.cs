@@ -144,4 +144,22 @@ public class MobAITests
         Assert.NotEqual(legs, w.On(() => mob.SceneObject.FindChild("Body/Pivot/Hips/HipL")!.Transform.LocalRotation));
         Assert.True(w.On(() => mob.Transform.Position.Z) > 2f);
     }
+
+    [Fact]
+    public void The_lighter_mob_health_fills_on_creation_counts_damage_down_and_dies_at_zero()
+    {
+        using var w = new MobWorld();
+        var hp = w.On(() =>
+        {
+            var o = new SceneObject("Light mob") { Tag = "Mob" };
+            var h = o.AddComponent<MobHP>();
+            return h;
+        });
+        Assert.Equal(100f, hp.m_currentHP);
+        w.On(() => hp.TakeDamage(float.NaN));
+        w.On(() => hp.TakeDamage(40));
+        Assert.Equal((60f, false), (hp.m_currentHP, hp.m_Dead));
+        w.On(() => hp.TakeDamage(70));
+        Assert.Equal((-10f, true), (hp.m_currentHP, hp.m_Dead));
+    }
 }
