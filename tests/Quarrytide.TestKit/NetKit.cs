@@ -65,9 +65,13 @@ public sealed class NetKit : IDisposable
     }
 
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
-    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null)
+    /// <param name="dataDir">The client's data folder (preferences, saves); null keeps everything in memory.</param>
+    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null, string? dataDir = null)
     {
-        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null });
+        var host = new GameHost(new HostOptions
+        {
+            Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null, DataDir = dataDir,
+        });
         var options = new NetworkClientOptions
         {
             ServerAddress = Server?.Address,
