@@ -16,7 +16,13 @@ public sealed partial class SaveAndLoad
     {
         _client = NetworkClient.Of(Host);
         _client.ObjectInstantiated += OnObjectInstantiated;
+        // Props that arrived before this map's loader was there (a late joiner's first spawns) get their parts now.
+        foreach (var view in _client.Views.Values.ToArray())
+            if (!view.IsDestroyed && view.SceneObject.Parent == null && !HasParts(view.SceneObject))
+                OnObjectInstantiated(view.SceneObject, default);
     }
+
+    private static bool HasParts(SceneObject prop) => prop.Children.Any(c => Array.IndexOf(PartTags, c.Tag) >= 0);
 
     protected override void OnDisable()
     {
@@ -141,7 +147,7 @@ public sealed partial class SaveAndLoad
     {
         var data = obj.GetComponent<NetworkView>()?.InstantiationData;
         if (data is not [string marker, string[] names, object?[] positions, object?[] rotations] || marker != PartsMarker) return;
-        if (obj.Tag != "Item" || names.Length != positions.Length || names.Length != rotations.Length) return;
+        if (obj.Tag != "Item" || names.Length != positions.Length || names.Length != rotations.Length || HasParts(obj)) return;
         var parts = new List<(string, Vector3, Quaternion)>(names.Length);
         for (int i = 0; i < names.Length && i < ConstructionFile.MaxPartsPerProp; i++)
         {
