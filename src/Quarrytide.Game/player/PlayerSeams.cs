@@ -60,6 +60,9 @@ public interface IPlayerHealth
     void Revive();
 
     void ResetHealth();
+
+    /// <summary>The character is dead (the health's dead flag).</summary>
+    bool IsDead => false;
 }
 
 /// <summary>The gravity gun as the controller uses it.</summary>
