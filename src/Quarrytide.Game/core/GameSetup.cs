@@ -18,6 +18,7 @@ public static class GameSetup
         RoomCommands.Install(host);
         Player.PlayerConsole.Register(host);
         SavesConsole.Register(host);
+        GravyGunConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
@@ -63,6 +64,7 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
         }
         else c.Print("player.position = none");
+        c.Print(GravyGunConsole.StatusLine());
         if (Network.Client.InRoom) c.Print($"room = {Network.CurrentRoom!.Name}");
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
