@@ -28,7 +28,7 @@ public sealed partial class PlayerGravyGun : IStreamObserver
         m_delObject = true;
         m_GetObj = true;
         _deleting = r;
-        objectItemFunction = r;
+        objectItemFunction = r.GetComponent<Vehicles.ItemFunctions>();
         StartSequence(nameof(DeleteIE), DeleteIE(r));
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Player;
+using Quarrytide.Game.Vehicles;
 using Quarrytide.Net;
 
 namespace Quarrytide.Game.Tools;
@@ -46,8 +47,8 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
     public bool LeftCtrlb;
     public SceneObject? objectGet;
     public Rigidbody? objectRig;
-    /// <summary>The held (or last aimed-for-delete) object, whose held and frozen flags the gun sets.</summary>
-    public SceneObject? objectItemFunction;
+    /// <summary>The networked behaviour of the held (or last aimed-for-delete) object, whose held and frozen flags the gun sets.</summary>
+    public ItemFunctions? objectItemFunction;
     public float LookAngle;
     public float distObject = 5f;
     public PlayerMain? PlayerMain;
@@ -198,7 +199,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
         body.IsKinematic = true;
         h.SetParent(PointTransform.SceneObject, keepWorld: true);
         LookAngle = MathUtil.ToEuler(PointTransform.Rotation).Y;
-        objectItemFunction = h;
+        objectItemFunction = h.GetComponent<ItemFunctions>();
         if (h.Tag == "Item") body.FreezeRotation = true;
         if (laserLine != null) laserLine.Enabled = true;
 

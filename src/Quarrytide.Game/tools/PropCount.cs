@@ -1,47 +1,43 @@
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
-using Quarrytide.Net;
+using Quarrytide.Game.Vehicles;
 
 namespace Quarrytide.Game.Tools;
 
 /// <summary>
-/// Where the tools meet the networked props: the held and frozen flags a prop streams to the other clients,
-/// whether a vehicle has someone in it, and the room's props count that loaded props join like spawned ones.
+/// Where the tools meet the networked props: the held and frozen flags a prop's <see cref="ItemFunctions"/>
+/// streams to the other clients, whether a vehicle has someone in it, and the room's props count.
 /// </summary>
 internal static class PropCount
 {
     /// <summary>Whether somebody holds the prop with a gravity gun.</summary>
-    public static bool IsHeld(SceneObject prop) => false;
+    public static bool IsHeld(SceneObject prop) => prop.GetComponent<ItemFunctions>()?.m_Take == true;
 
     /// <summary>Whether a vehicle has a driver or passenger.</summary>
-    public static bool IsOccupied(SceneObject vehicle) => false;
+    public static bool IsOccupied(SceneObject vehicle) => vehicle.GetComponent<Transport>()?.b_PlayerInCar == true;
 
     /// <summary>The gravity gun took hold of the object: held, and its body stops using gravity.</summary>
     public static void Take(SceneObject obj, SceneObject holder)
     {
-        var body = obj.GetComponent<Rigidbody>();
-        if (body != null) body.UseGravity = false;
+        if (obj.GetComponent<ItemFunctions>() is { } item) item.GetObject(holder);
+        else if (obj.GetComponent<Rigidbody>() is { } body) body.UseGravity = false;
     }
 
     /// <summary>The gravity gun let go: not held, and the body uses gravity again.</summary>
     public static void Release(SceneObject obj)
     {
-        var body = obj.GetComponent<Rigidbody>();
-        if (body != null) body.UseGravity = true;
+        if (obj.GetComponent<ItemFunctions>() is { } item) item.DropObject();
+        else if (obj.GetComponent<Rigidbody>() is { } body) body.UseGravity = true;
     }
 
     /// <summary>Sets the prop's frozen flag (and its body's kinematic switch).</summary>
     public static void SetFrozen(SceneObject prop, bool frozen)
     {
-        var body = prop.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = frozen;
+        if (prop.GetComponent<ItemFunctions>() is { } item) item.SetObjectKinematick(frozen);
+        else if (prop.GetComponent<Rigidbody>() is { } body) body.IsKinematic = frozen;
     }
 
-    /// <summary>Counts <paramref name="props"/> props that this client has just spawned into the room.</summary>
-    public static void Added(int props)
-    {
-        // One write for the whole load: the room's copy of the count changes only when the server answers.
-        if (props > 0)
-            Network.CurrentRoom?.SetCustomProperties(new PropertyTable { [RoomProperty.CurrentProps] = RoomPropertyFunction.GetItemScore() + props });
-    }
+    /// <summary>Loaded props join the room's count as spawned ones do: its one writer, the master client, counts
+    /// the props that exist, so the count is brought up to date now.</summary>
+    public static void Added(GameHost host) => PropsCount.Of(host).RecountNow();
 }

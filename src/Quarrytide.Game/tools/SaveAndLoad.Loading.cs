@@ -26,6 +26,12 @@ public sealed partial class SaveAndLoad
 
     protected override void OnDisable()
     {
+        if (_gravityHooked)
+        {
+            Host.BeforePhysics -= ApplyGravity;
+            Host.FrameEnding -= ApplyGravity;
+        }
+        _gravityHooked = false;
         if (_client != null) _client.ObjectInstantiated -= OnObjectInstantiated;
         _client = null;
     }
@@ -85,13 +91,37 @@ public sealed partial class SaveAndLoad
                 continue;
             }
             Apply(obj, prop, rotation);
+            if (obj.GetComponent<Rigidbody>() is { } loaded) _gravity.Add((loaded, prop.Gravity));
             if (!networked) BuildParts(obj, parts.Select(p => (p.Name, p.Position, MathUtil.FromEuler(p.Angles))));
             created++;
         }
-        if (networked && created > 0) PropCount.Added(created);
+        if (networked && created > 0) PropCount.Added(Host);
+        if (_gravity.Count > 0 && !_gravityHooked)
+        {
+            Host.BeforePhysics += ApplyGravity;
+            Host.FrameEnding += ApplyGravity;
+            _gravityHooked = true;
+        }
         string skippedText = skipped > 0 ? $", {skipped} unknown props or parts skipped" : "";
         message = $"loaded \"{shown}\": {created} props{skippedText}";
         return true;
+    }
+
+    private readonly List<(Rigidbody Body, bool Gravity)> _gravity = new();
+    private bool _gravityHooked;
+
+    /// <summary>
+    /// The saved use-gravity switches, once more before the first physics step or the end of the frame, whichever comes first: a new prop's networked behaviour
+    /// sets its body from its held flag when it starts, which would turn gravity back on.
+    /// </summary>
+    private void ApplyGravity()
+    {
+        Host.BeforePhysics -= ApplyGravity;
+        Host.FrameEnding -= ApplyGravity;
+        _gravityHooked = false;
+        foreach (var (body, gravity) in _gravity)
+            if (!body.IsDestroyed) body.UseGravity = gravity;
+        _gravity.Clear();
     }
 
     private delegate SceneObject? SpawnProp(string name, Vector3 position, Quaternion rotation, IReadOnlyList<SavedPart> parts);
@@ -170,7 +200,9 @@ public sealed partial class SaveAndLoad
             var body = part.GetComponent<Rigidbody>();
             if (body != null && part.Tag != "HoverBall")
             {
+                // Out of the simulation at once, so the part never moves on its own before its body goes.
                 body.IsKinematic = true;
+                body.Enabled = false;
                 SceneObject.Destroy(body);
             }
             part.SetParent(prop, keepWorld: false);

@@ -4,6 +4,7 @@ using Quarrytide.Game.Core;
 using Quarrytide.Game.Player;
 using Quarrytide.Game.Tests.Support;
 using Quarrytide.Game.Tools;
+using Quarrytide.Game.Vehicles;
 using Quarrytide.Net;
 using Quarrytide.TestKit;
 
@@ -25,7 +26,7 @@ public class GravityGunRoomTests
         int id = NetKit.On(alice, () =>
         {
             var crate = Network.InstantiateRoomObject("PropsCrate", at, rot)!;
-            crate.GetComponent<Rigidbody>()!.IsKinematic = true;
+            crate.GetComponent<ItemFunctions>()!.SetObjectKinematick(true);
             return crate.GetComponent<NetworkView>()!.ViewId;
         });
         play.Require(() => NetKit.On(bob, () => NetKit.Nc(bob).FindView(id) != null), "bob has the crate");
@@ -33,7 +34,6 @@ public class GravityGunRoomTests
         {
             var o = NetKit.Nc(bob).FindView(id)!.SceneObject;
             o.Transform.Position = at;
-            o.GetComponent<Rigidbody>()!.IsKinematic = true;
         });
         return id;
     }

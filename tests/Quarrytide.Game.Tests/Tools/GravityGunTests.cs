@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
 using Quarrytide.Game.Tools;
+using Quarrytide.Game.Vehicles;
 
 namespace Quarrytide.Game.Tests.Tools;
 
@@ -191,7 +192,11 @@ public class GravityGunTests
     {
         using var range = new Range();
         var crate = range.CrateAhead();
-        crate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        range.On(() =>
+        {
+            crate.GetComponent<ItemFunctions>()!.SetObjectKinematick(true);
+            return 0;
+        });
         var input = range.Host.Input;
         input.SetKey(Key.Q, true);
         range.Host.RunFrames(20); // a third of a second
@@ -242,7 +247,7 @@ public class GravityGunTests
         range.Run("look 0 60");
         range.Run("distance 30");
         range.Host.RunFrames((int)(1 / frame));
-        var bottom = crate.Transform.Position.Y - 0.5f;
+        var bottom = range.On(() => crate.GetComponentInChildren<Collider>()!.Bounds.Min.Y);
         float ground = range.On(() => Physics.RaycastAll(crate.Transform.Position + new Vector3(0, 50, 0), -Vector3.UnitY, 100f)
             .First(h => h.SceneObject != crate && h.SceneObject.Parent != crate).Point.Y);
         Assert.True(bottom > ground - 0.02f, $"the crate went into the ground: its bottom at {bottom:0.000}, the ground at {ground:0.000}");

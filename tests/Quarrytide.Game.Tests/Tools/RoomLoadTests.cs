@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Tests.Support;
+using Quarrytide.Game.Vehicles;
 using Quarrytide.Net;
 using Quarrytide.TestKit;
 
@@ -66,7 +67,10 @@ public class RoomLoadTests
             {
                 var crate = SceneObject.FindObjectsWithTag("Item").Single(o => o.Name == "PropsCrate" && o.Parent == null);
                 Assert.True(crate.GetComponent<NetworkView>()!.IsRoomObject);
-                if (host == alice) Assert.Equal(30f, MathUtil.ToEuler(crate.Transform.Rotation).Y, 1);
+                Assert.Equal(30f, MathUtil.ToEuler(crate.Transform.Rotation).Y, 1);
+                // Frozen in the save, frozen on every client.
+                Assert.True(crate.GetComponent<ItemFunctions>()!.m_ObjectIsKinematic);
+                Assert.True(crate.GetComponent<Rigidbody>()!.IsKinematic);
                 var plate = crate.Children.Single(c => c.Name == "PropsWeldPlate");
                 Assert.Equal(new Vector3(0, 0.55f, 0), plate.Transform.LocalPosition);
             });
