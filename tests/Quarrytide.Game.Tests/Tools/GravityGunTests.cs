@@ -112,6 +112,38 @@ public class GravityGunTests
     }
 
     [Fact]
+    public void A_car_with_a_driver_is_not_grabbed_and_the_same_car_empty_is()
+    {
+        using var range = new Range();
+        var car = range.On(() =>
+        {
+            // The car's origin is between its wheels: it stands a little below the crosshair so its body is on it.
+            var cam = range.Camera;
+            var c = range.Host.Templates.Instantiate("Car01", cam.Position + cam.Forward * 8 - Vector3.UnitY * 0.8f, Quaternion.Identity)!;
+            c.GetComponent<ItemFunctions>()!.SetObjectKinematick(true);
+            c.GetComponent<Transport>()!.b_PlayerInCar = true;
+            return c;
+        });
+        range.Host.Step();
+        range.Run("grab");
+        Assert.Null(range.Gun.Holding);
+        car.GetComponent<Transport>()!.b_PlayerInCar = false;
+        range.Run("grab");
+        Assert.Same(car, range.Gun.Holding);
+    }
+
+    [Fact]
+    public void A_prop_someone_else_holds_is_not_grabbed()
+    {
+        using var range = new Range();
+        var crate = range.CrateAhead();
+        range.Host.Step();
+        crate.GetComponent<ItemFunctions>()!.m_Take = true;
+        range.Run("grab");
+        Assert.Null(range.Gun.Holding);
+    }
+
+    [Fact]
     public void The_hold_distance_never_leaves_one_to_a_hundred_metres()
     {
         using var range = new Range();
