@@ -146,6 +146,8 @@ public sealed partial class PlayerGravyGun
         var target = cam.Position + cam.Forward * _shownDistance;
         var start = PointTransform.Position;
         PointTransform.Position = start + SlideHeld(start, PointTransform.Rotation, target - start);
+        SetBeam(GunEndPosition, PointTransform.Position);
+        if (laserLine != null && !laserLine.Enabled) laserLine.Enabled = true;
     }
 
     /// <summary>How far the carrier may move along <paramref name="motion"/>: up to three sweeps, sliding along what is met.</summary>
