@@ -126,8 +126,14 @@ public sealed partial class SaveAndLoad : Component
                 parts.Add(new SavedPart(d.Name, t.InverseTransformPoint(d.Transform.Position),
                     MathUtil.ToEuler(Quaternion.Normalize(inverse * d.Transform.Rotation))));
         }
-        return new SavedProp(t.SceneObject.Name, t.Position, t.EulerAngles, body?.Velocity ?? Vector3.Zero, body?.Mass ?? 0f,
-            body?.UseGravity ?? false, body?.IsKinematic ?? false, parts);
+        // A copy of another client's prop is kinematic only because it follows the stream: its frozen flag and
+        // the streamed velocity say what the prop itself does.
+        var item = t.SceneObject.GetComponent<Vehicles.ItemFunctions>();
+        bool copy = item?.IsCopy == true;
+        var velocity = copy ? t.SceneObject.GetComponent<PoseSync>()?.Velocity ?? Vector3.Zero : body?.Velocity ?? Vector3.Zero;
+        bool kinematic = item != null ? item.m_ObjectIsKinematic : body?.IsKinematic ?? false;
+        return new SavedProp(t.SceneObject.Name, t.Position, t.EulerAngles, velocity, body?.Mass ?? 0f,
+            body?.UseGravity ?? false, kinematic, parts);
     }
 
     private bool Refuse(string text, out string message)

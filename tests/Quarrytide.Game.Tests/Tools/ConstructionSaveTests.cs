@@ -4,6 +4,7 @@ using System.Xml.Linq;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Tools;
+using Quarrytide.Game.Vehicles;
 
 namespace Quarrytide.Game.Tests.Tools;
 
@@ -22,7 +23,7 @@ public class ConstructionSaveTests
             var body = prop.GetComponent<Rigidbody>()!;
             using (host.Enter())
             {
-                if (i % 3 == 0) body.IsKinematic = true;
+                if (i % 3 == 0) prop.GetComponent<ItemFunctions>()!.SetObjectKinematick(true);
                 if (i % 5 == 0) body.UseGravity = false;
             }
             var plate = SaveWorld.Attach(host, prop, "PropsWeldPlate", new Vector3(0, 0.55f, 0), new Vector3(0, 45, 0));
@@ -97,7 +98,7 @@ public class ConstructionSaveTests
         var host = world.StartMap();
         var crate = SaveWorld.Prop(host, "PropsCrate", new Vector3(1.5f, 2.25f, -3.125f), new Vector3(0, 90, 0));
         SaveWorld.Attach(host, crate, "PropsThruster", new Vector3(0, -0.5f, 0), Vector3.Zero);
-        using (host.Enter()) crate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        using (host.Enter()) crate.GetComponent<ItemFunctions>()!.SetObjectKinematick(true);
         var previous = CultureInfo.CurrentCulture;
         try
         {
