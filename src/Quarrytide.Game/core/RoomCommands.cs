@@ -106,6 +106,8 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     /// </summary>
     public static bool CreateBuildingRoom(GameHost host, string name, int mode, int map, string? password = null)
     {
+        // The agent opens the room's map once the room is joined.
+        Agent(host);
         var props = new PropertyTable
         {
             [RoomProperty.Mode] = mode, [RoomProperty.Map] = map, [RoomProperty.TimeDay] = SavesAllFunctions.TimeDay,

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Tests.Support;
+using Quarrytide.Game.Tools;
 using Quarrytide.Game.Vehicles;
 using Quarrytide.Net;
 using Quarrytide.TestKit;
@@ -79,6 +80,33 @@ public class RoomLoadTests
         play.Require(() => NetKit.On(bob, RoomPropertyFunction.GetItemScore) == 3, "the props count has the three loaded props");
         play.RunFrames(30);
         Assert.Equal(3, NetKit.On(carol, RoomPropertyFunction.GetItemScore));
+    }
+
+    [Fact]
+    public void A_save_opened_in_the_lobby_becomes_a_new_room_on_its_map_that_starts_with_the_construction()
+    {
+        using var world = new SaveWorld();
+        Directory.CreateDirectory(world.Folder);
+        File.WriteAllText(Path.Combine(world.Folder, "Yard.xml"), Save);
+        using var play = RoomPlay.Start();
+        var alice = play.StartClient("alice", dataDir: world.DataDir);
+        NetKit.On(alice, () => NetKit.Nc(alice).JoinLobby());
+        play.Require(() => NetKit.Nc(alice).InLobby, "alice is in the lobby");
+        LoadInfo entry = NetKit.On(alice, () =>
+        {
+            var list = new SceneObject(alice, "SavesPanel").AddComponent<SavesList>();
+            list.GetListSaves();
+            return list.Entries.Single();
+        });
+        NetKit.On(alice, () => entry.LoadMap());
+        play.Require(() => NetKit.On(alice, () => GameManager.Instance?.LocalPlayer != null) && PropsOn(alice).Length == 3,
+            "the room's map starts with the construction");
+        NetKit.On(alice, () =>
+        {
+            Assert.Equal("f_GreenMap", alice.Scenes.ActiveSceneName);
+            Assert.Equal((1, 3), (RoomPropertyFunction.GetGameMode(), RoomPropertyFunction.GetGameMap()));
+            Assert.False(GameManager.Instance!.single);
+        });
     }
 
     [Fact]
