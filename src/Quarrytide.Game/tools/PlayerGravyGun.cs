@@ -70,6 +70,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
     public LineRenderer? laserLine;
 
     private NetworkView? _view;
+    private (Vector3 Position, Quaternion Rotation) _grabbedLocal = (Vector3.Zero, Quaternion.Identity);
 
     /// <summary>True for the copy this client drives (or every copy in single-player).</summary>
     public bool IsOwn => PlayerMain == null ? _view == null || _view.IsMine : PlayerMain.IsMine || PlayerMain.IsSinglePlayer;
@@ -198,6 +199,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
         objectRig = body;
         body.IsKinematic = true;
         h.SetParent(PointTransform.SceneObject, keepWorld: true);
+        _grabbedLocal = (h.Transform.LocalPosition, h.Transform.LocalRotation);
         LookAngle = MathUtil.ToEuler(PointTransform.Rotation).Y;
         objectItemFunction = h.GetComponent<ItemFunctions>();
         if (h.Tag == "Item") body.FreezeRotation = true;
@@ -237,7 +239,12 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
         if (objectGet == obj && !obj.IsDestroyed)
         {
             TakeHold(obj);
-            // The old owner's last pose may have moved the copy; the carrier picks it up where it is now.
+            // Until now the old owner's stream placed the copy; it goes back to where it was grabbed on the carrier.
+            if (obj.Parent == PointTransform?.SceneObject)
+            {
+                obj.Transform.LocalPosition = _grabbedLocal.Position;
+                obj.Transform.LocalRotation = _grabbedLocal.Rotation;
+            }
         }
     }
 

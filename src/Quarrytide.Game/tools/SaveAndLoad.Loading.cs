@@ -111,8 +111,9 @@ public sealed partial class SaveAndLoad
     private bool _gravityHooked;
 
     /// <summary>
-    /// The saved use-gravity switches, once more before the first physics step or the end of the frame, whichever comes first: a new prop's networked behaviour
-    /// sets its body from its held flag when it starts, which would turn gravity back on.
+    /// The saved use-gravity switches, once more before the first physics step or the end of the frame,
+    /// whichever comes first: a new prop's networked behaviour sets its body from its held flag when it
+    /// starts, which would turn gravity back on.
     /// </summary>
     private void ApplyGravity()
     {

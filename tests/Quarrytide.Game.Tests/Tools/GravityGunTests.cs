@@ -243,6 +243,14 @@ public class GravityGunTests
         Assert.Contains("not deleted", string.Join("\n", range.Host.Console.History));
 
         range.Run("look 0 5");
+        range.Host.Step();
+        range.On(() =>
+        {
+            // Back on the crosshair, wherever the character has settled meanwhile.
+            var cam = range.Camera;
+            crate.Transform.Position = cam.Position + cam.Forward * 6;
+            return 0;
+        });
         input.SetKey(Key.Q, true);
         range.Host.RunFrames(40);
         Assert.True(crate.IsDestroyed);
