@@ -42,6 +42,8 @@ public static class BackendApi
         Post<CouponRequest, CouponResult>(app, "/v1/coupon", log, economy, (id, r, ct) => economy.RedeemCouponAsync(id!, r, ct));
         Post<UnlockContainerRequest, UnlockContainerResult>(app, "/v1/container/unlock", log, economy,
             (id, r, ct) => economy.UnlockContainerAsync(id!, r, ct));
+        Post<RoomPassRequest, RoomPassResult>(app, "/v1/room-pass", log, economy, (id, r, ct) => economy.IssueRoomPassAsync(id!, r, ct));
+        app.MapGet("/v1/room-pass/key", (HttpContext http) => Handle(http, log, "room-pass/key", _ => Task.FromResult(economy.GetRoomPassKey())));
 
         app.MapGet("/v1/session", (HttpContext http) =>
             Handle(http, log, "session", async ct => new SessionInfo(await economy.AuthenticateAsync(Ticket(http), ct))));

@@ -1,4 +1,5 @@
 using Quarrytide.Backend.Catalog;
+using Quarrytide.Backend.Identity;
 using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Backend;
@@ -9,7 +10,7 @@ namespace Quarrytide.Backend;
 /// every operation that moves money or items is one transaction, balances never go below zero, and the
 /// grants a client asks for itself are held to the catalogue's grant policy. Thread-safe.
 /// </summary>
-public sealed class EconomyService
+public sealed partial class EconomyService
 {
     private readonly EconomyDb _db;
     private readonly TimeProvider _time;
@@ -19,8 +20,10 @@ public sealed class EconomyService
     private readonly int _passwordIterations;
 
     internal EconomyService(EconomyDb db, CatalogData catalog, TimeProvider time, Random random, TimeSpan sessionLifetime,
-        int passwordIterations)
+        int passwordIterations, RoomPassSigner? roomPasses = null, TimeSpan? roomPassLifetime = null)
     {
+        RoomPasses = roomPasses ?? RoomPassSigner.CreateEphemeral();
+        _roomPassLifetime = roomPassLifetime ?? DefaultRoomPassLifetime;
         _db = db;
         Catalog = catalog;
         _time = time;

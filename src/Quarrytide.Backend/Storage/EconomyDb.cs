@@ -5,7 +5,7 @@ namespace Quarrytide.Backend.Storage;
 
 /// <summary>
 /// The service's database: accounts, logins, sessions, balances, item instances, grant records, case
-/// credits and coupon uses. Every operation runs in one transaction through <see cref="RunAsync"/>;
+/// credits, coupon uses and profiles (display name, admin flag). Every operation runs in one transaction through <see cref="RunAsync"/>;
 /// the SQL is shared by SQLite and PostgreSQL (named parameters, ON CONFLICT, RETURNING).
 /// </summary>
 internal abstract class EconomyDb : IAsyncDisposable
@@ -62,6 +62,10 @@ internal abstract class EconomyDb : IAsyncDisposable
         CREATE TABLE IF NOT EXISTS coupon_counts (
             code TEXT PRIMARY KEY,
             used BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS profiles (
+            account_id TEXT PRIMARY KEY,
+            display_name TEXT NULL,
+            is_admin INTEGER NOT NULL DEFAULT 0);
         """;
 
     /// <summary>"sqlite" or "postgres".</summary>
