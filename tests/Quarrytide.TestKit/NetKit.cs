@@ -14,7 +14,7 @@ namespace Quarrytide.TestKit;
 /// conditions with a deadline. Clients use the given content (the game's by default) and are set up by the
 /// given installer (the game's console commands and component names, for instance).
 /// </summary>
-public sealed class NetKit : IDisposable
+public sealed partial class NetKit : IDisposable
 {
     public const string Version = "test-1";
     public const double FrameSeconds = 1.0 / 60;
@@ -55,6 +55,7 @@ public sealed class NetKit : IDisposable
             GameVersion = options.GameVersion, MaxPlayersPerRoom = options.MaxPlayersPerRoom, MaxRooms = options.MaxRooms,
             MessagesPerSecond = options.MessagesPerSecond, MaxBufferedCallsPerRoom = options.MaxBufferedCallsPerRoom,
             MaxSpawnsPerRoom = options.MaxSpawnsPerRoom, RoomListInterval = options.RoomListInterval,
+            Identity = options.Identity, PassTimeout = options.PassTimeout, WallClock = options.WallClock,
             Clock = Sockets ? null : () => Network!.Now,
             Log = line => { lock (ServerLog) ServerLog.Add(line); },
         };
@@ -151,5 +152,6 @@ public sealed class NetKit : IDisposable
     {
         foreach (var h in _clients) h.Dispose();
         Server?.Dispose();
+        DisposeBackends();
     }
 }

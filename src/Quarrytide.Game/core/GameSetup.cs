@@ -15,6 +15,8 @@ public static class GameSetup
     {
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         RoomCommands.Install(host);
+        MemberCommands.Install(host);
+        RoomPasses.Install(host);
         Player.PlayerConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
@@ -61,7 +63,17 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
         }
         else c.Print("player.position = none");
-        if (Network.Client.InRoom) c.Print($"room = {Network.CurrentRoom!.Name}");
+        if (Network.Client.IsConnected && !Network.OfflineMode)
+        {
+            var net = Network.Client;
+            c.Print($"identity = {net.Identity.ToString().ToLowerInvariant()}{(net.AccountId.Length > 0 ? " " + net.AccountId : "")}");
+            c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
+        }
+        if (Network.Client.InRoom)
+        {
+            c.Print($"room = {Network.CurrentRoom!.Name}");
+            c.Print($"room.name = {Network.LocalPlayer!.Name}");
+        }
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");

@@ -144,4 +144,9 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     void INetworkCallbacks.OnJoinRoomFailed(short code, string message) => Host.Console.Print($"error: room not joined: {message}");
 
     void INetworkCallbacks.OnLeftRoom() => Host.Console.Print("left the room");
+
+    void INetworkCallbacks.OnPlayerKicked(RoomMember kicked, RoomMember? by) =>
+        Host.Console.Print($"{kicked.Name} was kicked by {by?.Name ?? "the room server"}");
+
+    void INetworkCallbacks.OnKickFailed(short code, string message) => Host.Console.Print($"error: kick refused: {message}");
 }

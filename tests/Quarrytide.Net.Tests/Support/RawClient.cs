@@ -53,6 +53,7 @@ public sealed class RawClient : IClientTransportHandler, IDisposable
         w.Bool(true);
         w.VarUInt(0);
         w.VarUInt(0);
+        w.VarInt(600);
     });
 
     /// <summary>Runs kit frames (polling this client too) until the condition holds.</summary>
