@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
-using Quarrytide.Net;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 using Quarrytide.Server.Identity;
 
 namespace Quarrytide.Server;
@@ -51,13 +50,15 @@ public sealed partial class RoomServer
         var verified = RoomPassCheck.Check(pass, c.Challenge, identity.Keys, _options.WallClock.GetUtcNow(), out var problem);
         if (verified == null)
         {
-            // A guest-admitting server lets the player in without rights; a pass that is there but bad is still refused.
-            if (identity.AdmitGuests && pass.Length == 0)
+            // A guest-admitting server lets in without rights a player who has no pass of its backend (none at all,
+            // or another backend's); a pass of its own backend that does not check out is refused all the same.
+            if (identity.AdmitGuests && problem is PassProblem.Missing or PassProblem.UnknownKey)
             {
                 Welcome(c);
                 return;
             }
-            Drop(c, DisconnectCause.IdentityRefused, $"This room server admits only players signed in to its backend: {problem}.");
+            Drop(c, DisconnectCause.IdentityRefused,
+                $"This room server admits only players signed in to its backend: {RoomPassCheck.Describe(problem)}.");
             return;
         }
         c.AccountId = verified.AccountId;

@@ -1,6 +1,5 @@
 using System.Globalization;
-using Quarrytide.Net;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Server;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quarrytide.Engine;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Core;
 

@@ -1,4 +1,4 @@
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -18,34 +18,6 @@ public sealed class PropertyTable : Dictionary<string, object?>
     public PropertyTable Clone() => new(this);
 }
 
-/// <summary>Who receives a remote call.</summary>
-public enum RpcTarget : byte
-{
-    /// <summary>Every member, this client at once.</summary>
-    All = 0,
-    /// <summary>Every member but this client.</summary>
-    Others = 1,
-    /// <summary>The master client only.</summary>
-    MasterClient = 2,
-    /// <summary>Every member, and members who join later while the view lives.</summary>
-    AllBuffered = 3,
-    /// <summary>Every other member, and members who join later while the view lives.</summary>
-    OthersBuffered = 4,
-    /// <summary>One member (use the overload that takes the member).</summary>
-    Member = 5,
-}
-
-/// <summary>What happens when another member asks for a view's ownership.</summary>
-public enum OwnershipOption : byte
-{
-    /// <summary>Ownership never changes on request (the owner may still transfer it).</summary>
-    Fixed = 0,
-    /// <summary>The requester becomes owner at once.</summary>
-    Takeover = 1,
-    /// <summary>The owner is asked (ownership request callback) and decides.</summary>
-    Request = 2,
-}
-
 /// <summary>A player in the current room. Read on the host's main thread.</summary>
 public sealed class RoomMember : IActorRef
 {
@@ -62,10 +34,21 @@ public sealed class RoomMember : IActorRef
     /// <summary>The member's number in the room: 1 for the first, never reused within a room.</summary>
     public int ActorNumber { get; }
 
-    /// <summary>The player name (also the key of seat lists and kicks).</summary>
+    /// <summary>The player name (also the key of seat lists and kicks): the one the room server gave, unique in the
+    /// room and fixed while the member stays; for a checked member, its account's display name.</summary>
     public string Name { get; internal set; }
 
     public bool IsLocal { get; }
+
+    /// <summary>The backend account the room server checked this member as; empty for guests and on anonymous servers.</summary>
+    public string AccountId { get; internal set; } = "";
+
+    /// <summary>True when the room server's check says this member is an admin. Never set by what a client claims
+    /// (instantiation data, local keys): only by the backend's room pass.</summary>
+    public bool IsAdmin { get; internal set; }
+
+    /// <summary>True when the room server checked this member with its backend.</summary>
+    public bool IsVerified { get; internal set; }
 
     public PropertyTable CustomProperties { get; } = new();
 
@@ -130,7 +113,7 @@ public sealed class RoomInfo
 public sealed class RoomOptions
 {
     /// <summary>The property key a creator may use for the join password; it is moved out of the properties.</summary>
-    public const string PasswordKey = "Password";
+    public const string PasswordKey = WireProtocol.PasswordKey;
 
     /// <summary>Most members at once; 0 means the server's limit.</summary>
     public int MaxPlayers { get; set; }
@@ -141,6 +124,8 @@ public sealed class RoomOptions
     public string[]? CustomRoomPropertiesForLobby { get; set; }
     /// <summary>Join password; empty or null for an open room. Checked by the server, never shown to others.</summary>
     public string? Password { get; set; }
+    /// <summary>Seconds a kicked member may not rejoin the room (the server keeps it to at most a day); 0 kicks without a ban.</summary>
+    public int KickBanSeconds { get; set; } = 600;
 }
 
 /// <summary>Where a remote call or stream value came from.</summary>
@@ -184,6 +169,12 @@ public interface INetworkCallbacks
     void OnPropertiesChangeFailed(short code, string message) { }
     void OnOwnershipRequest(NetworkView view, RoomMember requester) { }
     void OnOwnershipTransferred(NetworkView view, RoomMember? previousOwner) { }
+    /// <summary>The room server kicked <paramref name="kicked"/> (possibly this client) at the request of
+    /// <paramref name="by"/>; the member leaves the room right after. The kicked client itself is then disconnected
+    /// with <see cref="DisconnectCause.Kicked"/>.</summary>
+    void OnPlayerKicked(RoomMember kicked, RoomMember? by) { }
+    /// <summary>The room server refused this client's kick.</summary>
+    void OnKickFailed(short code, string message) { }
 }
 
 /// <summary>Components of a networked spawn implementing this hear of it once the object exists.</summary>

@@ -1,4 +1,4 @@
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -92,6 +92,21 @@ public sealed partial class NetworkClient
         if (Identity == MemberKind.Verified) _playerName = name;
     }
 
+    /// <summary>One member of a room list: actor, name, account id, flags; <paramref name="me"/>'s entry fills the local player.</summary>
+    private RoomMember ReadMember(ref NetReader r, Room room, int me)
+    {
+        int actor = r.VarInt();
+        string name = r.String(Limits.MaxNameChars);
+        string account = r.String(Limits.MaxNameChars);
+        var flags = (MemberFlags)r.Byte();
+        var m = actor == me ? LocalPlayer! : room.GetPlayer(actor) ?? new RoomMember(this, actor, name, isLocal: false);
+        m.Name = name;
+        m.AccountId = account;
+        m.IsAdmin = flags.HasFlag(MemberFlags.Admin);
+        m.IsVerified = flags.HasFlag(MemberFlags.Verified);
+        return m;
+    }
+
     private void ClearIdentity()
     {
         _passCancel.Cancel();
@@ -117,12 +132,15 @@ public sealed partial class NetworkClient
             _host.Log.Warning($"Kick of {member} refused: only the master client or an admin may kick, and only an admin an admin.");
             return false;
         }
-        return Send(w =>
-        {
-            w.Byte((byte)ClientOp.Kick);
-            w.VarInt(member.ActorNumber);
-        });
+        return SendKick(member.ActorNumber);
     }
+
+    /// <summary>Sends the kick request as it is; the room server decides.</summary>
+    internal bool SendKick(int actorNumber) => Send(w =>
+    {
+        w.Byte((byte)ClientOp.Kick);
+        w.VarInt(actorNumber);
+    });
 
     private void ReadPlayerKicked(ref NetReader r)
     {

@@ -7,6 +7,22 @@ namespace Quarrytide.Server.Identity;
 /// <summary>Who a checked pass says a connection is.</summary>
 public sealed record VerifiedIdentity(string AccountId, string DisplayName, bool IsAdmin);
 
+/// <summary>What is wrong with a pass.</summary>
+public enum PassProblem
+{
+    None,
+    Missing,
+    Malformed,
+    /// <summary>Signed with a key the server does not hold: another backend's, or made up.</summary>
+    UnknownKey,
+    /// <summary>The server has not yet fetched its backend's key.</summary>
+    NoKeyYet,
+    /// <summary>Names the server's key, but the signature does not check out.</summary>
+    Forged,
+    OtherConnection,
+    Expired,
+}
+
 /// <summary>
 /// Checks a room pass ("qt1.KEYID.PAYLOAD.SIGNATURE", made by the backend's signer): the format, the key, the
 /// ECDSA P-256 signature over "qt1.KEYID.PAYLOAD", that it was made for this connection's challenge, and that
@@ -20,34 +36,45 @@ public static class RoomPassCheck
     /// <summary>How far the backend's clock may run ahead of or behind this server's.</summary>
     public static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
 
-    /// <summary>The identity of a good pass, else null with the reason in <paramref name="problem"/>.</summary>
-    public static VerifiedIdentity? Check(string pass, string challenge, RoomPassKeys keys, DateTimeOffset now, out string problem)
+    /// <summary>The words a refusal gives for <paramref name="problem"/>.</summary>
+    public static string Describe(PassProblem problem) => problem switch
     {
-        problem = "";
+        PassProblem.Missing => "no room pass was given (the game is not signed in to this server's backend)",
+        PassProblem.Malformed => "the room pass is malformed",
+        PassProblem.UnknownKey => "the room pass was not issued by this server's backend",
+        PassProblem.NoKeyYet => "this server has not yet obtained its backend's key; try again shortly",
+        PassProblem.Forged => "the room pass is forged (its signature does not check out)",
+        PassProblem.OtherConnection => "the room pass was made for another connection",
+        PassProblem.Expired => "the room pass has expired",
+        _ => "the room pass is good",
+    };
+
+    /// <summary>The identity of a good pass, else null with the reason in <paramref name="problem"/>.</summary>
+    public static VerifiedIdentity? Check(string pass, string challenge, RoomPassKeys keys, DateTimeOffset now, out PassProblem problem)
+    {
+        problem = PassProblem.None;
         if (pass.Length == 0)
         {
-            problem = "no room pass was given (the game is not signed in to this server's backend)";
+            problem = PassProblem.Missing;
             return null;
         }
         var parts = pass.Length <= MaxPassChars ? pass.Split('.') : [];
         if (parts.Length != 4 || parts[0] != "qt1" || parts[1].Length != 16)
         {
-            problem = "the room pass is malformed";
+            problem = PassProblem.Malformed;
             return null;
         }
         var key = keys.Find(parts[1]);
         if (key == null)
         {
-            problem = keys.Count == 0
-                ? "this server has not yet obtained its backend's key; try again shortly"
-                : "the room pass was not issued by this server's backend";
+            problem = keys.Count == 0 ? PassProblem.NoKeyYet : PassProblem.UnknownKey;
             return null;
         }
         byte[]? payload = FromBase64Url(parts[2]), signature = FromBase64Url(parts[3]);
         if (payload == null || signature == null
             || !key.VerifyData(Encoding.ASCII.GetBytes($"{parts[0]}.{parts[1]}.{parts[2]}"), signature, HashAlgorithmName.SHA256))
         {
-            problem = "the room pass is forged (its signature does not check out)";
+            problem = PassProblem.Forged;
             return null;
         }
         Payload? p;
@@ -61,18 +88,18 @@ public static class RoomPassCheck
         }
         if (p?.Sub is not { Length: > 0 } sub || p.Name == null || p.Aud == null)
         {
-            problem = "the room pass is malformed";
+            problem = PassProblem.Malformed;
             return null;
         }
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(p.Aud), Encoding.UTF8.GetBytes(challenge)))
         {
-            problem = "the room pass was made for another connection";
+            problem = PassProblem.OtherConnection;
             return null;
         }
         long t = now.ToUnixTimeSeconds(), skew = (long)ClockSkew.TotalSeconds;
         if (p.Exp + skew <= t || p.Iat - skew > t)
         {
-            problem = "the room pass has expired";
+            problem = PassProblem.Expired;
             return null;
         }
         return new VerifiedIdentity(sub, p.Name, p.Adm);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 using Quarrytide.Server;
 using Quarrytide.TestKit;
 using static Quarrytide.TestKit.NetKit;
@@ -16,7 +16,7 @@ public sealed class KickTests
     {
         var kit = NetTestKit.Create(sockets: true);
         kit.StartBackend();
-        kit.StartServer(new RoomServerOptions { GameVersion = Version, Identity = kit.BackendIdentity() });
+        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, Identity = kit.BackendIdentity() });
         foreach (var a in admins) kit.RunBackendCommand("admin", "grant", kit.AccountIdOf(a));
         var alice = kit.StartMember("alice");
         kit.JoinRoom(alice, "hall", new RoomOptions { MaxPlayers = 8, KickBanSeconds = banSeconds });
@@ -54,7 +54,7 @@ public sealed class KickTests
         kit.Require(() => NetworkViewsOn(carol) == 0, "bob's crate went with him");
 
         // Back on the server, bob may not rejoin the room, by name or at random, while the ban lasts.
-        On(bob, () => Nc(bob).Connect(Version));
+        On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob reconnects");
         bobLog.Lines.Clear();
         On(bob, () => Nc(bob).JoinRoom("hall"));
@@ -74,7 +74,7 @@ public sealed class KickTests
         using var _kit = kit;
         On(alice, () => Nc(alice).Kick(MemberNamed(alice, "bob")));
         kit.Require(() => !Nc(bob).IsConnected, "bob is kicked");
-        On(bob, () => Nc(bob).Connect(Version));
+        On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob reconnects");
         var log = CallbackLog.On(bob);
         On(bob, () => Nc(bob).JoinRoom("hall"));
@@ -144,10 +144,11 @@ public sealed class KickTests
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "hall");
         var bob = kit.StartClientInRoom("bob", "hall");
+        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "alice sees bob");
         On(alice, () => Nc(alice).Kick(Nc(alice).CurrentRoom!.GetPlayer(2)!));
         kit.Require(() => !Nc(bob).IsConnected && Nc(alice).CurrentRoom!.PlayerCount == 1, "bob is kicked");
         Assert.Equal(DisconnectCause.Kicked, Nc(bob).LastDisconnectCause);
-        On(bob, () => Nc(bob).Connect(Version));
+        On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob reconnects");
         var log = CallbackLog.On(bob);
         On(bob, () => Nc(bob).JoinRoom("hall"));

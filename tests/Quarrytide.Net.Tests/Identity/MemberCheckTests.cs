@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 using Quarrytide.Server;
 using Quarrytide.TestKit;
 using static Quarrytide.TestKit.NetKit;
@@ -16,11 +16,11 @@ public sealed class MemberCheckTests
     {
         var kit = NetTestKit.Create(sockets: true);
         kit.StartBackend(backendTime);
-        kit.StartServer(new RoomServerOptions { GameVersion = Version, Identity = kit.BackendIdentity(admitGuests: admitGuests) });
+        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, Identity = kit.BackendIdentity(admitGuests: admitGuests) });
         return kit;
     }
 
-    private static RoomMember On(GameHost seer, GameHost member) =>
+    private static RoomMember Seen(GameHost seer, GameHost member) =>
         Nc(seer).CurrentRoom!.GetPlayer(Nc(member).LocalActorNumber)!;
 
     [Fact]
@@ -38,11 +38,11 @@ public sealed class MemberCheckTests
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "alice sees bob");
         foreach (var seer in new[] { alice, bob })
         {
-            Assert.True(On(seer, bob).IsAdmin);
-            Assert.Equal(bobId, On(seer, bob).AccountId);
-            Assert.True(On(seer, bob).IsVerified);
-            Assert.False(On(seer, alice).IsAdmin);
-            Assert.Equal(kit.AccountIdOf("alice"), On(seer, alice).AccountId);
+            Assert.True(Seen(seer, bob).IsAdmin);
+            Assert.Equal(bobId, Seen(seer, bob).AccountId);
+            Assert.True(Seen(seer, bob).IsVerified);
+            Assert.False(Seen(seer, alice).IsAdmin);
+            Assert.Equal(kit.AccountIdOf("alice"), Seen(seer, alice).AccountId);
         }
         Assert.True(Nc(bob).IsAdmin);
         Assert.Equal(MemberKind.Verified, Nc(bob).Identity);
@@ -50,11 +50,11 @@ public sealed class MemberCheckTests
         kit.RunBackendCommand("admin", "revoke", bobId);
         On(bob, () => Nc(bob).Disconnect());
         kit.RunFrames(2);
-        On(bob, () => Nc(bob).Connect(Version));
+        On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob is back");
         kit.JoinRoom(bob, "hall");
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "alice sees bob again");
-        Assert.False(On(alice, bob).IsAdmin);
+        Assert.False(Seen(alice, bob).IsAdmin);
         Assert.DoesNotContain(bobId, kit.RunBackendCommand("admin", "list"));
     }
 
@@ -66,13 +66,13 @@ public sealed class MemberCheckTests
         Nc(alice).PassSource = kit.PassesFor("alice-account");
         // The pass carries the name asked for; the backend keeps it and the server takes it from the pass.
         On(alice, () => Nc(alice).PlayerName = "Alice the Great");
-        On(alice, () => Nc(alice).Connect(Version));
+        On(alice, () => Nc(alice).Connect(NetKit.Version));
         kit.Require(() => Nc(alice).IsConnected, "alice connects");
         kit.JoinRoom(alice, "hall");
         var bob = kit.StartMember("bob");
         kit.JoinRoom(bob, "hall");
         kit.Require(() => Nc(bob).CurrentRoom!.PlayerCount == 2, "bob sees alice");
-        Assert.Equal("Alice the Great", On(bob, alice).Name);
+        Assert.Equal("Alice the Great", Seen(bob, alice).Name);
         Assert.Equal("Alice the Great", Nc(alice).LocalPlayer!.Name);
         var profile = kit.Backend!.Economy.GetProfileAsync(kit.AccountIdOf("alice-account")).GetAwaiter().GetResult();
         Assert.Equal("Alice the Great", profile.Name);
@@ -89,7 +89,7 @@ public sealed class MemberCheckTests
         {
             var host = kit.StartClient(name, connect: false);
             if (checkedServer) Nc(host).PassSource = kit.PassesFor(account);
-            On(host, () => Nc(host).Connect(Version));
+            On(host, () => Nc(host).Connect(NetKit.Version));
             kit.Require(() => Nc(host).IsConnected, $"{account} connects");
             kit.JoinRoom(host, "hall");
             return host;
@@ -100,9 +100,9 @@ public sealed class MemberCheckTests
         kit.Require(() => Nc(first).CurrentRoom!.PlayerCount == 3 && Nc(second).CurrentRoom!.PlayerCount == 3, "all three are in");
         foreach (var seer in new[] { first, second, third })
         {
-            Assert.Equal("alice", On(seer, first).Name);
-            Assert.Equal("alice (2)", On(seer, second).Name);
-            Assert.Equal("ALICE (3)", On(seer, third).Name);
+            Assert.Equal("alice", Seen(seer, first).Name);
+            Assert.Equal("alice (2)", Seen(seer, second).Name);
+            Assert.Equal("ALICE (3)", Seen(seer, third).Name);
         }
         // Sender checks compare names, so the local name must be the one everyone else sees.
         Assert.Equal("alice (2)", Nc(second).LocalPlayer!.Name);
@@ -126,7 +126,7 @@ public sealed class MemberCheckTests
         var carol = Start("carol");
         kit.JoinRoom(carol, "hall");
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3 && Nc(bob).CurrentRoom!.PlayerCount == 3, "carol's join went past the rename");
-        foreach (var seer in new[] { alice, bob, carol }) Assert.Equal("bob", On(seer, bob).Name);
+        foreach (var seer in new[] { alice, bob, carol }) Assert.Equal("bob", Seen(seer, bob).Name);
         Assert.Equal("bob", Nc(bob).PlayerName);
     }
 
@@ -155,7 +155,7 @@ public sealed class MemberCheckTests
         using var kit = CheckedKit();
         var alice = kit.StartClient("alice", connect: false);
         var log = CallbackLog.On(alice);
-        On(alice, () => Nc(alice).Connect(Version));
+        On(alice, () => Nc(alice).Connect(NetKit.Version));
         kit.Require(() => log.Lines.Count > 0, "alice hears back");
         Assert.Equal($"disconnected:{DisconnectCause.IdentityRefused}", log.Lines[0]);
         Assert.Contains("no room pass", Nc(alice).LastDisconnectMessage);
@@ -190,14 +190,14 @@ public sealed class MemberCheckTests
         var mallory = kit.StartClient("mallory", connect: false);
         Nc(mallory).PassSource = source;
         var log = CallbackLog.On(mallory);
-        On(mallory, () => Nc(mallory).Connect(Version));
+        On(mallory, () => Nc(mallory).Connect(NetKit.Version));
         kit.Require(() => log.Lines.Count > 0, "mallory hears back");
         Assert.Equal($"disconnected:{DisconnectCause.IdentityRefused}", log.Lines[0]);
         Assert.Contains(cause, Nc(mallory).LastDisconnectMessage);
     }
 
     [Fact]
-    public void A_server_that_admits_guests_lets_a_player_without_a_pass_in_without_rights_and_still_refuses_a_bad_pass()
+    public void A_server_that_admits_guests_lets_players_without_its_backends_pass_in_without_rights_and_still_refuses_a_bad_pass()
     {
         using var kit = CheckedKit(admitGuests: true);
         var host = kit.StartMember("host");
@@ -207,16 +207,22 @@ public sealed class MemberCheckTests
         kit.JoinRoom(host, "hall");
         kit.JoinRoom(guest, "hall");
         kit.Require(() => Nc(host).CurrentRoom!.PlayerCount == 2, "both are in");
-        Assert.False(On(host, guest).IsVerified);
-        Assert.False(On(host, guest).IsAdmin);
-        Assert.Equal("", On(host, guest).AccountId);
-        Assert.True(On(guest, host).IsVerified);
+        Assert.False(Seen(host, guest).IsVerified);
+        Assert.False(Seen(host, guest).IsAdmin);
+        Assert.Equal("", Seen(host, guest).AccountId);
+        Assert.True(Seen(guest, host).IsVerified);
+
+        // A second game with a backend of its own brings a pass this server cannot know: it is a guest too.
+        var elsewhere = kit.StartBackend();
+        var visitor = kit.StartMember("visitor", backend: elsewhere);
+        Assert.Equal(MemberKind.Guest, Nc(visitor).Identity);
+        Assert.False(Nc(visitor).IsAdmin);
 
         var genuine = kit.PassesFor("mallory");
         var mallory = kit.StartClient("mallory", connect: false);
         Nc(mallory).PassSource = async (ch, name, ct) => MakeAdmin((await genuine(ch, name, ct))!);
         var log = CallbackLog.On(mallory);
-        On(mallory, () => Nc(mallory).Connect(Version));
+        On(mallory, () => Nc(mallory).Connect(NetKit.Version));
         kit.Require(() => log.Lines.Count > 0, "mallory hears back");
         Assert.Equal($"disconnected:{DisconnectCause.IdentityRefused}", log.Lines[0]);
     }
@@ -234,7 +240,7 @@ public sealed class MemberCheckTests
             asked = true;
             return Task.FromResult<string?>(null);
         };
-        On(alice, () => Nc(alice).Connect(Version));
+        On(alice, () => Nc(alice).Connect(NetKit.Version));
         kit.Require(() => Nc(alice).IsConnected, "alice connects");
         kit.JoinRoom(alice, "hall");
         Assert.False(asked);

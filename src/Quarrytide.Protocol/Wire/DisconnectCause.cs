@@ -1,4 +1,4 @@
-namespace Quarrytide.Net;
+namespace Quarrytide.Protocol;
 
 /// <summary>Why a client's connection to the room server ended (or never began).</summary>
 public enum DisconnectCause : byte
@@ -24,6 +24,11 @@ public enum DisconnectCause : byte
     NoServerAddress = 9,
     /// <summary>The connection broke for another reason.</summary>
     ConnectionLost = 10,
+    /// <summary>The master client or an admin kicked this client from its room; the text says from which and for how long.</summary>
+    Kicked = 11,
+    /// <summary>The server admits only players its backend vouches for, and this client's room pass was missing, forged,
+    /// for another connection or expired; the text says which.</summary>
+    IdentityRefused = 12,
 }
 
 /// <summary>The reason payload the server attaches when it drops a client: cause byte, then text.</summary>
@@ -31,7 +36,7 @@ public static class DisconnectReason
 {
     public static byte[] Encode(DisconnectCause cause, string text)
     {
-        var w = new Wire.NetWriter(8 + text.Length);
+        var w = new NetWriter(8 + text.Length);
         w.Byte((byte)cause);
         w.String(text.Length > 512 ? text[..512] : text);
         return w.ToArray();
@@ -42,11 +47,11 @@ public static class DisconnectReason
         if (data.IsEmpty) return (fallback, "");
         try
         {
-            var r = new Wire.NetReader(data);
+            var r = new NetReader(data);
             var cause = (DisconnectCause)r.Byte();
             return (Enum.IsDefined(cause) ? cause : fallback, r.String(512));
         }
-        catch (Wire.ProtocolException)
+        catch (ProtocolException)
         {
             return (fallback, "");
         }
