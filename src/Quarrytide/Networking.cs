@@ -39,7 +39,11 @@ internal static class Networking
             var server = StartEmbeddedServer(new RoomServerOptions { Identity = new MemberIdentityOptions { Keys = keys, AdmitGuests = true } });
             host.SetService(server);
             serverAddress = server.Address;
-            host.Log.Info($"Room server listening on {serverAddress} ({server.IdentityDescription})");
+            // The start line says where a second game finds this server and how it checks who joins.
+            string line = $"Room server listening on {serverAddress} ({server.IdentityDescription})";
+            host.Log.Info(line);
+            host.Output.WriteLine(line);
+            host.Output.Flush();
         }
         _ = new NetworkClient(host, new NetworkClientOptions { ServerAddress = serverAddress });
 
