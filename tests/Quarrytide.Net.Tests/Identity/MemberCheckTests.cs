@@ -228,6 +228,21 @@ public sealed class MemberCheckTests
     }
 
     [Fact]
+    public void A_client_that_brings_no_pass_in_time_is_dropped_with_a_clear_cause()
+    {
+        using var kit = NetTestKit.Create();
+        kit.StartBackend();
+        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, PassTimeout = 3, Identity = kit.BackendIdentity(inProcess: true) });
+        var slow = kit.StartClient("slow", connect: false);
+        Nc(slow).PassSource = (_, _, _) => new TaskCompletionSource<string?>().Task;
+        var log = CallbackLog.On(slow);
+        On(slow, () => Nc(slow).Connect(NetKit.Version));
+        kit.Require(() => log.Lines.Count > 0, "the server gives up on the pass");
+        Assert.Equal($"disconnected:{DisconnectCause.IdentityRefused}", log.Lines[0]);
+        Assert.Contains("No room pass came in time", Nc(slow).LastDisconnectMessage);
+    }
+
+    [Fact]
     public void An_anonymous_server_asks_for_no_pass_and_makes_nobody_admin()
     {
         using var kit = NetTestKit.Create(sockets: true);
