@@ -59,13 +59,13 @@ public sealed class MemberCheckTests
     }
 
     [Fact]
-    public void The_name_in_a_room_is_the_accounts_display_name_the_player_asked_for_whatever_the_hello_said()
+    public async Task The_name_in_a_room_is_the_accounts_display_name_from_the_pass_whatever_the_hello_said()
     {
         using var kit = CheckedKit();
         var alice = kit.StartClient("alice", connect: false);
-        Nc(alice).PassSource = kit.PassesFor("alice-account");
-        // The pass carries the name asked for; the backend keeps it and the server takes it from the pass.
-        On(alice, () => Nc(alice).PlayerName = "Alice the Great");
+        var genuine = kit.PassesFor("alice-account");
+        // The hello says "alice"; the pass request asks the backend for another name, which it keeps.
+        Nc(alice).PassSource = (challenge, _, ct) => genuine(challenge, "Alice the Great", ct);
         On(alice, () => Nc(alice).Connect(NetKit.Version));
         kit.Require(() => Nc(alice).IsConnected, "alice connects");
         kit.JoinRoom(alice, "hall");
@@ -74,7 +74,8 @@ public sealed class MemberCheckTests
         kit.Require(() => Nc(bob).CurrentRoom!.PlayerCount == 2, "bob sees alice");
         Assert.Equal("Alice the Great", Seen(bob, alice).Name);
         Assert.Equal("Alice the Great", Nc(alice).LocalPlayer!.Name);
-        var profile = kit.Backend!.Economy.GetProfileAsync(kit.AccountIdOf("alice-account")).GetAwaiter().GetResult();
+        Assert.Equal("Alice the Great", Nc(alice).PlayerName);
+        var profile = await kit.Backend!.Economy.GetProfileAsync(kit.AccountIdOf("alice-account"));
         Assert.Equal("Alice the Great", profile.Name);
     }
 
