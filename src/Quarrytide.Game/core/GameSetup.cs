@@ -18,6 +18,7 @@ public static class GameSetup
         RoomCommands.Install(host);
         MemberCommands.Install(host);
         RoomPasses.Install(host);
+        PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
@@ -64,6 +65,16 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
         }
         else c.Print("player.position = none");
+        var own = Player.PlayerMain.Instance;
+        if (own?.s_PlayerHealth is { } health)
+        {
+            c.Print(string.Create(CultureInfo.InvariantCulture, $"player.health = {health.CurrentHP:0.##}"));
+            c.Print($"player.dead = {(health.IsDead ? "true" : "false")}");
+        }
+        bool inRoom = Network.Client.InRoom && !Network.OfflineMode;
+        int props = inRoom ? RoomPropertyFunction.GetItemScore()
+            : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
+        c.Print($"props.current = {props}");
         if (Network.Client.IsConnected && !Network.OfflineMode)
         {
             var net = Network.Client;
