@@ -22,12 +22,14 @@ public static class IdentityBench
         using var signer = RoomPassSigner.CreateEphemeral();
         using var keys = RoomPassKeys.FromSubjectPublicKeyInfo(signer.PublicKey);
         var now = DateTimeOffset.UtcNow;
-        string pass = signer.Issue("0123456789ABCDEF", "Bench Player", false, Challenge, now, TimeSpan.FromMinutes(2));
+        var lifetime = TimeSpan.FromMinutes(2);
+        string Issue() => signer.Issue("0123456789ABCDEF", "Bench Player", false, Challenge, now, lifetime);
+        string pass = Issue();
         string forged = pass[..^4] + (pass[^4] == 'A' ? "BBBB" : "AAAA");
 
-        for (int i = 0; i < 200; i++) signer.Issue("0123456789ABCDEF", "Bench Player", false, Challenge, now, TimeSpan.FromMinutes(2));
+        for (int i = 0; i < 200; i++) Issue();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Rounds; i++) signer.Issue("0123456789ABCDEF", "Bench Player", false, Challenge, now, TimeSpan.FromMinutes(2));
+        for (int i = 0; i < Rounds; i++) Issue();
         Report("identity.pass_sign", watch.Elapsed.TotalSeconds);
 
         int good = 0;
@@ -37,7 +39,8 @@ public static class IdentityBench
 
         int refused = 0;
         watch.Restart();
-        for (int i = 0; i < Rounds; i++) if (RoomPassCheck.Check(forged, Challenge, keys, now, out _) == null) refused++;
+        for (int i = 0; i < Rounds; i++)
+            if (RoomPassCheck.Check(forged, Challenge, keys, now, out _) == null) refused++;
         Report("identity.forged_pass_check", watch.Elapsed.TotalSeconds);
         Print("identity.errors", Rounds - good + (Rounds - refused), "count");
     }

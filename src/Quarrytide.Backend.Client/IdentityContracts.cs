@@ -10,7 +10,9 @@ namespace Quarrytide.Backend;
 public sealed record RoomPassRequest(string? Audience, string? DisplayName);
 
 /// <summary>A signed pass with what it says: the account, its display name and whether it is an admin.</summary>
-public sealed record RoomPassResult(string Pass, string PlayerId, string DisplayName, bool IsAdmin, int ExpiresInSeconds);
+public sealed record RoomPassResult(string Pass, string PlayerId, string DisplayName, bool IsAdmin,
+    int ExpiresInSeconds);
 
-/// <summary>The public key room servers check passes with: its id, "ES256", and SubjectPublicKeyInfo in base64.</summary>
+/// <summary>The public key room servers check passes with: its id, "ES256", and SubjectPublicKeyInfo in
+/// base64.</summary>
 public sealed record RoomPassKeyResult(string KeyId, string Algorithm, string PublicKey);

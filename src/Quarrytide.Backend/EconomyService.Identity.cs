@@ -6,10 +6,12 @@ using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Backend;
 
-/// <summary>Who an account is in rooms: its display name, its admin flag, and the passes that say so to room servers.</summary>
+/// <summary>Who an account is in rooms: its display name, its admin flag, and the passes that say so to room
+/// servers.</summary>
 public sealed partial class EconomyService
 {
-    /// <summary>How long a pass is good for when the options do not say: enough to reach a room server, no more.</summary>
+    /// <summary>How long a pass is good for when the options do not say: enough to reach a room server, no
+    /// more.</summary>
     public static readonly TimeSpan DefaultRoomPassLifetime = TimeSpan.FromMinutes(2);
 
     /// <summary>Longest display name kept, in characters (Unicode scalar values).</summary>
@@ -31,7 +33,8 @@ public sealed partial class EconomyService
     /// then carries the stored name and the admin flag, so what a room server learns is what this service holds.
     /// Refuses banned and unknown accounts.
     /// </summary>
-    public async Task<RoomPassResult> IssueRoomPassAsync(string playerId, RoomPassRequest r, CancellationToken ct = default)
+    public async Task<RoomPassResult> IssueRoomPassAsync(string playerId, RoomPassRequest r,
+        CancellationToken ct = default)
     {
         if (r.Audience == null || !AudienceRegex().IsMatch(r.Audience))
             throw Invalid("Audience", "must be the room server's challenge (8-64 letters, digits, '-' or '_')");
@@ -41,7 +44,8 @@ public sealed partial class EconomyService
             await CheckAccountAsync(tx, playerId);
             if (asked != null)
                 await tx.ExecAsync("INSERT INTO profiles (account_id, display_name, is_admin) VALUES (@id, @n, 0) " +
-                                   "ON CONFLICT (account_id) DO UPDATE SET display_name = @n", ("@id", playerId), ("@n", asked));
+                                   "ON CONFLICT (account_id) DO UPDATE SET display_name = @n",
+                    ("@id", playerId), ("@n", asked));
             return await ProfileAsync(tx, playerId);
         }, ct);
         var now = _time.GetUtcNow();
@@ -56,7 +60,8 @@ public sealed partial class EconomyService
             if (await tx.ScalarAsync("SELECT id FROM accounts WHERE id = @id", ("@id", playerId)) == null)
                 throw new BackendException(BackendErrorCode.AccountNotFound, "User not found.");
             await tx.ExecAsync("INSERT INTO profiles (account_id, display_name, is_admin) VALUES (@id, NULL, @a) " +
-                               "ON CONFLICT (account_id) DO UPDATE SET is_admin = @a", ("@id", playerId), ("@a", admin ? 1 : 0));
+                               "ON CONFLICT (account_id) DO UPDATE SET is_admin = @a",
+                ("@id", playerId), ("@a", admin ? 1 : 0));
             return 0;
         }, ct);
 
@@ -77,12 +82,14 @@ public sealed partial class EconomyService
     private static async Task<(string Name, bool Admin)> ProfileAsync(DbTx tx, string playerId)
     {
         var rows = await tx.QueryAsync("SELECT display_name, is_admin FROM profiles WHERE account_id = @id",
-            rd => (Name: rd.IsDBNull(0) ? null : rd.GetString(0), Admin: Convert.ToInt64(rd.GetValue(1)) != 0), ("@id", playerId));
+            rd => (Name: rd.IsDBNull(0) ? null : rd.GetString(0), Admin: Convert.ToInt64(rd.GetValue(1)) != 0),
+            ("@id", playerId));
         if (rows.Count == 0) return (DefaultDisplayName(playerId), false);
         return (rows[0].Name ?? DefaultDisplayName(playerId), rows[0].Admin);
     }
 
-    /// <summary>"Player" and a number from 1 to 99999 that the account id fixes, for accounts that never gave a name.</summary>
+    /// <summary>"Player" and a number from 1 to 99999 that the account id fixes, for accounts that never gave a
+    /// name.</summary>
     public static string DefaultDisplayName(string playerId)
     {
         uint h = 2166136261;

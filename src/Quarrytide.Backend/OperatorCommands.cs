@@ -14,8 +14,8 @@ public static class OperatorCommands
     public static bool IsCommand(string word) => word is "admin" or "room-key";
 
     /// <returns>0 when done, 1 when the account is unknown or the database fails, 2 for a malformed command.</returns>
-    public static async Task<int> RunAsync(IReadOnlyList<string> words, BackendOptions options, TextWriter output, TextWriter error,
-        CancellationToken ct = default)
+    public static async Task<int> RunAsync(IReadOnlyList<string> words, BackendOptions options, TextWriter output,
+        TextWriter error, CancellationToken ct = default)
     {
         string verb = words.Count > 1 ? words[1] : "";
         bool wellFormed = words.Count > 0 && (words[0], verb, words.Count) switch

@@ -26,7 +26,8 @@ for (int i = 0; i < args.Length; i++)
         case "--catalog": catalog = Next(); break;
         case "--room-key": roomKey = Next(); break;
         case "--help" or "-h":
-            Console.WriteLine("Quarrytide.Backend [--urls URL] [--data-dir DIR] [--pg CONNSTRING] [--catalog FILE] [--room-key FILE]");
+            Console.WriteLine("Quarrytide.Backend [--urls URL] [--data-dir DIR] [--pg CONNSTRING] [--catalog FILE] " +
+                              "[--room-key FILE]");
             Console.WriteLine($"Quarrytide.Backend [--data-dir DIR] [--pg CONNSTRING] {OperatorCommands.Usage}");
             return 0;
         case var word when !word.StartsWith('-') && (command.Count > 0 || OperatorCommands.IsCommand(word)):
@@ -42,13 +43,14 @@ try
 {
     var options = new BackendOptions
     {
-        Url = url, DataDir = dataDir, PostgresConnectionString = pg, CatalogPath = catalog, LogLevel = LogLevel.Information,
-        RoomPassKeyPath = roomKey,
+        Url = url, DataDir = dataDir, PostgresConnectionString = pg, CatalogPath = catalog,
+        LogLevel = LogLevel.Information, RoomPassKeyPath = roomKey,
     }.WithEnvironment();
     if (command.Count > 0) return await OperatorCommands.RunAsync(command, options, Console.Out, Console.Error);
     await using var server = await BackendServer.StartAsync(options);
-    Console.WriteLine($"backend listening on {server.Url} ({server.Economy.DatabaseKind}, {server.Economy.Catalog.Items.Count()} catalogue items, " +
-                      $"room pass key {server.Economy.RoomPasses.KeyId})");
+    var economy = server.Economy;
+    Console.WriteLine($"backend listening on {server.Url} ({economy.DatabaseKind}, {economy.Catalog.Items.Count()} " +
+                      $"catalogue items, room pass key {economy.RoomPasses.KeyId})");
     await server.WaitForShutdownAsync();
     return 0;
 }

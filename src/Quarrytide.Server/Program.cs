@@ -9,7 +9,8 @@ using Quarrytide.Server.Identity;
 int port = 5055;
 string bind = "127.0.0.1";
 string? version = null, backend = null, backendKey = null;
-const string Usage = "usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--backend URL | --backend-key FILE]";
+const string Usage =
+    "usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--backend URL | --backend-key FILE]";
 for (int i = 0; i < args.Length; i++)
 {
     string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -27,7 +28,8 @@ for (int i = 0; i < args.Length; i++)
             version = next;
             i++;
             break;
-        case "--backend" when next != null && Uri.TryCreate(next, UriKind.Absolute, out var u) && u.Scheme is "http" or "https":
+        case "--backend" when next != null && Uri.TryCreate(next, UriKind.Absolute, out var u)
+                              && u.Scheme is "http" or "https":
             backend = next;
             i++;
             break;
@@ -51,8 +53,10 @@ if (backend != null && backendKey != null)
 RoomPassKeys? keys = null;
 try
 {
-    if (backendKey != null) keys = RoomPassKeys.FromPem(File.ReadAllText(backendKey), $"the backend key in {backendKey}");
-    else if (backend != null) keys = RoomPassKeys.FromBackend(new Uri(backend.TrimEnd('/') + "/"), Console.Error.WriteLine);
+    if (backendKey != null)
+        keys = RoomPassKeys.FromPem(File.ReadAllText(backendKey), $"the backend key in {backendKey}");
+    else if (backend != null)
+        keys = RoomPassKeys.FromBackend(new Uri(backend.TrimEnd('/') + "/"), Console.Error.WriteLine);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
 {

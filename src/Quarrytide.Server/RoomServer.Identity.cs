@@ -47,7 +47,8 @@ public sealed partial class RoomServer
         r.End();
         var identity = _options.Identity!;
         c.AwaitingPass = false;
-        var verified = RoomPassCheck.Check(pass, c.Challenge, identity.Keys, _options.WallClock.GetUtcNow(), out var problem);
+        var now = _options.WallClock.GetUtcNow();
+        var verified = RoomPassCheck.Check(pass, c.Challenge, identity.Keys, now, out var problem);
         if (verified == null)
         {
             // A guest-admitting server lets in without rights a player who has no pass of its backend (none at all,
@@ -73,7 +74,10 @@ public sealed partial class RoomServer
     {
         c.Welcomed = true;
         var w = Begin(ServerOp.Welcome);
-        w.Byte((byte)(c.IsVerified ? MemberKind.Verified : _options.Identity == null ? MemberKind.Anonymous : MemberKind.Guest));
+        var kind = c.IsVerified ? MemberKind.Verified
+            : _options.Identity == null ? MemberKind.Anonymous
+            : MemberKind.Guest;
+        w.Byte((byte)kind);
         w.String(c.AccountId);
         w.String(c.Name);
         w.Bool(c.IsAdmin);
@@ -99,12 +103,14 @@ public sealed partial class RoomServer
     private static string UniqueName(ServerRoom room, string asked)
     {
         string name = asked.Length == 0 ? "Player" : asked;
-        bool Taken(string n) => room.Members.Values.Any(m => string.Equals(m.Name, n, StringComparison.OrdinalIgnoreCase));
+        bool Taken(string n) =>
+            room.Members.Values.Any(m => string.Equals(m.Name, n, StringComparison.OrdinalIgnoreCase));
         if (!Taken(name)) return name;
         for (int n = 2; ; n++)
         {
             string suffix = $" ({n})";
-            string candidate = (name.Length + suffix.Length > Limits.MaxNameChars ? name[..(Limits.MaxNameChars - suffix.Length)] : name) + suffix;
+            int left = Limits.MaxNameChars - suffix.Length;
+            string candidate = (name.Length > left ? name[..left] : name) + suffix;
             if (!Taken(candidate)) return candidate;
         }
     }

@@ -70,7 +70,8 @@ public sealed partial class RoomServer
             yield return "name:" + c.AskedName.ToLowerInvariant();
     }
 
-    /// <summary>Seconds until <paramref name="c"/> may join <paramref name="room"/> again, or 0 when it is not banned there.</summary>
+    /// <summary>Seconds until <paramref name="c"/> may join <paramref name="room"/> again, or 0 when it is not banned
+    /// there.</summary>
     private double BannedFor(ServerRoom room, ClientState c)
     {
         if (room.Bans.Count == 0) return 0;

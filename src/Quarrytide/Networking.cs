@@ -33,10 +33,12 @@ internal static class Networking
             // it, so a player who has no pass of that backend (a second game here with a backend of its own) joins
             // as a guest, never admin, instead of being turned away.
             var keys = embeddedBackend != null
-                ? RoomPassKeys.FromSubjectPublicKeyInfo(embeddedBackend.Economy.RoomPasses.PublicKey, "the embedded backend")
+                ? RoomPassKeys.FromSubjectPublicKeyInfo(embeddedBackend.Economy.RoomPasses.PublicKey,
+                    "the embedded backend")
                 : RoomPassKeys.FromBackend(new Uri(options.Backend!.TrimEnd('/') + "/"));
             host.SetService(keys);
-            var server = StartEmbeddedServer(new RoomServerOptions { Identity = new MemberIdentityOptions { Keys = keys, AdmitGuests = true } });
+            var identity = new MemberIdentityOptions { Keys = keys, AdmitGuests = true };
+            var server = StartEmbeddedServer(new RoomServerOptions { Identity = identity });
             host.SetService(server);
             serverAddress = server.Address;
             // The start line says where a second game finds this server and how it checks who joins.

@@ -7,7 +7,8 @@ using Quarrytide.Server.Identity;
 
 namespace Quarrytide.TestKit;
 
-/// <summary>The backend of a kit: a real service on loopback over a fresh SQLite folder, and room passes from it.</summary>
+/// <summary>The backend of a kit: a real service on loopback over a fresh SQLite folder, and room passes from
+/// it.</summary>
 public sealed partial class NetKit
 {
     /// <summary>The title id of the service's built-in catalogue.</summary>
@@ -29,7 +30,10 @@ public sealed partial class NetKit
     public BackendServer StartBackend(TimeProvider? time = null)
     {
         string dir = Directory.CreateTempSubdirectory("qt-kit-backend-").FullName;
-        var options = new BackendOptions { DataDir = dir, Url = "http://127.0.0.1:0", Time = time ?? TimeProvider.System, PasswordIterations = 1000 };
+        var options = new BackendOptions
+        {
+            DataDir = dir, Url = "http://127.0.0.1:0", Time = time ?? TimeProvider.System, PasswordIterations = 1000,
+        };
         var server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         _backends.Add(server);
         _backendDirs.Add(dir);
@@ -40,21 +44,25 @@ public sealed partial class NetKit
     /// <summary>Member checks with <paramref name="backend"/> (default <see cref="Backend"/>), the way a standalone
     /// server pointed at it does (its key fetched over HTTP) or, with <paramref name="inProcess"/>, the way the
     /// desktop program's embedded server does.</summary>
-    public MemberIdentityOptions BackendIdentity(BackendServer? backend = null, bool admitGuests = false, bool inProcess = false)
+    public MemberIdentityOptions BackendIdentity(BackendServer? backend = null, bool admitGuests = false,
+        bool inProcess = false)
     {
         backend ??= Backend ?? throw new InvalidOperationException("no backend is running");
         RoomPassKeys keys;
-        if (inProcess) keys = RoomPassKeys.FromSubjectPublicKeyInfo(backend.Economy.RoomPasses.PublicKey, "the embedded backend");
+        if (inProcess) keys = RoomPassKeys.FromSubjectPublicKeyInfo(backend.Economy.RoomPasses.PublicKey,
+            "the embedded backend");
         else
         {
             keys = RoomPassKeys.FromBackend(new Uri(backend.Url + "/"));
-            if (!keys.WaitForKey(TimeSpan.FromSeconds(10))) throw new Xunit.Sdk.XunitException("the backend's room pass key was not fetched");
+            if (!keys.WaitForKey(TimeSpan.FromSeconds(10)))
+                throw new Xunit.Sdk.XunitException("the backend's room pass key was not fetched");
         }
         _keys.Add(keys);
         return new MemberIdentityOptions { Keys = keys, AdmitGuests = admitGuests };
     }
 
-    /// <summary>A pass source logging in to <see cref="Backend"/> with the custom id <paramref name="account"/> (made on
+    /// <summary>A pass source logging in to <see cref="Backend"/> with the custom id <paramref name="account"/> (made
+    /// on
     /// first use), so clients given the same account are the same account.</summary>
     public RoomPassSource PassesFor(string account, BackendServer? backend = null)
     {
@@ -73,7 +81,8 @@ public sealed partial class NetKit
         };
     }
 
-    /// <summary>The backend player id of the custom-id account <paramref name="account"/> (made when missing).</summary>
+    /// <summary>The backend player id of the custom-id account <paramref name="account"/> (made when
+    /// missing).</summary>
     public string AccountIdOf(string account)
     {
         using var client = new BackendClient(Backend!.Url);
@@ -82,7 +91,8 @@ public sealed partial class NetKit
         return login.Value!.PlayerId;
     }
 
-    /// <summary>Runs a backend operator command (such as "admin grant ID") against <see cref="Backend"/>'s database.</summary>
+    /// <summary>Runs a backend operator command (such as "admin grant ID") against <see cref="Backend"/>'s
+    /// database.</summary>
     public string RunBackendCommand(params string[] words)
     {
         var output = new StringWriter();
@@ -92,7 +102,8 @@ public sealed partial class NetKit
         return output.ToString();
     }
 
-    /// <summary>A client connected with a pass of <paramref name="account"/>; waits until the server welcomed it.</summary>
+    /// <summary>A client connected with a pass of <paramref name="account"/>; waits until the server welcomed
+    /// it.</summary>
     public GameHost StartMember(string name, string? account = null, BackendServer? backend = null)
     {
         var host = StartClient(name, connect: false);

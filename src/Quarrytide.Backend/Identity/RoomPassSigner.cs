@@ -36,16 +36,19 @@ public sealed class RoomPassSigner : IDisposable
     /// <summary>The id of the key, carried in every pass so a room server can tell which key to check with.</summary>
     public string KeyId { get; }
 
-    /// <summary>True when the key lives only in this process (no key file): passes stop checking out at restart.</summary>
+    /// <summary>True when the key lives only in this process (no key file): passes stop checking out at
+    /// restart.</summary>
     public bool IsEphemeral { get; private init; }
 
     /// <summary>The public key as PEM ("BEGIN PUBLIC KEY"), for a room server's key option.</summary>
     public string PublicKeyPem => PemEncoding.WriteString("PUBLIC KEY", PublicKey);
 
-    public static string KeyIdOf(byte[] subjectPublicKeyInfo) => Convert.ToHexString(SHA256.HashData(subjectPublicKeyInfo)[..8]);
+    public static string KeyIdOf(byte[] subjectPublicKeyInfo) =>
+        Convert.ToHexString(SHA256.HashData(subjectPublicKeyInfo)[..8]);
 
     /// <summary>A key for this process only.</summary>
-    public static RoomPassSigner CreateEphemeral() => new(ECDsa.Create(ECCurve.NamedCurves.nistP256)) { IsEphemeral = true };
+    public static RoomPassSigner CreateEphemeral() =>
+        new(ECDsa.Create(ECCurve.NamedCurves.nistP256)) { IsEphemeral = true };
 
     /// <summary>
     /// The key kept in <paramref name="path"/> (PKCS#8 PEM, readable by the owner only), made there on first use.
@@ -89,7 +92,8 @@ public sealed class RoomPassSigner : IDisposable
         {
             key.Dispose();
             // The message names the file, never its content.
-            throw new InvalidDataException($"The room pass key file \"{path}\" does not hold a readable private key.", e);
+            throw new InvalidDataException(
+                $"The room pass key file \"{path}\" does not hold a readable private key.", e);
         }
         if (key.KeySize != 256)
         {
@@ -99,8 +103,10 @@ public sealed class RoomPassSigner : IDisposable
         return new RoomPassSigner(key);
     }
 
-    /// <summary>A pass for one connection to one room server, valid from <paramref name="now"/> for <paramref name="lifetime"/>.</summary>
-    public string Issue(string accountId, string displayName, bool isAdmin, string audience, DateTimeOffset now, TimeSpan lifetime)
+    /// <summary>A pass for one connection to one room server, valid from <paramref name="now"/> for <paramref
+    /// name="lifetime"/>.</summary>
+    public string Issue(string accountId, string displayName, bool isAdmin, string audience, DateTimeOffset now,
+        TimeSpan lifetime)
     {
         long iat = now.ToUnixTimeSeconds();
         var payload = JsonSerializer.SerializeToUtf8Bytes(new PassPayload
@@ -117,7 +123,8 @@ public sealed class RoomPassSigner : IDisposable
     internal static string Base64Url(ReadOnlySpan<byte> b) =>
         Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static readonly JsonSerializerOptions PayloadJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions PayloadJson =
+        new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     private sealed class PassPayload
     {

@@ -5,15 +5,18 @@ using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Core;
 
-/// <summary>Console commands about the members of the room: who is in it, as the room server names them, and kicks.</summary>
+/// <summary>Console commands about the members of the room: who is in it, as the room server names them, and
+/// kicks.</summary>
 public static class MemberCommands
 {
     public static void Install(GameHost host)
     {
         var c = host.Console;
-        c.Register("players", "players", "lists the room's members: actor number, name, and master, admin, checked or guest marks",
+        c.Register("players", "players",
+            "lists the room's members: actor number, name, and master, admin, checked or guest marks",
             _ => ListPlayers(host));
-        c.Register("kick", "kick NAME|#ACTOR", "asks the room server to kick a member (master client or admin only; admins only by admins)",
+        c.Register("kick", "kick NAME|#ACTOR",
+            "asks the room server to kick a member (master client or admin only; admins only by admins)",
             a => Kick(host, a));
     }
 
@@ -40,11 +43,15 @@ public static class MemberCommands
         if (args.Length == 0) throw new ConsoleError("a member's name or #actor is needed");
         var room = Network.CurrentRoom ?? throw new ConsoleError("not in a room");
         string who = string.Join(' ', args);
-        RoomMember? member = who.StartsWith('#') && int.TryParse(who[1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int actor)
-            ? room.GetPlayer(actor)
-            : room.Players.FirstOrDefault(m => string.Equals(m.Name, who, StringComparison.OrdinalIgnoreCase));
+        RoomMember? member;
+        var culture = CultureInfo.InvariantCulture;
+        if (who.StartsWith('#') && int.TryParse(who[1..], NumberStyles.Integer, culture, out int actor))
+            member = room.GetPlayer(actor);
+        else member = room.Players.FirstOrDefault(m => string.Equals(m.Name, who, StringComparison.OrdinalIgnoreCase));
         if (member == null) throw new ConsoleError($"no member '{who}' in the room");
-        if (!Network.Kick(member)) throw new ConsoleError($"{member.Name} cannot be kicked by you (master client or admin only; admins only by admins)");
+        if (!Network.Kick(member))
+            throw new ConsoleError(
+                $"{member.Name} cannot be kicked by you (master client or admin only; admins only by admins)");
         host.Console.Print($"kick of {member.Name} asked");
     }
 }

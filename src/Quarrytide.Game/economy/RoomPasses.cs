@@ -16,10 +16,12 @@ public static class RoomPasses
     public static readonly TimeSpan LoginWait = TimeSpan.FromSeconds(20);
 
     /// <summary>Registers the host's pass source, used by its network client whenever a room server asks.</summary>
-    public static void Install(GameHost host) => host.SetService<RoomPassSource>((challenge, name, ct) => FetchAsync(host, challenge, name, ct));
+    public static void Install(GameHost host) =>
+        host.SetService<RoomPassSource>((challenge, name, ct) => FetchAsync(host, challenge, name, ct));
 
     // Runs on the host's main thread up to the first wait, then on the thread pool.
-    private static async Task<string?> FetchAsync(GameHost host, string challenge, string requestedName, CancellationToken ct)
+    private static async Task<string?> FetchAsync(GameHost host, string challenge, string requestedName,
+        CancellationToken ct)
     {
         var connection = BackendConnection.Of(host);
         var client = connection.Client;

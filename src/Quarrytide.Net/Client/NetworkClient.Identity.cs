@@ -16,7 +16,8 @@ public sealed partial class NetworkClient
     /// <summary>
     /// Where a pass comes from when a room server asks for one; when null, a <see cref="RoomPassSource"/> set as
     /// a host service (the game's backend account sets one). With neither, no pass is brought: an anonymous
-    /// server does not ask, a server that checks members refuses the client with <see cref="DisconnectCause.IdentityRefused"/>.
+    /// server does not ask, a server that checks members refuses the client with <see
+    /// cref="DisconnectCause.IdentityRefused"/>.
     /// </summary>
     public RoomPassSource? PassSource { get; set; }
 
@@ -39,7 +40,8 @@ public sealed partial class NetworkClient
         var transport = _transport;
         if (source == null)
         {
-            if (!optional) _host.Log.Warning("The room server asks for a room pass, and this game has no backend account to get one.");
+            if (!optional)
+                _host.Log.Warning("The room server asks for a room pass; this game has no backend account to get one.");
             SendPass("");
             return;
         }
@@ -62,7 +64,8 @@ public sealed partial class NetworkClient
             if (t.IsCompletedSuccessfully) pass = t.Result ?? "";
             else if (t.Exception?.GetBaseException() is { } e)
                 _host.Log.Warning($"No room pass could be had: {e.Message}");
-            if (pass.Length == 0 && !optional) _host.Log.Warning("The room server asks for a room pass; none could be had.");
+            if (pass.Length == 0 && !optional)
+                _host.Log.Warning("The room server asks for a room pass; none could be had.");
             SendPass(pass);
         }), TaskScheduler.Default);
     }
@@ -92,7 +95,8 @@ public sealed partial class NetworkClient
         if (Identity == MemberKind.Verified) _playerName = name;
     }
 
-    /// <summary>One member of a room list: actor, name, account id, flags; <paramref name="me"/>'s entry fills the local player.</summary>
+    /// <summary>One member of a room list: actor, name, account id, flags; <paramref name="me"/>'s entry fills the
+    /// local player.</summary>
     private RoomMember ReadMember(ref NetReader r, Room room, int me)
     {
         int actor = r.VarInt();
@@ -125,11 +129,13 @@ public sealed partial class NetworkClient
     /// </summary>
     public bool Kick(RoomMember member)
     {
-        if (!InRoom || CurrentRoom!.IsOffline || member.IsLocal || CurrentRoom.GetPlayer(member.ActorNumber) != member) return false;
+        if (!InRoom || CurrentRoom!.IsOffline || member.IsLocal) return false;
+        if (CurrentRoom.GetPlayer(member.ActorNumber) != member) return false;
         bool mine = IsMasterClient || IsAdmin;
         if (!mine || (member.IsAdmin && !IsAdmin))
         {
-            _host.Log.Warning($"Kick of {member} refused: only the master client or an admin may kick, and only an admin an admin.");
+            _host.Log.Warning(
+                $"Kick of {member} refused: only the master client or an admin may kick, and only an admin an admin.");
             return false;
         }
         return SendKick(member.ActorNumber);

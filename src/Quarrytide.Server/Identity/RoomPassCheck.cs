@@ -50,7 +50,8 @@ public static class RoomPassCheck
     };
 
     /// <summary>The identity of a good pass, else null with the reason in <paramref name="problem"/>.</summary>
-    public static VerifiedIdentity? Check(string pass, string challenge, RoomPassKeys keys, DateTimeOffset now, out PassProblem problem)
+    public static VerifiedIdentity? Check(string pass, string challenge, RoomPassKeys keys, DateTimeOffset now,
+        out PassProblem problem)
     {
         problem = PassProblem.None;
         if (pass.Length == 0)
@@ -71,8 +72,8 @@ public static class RoomPassCheck
             return null;
         }
         byte[]? payload = FromBase64Url(parts[2]), signature = FromBase64Url(parts[3]);
-        if (payload == null || signature == null
-            || !key.VerifyData(Encoding.ASCII.GetBytes($"{parts[0]}.{parts[1]}.{parts[2]}"), signature, HashAlgorithmName.SHA256))
+        var signed = Encoding.ASCII.GetBytes($"{parts[0]}.{parts[1]}.{parts[2]}");
+        if (payload == null || signature == null || !key.VerifyData(signed, signature, HashAlgorithmName.SHA256))
         {
             problem = PassProblem.Forged;
             return null;
@@ -122,7 +123,8 @@ public static class RoomPassCheck
 
     private static readonly JsonSerializerOptions Json = new()
     {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, MaxDepth = 4, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, MaxDepth = 4,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
     };
 
     private sealed class Payload

@@ -31,7 +31,8 @@ public sealed class RoomPassKeys : IDisposable
         if (backend != null) _http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
     }
 
-    /// <summary>Where the keys come from, for the server's start line ("the backend at http://…", "the key in FILE").</summary>
+    /// <summary>Where the keys come from, for the server's start line ("the backend at http://…", "the key in
+    /// FILE").</summary>
     public string Source { get; }
 
     /// <summary>How many keys the set holds now.</summary>
@@ -61,7 +62,8 @@ public sealed class RoomPassKeys : IDisposable
         }
     }
 
-    /// <summary>The keys of the backend at <paramref name="backend"/>; the first fetch starts now, in the background.</summary>
+    /// <summary>The keys of the backend at <paramref name="backend"/>; the first fetch starts now, in the
+    /// background.</summary>
     public static RoomPassKeys FromBackend(Uri backend, Action<string>? log = null)
     {
         var keys = new RoomPassKeys(backend, log, $"the backend at {backend.GetLeftPart(UriPartial.Authority)}");
@@ -83,7 +85,8 @@ public sealed class RoomPassKeys : IDisposable
         if (_backend == null) return;
         lock (_gate)
         {
-            if (_disposed || _fetching is { IsCompleted: false } || DateTime.UtcNow - _lastFetch < RefreshInterval) return;
+            if (_disposed || _fetching is { IsCompleted: false }) return;
+            if (DateTime.UtcNow - _lastFetch < RefreshInterval) return;
             _lastFetch = DateTime.UtcNow;
             _fetching = Task.Run(FetchAsync);
         }
@@ -105,12 +108,14 @@ public sealed class RoomPassKeys : IDisposable
             var body = await _http!.GetStringAsync(new Uri(_backend!, "v1/room-pass/key"));
             using var doc = JsonDocument.Parse(body);
             var data = doc.RootElement.GetProperty("data");
-            if (data.GetProperty("algorithm").GetString() != "ES256") throw new InvalidDataException("the backend's key is not an ES256 key");
+            if (data.GetProperty("algorithm").GetString() != "ES256")
+                throw new InvalidDataException("the backend's key is not an ES256 key");
             var spki = Convert.FromBase64String(data.GetProperty("publicKey").GetString() ?? "");
             if (Add(spki)) _log?.Invoke($"room pass key {KeyIdOf(spki)} taken from {Source}");
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException
-                                      or InvalidOperationException or FormatException or InvalidDataException or CryptographicException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException
+                                      or KeyNotFoundException or InvalidOperationException or FormatException
+                                      or InvalidDataException or CryptographicException)
         {
             _log?.Invoke($"the room pass key cannot be taken from {Source}: {e.Message}");
         }
@@ -139,7 +144,8 @@ public sealed class RoomPassKeys : IDisposable
         return true;
     }
 
-    /// <summary>The id a backend gives its key: hex of the first 8 bytes of the SHA-256 of the SubjectPublicKeyInfo.</summary>
+    /// <summary>The id a backend gives its key: hex of the first 8 bytes of the SHA-256 of the
+    /// SubjectPublicKeyInfo.</summary>
     public static string KeyIdOf(byte[] spki) => Convert.ToHexString(SHA256.HashData(spki)[..8]);
 
     public void Dispose()

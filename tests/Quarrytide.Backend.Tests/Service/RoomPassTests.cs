@@ -10,7 +10,8 @@ public sealed class RoomPassTests
     private static JsonElement PayloadOf(string pass)
     {
         var part = pass.Split('.')[2].Replace('-', '+').Replace('_', '/');
-        return JsonDocument.Parse(Convert.FromBase64String(part + new string('=', (4 - part.Length % 4) % 4))).RootElement;
+        var padded = part + new string('=', (4 - part.Length % 4) % 4);
+        return JsonDocument.Parse(Convert.FromBase64String(padded)).RootElement;
     }
 
     [SkippableTheory, MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
@@ -30,7 +31,8 @@ public sealed class RoomPassTests
         Assert.Equal("Alice", payload.GetProperty("name").GetString());
         Assert.True(payload.GetProperty("adm").GetBoolean());
         Assert.Equal(Challenge, payload.GetProperty("aud").GetString());
-        Assert.Equal(b.Clock.GetUtcNow().ToUnixTimeSeconds() + second.ExpiresInSeconds, payload.GetProperty("exp").GetInt64());
+        long expires = b.Clock.GetUtcNow().ToUnixTimeSeconds() + second.ExpiresInSeconds;
+        Assert.Equal(expires, payload.GetProperty("exp").GetInt64());
         Assert.InRange(second.ExpiresInSeconds, 1, 600);
         Assert.Equal(b.Economy.RoomPasses.KeyId, second.Pass.Split('.')[1]);
     }
@@ -71,7 +73,7 @@ public sealed class RoomPassTests
     }
 
     [Fact]
-    public async Task The_signing_key_is_kept_for_its_owner_alone_and_survives_a_restart_while_its_public_half_is_served()
+    public async Task The_signing_key_is_for_its_owner_alone_survives_a_restart_and_its_public_half_is_served()
     {
         await using var b = await TestBackend.StartAsync(Databases.Sqlite);
         string keyFile = Path.Combine(b.DataDir!, "room-pass-key.pem");
@@ -87,7 +89,7 @@ public sealed class RoomPassTests
     }
 
     [Fact]
-    public async Task Operator_commands_grant_revoke_and_list_admins_and_refuse_unknown_accounts_and_malformed_commands()
+    public async Task Operator_commands_grant_revoke_and_list_admins_and_refuse_unknown_accounts_and_bad_words()
     {
         await using var b = await TestBackend.StartAsync(Databases.Sqlite);
         var c = await b.NewPlayerAsync();
@@ -113,7 +115,8 @@ public sealed class RoomPassTests
         var unknown = await Run("admin", "grant", "NO-SUCH-ACCOUNT");
         Assert.Equal(1, unknown.Code);
         Assert.Contains("no account with id \"NO-SUCH-ACCOUNT\"", unknown.Err);
-        foreach (var bad in new[] { new[] { "admin" }, ["admin", "grant"], ["admin", "promote", "X"], ["admin", "list", "extra"] })
+        foreach (var bad in new[] { new[] { "admin" }, ["admin", "grant"], ["admin", "promote", "X"], ["admin", "list",
+            "extra"] })
             Assert.Equal(2, (await Run(bad)).Code);
         Assert.Contains("BEGIN PUBLIC KEY", (await Run("room-key")).Out);
     }

@@ -98,7 +98,8 @@ public sealed class RunningGame : IDisposable
         }
     }
 
-    /// <summary>The first line that matches, waiting for it until the deadline; fails the test with all output otherwise.</summary>
+    /// <summary>The first line that matches, waiting for it until the deadline; fails the test with all output
+    /// otherwise.</summary>
     public string WaitForLine(Func<string, bool> match, TimeSpan timeout, string what)
     {
         var deadline = DateTime.UtcNow + timeout;

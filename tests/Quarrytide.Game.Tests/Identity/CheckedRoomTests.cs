@@ -33,7 +33,10 @@ public sealed class CheckedRoom : IDisposable
         Kit.Require(() => NetKit.Nc(Carol).IsConnected, "carol is back");
         NetKit.On(Bob, () => Bob.SecurePrefs.SetInt("ADMIN1", 1));
 
-        var claims = new Dictionary<GameHost, object?[]> { [Alice] = [1, false, false], [Bob] = [2, true, false], [Carol] = [3, false, false] };
+        var claims = new Dictionary<GameHost, object?[]>
+        {
+            [Alice] = [1, false, false], [Bob] = [2, true, false], [Carol] = [3, false, false],
+        };
         int x = 0;
         foreach (var (host, data) in claims)
         {
@@ -44,11 +47,13 @@ public sealed class CheckedRoom : IDisposable
                 ground.Transform.Position = new Vector3(0, -0.5f, 0);
                 ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
             });
-            var own = NetKit.On(host, () => Network.Instantiate("PlayerFirst", new Vector3(x += 5, 0.05f, 0), Quaternion.Identity, 0, data)!);
+            var at = new Vector3(x += 5, 0.05f, 0);
+            var own = NetKit.On(host, () => Network.Instantiate("PlayerFirst", at, Quaternion.Identity, 0, data)!);
             Own[host] = own.GetComponent<PlayerMain>()!;
         }
         Hosts = [Alice, Bob, Carol];
-        Kit.Require(() => Hosts.All(h => Hosts.All(o => o == h || CopyOf(h, o) != null)), "every game sees every character");
+        Kit.Require(() => Hosts.All(h => Hosts.All(o => o == h || CopyOf(h, o) != null)),
+            "every game sees every character");
         Kit.RunFrames(10);
     }
 
@@ -63,7 +68,8 @@ public sealed class CheckedRoom : IDisposable
     public PlayerMain? CopyOf(GameHost seer, GameHost owner) => NetKit.On(seer, () =>
     {
         int actor = NetKit.Nc(owner).LocalActorNumber;
-        return SceneObject.FindObjectsOfType<PlayerMain>().FirstOrDefault(p => !p.IsMine && p.GetComponent<NetworkView>()!.OwnerActorNr == actor);
+        return SceneObject.FindObjectsOfType<PlayerMain>()
+            .FirstOrDefault(p => !p.IsMine && p.GetComponent<NetworkView>()!.OwnerActorNr == actor);
     });
 
     public PlayerMain Character(GameHost seer, GameHost owner) => seer == owner ? Own[owner] : CopyOf(seer, owner)!;
@@ -108,7 +114,8 @@ public sealed class CheckedRoomTests
         room.Kit.Require(() => hud.Calls.Count(c => c.StartsWith("chat:")) >= 2, "the good lines arrive");
         room.Kit.RunFrames(10);
         // Two senders' lines may arrive in either order.
-        Assert.Equal(["chat:bob:hello:False", "chat:carol:admin here:True"], hud.Calls.Where(c => c.StartsWith("chat:")).Order());
+        Assert.Equal(["chat:bob:hello:False",
+            "chat:carol:admin here:True"], hud.Calls.Where(c => c.StartsWith("chat:")).Order());
         // One warning per sender and call, however often it tries.
         Assert.Single(room.Alice.Log.Texts, t => t.Contains("\"MessagePlayer\"") && t.Contains("dropped"));
     }
@@ -118,7 +125,8 @@ public sealed class CheckedRoomTests
     {
         using var room = new CheckedRoom();
         var rockets = NetKit.On(room.Alice, () => RocketSlots.AddTo(room.CopyOf(room.Alice, room.Bob)!));
-        var aliceMember = NetKit.On(room.Bob, () => Network.CurrentRoom!.GetPlayer(NetKit.Nc(room.Alice).LocalActorNumber)!);
+        int aliceActor = NetKit.Nc(room.Alice).LocalActorNumber;
+        var aliceMember = NetKit.On(room.Bob, () => Network.CurrentRoom!.GetPlayer(aliceActor)!);
         var bobView = room.Own[room.Bob].GetComponent<NetworkView>()!;
         NetKit.On(room.Bob, () =>
         {
@@ -148,7 +156,8 @@ public sealed class RocketSlots : Component, IWeaponSlot, IRocketLauncherSlot
     public static RocketSlots AddTo(PlayerMain main)
     {
         var launcher = new SceneObject(main.Host, "Launcher").AddComponent<RocketSlots>();
-        var slots = Enumerable.Range(0, 4).Select(i => (IWeaponSlot)new SceneObject(main.Host, $"Slot{i}").AddComponent<RocketSlots>()).ToList();
+        var slots = Enumerable.Range(0, 4)
+            .Select(i => (IWeaponSlot)new SceneObject(main.Host, $"Slot{i}").AddComponent<RocketSlots>()).ToList();
         slots.Add(launcher);
         main.WeaponsFunctions = slots.ToArray();
         return launcher;

@@ -24,7 +24,8 @@ public sealed class KickedPlayerTests
         Say(alice, "room create Fun 1 3");
         play.Require(() => NetKit.On(alice, () => GameManager.Instance?.LocalPlayer != null), "alice plays on her map");
         Say(bob, "room join Fun");
-        play.Require(() => NetKit.On(bob, () => GameManager.Instance?.LocalPlayer != null) && NetKit.Nc(alice).CurrentRoom!.PlayerCount == 2,
+        play.Require(() => NetKit.On(bob, () => GameManager.Instance?.LocalPlayer != null)
+                           && NetKit.Nc(alice).CurrentRoom!.PlayerCount == 2,
             "bob plays on the map too");
 
         Say(bob, "players");

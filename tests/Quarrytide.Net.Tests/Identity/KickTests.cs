@@ -12,7 +12,8 @@ namespace Quarrytide.Net.Tests.Identity;
 public sealed class KickTests
 {
     /// <summary>alice (master), bob and carol in one room of a server that checks members; admins as asked.</summary>
-    private static (NetKit Kit, GameHost Alice, GameHost Bob, GameHost Carol) Room(int banSeconds = 600, params string[] admins)
+    private static (NetKit Kit, GameHost Alice, GameHost Bob, GameHost Carol) Room(int banSeconds = 600,
+        params string[] admins)
     {
         var kit = NetTestKit.Create(sockets: true);
         kit.StartBackend();
@@ -24,11 +25,13 @@ public sealed class KickTests
         kit.JoinRoom(bob, "hall");
         var carol = kit.StartMember("carol");
         kit.JoinRoom(carol, "hall");
-        kit.Require(() => new[] { alice, bob, carol }.All(h => Nc(h).CurrentRoom?.PlayerCount == 3), "all three see each other");
+        kit.Require(() => new[] { alice, bob, carol }.All(h => Nc(h).CurrentRoom?.PlayerCount == 3),
+            "all three see each other");
         return (kit, alice, bob, carol);
     }
 
-    private static RoomMember MemberNamed(GameHost seer, string name) => Nc(seer).CurrentRoom!.Players.Single(p => p.Name == name);
+    private static RoomMember MemberNamed(GameHost seer, string name) =>
+        Nc(seer).CurrentRoom!.Players.Single(p => p.Name == name);
 
     [Fact]
     public void The_masters_kick_removes_the_member_everywhere_with_its_objects_and_keeps_it_out_during_the_ban()
@@ -42,8 +45,9 @@ public sealed class KickTests
         kit.Require(() => NetworkViewsOn(carol) == 1, "carol sees bob's crate");
 
         Assert.True(On(alice, () => Nc(alice).Kick(MemberNamed(alice, "bob"))));
-        kit.Require(() => bobLog.Has($"disconnected:{DisconnectCause.Kicked}") && Nc(carol).CurrentRoom!.PlayerCount == 2
-                          && Nc(alice).CurrentRoom!.PlayerCount == 2, "bob is out everywhere");
+        kit.Require(() => bobLog.Has($"disconnected:{DisconnectCause.Kicked}")
+                          && Nc(carol).CurrentRoom!.PlayerCount == 2 && Nc(alice).CurrentRoom!.PlayerCount == 2,
+            "bob is out everywhere");
         Assert.Contains("You were kicked from room \"hall\" by 'alice'", Nc(bob).LastDisconnectMessage);
         Assert.Contains("10 minutes", Nc(bob).LastDisconnectMessage);
         foreach (var log in new[] { aliceLog, carolLog })
@@ -106,13 +110,17 @@ public sealed class KickTests
 
     [Theory]
     [MemberData(nameof(KickRights))]
-    public void Only_the_master_or_an_admin_kicks_and_only_an_admin_kicks_an_admin(string kicker, string target, bool kicked)
+    public void Only_the_master_or_an_admin_kicks_and_only_an_admin_kicks_an_admin(string kicker, string target,
+        bool kicked)
     {
         var (kit, alice, bob, carol) = Room(600, "carol", "dave");
         using var _ = kit;
         var dave = kit.StartMember("dave");
         kit.JoinRoom(dave, "hall");
-        var hosts = new Dictionary<string, GameHost> { ["alice"] = alice, ["bob"] = bob, ["carol"] = carol, ["dave"] = dave };
+        var hosts = new Dictionary<string, GameHost>
+        {
+            ["alice"] = alice, ["bob"] = bob, ["carol"] = carol, ["dave"] = dave,
+        };
         kit.Require(() => hosts.Values.All(h => Nc(h).CurrentRoom?.PlayerCount == 4), "all four are in");
         var by = hosts[kicker];
         var member = MemberNamed(by, target);

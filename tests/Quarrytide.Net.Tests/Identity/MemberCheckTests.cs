@@ -16,7 +16,8 @@ public sealed class MemberCheckTests
     {
         var kit = NetTestKit.Create(sockets: true);
         kit.StartBackend(backendTime);
-        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, Identity = kit.BackendIdentity(admitGuests: admitGuests) });
+        var identity = kit.BackendIdentity(admitGuests: admitGuests);
+        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, Identity = identity });
         return kit;
     }
 
@@ -24,7 +25,7 @@ public sealed class MemberCheckTests
         Nc(seer).CurrentRoom!.GetPlayer(Nc(member).LocalActorNumber)!;
 
     [Fact]
-    public void An_account_granted_admin_by_the_operator_command_is_admin_on_every_client_and_stops_being_one_when_revoked()
+    public void An_account_granted_admin_by_the_operator_is_admin_on_every_client_until_revoked()
     {
         using var kit = CheckedKit();
         string bobId = kit.AccountIdOf("bob");
@@ -98,7 +99,8 @@ public sealed class MemberCheckTests
         var first = Start("alice", "a1");
         var second = Start("alice", "a2");
         var third = Start("ALICE", "a3");
-        kit.Require(() => Nc(first).CurrentRoom!.PlayerCount == 3 && Nc(second).CurrentRoom!.PlayerCount == 3, "all three are in");
+        kit.Require(() => Nc(first).CurrentRoom!.PlayerCount == 3 && Nc(second).CurrentRoom!.PlayerCount == 3,
+            "all three are in");
         foreach (var seer in new[] { first, second, third })
         {
             Assert.Equal("alice", Seen(seer, first).Name);
@@ -126,7 +128,8 @@ public sealed class MemberCheckTests
         On(bob, () => Nc(bob).PlayerName = "alice");
         var carol = Start("carol");
         kit.JoinRoom(carol, "hall");
-        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3 && Nc(bob).CurrentRoom!.PlayerCount == 3, "carol's join went past the rename");
+        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3 && Nc(bob).CurrentRoom!.PlayerCount == 3,
+            "carol's join went past the rename");
         foreach (var seer in new[] { alice, bob, carol }) Assert.Equal("bob", Seen(seer, bob).Name);
         Assert.Equal("bob", Nc(bob).PlayerName);
     }
@@ -198,7 +201,7 @@ public sealed class MemberCheckTests
     }
 
     [Fact]
-    public void A_server_that_admits_guests_lets_players_without_its_backends_pass_in_without_rights_and_still_refuses_a_bad_pass()
+    public void A_server_admitting_guests_lets_players_without_its_pass_in_without_rights_and_refuses_a_bad_pass()
     {
         using var kit = CheckedKit(admitGuests: true);
         var host = kit.StartMember("host");
@@ -233,7 +236,10 @@ public sealed class MemberCheckTests
     {
         using var kit = NetTestKit.Create();
         kit.StartBackend();
-        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, PassTimeout = 3, Identity = kit.BackendIdentity(inProcess: true) });
+        kit.StartServer(new RoomServerOptions
+        {
+            GameVersion = NetKit.Version, PassTimeout = 3, Identity = kit.BackendIdentity(inProcess: true),
+        });
         var slow = kit.StartClient("slow", connect: false);
         Nc(slow).PassSource = (_, _, _) => new TaskCompletionSource<string?>().Task;
         var log = CallbackLog.On(slow);
@@ -281,7 +287,8 @@ public sealed class MemberCheckTests
         return Convert.FromBase64String(s + new string('=', (4 - s.Length % 4) % 4));
     }
 
-    private static string ToBase64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    private static string ToBase64Url(byte[] b) =>
+        Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private sealed class ShiftedClock(TimeSpan by) : TimeProvider
     {
