@@ -33,6 +33,9 @@ public static class RoomPassCheck
     /// <summary>Longest pass accepted, in characters.</summary>
     public const int MaxPassChars = 2048;
 
+    /// <summary>Longest account id taken from a pass (the backend's ids are 16 characters).</summary>
+    public const int MaxAccountIdChars = 64;
+
     /// <summary>How far the backend's clock may run ahead of or behind this server's.</summary>
     public static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
 
@@ -87,7 +90,7 @@ public static class RoomPassCheck
         {
             p = null;
         }
-        if (p?.Sub is not { Length: > 0 } sub || p.Name == null || p.Aud == null)
+        if (p?.Sub is not { Length: > 0 and <= MaxAccountIdChars } sub || p.Name == null || p.Aud == null)
         {
             problem = PassProblem.Malformed;
             return null;
