@@ -1,5 +1,6 @@
 // The room server's entry point:
-//   quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--backend URL | --backend-key FILE]
+//   quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--connections-per-address N]
+//                     [--backend URL | --backend-key FILE]
 // With --backend (the backend's address) or --backend-key (its public room pass key, as printed by the backend's
 // "room-key" command) every player must bring a room pass from that backend; without either the server is
 // anonymous: names are not checked and nobody is admin.
@@ -9,8 +10,10 @@ using Quarrytide.Server.Identity;
 int port = 5055;
 string bind = "127.0.0.1";
 string? version = null, backend = null, backendKey = null;
-const string Usage =
-    "usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--backend URL | --backend-key FILE]";
+const string Usage = "usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] " +
+                     "[--connections-per-address N] [--backend URL | --backend-key FILE]";
+var defaults = new RoomServerOptions();
+int perAddress = defaults.MaxConnectionsPerAddress;
 for (int i = 0; i < args.Length; i++)
 {
     string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -35,6 +38,11 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--backend-key" when next != null:
             backendKey = next;
+            i++;
+            break;
+        // A LAN party or a load test behind one address needs more than the default.
+        case "--connections-per-address" when int.TryParse(next, out var n) && n > 0:
+            perAddress = n;
             i++;
             break;
         default:
@@ -67,9 +75,10 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 RoomServer server;
 try
 {
-    server = RoomServer.Start(port, bind, new RoomServerOptions
+    server = RoomServer.Start(port, bind, defaults with
     {
-        GameVersion = version, Log = Console.Error.WriteLine,
+        GameVersion = version, Log = Console.Error.WriteLine, MaxConnectionsPerAddress = perAddress,
+        MaxPendingPerAddress = Math.Max(defaults.MaxPendingPerAddress, perAddress),
         Identity = keys == null ? null : new MemberIdentityOptions { Keys = keys },
     });
 }

@@ -73,6 +73,8 @@ public sealed partial class RoomServer
     private void Welcome(ClientState c)
     {
         c.Welcomed = true;
+        // A client asked for a pass holds a pending place of its address until it is welcomed.
+        CountHello(c);
         var w = Begin(ServerOp.Welcome);
         var kind = c.IsVerified ? MemberKind.Verified
             : _options.Identity == null ? MemberKind.Anonymous

@@ -33,10 +33,12 @@ public enum ClientOp : byte
     Stream = 16,
     RequestOwnership = 17,
     TransferOwnership = 18,
+    /// <summary>Asks for one page of the room list (a lobby member receives the page it asked for last).</summary>
+    RoomListPage = 19,
     /// <summary>The room pass asked for by <see cref="ServerOp.PassRequired"/> (empty when there is none).</summary>
-    Pass = 19,
+    Pass = 20,
     /// <summary>Asks the server to kick a member of the room (actor number).</summary>
-    Kick = 20,
+    Kick = 21,
 }
 
 /// <summary>Messages the server sends.</summary>
@@ -45,6 +47,7 @@ public enum ServerOp : byte
     Welcome = 1,
     JoinedLobby = 2,
     LeftLobby = 3,
+    /// <summary>Counters, then one page of the visible rooms by name: page, pages, the rooms.</summary>
     RoomList = 4,
     JoinedRoom = 5,
     OperationFailed = 6,
