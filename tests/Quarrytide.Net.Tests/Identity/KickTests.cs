@@ -74,26 +74,21 @@ public sealed class KickTests
     [Fact]
     public void A_kicked_member_may_rejoin_once_the_rooms_ban_period_is_over()
     {
-        var (kit, alice, bob, _) = Room(banSeconds: 1);
+        var (kit, alice, bob, _) = Room(banSeconds: 2);
         using var _kit = kit;
         On(alice, () => Nc(alice).Kick(MemberNamed(alice, "bob")));
         kit.Require(() => !Nc(bob).IsConnected, "bob is kicked");
         On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob reconnects");
         var log = CallbackLog.On(bob);
+        var kicked = System.Diagnostics.Stopwatch.StartNew();
         On(bob, () => Nc(bob).JoinRoom("hall"));
-        // Refused joins are asked again until the room takes bob back.
-        kit.Require(() =>
-        {
-            if (Nc(bob).InRoom) return true;
-            if (log.Lines.Count > 0 && log.Lines[^1].StartsWith("join-failed"))
-            {
-                Assert.Equal($"join-failed:{ErrorCode.Banned}", log.Lines[^1]);
-                log.Lines.Add("asked again");
-                On(bob, () => Nc(bob).JoinRoom("hall"));
-            }
-            return false;
-        }, "bob gets back in once the ban is over");
+        kit.Require(() => log.Lines.Count > 0, "bob hears back");
+        // Two seconds are a long time on loopback: the answer came within the ban.
+        Assert.Equal($"join-failed:{ErrorCode.Banned}", log.Lines[0]);
+        kit.Require(() => kicked.Elapsed > TimeSpan.FromSeconds(2.5), "the ban runs out");
+        On(bob, () => Nc(bob).JoinRoom("hall"));
+        kit.Require(() => Nc(bob).InRoom, "bob gets back in once the ban is over");
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3, "alice sees bob back");
     }
 
