@@ -57,7 +57,9 @@ public sealed partial class RoomServer
         Log($"'{target.Name}' was kicked from room \"{room.Name}\" by '{by.Name}'" +
             (room.KickBanSeconds > 0 ? $", banned for {room.KickBanSeconds} s" : ""));
         _clients.Remove(target.Peer);
+        UncountConnection(target);
         LeaveRoom(target);
+        _lobbyDirty = true;
         _transport.Disconnect(target.Peer, DisconnectReason.Encode(DisconnectCause.Kicked, text));
     }
 

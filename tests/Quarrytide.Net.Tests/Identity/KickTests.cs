@@ -144,7 +144,8 @@ public sealed class KickTests
     public void On_an_anonymous_server_the_master_kicks_and_the_ban_holds_the_name()
     {
         using var kit = NetTestKit.Create(sockets: true);
-        kit.StartServer();
+        // Two connections from this address at most: a kicked client's connection must no longer count.
+        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, MaxConnectionsPerAddress = 2 });
         var alice = kit.StartClientInRoom("alice", "hall");
         var bob = kit.StartClientInRoom("bob", "hall");
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "alice sees bob");
