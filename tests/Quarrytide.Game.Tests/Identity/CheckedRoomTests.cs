@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Game.Core;
 using Quarrytide.Game.Player;
 using Quarrytide.Game.Tests.Player;
 using Quarrytide.Game.Tests.Support;
@@ -88,6 +89,12 @@ public sealed class CheckedRoomTests
             Assert.False(room.Character(seer, room.Bob).admin);
             Assert.False(room.Character(seer, room.Alice).admin);
             Assert.True(room.Character(seer, room.Carol).admin);
+            // Admin rights in play (immortality, kicks) ask the same verified flag.
+            NetKit.On(seer, () =>
+            {
+                Assert.True(GameAdmin.IsAdmin(room.Character(seer, room.Carol)));
+                Assert.False(GameAdmin.IsAdmin(room.Character(seer, room.Bob)));
+            });
             Assert.True(NetKit.Nc(seer).CurrentRoom!.GetPlayer(NetKit.Nc(room.Carol).LocalActorNumber)!.IsAdmin);
         }
         // What the character is named is what the backend holds for the account: the name the game asked for.

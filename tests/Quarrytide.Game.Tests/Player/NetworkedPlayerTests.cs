@@ -69,6 +69,8 @@ public class NetworkedPlayerTests
         Assert.Equal("alice", t.AliceOnBob.SceneObject.Name);
         Assert.Equal("alice", t.AliceOnBob.m_PlayerNameText!.Text);
         Assert.True(t.AliceOnBob.m_PlayerNameText.SceneObject.Parent!.ActiveInHierarchy);
+        // A name is shown as typed: a colour tag in it is text, not markup.
+        Assert.False(t.AliceOnBob.m_PlayerNameText.RichText);
         Assert.False(t.AliceOwn.m_PlayerNameText!.SceneObject.Parent!.ActiveInHierarchy);
         Assert.Equal(1, t.AliceOnBob.currentSkinsPlayer);
         // Bob's spawn claims admin; the room server (anonymous here) says nobody is.
