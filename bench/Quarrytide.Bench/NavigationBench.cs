@@ -46,14 +46,18 @@ public static class NavigationBench
             }
         }
         times.Sort();
-        Console.WriteLine($"nav.path.median_us = {times[times.Count / 2]:0.0} us  (p90 {times[times.Count * 9 / 10]:0.0} us, " +
+        double median = times[times.Count / 2], p90 = times[times.Count * 9 / 10];
+        Console.WriteLine($"nav.path.median_us = {median:0.0} us  (p90 {p90:0.0} us, " +
                           $"{expanded / times.Count} cells expanded on average, {partial} of {times.Count} partial)");
     }
 
     /// <summary>A headless single-player game on the survival map, a few frames in.</summary>
     internal static GameHost SurvivalHost()
     {
-        var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null, RethrowExceptions = false });
+        var host = new GameHost(new HostOptions
+        {
+            Name = "bench", Output = TextWriter.Null, RethrowExceptions = false,
+        });
         using (host.Enter())
         {
             GameSetup.Install(host);
@@ -95,11 +99,14 @@ public static class MobsBench
         double busy = FrameMs(host);
         int chasing;
         using (host.Enter())
-            chasing = SceneObject.FindObjectsOfType<Quarrytide.Game.Mobs.MobAIController>().Count(m => m.nav != null && m.nav.Velocity.Length() > 0.5f);
-        Console.WriteLine($"mobs.50.frame_ms = {busy:0.000} ms  (the map without mobs {quiet:0.000} ms; {chasing} of 50 walking at the end)");
+            chasing = SceneObject.FindObjectsOfType<Quarrytide.Game.Mobs.MobAIController>()
+                .Count(m => m.nav != null && m.nav.Velocity.Length() > 0.5f);
+        Console.WriteLine($"mobs.50.frame_ms = {busy:0.000} ms  " +
+                          $"(the map without mobs {quiet:0.000} ms; {chasing} of 50 walking at the end)");
     }
 
-    /// <summary>Mean frame time over 100 frames, the lowest of four runs (other work on the machine only adds).</summary>
+    /// <summary>Mean frame time over 100 frames, the lowest of four runs (other work on the machine only
+    /// adds).</summary>
     private static double FrameMs(GameHost host)
     {
         double best = double.MaxValue;

@@ -52,9 +52,9 @@ public sealed partial class NavAgent
                 float a = turn * MathUtil.Deg2Rad;
                 float c = MathF.Cos(a), s = MathF.Sin(a);
                 var v = new Vector2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c) * speed * scale;
-                if (map != null && !map.IsWalkable(new Vector3(position.X + v.X * 0.4f, position.Y, position.Z + v.Y * 0.4f), Radius)
-                    && map.IsWalkable(position, Radius))
-                    continue;
+                // A step that would leave the walkable ground is no way round (unless the agent is off it already).
+                var ahead = new Vector3(position.X + v.X * 0.4f, position.Y, position.Z + v.Y * 0.4f);
+                if (map != null && !map.IsWalkable(ahead, Radius) && map.IsWalkable(position, Radius)) continue;
                 float cost = Cost(me, v, pref, current);
                 if (cost < bestCost)
                 {
@@ -79,7 +79,8 @@ public sealed partial class NavAgent
         return stray + (time < Horizon ? Speed * 1.5f * (Horizon - time) / Horizon + 0.5f / MathF.Max(time, 0.05f) : 0);
     }
 
-    /// <summary>Seconds until two circles meet, moving apart at <paramref name="v"/>; 0 when they overlap and close in.</summary>
+    /// <summary>Seconds until two circles meet, moving apart at <paramref name="v"/>; 0 when they overlap and close
+    /// in.</summary>
     private static float TimeToMeet(Vector2 rel, Vector2 v, float r)
     {
         float c = Vector2.Dot(rel, rel) - r * r;
@@ -114,7 +115,8 @@ public sealed partial class NavAgent
         }
     }
 
-    /// <summary>The bodies within reach (props, vehicles, characters that are not agents) as circles on the ground.</summary>
+    /// <summary>The bodies within reach (props, vehicles, characters that are not agents) as circles on the
+    /// ground.</summary>
     private void LookForProps(Vector3 position)
     {
         _nextPropLook = Host.Time.Time + PropLookInterval;

@@ -202,7 +202,8 @@ public sealed partial class NavAgent : Component
             // A corner is done when reached, or when, close to it, the one after it is in plain sight: an agent
             // that cannot turn on the spot would otherwise circle a corner it keeps missing.
             float d = Flat(corners[_corner] - position).Length();
-            if (d >= near && (d > 2f || map == null || !map.Raycast(position, corners[_corner + 1], Radius, out _))) break;
+            bool seesNext = d <= 2f && map != null && map.Raycast(position, corners[_corner + 1], Radius, out _);
+            if (d >= near && !seesNext) break;
             _corner++;
         }
         float remaining = RemainingDistance;

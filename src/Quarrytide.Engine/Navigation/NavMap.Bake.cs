@@ -80,7 +80,8 @@ public sealed partial class NavMap
         {
             if (!Counts(c, Settings)) continue;
             var b = c.Bounds;
-            if (b.Max.X + inflate < rx0 || b.Min.X - inflate > rx1 || b.Max.Z + inflate < rz0 || b.Min.Z - inflate > rz1) continue;
+            if (b.Max.X + inflate < rx0 || b.Min.X - inflate > rx1
+                || b.Max.Z + inflate < rz0 || b.Min.Z - inflate > rz1) continue;
             int cx0 = Math.Max(x0, (int)MathF.Floor((b.Min.X - inflate - Origin.X) / CellSize));
             int cz0 = Math.Max(z0, (int)MathF.Floor((b.Min.Z - inflate - Origin.Y) / CellSize));
             int cx1 = Math.Min(x1, (int)MathF.Floor((b.Max.X + inflate - Origin.X) / CellSize));
@@ -106,7 +107,8 @@ public sealed partial class NavMap
         foreach (var s in _spans)
             if (float.IsNaN(Ground[s.Cell])) Flags[s.Cell] |= noField;
         foreach (var s in _spans)
-            if ((Flags[s.Cell] & noField) != 0 && (float.IsNaN(Ground[s.Cell]) || s.High < Ground[s.Cell])) Ground[s.Cell] = s.High;
+            if ((Flags[s.Cell] & noField) != 0 && (float.IsNaN(Ground[s.Cell]) || s.High < Ground[s.Cell]))
+                Ground[s.Cell] = s.High;
         foreach (var s in _spans) Flags[s.Cell] &= unchecked((byte)~noField);
 
         // Low tops standing on the ground are floor (roads, runways, hangar floors): the walker steps onto them.
@@ -150,7 +152,8 @@ public sealed partial class NavMap
                 if (float.IsNaN(h)) continue;
                 float l = Ground[i - 1], r = Ground[i + 1], d = Ground[i - Width], u = Ground[i + Width];
                 if (float.IsNaN(l) || float.IsNaN(r) || float.IsNaN(d) || float.IsNaN(u)
-                    || MathF.Abs(l - h) > drop || MathF.Abs(r - h) > drop || MathF.Abs(d - h) > drop || MathF.Abs(u - h) > drop)
+                    || MathF.Abs(l - h) > drop || MathF.Abs(r - h) > drop
+                    || MathF.Abs(d - h) > drop || MathF.Abs(u - h) > drop)
                 {
                     Flags[i] |= Steep;
                     continue;
@@ -226,8 +229,8 @@ public sealed partial class NavMap
 
         private readonly float _grow;
 
-        private ColumnTest(Collider c, int kind, Vector3 center = default, Quaternion inverse = default, Vector3 half = default,
-            float radius = 0, float halfLength = 0, float grow = 0)
+        private ColumnTest(Collider c, int kind, Vector3 center = default, Quaternion inverse = default,
+            Vector3 half = default, float radius = 0, float halfLength = 0, float grow = 0)
         {
             _grow = grow;
             _c = c;
@@ -251,14 +254,16 @@ public sealed partial class NavMap
                 {
                     // Grown sideways only, so that a slab's top stays where it is.
                     var r = Quaternion.Normalize(rotation);
-                    var grow = new Vector3(Sideways(r, Vector3.UnitX), Sideways(r, Vector3.UnitY), Sideways(r, Vector3.UnitZ)) * inflate;
-                    return new ColumnTest(c, 1, center, Quaternion.Conjugate(r), Vector3.Abs(box.Size * scale) * 0.5f + grow);
+                    var grow = new Vector3(Sideways(r, Vector3.UnitX), Sideways(r, Vector3.UnitY),
+                        Sideways(r, Vector3.UnitZ)) * inflate;
+                    return new ColumnTest(c, 1, center, Quaternion.Conjugate(r),
+                        Vector3.Abs(box.Size * scale) * 0.5f + grow);
                 }
                 case SphereCollider sphere:
                 {
                     var s = Vector3.Abs(scale);
-                    return new ColumnTest(c, 2, center, radius: sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), halfLength: 0,
-                        grow: inflate);
+                    float r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+                    return new ColumnTest(c, 2, center, radius: r, grow: inflate);
                 }
                 case AxialCollider axial:
                 {
@@ -266,7 +271,12 @@ public sealed partial class NavMap
                     var axis = Vector3.Transform(local, rotation);
                     if (MathF.Abs(axis.Y) < 0.999f) return new ColumnTest(c, 0);
                     var s = Vector3.Abs(scale);
-                    float radial = axial.Direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
+                    float radial = axial.Direction switch
+                    {
+                        0 => MathF.Max(s.Y, s.Z),
+                        2 => MathF.Max(s.X, s.Y),
+                        _ => MathF.Max(s.X, s.Z),
+                    };
                     float along = axial.Direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
                     float r = axial.Radius * radial, h = axial.Height * along;
                     return axial is CapsuleCollider

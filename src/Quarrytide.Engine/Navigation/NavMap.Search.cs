@@ -4,7 +4,8 @@ namespace Quarrytide.Engine;
 
 public sealed partial class NavMap
 {
-    /// <summary>Most cells a search takes off its open list before it settles for the nearest point it reached.</summary>
+    /// <summary>Most cells a search takes off its open list before it settles for the nearest point it
+    /// reached.</summary>
     public const int DefaultSearchLimit = 60000;
 
     // Neighbours: four straight moves (cost 10), then four diagonal ones (cost 14).
@@ -39,7 +40,8 @@ public sealed partial class NavMap
     /// wherever the walker can see past a corner. An end that cannot be reached gives a partial path to the
     /// reachable point nearest to it. Returns the path's status.
     /// </summary>
-    public NavPathStatus FindPath(Vector3 start, Vector3 end, float radius, NavPath path, int searchLimit = DefaultSearchLimit)
+    public NavPathStatus FindPath(Vector3 start, Vector3 end, float radius, NavPath path,
+        int searchLimit = DefaultSearchLimit)
     {
         path.Clear();
         path.RequestedEnd = end;
@@ -61,7 +63,8 @@ public sealed partial class NavMap
         CornersOf(from, reached);
         if (complete)
         {
-            var last = TryCell(end.X, end.Z, out int ex, out int ez) && ez * Width + ex == goal ? end : CellCenter(goal % Width, goal / Width);
+            bool inGoalCell = TryCell(end.X, end.Z, out int ex, out int ez) && ez * Width + ex == goal;
+            var last = inGoalCell ? end : CellCenter(goal % Width, goal / Width);
             _raw.Add(OnGround(last));
         }
         else if (reached != from) _raw.Add(CellCenter(reached % Width, reached / Width));
@@ -108,7 +111,8 @@ public sealed partial class NavMap
         return dx > dz ? 10 * dx + 4 * dz : 10 * dz + 4 * dx;
     }
 
-    /// <summary>A* over the grid; returns the goal, or the reached cell nearest to it when the goal is out of reach.</summary>
+    /// <summary>A* over the grid; returns the goal, or the reached cell nearest to it when the goal is out of
+    /// reach.</summary>
     private int Search(int from, int goal, int need, int limit, out int expanded)
     {
         var s = _search;
@@ -217,7 +221,8 @@ public sealed partial class NavMap
         }
     }
 
-    /// <summary>Adds the cells where the found path turns, from the start to <paramref name="end"/>, to the raw corners.</summary>
+    /// <summary>Adds the cells where the found path turns, from the start to <paramref name="end"/>, to the raw
+    /// corners.</summary>
     private void CornersOf(int from, int end)
     {
         var nodes = _search.Nodes;
@@ -237,7 +242,8 @@ public sealed partial class NavMap
         }
     }
 
-    /// <summary>String pulling: from each kept corner, goes straight to the farthest later corner in plain sight.</summary>
+    /// <summary>String pulling: from each kept corner, goes straight to the farthest later corner in plain
+    /// sight.</summary>
     private void Pull(List<Vector3> raw, int need, List<Vector3> into)
     {
         into.Clear();
@@ -255,7 +261,8 @@ public sealed partial class NavMap
     }
 
     /// <summary>Walks the cells under the segment a–b (every cell it touches); false at the first one a walker of
-    /// clearance <paramref name="need"/> may not enter, with <paramref name="stop"/> the point where it enters it.</summary>
+    /// clearance <paramref name="need"/> may not enter, with <paramref name="stop"/> the point where it enters
+    /// it.</summary>
     private bool Walk(Vector2 a, Vector2 b, int need, out Vector2 stop)
     {
         stop = a;

@@ -47,7 +47,8 @@ public sealed partial class NavMap
     /// <summary>Edge of a cell in metres.</summary>
     public float CellSize { get; }
 
-    /// <summary>Counts the mendings of the map after static geometry changed (paths made before may be stale).</summary>
+    /// <summary>Counts the mendings of the map after static geometry changed (paths made before may be
+    /// stale).</summary>
     public int Version { get; private set; }
 
     /// <summary>Cells whose ground is walkable by the smallest walker.</summary>
@@ -73,7 +74,8 @@ public sealed partial class NavMap
     public Vector3 CellCenter(int cx, int cz)
     {
         float h = Ground[cz * Width + cx];
-        return new Vector3(Origin.X + (cx + 0.5f) * CellSize, float.IsNaN(h) ? 0 : h, Origin.Y + (cz + 0.5f) * CellSize);
+        return new Vector3(Origin.X + (cx + 0.5f) * CellSize, float.IsNaN(h) ? 0 : h,
+            Origin.Y + (cz + 0.5f) * CellSize);
     }
 
     /// <summary>Clearance of the cell under world (x, z) in metres; 0 outside or on blocked cells.</summary>
@@ -125,7 +127,8 @@ public sealed partial class NavMap
         int cx = cell % Width, cz = cell / Width;
         if (TryCell(position.X, position.Z, out int px, out int pz) && px == cx && pz == cz)
         {
-            onMap = new Vector3(position.X, TryGroundHeight(position.X, position.Z, out float h) ? h : Ground[cell], position.Z);
+            onMap = new Vector3(position.X, TryGroundHeight(position.X, position.Z, out float h) ? h : Ground[cell],
+                position.Z);
             return true;
         }
         onMap = CellCenter(cx, cz);
@@ -136,7 +139,8 @@ public sealed partial class NavMap
     internal int Need(float radius) =>
         Math.Clamp((int)MathF.Ceiling((MathF.Max(radius, 0) / CellSize + 0.5f) * 10f - 1e-3f), 1, MaxClearance);
 
-    /// <summary>The walkable cell nearest to a point, searched ring by ring out to <paramref name="maxDistance"/>.</summary>
+    /// <summary>The walkable cell nearest to a point, searched ring by ring out to <paramref
+    /// name="maxDistance"/>.</summary>
     internal bool NearestWalkable(Vector3 position, float maxDistance, int need, out int cell)
     {
         cell = -1;

@@ -83,7 +83,8 @@ public sealed class Navigation
         _host.Physics.TrackStaticChanges = false;
     }
 
-    /// <summary>A path on the current map for a walker of <paramref name="radius"/> metres; see <see cref="NavMap.FindPath"/>.</summary>
+    /// <summary>A path on the current map for a walker of <paramref name="radius"/> metres; see <see
+    /// cref="NavMap.FindPath"/>.</summary>
     public NavPathStatus FindPath(Vector3 start, Vector3 end, float radius, NavPath path)
     {
         var map = Map;
@@ -93,7 +94,8 @@ public sealed class Navigation
         return NavPathStatus.Invalid;
     }
 
-    /// <summary>The nearest walkable point within <paramref name="maxDistance"/>; false without a map or a point.</summary>
+    /// <summary>The nearest walkable point within <paramref name="maxDistance"/>; false without a map or a
+    /// point.</summary>
     public bool SamplePosition(Vector3 position, float maxDistance, float radius, out Vector3 onMap)
     {
         onMap = position;

@@ -5,16 +5,19 @@ namespace Quarrytide.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Most changed boxes kept between two reads; beyond it the reader is told that everything changed.</summary>
+    /// <summary>Most changed boxes kept between two reads; beyond it the reader is told that everything
+    /// changed.</summary>
     private const int MaxStaticChanges = 256;
 
     private readonly List<(Vector3 Min, Vector3 Max)> _staticChanges = new();
     private bool _staticChangesOverflowed;
 
-    /// <summary>Counts every change of static geometry: a static collider appearing, going, moving or changing shape.</summary>
+    /// <summary>Counts every change of static geometry: a static collider appearing, going, moving or changing
+    /// shape.</summary>
     internal int StaticVersion { get; private set; }
 
-    /// <summary>Whether the world boxes of static changes are kept for <see cref="TakeStaticChanges"/> (set by the navigation).</summary>
+    /// <summary>Whether the world boxes of static changes are kept for <see cref="TakeStaticChanges"/> (set by the
+    /// navigation).</summary>
     internal bool TrackStaticChanges
     {
         get => _trackStatics;

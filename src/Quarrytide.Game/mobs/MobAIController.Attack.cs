@@ -16,7 +16,8 @@ public sealed partial class MobAIController
         StartSequence(nameof(IEAttackZombie));
     }
 
-    /// <summary>On the next frame, damages the target when it is alive and half a metre inside the strike radius.</summary>
+    /// <summary>On the next frame, damages the target when it is alive and half a metre inside the strike
+    /// radius.</summary>
     public IEnumerator IEAttackZombie()
     {
         yield return null;

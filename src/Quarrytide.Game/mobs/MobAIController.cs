@@ -56,14 +56,16 @@ public sealed partial class MobAIController : Component, IStreamObserver
     private CharacterMotor? _motor;
     private bool? _thinking;
 
-    /// <summary>Whether this client thinks for the mob: it controls the mob's view, or there is no room to share it.</summary>
+    /// <summary>Whether this client thinks for the mob: it controls the mob's view, or there is no room to share
+    /// it.</summary>
     public bool IsOwner => _view == null || _view.IsMine || !Network.InRoom || Network.OfflineMode;
 
     protected override void Awake()
     {
         _view = GetComponent<NetworkView>();
         _motor = GetComponent<CharacterMotor>();
-        if (mobtype == MobType.MiniBoos && m_AudioClip.Length < 2) m_AudioClip = [MobSounds.BossCry(), MobSounds.BossDeath()];
+        if (mobtype == MobType.MiniBoos && m_AudioClip.Length < 2)
+            m_AudioClip = [MobSounds.BossCry(), MobSounds.BossDeath()];
         if (m_AudioSource != null && m_AudioSource.Clip == null) m_AudioSource.Clip = MobSounds.Growl(mobtype);
     }
 
@@ -214,7 +216,8 @@ public sealed partial class MobAIController : Component, IStreamObserver
         public double Next = double.NegativeInfinity;
     }
 
-    /// <summary>Makes the mob the target of <paramref name="attacker"/>'s character (a shot or a blast hit it).</summary>
+    /// <summary>Makes the mob the target of <paramref name="attacker"/>'s character (a shot or a blast hit
+    /// it).</summary>
     internal void TurnOn(SceneObject attacker)
     {
         nearPlayer = attacker;

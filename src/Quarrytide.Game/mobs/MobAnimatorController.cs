@@ -47,6 +47,7 @@ public static class MobAnimatorController
         layer.FindState("Idle")!.AddTransition("Walk").When("Walk");
         layer.FindState("Walk")!.AddTransition("Idle").When("Walk", ConditionMode.IfNot);
         layer.FindState("Attack")!.AddTransition("Walk").When("Attack", ConditionMode.NotEqual, 1).When("Walk");
-        layer.FindState("Attack")!.AddTransition("Idle").When("Attack", ConditionMode.NotEqual, 1).When("Walk", ConditionMode.IfNot);
+        layer.FindState("Attack")!.AddTransition("Idle")
+            .When("Attack", ConditionMode.NotEqual, 1).When("Walk", ConditionMode.IfNot);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using static Quarrytide.Engine.MeshShape;
 
 namespace Quarrytide.Game.Mobs;
 
@@ -34,7 +35,8 @@ public sealed class MobBody : Component
     private Transform _shoulderL = null!, _shoulderR = null!, _elbowL = null!, _elbowR = null!;
     private Transform _hipL = null!, _hipR = null!, _kneeL = null!, _kneeR = null!;
     private float _phase, _walk, _dead, _sway;
-    private static readonly float Fwd = Vector3.Transform(-Vector3.UnitY, MathUtil.FromEuler(30, 0, 0)).Z > 0 ? 1f : -1f;
+    // Which sign of a rotation about X swings a limb forward (+Z) from hanging down.
+    private static readonly float Fwd = Vector3.Transform(-Vector3.UnitY, MathUtil.FromEuler(30, 0, 0)).Z > 0 ? 1 : -1;
 
     /// <summary>How far the body is still below the ground while it rises, metres (0 once out).</summary>
     public float Sunk { get; private set; }
@@ -54,8 +56,8 @@ public sealed class MobBody : Component
         return o.Transform;
     }
 
-    private void Part(Transform joint, string name, MeshShape shape, Vector3 size, Vector3 offset, Color color, float gloss = 0.1f,
-        Vector3? turn = null, Color? glow = null)
+    private void Part(Transform joint, string name, Engine.MeshShape shape, Vector3 size, Vector3 offset, Color color,
+        float gloss = 0.1f, Vector3? turn = null, Color? glow = null)
     {
         var o = new SceneObject(Host, name);
         o.SetParent(joint.SceneObject, keepWorld: false);
@@ -76,59 +78,67 @@ public sealed class MobBody : Component
         bool boss = Look == MobLook.Boss;
         float limb = bones ? 0.55f : boss ? 1.35f : 1f; // thickness of arms and legs
         _pivot = Joint("Pivot", Transform, Vector3.Zero);
-        _pivot.LocalScale = new Vector3(Size);
-        _hips = Joint("Hips", _pivot, new Vector3(0, 0.9f, 0));
-        Part(_hips, "Pelvis", MeshShape.Box, new Vector3(0.34f, 0.16f, 0.2f) * (bones ? 0.8f : 1f), new Vector3(0, 0.02f, 0), bones ? Skin : Trousers);
+        _pivot.LocalScale = V(Size);
+        _hips = Joint("Hips", _pivot, V(0, 0.9f, 0));
+        Part(_hips, "Pelvis", Box, V(0.34f, 0.16f, 0.2f) * (bones ? 0.8f : 1f), V(0, 0.02f, 0),
+            bones ? Skin : Trousers);
 
-        _spine = Joint("Spine", _hips, new Vector3(0, 0.1f, 0));
+        _spine = Joint("Spine", _hips, V(0, 0.1f, 0));
         if (bones)
         {
-            Part(_spine, "Backbone", MeshShape.Cylinder, new Vector3(0.06f, 0.5f, 0.06f), new Vector3(0, 0.25f, -0.04f), Skin);
+            Part(_spine, "Backbone", Cylinder, V(0.06f, 0.5f, 0.06f), V(0, 0.25f, -0.04f), Skin);
             for (int i = 0; i < 4; i++)
-                Part(_spine, "Rib" + i, MeshShape.Box, new Vector3(0.34f - i * 0.03f, 0.035f, 0.18f), new Vector3(0, 0.2f + i * 0.08f, 0), Skin, 0.2f);
+                Part(_spine, "Rib" + i, Box, V(0.34f - i * 0.03f, 0.035f, 0.18f), V(0, 0.2f + i * 0.08f, 0), Skin,
+                    0.2f);
         }
         else
         {
-            Part(_spine, "Torso", MeshShape.Box, new Vector3(0.38f, 0.36f, 0.22f) * (boss ? 1.25f : 1f), new Vector3(0, 0.18f, 0), Cloth);
-            Part(_spine, "Chest", MeshShape.Box, new Vector3(0.46f, 0.22f, 0.26f) * (boss ? 1.3f : 1f), new Vector3(0, 0.42f, 0), Cloth);
+            Part(_spine, "Torso", Box, V(0.38f, 0.36f, 0.22f) * (boss ? 1.25f : 1f), V(0, 0.18f, 0), Cloth);
+            Part(_spine, "Chest", Box, V(0.46f, 0.22f, 0.26f) * (boss ? 1.3f : 1f), V(0, 0.42f, 0), Cloth);
             // A torn hem shows the skin beneath.
-            Part(_spine, "Rip", MeshShape.Box, new Vector3(0.16f, 0.1f, 0.02f), new Vector3(0.08f, 0.12f, 0.115f * (boss ? 1.25f : 1f)), Skin);
+            Part(_spine, "Rip", Box, V(0.16f, 0.1f, 0.02f), V(0.08f, 0.12f, 0.115f * (boss ? 1.25f : 1f)), Skin);
         }
-        Part(_spine, "Shoulders", MeshShape.Capsule, new Vector3(0.18f * limb, 0.62f * (boss ? 1.25f : 1f), 0.18f * limb),
-            new Vector3(0, 0.49f, 0), bones ? Skin : Cloth, turn: new Vector3(0, 0, 90));
+        Part(_spine, "Shoulders", Capsule, V(0.18f * limb, 0.62f * (boss ? 1.25f : 1f), 0.18f * limb),
+            V(0, 0.49f, 0), bones ? Skin : Cloth, turn: V(0, 0, 90));
 
-        _neck = Joint("Neck", _spine, new Vector3(0, 0.58f, 0));
-        Part(_neck, "Head", MeshShape.Sphere, new Vector3(0.25f, 0.28f, 0.26f) * (boss ? 1.2f : 1f), new Vector3(0, 0.15f, 0.02f), Skin, 0.15f);
+        _neck = Joint("Neck", _spine, V(0, 0.58f, 0));
+        Part(_neck, "Head", Sphere, V(0.25f, 0.28f, 0.26f) * (boss ? 1.2f : 1f), V(0, 0.15f, 0.02f), Skin, 0.15f);
         var glow = new Color(Eyes.R * 0.8f, Eyes.G * 0.8f, Eyes.B * 0.8f);
-        Part(_neck, "EyeL", MeshShape.Sphere, new Vector3(0.05f, 0.04f, 0.02f), new Vector3(-0.055f, 0.17f, 0.13f), Eyes, 0.6f, glow: glow);
-        Part(_neck, "EyeR", MeshShape.Sphere, new Vector3(0.05f, 0.04f, 0.02f), new Vector3(0.055f, 0.17f, 0.13f), Eyes, 0.6f, glow: glow);
-        Part(_neck, "Jaw", MeshShape.Box, new Vector3(0.14f, 0.05f, 0.06f), new Vector3(0, 0.04f, 0.1f), bones ? Skin : Color.FromHex("#3A1E1E"));
+        Part(_neck, "EyeL", Sphere, V(0.05f, 0.04f, 0.02f), V(-0.055f, 0.17f, 0.13f), Eyes, 0.6f, glow: glow);
+        Part(_neck, "EyeR", Sphere, V(0.05f, 0.04f, 0.02f), V(0.055f, 0.17f, 0.13f), Eyes, 0.6f, glow: glow);
+        Part(_neck, "Jaw", Box, V(0.14f, 0.05f, 0.06f), V(0, 0.04f, 0.1f), bones ? Skin : Color.FromHex("#3A1E1E"));
         if (boss)
         {
-            Part(_neck, "HornL", MeshShape.Cone, new Vector3(0.08f, 0.22f, 0.08f), new Vector3(-0.12f, 0.36f, 0), Color.FromHex("#E8DCC0"), 0.4f, turn: new Vector3(0, 0, 25));
-            Part(_neck, "HornR", MeshShape.Cone, new Vector3(0.08f, 0.22f, 0.08f), new Vector3(0.12f, 0.36f, 0), Color.FromHex("#E8DCC0"), 0.4f, turn: new Vector3(0, 0, -25));
+            Part(_neck, "HornL", Cone, V(0.08f, 0.22f, 0.08f), V(-0.12f, 0.36f, 0), Color.FromHex("#E8DCC0"), 0.4f,
+                turn: V(0, 0, 25));
+            Part(_neck, "HornR", Cone, V(0.08f, 0.22f, 0.08f), V(0.12f, 0.36f, 0), Color.FromHex("#E8DCC0"), 0.4f,
+                turn: V(0, 0, -25));
         }
 
         float shoulder = 0.26f * (boss ? 1.25f : 1f);
-        _shoulderL = Joint("ShoulderL", _spine, new Vector3(-shoulder, 0.5f, 0));
-        _shoulderR = Joint("ShoulderR", _spine, new Vector3(shoulder, 0.5f, 0));
+        _shoulderL = Joint("ShoulderL", _spine, V(-shoulder, 0.5f, 0));
+        _shoulderR = Joint("ShoulderR", _spine, V(shoulder, 0.5f, 0));
         foreach (var (sh, side) in new[] { (_shoulderL, "L"), (_shoulderR, "R") })
         {
-            Part(sh, "UpperArm" + side, MeshShape.Capsule, new Vector3(0.12f * limb, 0.34f, 0.12f * limb), new Vector3(0, -0.15f, 0), bones ? Skin : Cloth);
-            var elbow = Joint("Elbow" + side, sh, new Vector3(0, -0.29f, 0));
-            Part(elbow, "Forearm" + side, MeshShape.Capsule, new Vector3(0.1f * limb, 0.32f, 0.1f * limb), new Vector3(0, -0.14f, 0), Skin);
-            Part(elbow, "Hand" + side, MeshShape.Sphere, new Vector3(0.11f, 0.13f, 0.09f) * (boss ? 1.4f : 1f), new Vector3(0, -0.31f, 0), Skin);
+            Part(sh, "UpperArm" + side, Capsule, V(0.12f * limb, 0.34f, 0.12f * limb), V(0, -0.15f, 0),
+                bones ? Skin : Cloth);
+            var elbow = Joint("Elbow" + side, sh, V(0, -0.29f, 0));
+            Part(elbow, "Forearm" + side, Capsule, V(0.1f * limb, 0.32f, 0.1f * limb), V(0, -0.14f, 0), Skin);
+            Part(elbow, "Hand" + side, Sphere, V(0.11f, 0.13f, 0.09f) * (boss ? 1.4f : 1f), V(0, -0.31f, 0), Skin);
             if (side == "L") _elbowL = elbow; else _elbowR = elbow;
         }
 
-        _hipL = Joint("HipL", _hips, new Vector3(-0.1f, -0.02f, 0));
-        _hipR = Joint("HipR", _hips, new Vector3(0.1f, -0.02f, 0));
+        _hipL = Joint("HipL", _hips, V(-0.1f, -0.02f, 0));
+        _hipR = Joint("HipR", _hips, V(0.1f, -0.02f, 0));
         foreach (var (hip, side) in new[] { (_hipL, "L"), (_hipR, "R") })
         {
-            Part(hip, "Thigh" + side, MeshShape.Capsule, new Vector3(0.16f * limb, 0.46f, 0.16f * limb), new Vector3(0, -0.2f, 0), bones ? Skin : Trousers);
-            var knee = Joint("Knee" + side, hip, new Vector3(0, -0.42f, 0));
-            Part(knee, "Shin" + side, MeshShape.Capsule, new Vector3(0.13f * limb, 0.44f, 0.13f * limb), new Vector3(0, -0.2f, 0), bones ? Skin : Trousers);
-            Part(knee, "Foot" + side, MeshShape.Box, new Vector3(0.12f, 0.07f, 0.25f), new Vector3(0, -0.42f, 0.05f), bones ? Skin : Color.FromHex("#2A241C"));
+            Part(hip, "Thigh" + side, Capsule, V(0.16f * limb, 0.46f, 0.16f * limb), V(0, -0.2f, 0),
+                bones ? Skin : Trousers);
+            var knee = Joint("Knee" + side, hip, V(0, -0.42f, 0));
+            Part(knee, "Shin" + side, Capsule, V(0.13f * limb, 0.44f, 0.13f * limb), V(0, -0.2f, 0),
+                bones ? Skin : Trousers);
+            Part(knee, "Foot" + side, Box, V(0.12f, 0.07f, 0.25f), V(0, -0.42f, 0.05f),
+                bones ? Skin : Color.FromHex("#2A241C"));
             if (side == "L") _kneeL = knee; else _kneeR = knee;
         }
     }
@@ -184,13 +194,13 @@ public sealed class MobBody : Component
         }
         Sunk = rise * 1.9f * Size;
 
-        _pivot.LocalPosition = new Vector3(0, -Sunk, 0);
-        _hips.LocalPosition = new Vector3(0, 0.9f - bob, 0);
+        _pivot.LocalPosition = V(0, -Sunk, 0);
+        _hips.LocalPosition = V(0, 0.9f - bob, 0);
         var hipsRot = MathUtil.FromEuler(0, lurch, 0);
         if (_dead > 0.001f)
         {
             hipsRot = Quaternion.Slerp(hipsRot, MathUtil.FromEuler(-Fwd * 85f, 0, 0), _dead);
-            _hips.LocalPosition = Vector3.Lerp(_hips.LocalPosition, new Vector3(0, 0.15f, -0.15f), _dead);
+            _hips.LocalPosition = Vector3.Lerp(_hips.LocalPosition, V(0, 0.15f, -0.15f), _dead);
             armL = Blend(armL, 120f, _dead);
             armR = Blend(armR, 100f, _dead);
         }
@@ -206,6 +216,10 @@ public sealed class MobBody : Component
         _kneeL.LocalRotation = Limb(-kneeL, 0);
         _kneeR.LocalRotation = Limb(-kneeR, 0);
     }
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private static Vector3 V(float all) => new(all);
 
     private static Quaternion Limb(float forward, float outward) => MathUtil.FromEuler(Fwd * forward, 0, outward);
 

@@ -11,15 +11,18 @@ namespace Quarrytide.Game.Mobs;
 /// and the status lines of the mobs alive and the wave reached.</summary>
 public static class MobConsole
 {
-    /// <summary>How far ahead of the local character (where its camera looks) <c>mob spawn</c> puts the mob, metres.</summary>
+    /// <summary>How far ahead of the local character (where its camera looks) <c>mob spawn</c> puts the mob,
+    /// metres.</summary>
     public const float SpawnAhead = 15f;
 
     public static void Register(GameHost host)
     {
         var console = host.Console;
-        console.Register("wave", "wave start|stop", "starts or stops the mob waves of this map (the master client's in a room)",
+        console.Register("wave", "wave start|stop",
+            "starts or stops the mob waves of this map (the master client's in a room)",
             args => Wave(host, args));
-        console.Register("mob", "mob spawn KIND", "spawns a mob of a kind (1 to 5, or a mob's name) 15 m ahead of where the local character looks",
+        console.Register("mob", "mob spawn KIND",
+            "spawns a mob of a kind (1 to 5, or a mob's name) 15 m ahead of where the local character looks",
             args => Mob(host, args));
     }
 
@@ -40,7 +43,8 @@ public static class MobConsole
 
     /// <summary>Mobs in the scene that are not dead.</summary>
     public static int AliveMobs() =>
-        SceneObject.FindObjectsWithTag("Mob").Count(m => m.ActiveInHierarchy && m.GetComponent<PlayerHealth>() is not { m_Dead: true });
+        SceneObject.FindObjectsWithTag("Mob")
+            .Count(m => m.ActiveInHierarchy && m.GetComponent<PlayerHealth>() is not { m_Dead: true });
 
     private static SpawnMobManager? Spawner() =>
         GameManager.Instance?.s_SpawnMobManager ?? SceneObject.FindObjectOfType<SpawnMobManager>();
@@ -93,13 +97,16 @@ public static class MobConsole
         var mob = SpawnMobManager.Spawn(host, template, at + new Vector3(0, SpawnMobManager.SpawnLift, 0))
                   ?? throw new ConsoleError($"the mob '{template}' could not be spawned");
         var p = mob.Transform.Position;
-        host.Console.Print(string.Create(CultureInfo.InvariantCulture, $"mob = {template} at {p.X:0.0} {p.Y:0.0} {p.Z:0.0}"));
+        host.Console.Print(string.Create(CultureInfo.InvariantCulture,
+            $"mob = {template} at {p.X:0.0} {p.Y:0.0} {p.Z:0.0}"));
     }
 
-    /// <summary>A kind number of this map's waves, or the name of a mob template (the "Mob" prefix may be left off).</summary>
+    /// <summary>A kind number of this map's waves, or the name of a mob template (the "Mob" prefix may be left
+    /// off).</summary>
     private static string Resolve(GameHost host, string kind)
     {
-        var names = host.Content.TemplateNames.Where(n => host.Content.FindTemplate(n)?.Tag == "Mob").OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var names = host.Content.TemplateNames.Where(n => host.Content.FindTemplate(n)?.Tag == "Mob")
+            .OrderBy(n => n, StringComparer.Ordinal).ToList();
         if (int.TryParse(kind, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k))
         {
             var table = Spawner()?.m_mobClass ?? [];

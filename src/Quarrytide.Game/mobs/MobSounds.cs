@@ -23,7 +23,8 @@ public static class MobSounds
     public static AudioClip BossCry() => Cached("mob-boss-cry", () => Voice("mob-boss-cry", 1.0f, 70f, 0.9f, 0.9f));
 
     /// <summary>The mini boss's cry as it dies: a long falling howl.</summary>
-    public static AudioClip BossDeath() => Cached("mob-boss-death", () => Voice("mob-boss-death", 1.8f, 120f, -0.6f, 1f));
+    public static AudioClip BossDeath() => Cached("mob-boss-death",
+        () => Voice("mob-boss-death", 1.8f, 120f, -0.6f, 1f));
 
     private static AudioClip Cached(string name, Func<AudioClip> make)
     {
@@ -51,7 +52,8 @@ public static class MobSounds
             float saw = (float)(2 * (phase - Math.Floor(phase)) - 1);
             rough += ((float)(rng.NextDouble() * 2 - 1) - rough) * 0.08f;
             float env = MathF.Min(1, t * 8) * MathF.Pow(1 - t, 1.5f);
-            s[i] = Math.Clamp((saw * 0.6f + MathF.Sin((float)(phase * 2 * Math.PI * 2)) * 0.2f + rough * 1.2f) * env * loudness, -1f, 1f);
+            float octave = MathF.Sin((float)(phase * 2 * Math.PI * 2));
+            s[i] = Math.Clamp((saw * 0.6f + octave * 0.2f + rough * 1.2f) * env * loudness, -1f, 1f);
         }
         return new AudioClip(name, Rate, s);
     }

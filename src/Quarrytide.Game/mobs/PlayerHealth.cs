@@ -31,7 +31,8 @@ public sealed class PlayerHealth : Component, IStreamObserver
     public MobAIController? m_MobAIContoller;
     public CapsuleCollider? m_CapsuleCollider;
 
-    /// <summary>The bar over the mob's head, if it has one; it turns to the camera and empties with the health.</summary>
+    /// <summary>The bar over the mob's head, if it has one; it turns to the camera and empties with the
+    /// health.</summary>
     public OverheadHealthBar? m_HealthBar;
 
     private NetworkView? _view;
@@ -67,7 +68,8 @@ public sealed class PlayerHealth : Component, IStreamObserver
         if (cam == null) return;
         // The bar's face (its fill) looks back at the camera.
         var dir = cam.Position - bar.Transform.Position;
-        if (dir.LengthSquared() > 1e-6f) bar.Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(dir));
+        if (dir.LengthSquared() > 1e-6f)
+            bar.Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(dir));
     }
 
     /// <summary>
@@ -129,7 +131,8 @@ public sealed class PlayerHealth : Component, IStreamObserver
         anim?.SetFloat("SpeedMob", ai.m_SpeedMoveAnim);
     }
 
-    /// <summary>The mob dies: it falls and freezes, stops thinking and walking, cries (the mini boss) and goes.</summary>
+    /// <summary>The mob dies: it falls and freezes, stops thinking and walking, cries (the mini boss) and
+    /// goes.</summary>
     public void OnDeathMob()
     {
         anim?.SetTrigger("Dead");
@@ -187,7 +190,8 @@ public sealed class PlayerHealth : Component, IStreamObserver
     }
 }
 
-/// <summary>The camera the mobs' health bars turn to, found once a frame for all of them (a search walks the whole scene).</summary>
+/// <summary>The camera the mobs' health bars turn to, found once a frame for all of them (a search walks the whole
+/// scene).</summary>
 internal sealed class BarCamera
 {
     private long _frame = -1;
@@ -197,7 +201,8 @@ internal sealed class BarCamera
     {
         var cache = host.Singletons.Get<BarCamera>();
         if (cache == null) host.Singletons.Set(cache = new BarCamera());
-        if (cache._frame == host.Time.FrameCount && cache._camera is not { IsActiveAndEnabled: false }) return cache._camera;
+        if (cache._frame == host.Time.FrameCount && cache._camera is not { IsActiveAndEnabled: false })
+            return cache._camera;
         cache._frame = host.Time.FrameCount;
         // The local character's camera is the one drawn while it walks; only otherwise is the scene searched.
         var own = PlayerMain.Instance?.m_MainCamera?.SceneObject.GetComponent<Camera>();

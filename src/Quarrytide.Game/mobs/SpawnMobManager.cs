@@ -55,7 +55,8 @@ public sealed class SpawnMobManager : Component
     /// <summary>The kind a draw r of 1 to 99 stands for.</summary>
     public static int KindFor(int r) => r < 6 ? 5 : r >= 91 ? 4 : r >= 75 ? 3 : r >= 61 ? 2 : 1;
 
-    /// <summary>Starts the waves here (stopping a run already going), from the mob count and wave already set.</summary>
+    /// <summary>Starts the waves here (stopping a run already going), from the mob count and wave already
+    /// set.</summary>
     public void StartWaves()
     {
         Enabled = true;
@@ -71,8 +72,8 @@ public sealed class SpawnMobManager : Component
         if (m_mobClass.Length == 0 || SpawnPosition.Length == 0)
         {
             if (!_complained)
-                Host.Log.Error($"The wave spawner of {Host.Scenes.ActiveSceneName} has {m_mobClass.Length} mob kinds and " +
-                               $"{SpawnPosition.Length} spawn points; no mobs are released");
+                Host.Log.Error($"The wave spawner of {Host.Scenes.ActiveSceneName} has {m_mobClass.Length} mob kinds " +
+                               $"and {SpawnPosition.Length} spawn points; no mobs are released");
             _complained = true;
             yield break;
         }
@@ -104,7 +105,8 @@ public sealed class SpawnMobManager : Component
         }
     }
 
-    /// <summary>Makes one mob of a kind (1 to 5) at a point: a room object in a room, a local object otherwise.</summary>
+    /// <summary>Makes one mob of a kind (1 to 5) at a point: a room object in a room, a local object
+    /// otherwise.</summary>
     public SceneObject? Release(int kind, Vector3 at)
     {
         string name = kind >= 1 && kind <= m_mobClass.Length ? m_mobClass[kind - 1].mobName : "";
@@ -117,15 +119,18 @@ public sealed class SpawnMobManager : Component
         return Spawn(Host, name, at + new Vector3(0, SpawnLift, 0));
     }
 
-    /// <summary>Makes a mob from a template: owned by the room in a room (the master client only), locally otherwise.</summary>
+    /// <summary>Makes a mob from a template: owned by the room in a room (the master client only), locally
+    /// otherwise.</summary>
     public static SceneObject? Spawn(GameHost host, string template, Vector3 at)
     {
         var network = NetworkClient.Of(host);
-        if (!network.InRoom || network.OfflineMode) return host.Templates.Instantiate(template, at, Quaternion.Identity);
+        if (!network.InRoom || network.OfflineMode) return host.Templates.Instantiate(template, at,
+            Quaternion.Identity);
         return network.InstantiateRoomObject(template, at, Quaternion.Identity);
     }
 
-    /// <summary>Mobs already out (a master client that went away left them to the room) count against the cap.</summary>
+    /// <summary>Mobs already out (a master client that went away left them to the room) count against the
+    /// cap.</summary>
     private void Adopt()
     {
         Monsters.RemoveAll(m => m == null || m.IsDestroyed);
@@ -140,7 +145,8 @@ public sealed class SpawnMobManager : Component
         var network = NetworkClient.Of(Host);
         if (!network.InRoom || network.OfflineMode || !network.IsMasterClient) return;
         var room = network.CurrentRoom!;
-        var expected = new PropertyTable { [RoomProperty.CurrentWave] = room.CustomProperties.TryGetValue(RoomProperty.CurrentWave, out var v) ? v : null };
+        var seen = room.CustomProperties.TryGetValue(RoomProperty.CurrentWave, out var v) ? v : null;
+        var expected = new PropertyTable { [RoomProperty.CurrentWave] = seen };
         room.SetCustomProperties(new PropertyTable { [RoomProperty.CurrentWave] = WaveCurrent }, expected);
     }
 }

@@ -81,7 +81,8 @@ public class NavMapTests
         Assert.Equal(start, path.Corners[0]);
         Assert.Equal(end, path.Corners[^1]);
         for (int i = 1; i < path.Corners.Count; i++)
-            Assert.True(w.Map.Raycast(path.Corners[i - 1], path.Corners[i], 0.4f, out _), $"leg {i} crosses blocked ground");
+            Assert.True(w.Map.Raycast(path.Corners[i - 1], path.Corners[i], 0.4f, out _),
+                $"leg {i} crosses blocked ground");
         Assert.False(w.Map.Raycast(start, end, 0.4f, out var hit));
         Assert.InRange(hit.Z, -1.5f, -0.5f);
         // Around the nearer end of the wall (x = 10) in few legs, not a staircase of grid steps: about 26.8 m
@@ -101,10 +102,12 @@ public class NavMapTests
         w.Wall(new Vector3(7, 1.5f, 10), new Vector3(1, 3, 7));
         w.Wall(new Vector3(13, 1.5f, 10), new Vector3(1, 3, 7));
         var path = new NavPath();
-        Assert.Equal(NavPathStatus.Partial, w.Map.FindPath(new Vector3(-10, 0, -10), new Vector3(10, 0, 10), 0.4f, path));
+        Assert.Equal(NavPathStatus.Partial,
+            w.Map.FindPath(new Vector3(-10, 0, -10), new Vector3(10, 0, 10), 0.4f, path));
         var last = path.Corners[^1];
         Assert.InRange(Vector2.Distance(new(last.X, last.Z), new(10, 10)), 3.5f, 6f);
-        Assert.Equal(NavPathStatus.Invalid, w.Map.FindPath(new Vector3(10, 0, 10) + new Vector3(200, 0, 0), Vector3.Zero, 0.4f, path));
+        Assert.Equal(NavPathStatus.Invalid,
+            w.Map.FindPath(new Vector3(10, 0, 10) + new Vector3(200, 0, 0), Vector3.Zero, 0.4f, path));
     }
 
     [Fact]
@@ -127,7 +130,9 @@ public class NavMapTests
         w.Steps(1);
         w.Nav.Warm();
         Assert.True(w.Map.IsWalkable(new Vector3(0, 0, 0), 0.3f));
-        Assert.Equal(20f, w.Map.FindPath(new Vector3(0, 0, -10), new Vector3(0, 0, 10), 0.4f, path) == NavPathStatus.Complete ? path.Length : 0, 1);
+        Assert.Equal(20f,
+            w.Map.FindPath(new Vector3(0, 0, -10), new Vector3(0, 0, 10), 0.4f,
+                path) == NavPathStatus.Complete ? path.Length : 0, 1);
     }
 
     [Fact]

@@ -52,7 +52,8 @@ internal sealed class NavWorld : IDisposable
             Steps(1);
             eachStep?.Invoke();
             var d = agent.Destination - agent.Transform.Position;
-            if (new Vector2(d.X, d.Z).Length() <= agent.StoppingDistance + 0.3f && agent.Velocity.Length() < 0.2f) return true;
+            if (new Vector2(d.X,
+                d.Z).Length() <= agent.StoppingDistance + 0.3f && agent.Velocity.Length() < 0.2f) return true;
         }
         return false;
     }

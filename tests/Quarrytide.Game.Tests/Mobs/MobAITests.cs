@@ -18,7 +18,8 @@ public class MobAITests
         w.Seconds(2.5f);
         Assert.Same(near, mob.nearPlayer);
         w.Seconds(6f);
-        Assert.True(w.On(() => Vector3.Distance(mob.Transform.Position, near.Transform.Position)) < mob.radius_Attack, "it walked up to the nearer one");
+        Assert.True(w.On(() => Vector3.Distance(mob.Transform.Position, near.Transform.Position)) < mob.radius_Attack,
+            "it walked up to the nearer one");
         Assert.True(Health(near).currentHP < 200, "the nearer one was struck");
 
         w.On(() => Health(near).isDead = true);

@@ -11,7 +11,10 @@ internal sealed class MobWorld : IDisposable
 {
     public MobWorld(string map = "s_SandCastle", ContentLibrary? content = null)
     {
-        Host = new GameHost(new HostOptions { Name = map, Clock = new FixedClock(1.0 / 60), Output = Output, Content = content });
+        Host = new GameHost(new HostOptions
+        {
+            Name = map, Clock = new FixedClock(1.0 / 60), Output = Output, Content = content,
+        });
         using (Host.Enter())
         {
             GameSetup.Install(Host);
@@ -29,7 +32,8 @@ internal sealed class MobWorld : IDisposable
     public GameHost Host { get; }
     public StringWriter Output { get; } = new();
 
-    /// <summary>A player the mobs may hunt: an object tagged "Player" with the player's health (200, blood on hits).</summary>
+    /// <summary>A player the mobs may hunt: an object tagged "Player" with the player's health (200, blood on
+    /// hits).</summary>
     public SceneObject Player(Vector3 at, string name = "Stand-in")
     {
         using var _ = Host.Enter();

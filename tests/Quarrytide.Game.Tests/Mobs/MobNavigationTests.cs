@@ -14,7 +14,8 @@ public class MobNavigationTests
         return data;
     }
 
-    /// <summary>A mob 25–35 m from a player, where buildings or props stand between them when the map has any there.</summary>
+    /// <summary>A mob 25–35 m from a player, where buildings or props stand between them when the map has any
+    /// there.</summary>
     private static Vector3 StartBehindSomething(NavMap map, Vector3 player)
     {
         Vector3? open = null;
@@ -34,7 +35,7 @@ public class MobNavigationTests
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void A_mob_walks_around_what_stands_in_its_way_to_reach_a_player_never_through_walls_or_the_ground(string scene)
+    public void A_mob_walks_round_what_stands_in_its_way_to_a_player_never_through_walls_or_the_ground(string scene)
     {
         using var w = new MobWorld(scene);
         var target = w.On(() => GameManager.Instance!.SpawnPosition[0].Position);
@@ -57,12 +58,15 @@ public class MobNavigationTests
                 last = p;
                 Assert.True(p.Y > MapTerrain.GroundHeight(p.X, p.Z) - 0.3f, $"{scene}: the mob sank to {p}");
                 overlaps.Clear();
-                w.Host.Physics.OverlapSphere(p + new Vector3(0, 1f, 0), 0.1f, overlaps, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+                w.Host.Physics.OverlapSphere(p + new Vector3(0, 1f, 0), 0.1f, overlaps, Physics.AllLayers,
+                    QueryTriggerInteraction.Ignore);
                 var wall = overlaps.FirstOrDefault(c => c.AttachedRigidbody == null);
                 Assert.True(wall == null, $"{scene}: the mob at {p} is inside {wall?.SceneObject.Name}");
             });
         }
-        Assert.True(hurt.currentHP < 200, $"{scene}: the mob from {start} stopped at {w.On(() => mob.Transform.Position)}, the player at {target}");
+        var stopped = w.On(() => mob.Transform.Position);
+        Assert.True(hurt.currentHP < 200,
+            $"{scene}: the mob from {start} stopped at {stopped}; the player is at {target}");
         Assert.True(walked >= Vector3.Distance(start, target) - mob.radius_Attack - 0.5f);
         Assert.Empty(w.Host.Exceptions);
     }

@@ -12,7 +12,8 @@ namespace Quarrytide.Game.Tests.Mobs;
 
 public class MobRoomTests
 {
-    /// <summary>Alice (the master client) and Bob on the castle map in a room of the given mode, both spawned.</summary>
+    /// <summary>Alice (the master client) and Bob on the castle map in a room of the given mode, both
+    /// spawned.</summary>
     private static (NetKit Play, GameHost Alice, GameHost Bob) Room(int mode)
     {
         var play = RoomPlay.Start();
@@ -21,24 +22,29 @@ public class MobRoomTests
         var bob = play.Join("bob", "Castle");
         play.LoadMap(alice, "s_SandCastle");
         play.LoadMap(bob, "s_SandCastle");
-        play.Require(() => NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "alice sees both players");
-        play.Require(() => NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "bob sees both players");
+        play.Require(() => NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2),
+            "alice sees both players");
+        play.Require(() => NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2),
+            "bob sees both players");
         return (play, alice, bob);
     }
 
     private static SceneObject Character(GameHost host, string owner) => NetKit.On(host, () =>
         SceneObject.FindObjectsWithTag("Player").Single(p => p.GetComponent<NetworkView>()!.Owner?.Name == owner));
 
-    private static void Place(GameHost owner, Vector3 at) => NetKit.On(owner, () => GameManager.Instance!.LocalPlayer!.Transform.Position = at);
+    private static void Place(GameHost owner,
+        Vector3 at) => NetKit.On(owner, () => GameManager.Instance!.LocalPlayer!.Transform.Position = at);
 
     [Fact]
-    public void A_shot_turns_a_chasing_mob_on_the_shooter_whose_own_character_it_must_be_and_its_blows_then_hit_the_shooter()
+    public void A_shot_turns_a_chasing_mob_on_the_shooter_if_the_shooter_sent_it_and_its_blows_then_hit_the_shooter()
     {
         var (play, alice, bob) = Room(1);
         using var _ = play;
         Place(alice, new Vector3(50, 0.05f, 0));
         Place(bob, new Vector3(45, 0.05f, 10));
-        var mob = NetKit.On(alice, () => SpawnMobManager.Spawn(alice, "MobZombie", new Vector3(45, 0.05f, 0))!.GetComponent<MobAIController>()!);
+        var mob = NetKit.On(alice,
+            () => SpawnMobManager.Spawn(alice, "MobZombie",
+                new Vector3(45, 0.05f, 0))!.GetComponent<MobAIController>()!);
         int viewId = NetKit.On(alice, () => mob.GetComponent<NetworkView>()!.ViewId);
         play.RunFrames(60 * 2 + 5);
         Assert.Equal("alice", mob.nearPlayer?.GetComponent<NetworkView>()?.Owner?.Name);
@@ -56,7 +62,8 @@ public class MobRoomTests
         NetKit.On(bob, () => Network.Client.FindView(viewId)!.RPC("TakeDamageMob", RpcTarget.All, 30f, bobView));
         play.RunFrames(5);
         Assert.Equal(70f, health.m_currentHP);
-        Assert.Equal(70f, NetKit.On(bob, () => Network.Client.FindView(viewId)!.GetComponent<PlayerHealth>()!.m_currentHP));
+        Assert.Equal(70f,
+            NetKit.On(bob, () => Network.Client.FindView(viewId)!.GetComponent<PlayerHealth>()!.m_currentHP));
         Assert.Equal("bob", mob.nearPlayer?.GetComponent<NetworkView>()?.Owner?.Name);
         play.Require(() => NetKit.On(bob, () => Health(Character(bob, "bob")).currentHP < 200), "bob is struck");
         Assert.Equal("bob", mob.nearPlayer?.GetComponent<NetworkView>()?.Owner?.Name);
@@ -67,7 +74,8 @@ public class MobRoomTests
         NetKit.On(bob, () => Health(Character(bob, "bob")).currentHP = 5);
         play.Require(() => NetKit.On(bob, () => Health(Character(bob, "bob")).isDead), "the mob kills bob");
         play.RunFrames(30);
-        foreach (var host in new[] { alice, bob }) Assert.Equal(["bob||[MOB]"], Sandbox.SandboxRoom.KillFeedLines(host));
+        foreach (var host in new[] { alice, bob }) Assert.Equal(["bob||[MOB]"],
+            Sandbox.SandboxRoom.KillFeedLines(host));
     }
 
     [Fact]
@@ -110,7 +118,8 @@ public class MobRoomTests
         QuickWaves(bob);
         Assert.True(Spawner(alice).Running);
         Assert.False(Spawner(bob).Running);
-        play.Require(() => Spawner(alice).WaveCurrent >= 3 && NetKit.On(bob, RoomPropertyFunction.GetCurrentWave) == Spawner(alice).WaveCurrent,
+        play.Require(() => Spawner(alice).WaveCurrent >= 3 && NetKit.On(bob,
+            RoomPropertyFunction.GetCurrentWave) == Spawner(alice).WaveCurrent,
             "alice reaches wave 3 and the room hears of it");
         int wave = Spawner(alice).WaveCurrent;
         int mobs = NetKit.On(bob, MobConsole.AliveMobs);
@@ -129,7 +138,8 @@ public class MobRoomTests
         }
         // The mobs out there belong to the room: they stay, and bob's client thinks for them now.
         Assert.True(NetKit.On(bob, MobConsole.AliveMobs) >= mobs);
-        Assert.All(NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Mob")), m => Assert.True(m.GetComponent<NavAgent>()!.Enabled
+        Assert.All(NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Mob")),
+            m => Assert.True(m.GetComponent<NavAgent>()!.Enabled
             || m.GetComponent<PlayerHealth>()!.m_Dead));
         play.Require(() => Spawner(bob).WaveCurrent > wave, "bob's waves go on");
         if (!leaves) Assert.Equal(wave, Spawner(alice).WaveCurrent);

@@ -9,7 +9,8 @@ public class WaveTests
     [Fact]
     public void The_kind_table_gives_55_14_16_9_and_5_of_99_draws()
     {
-        var counts = Enumerable.Range(1, 99).GroupBy(SpawnMobManager.KindFor).OrderBy(g => g.Key).Select(g => (g.Key, g.Count()));
+        var counts = Enumerable.Range(1,
+            99).GroupBy(SpawnMobManager.KindFor).OrderBy(g => g.Key).Select(g => (g.Key, g.Count()));
         Assert.Equal([(1, 55), (2, 14), (3, 16), (4, 9), (5, 5)], counts);
     }
 
@@ -29,7 +30,8 @@ public class WaveTests
             spawner.StartWaves();
         });
         w.Host.RunUntil(() => spawner.Released >= 600, 3000);
-        var share = w.On(() => spawner.Monsters.GroupBy(m => m!.TemplateName).ToDictionary(g => g.Key!, g => g.Count() / 600f));
+        var share = w.On(() => spawner.Monsters.GroupBy(m => m!.TemplateName).ToDictionary(g => g.Key!,
+            g => g.Count() / 600f));
         Assert.InRange(share["Kind1"], 0.47f, 0.64f);
         Assert.InRange(share["Kind2"], 0.08f, 0.21f);
         Assert.InRange(share["Kind3"], 0.09f, 0.23f);
@@ -66,7 +68,8 @@ public class WaveTests
         var spawner = w.Spawner;
         w.On(() =>
         {
-            (spawner.StartTime, spawner.TimeWave, spawner.SpawnOneWave, spawner.TimeNextWave, spawner.WavesMax) = (0, 0.05f, 2, 0.2f, 4);
+            (spawner.StartTime, spawner.TimeWave, spawner.SpawnOneWave, spawner.TimeNextWave,
+                spawner.WavesMax) = (0, 0.05f, 2, 0.2f, 4);
             spawner.WaveCurrent = 1;
             spawner.StartWaves();
         });
