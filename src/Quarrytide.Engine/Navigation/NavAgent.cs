@@ -156,23 +156,28 @@ public sealed partial class NavAgent : Component
         if (_motor is { IsDestroyed: false }) _motor.WalkVelocity = Vector3.Zero;
     }
 
-    /// <summary>Works out the path now (called by the navigation when the agent's turn comes).</summary>
-    internal void Plan(NavMap? map)
+    /// <summary>Works out the path now (called by the navigation when the agent's turn comes); returns the grid
+    /// cells the search expanded.</summary>
+    internal int Plan(NavMap? map)
     {
         _wantPath = false;
         _nextPlan = Host.Time.Time + RepathInterval;
         _mapVersion = map?.Version ?? -1;
-        if (!_hasDestination) return;
+        if (!_hasDestination) return 0;
         if (map == null)
         {
             _path.Clear();
-            return;
+            return 0;
         }
-        map.FindPath(Transform.Position, _destination, Radius, _path);
+        map.FindPath(Transform.Position, _destination, Radius, _path, SearchLimit);
         _corner = Math.Min(1, _path.Corners.Count - 1);
         _progressFrom = Transform.Position;
         _progressSince = Host.Time.Time;
+        return _path.Expanded;
     }
+
+    /// <summary>Most grid cells one of this agent's searches expands before it settles for a partial path.</summary>
+    public int SearchLimit { get; set; } = 25000;
 
     protected internal override void FixedUpdate()
     {

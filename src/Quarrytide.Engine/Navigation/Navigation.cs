@@ -13,6 +13,10 @@ public sealed class Navigation
     /// <summary>Paths worked out per physics step at most; the other requests wait for the next steps.</summary>
     public int PathsPerStep { get; set; } = 6;
 
+    /// <summary>Grid cells the searches of one physics step may expand between them; the requests after the one
+    /// that passes it wait for the next step (a hopeless search can cost thousands).</summary>
+    public int CellsPerStep { get; set; } = 40000;
+
     /// <summary>Least seconds between two mendings of the map after static geometry changed.</summary>
     public float RebakeInterval { get; set; } = 0.25f;
 
@@ -120,14 +124,15 @@ public sealed class Navigation
     {
         if (_requests.Count == 0) return;
         var map = Map;
-        for (int served = 0; served < PathsPerStep && _requests.Count > 0; served++)
+        int cells = 0;
+        for (int served = 0; served < PathsPerStep && cells < CellsPerStep && _requests.Count > 0; served++)
         {
             var agent = _requests.Dequeue();
             agent.Queued = false;
             if (agent.IsDestroyed || !agent.IsActiveAndEnabled) continue;
             try
             {
-                agent.Plan(map);
+                cells += agent.Plan(map);
             }
             catch (Exception e)
             {

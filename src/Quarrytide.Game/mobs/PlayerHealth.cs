@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quarrytide.Engine;
+using Quarrytide.Game.Combat;
 using Quarrytide.Game.Core;
 using Quarrytide.Game.Player;
 using Quarrytide.Net;
@@ -74,12 +75,13 @@ public sealed class PlayerHealth : Component, IStreamObserver
 
     /// <summary>
     /// Damage from a player's weapon or blast. The attacker's character must belong to the member who sent the
-    /// call; a claim for somebody else's character is dropped. A negative or broken amount is refused.
+    /// call; a claim for somebody else's character is dropped. An amount a weapon cannot deal (negative, not finite,
+    /// absurdly large) is refused, as for players.
     /// </summary>
     [RemoteCall]
     public void TakeDamageMob(float amount, int PlayerviewID, NetworkMessageInfo info)
     {
-        if (!float.IsFinite(amount) || amount < 0) return;
+        if (!Health.IsAcceptableAmount(amount)) return;
         var attackerView = Network.Client.FindView(PlayerviewID);
         if (attackerView != null && !SenderCheck.IsViewOwner(info, attackerView, nameof(TakeDamageMob))) return;
         TakeDamageMob(amount, PlayerviewID);

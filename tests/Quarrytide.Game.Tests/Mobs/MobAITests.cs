@@ -2,6 +2,8 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Combat;
 using Quarrytide.Game.Mobs;
+using Quarrytide.Net;
+using Quarrytide.Protocol;
 using static Quarrytide.Game.Tests.Mobs.MobWorld;
 
 namespace Quarrytide.Game.Tests.Mobs;
@@ -162,5 +164,22 @@ public class MobAITests
         Assert.Equal((60f, false), (hp.m_currentHP, hp.m_Dead));
         w.On(() => hp.TakeDamage(70));
         Assert.Equal((-10f, true), (hp.m_currentHP, hp.m_Dead));
+    }
+
+    [Theory]
+    [InlineData(30f, 70f)]   // a weapon's blow, for comparison
+    [InlineData(-50f, 100f)]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(float.PositiveInfinity, 100f)]
+    [InlineData(1e7f, 100f)]
+    public void Damage_no_weapon_deals_is_refused(float amount, float left)
+    {
+        using var w = new MobWorld();
+        var mob = w.Mob(new Vector3(45, 0, 0));
+        w.Seconds(0.5f);
+        w.On(() => mob.GetComponent<NetworkView>()!.RPC("TakeDamageMob", RpcTarget.All, amount, 0));
+        var hp = mob.GetComponent<PlayerHealth>()!;
+        Assert.Equal((left, left < 100), (hp.m_currentHP, mob.m_Damage));
+        Assert.False(hp.m_Dead);
     }
 }
