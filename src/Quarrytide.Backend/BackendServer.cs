@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -6,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quarrytide.Backend.Catalog;
+using Quarrytide.Backend.Identity;
 using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Backend;
@@ -41,6 +43,12 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Limits on failed logins and new accounts per client address and per account.</summary>
+    public BackendLimits Limits { get; init; } = new();
+
+    /// <summary>Live sessions one account keeps; a login beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = EconomyService.DefaultMaxSessionsPerAccount;
+
     /// <summary>PBKDF2 iterations for new password hashes.</summary>
     public int PasswordIterations { get; init; } = 100_000;
 
@@ -50,6 +58,16 @@ public sealed class BackendOptions
     /// <summary>Whether Ctrl+C and SIGTERM stop the service (the standalone program); a program that embeds it
     /// keeps them for itself and stops the service when it ends.</summary>
     public bool OwnsProcessSignals { get; init; } = true;
+
+    /// <summary>The file of the key that signs room passes (made on first start); default "room-pass-key.pem" in
+    /// <see cref="DataDir"/>. With neither, the key lives only as long as the process.</summary>
+    public string? RoomPassKeyPath { get; init; }
+
+    /// <summary>How long a room pass is good for; default <see cref="EconomyService.DefaultRoomPassLifetime"/>.</summary>
+    public TimeSpan? RoomPassLifetime { get; init; }
+
+    /// <summary>The room pass key file these options use, or null for a key of this process only.</summary>
+    public string? RoomPassKeyFile => RoomPassKeyPath ?? (DataDir != null ? Path.Combine(DataDir, "room-pass-key.pem") : null);
 
     /// <summary>The options with the PostgreSQL connection string taken from the environment when none is given.</summary>
     public BackendOptions WithEnvironment()
@@ -64,7 +82,8 @@ public sealed class BackendOptions
     {
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
-        LogLevel = LogLevel, OwnsProcessSignals = OwnsProcessSignals,
+        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount, Limits = Limits, OwnsProcessSignals = OwnsProcessSignals,
+        RoomPassKeyPath = RoomPassKeyPath, RoomPassLifetime = RoomPassLifetime,
     };
 }
 
@@ -78,9 +97,15 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly EconomyDb _db;
     private int _disposed;
 
-    private BackendServer(WebApplication app, EconomyDb db, EconomyService economy, string url)
+    private readonly CountingLogger _log;
+    private readonly StrongBox<int> _inFlight;
+
+    private BackendServer(WebApplication app, EconomyDb db, EconomyService economy, string url, CountingLogger log,
+        StrongBox<int> inFlight)
     {
         _app = app;
+        _log = log;
+        _inFlight = inFlight;
         _db = db;
         Economy = economy;
         Url = url;
@@ -88,6 +113,12 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>The bound base address, for example "http://127.0.0.1:41234" (no trailing slash).</summary>
     public string Url { get; }
+
+    /// <summary>Error lines the service has written since it started: operations that failed instead of answering.</summary>
+    public long ErrorLines => _log.Errors;
+
+    /// <summary>Requests being handled now.</summary>
+    public int RequestsInFlight => Volatile.Read(ref _inFlight.Value);
 
     /// <summary>The rules behind the listener (for operators and tests: bans, direct calls).</summary>
     public EconomyService Economy { get; }
@@ -97,6 +128,54 @@ public sealed class BackendServer : IAsyncDisposable
         StartAsync(new BackendOptions { DataDir = dataDir, Url = url }, ct);
 
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        var (db, economy) = await OpenAsync(options, ct);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.WebHost.UseUrls(options.Url);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = BackendApi.MaxBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.AddServerHeader = false;
+            });
+            var app = builder.Build();
+            var inFlight = new StrongBox<int>();
+            app.Use(async (http, next) =>
+            {
+                Interlocked.Increment(ref inFlight.Value);
+                try
+                {
+                    await next(http);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref inFlight.Value);
+                }
+            });
+            var log = new CountingLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quarrytide.Backend"));
+            BackendApi.Map(app, economy, log);
+            await app.StartAsync(ct);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            string url = addresses.First().TrimEnd('/');
+            return new BackendServer(app, db, economy, url, log, inFlight);
+        }
+        catch
+        {
+            economy.RoomPasses.Dispose();
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The database and the rules of <paramref name="options"/> without a listener (operator commands).</summary>
+    internal static async Task<(EconomyDb Db, EconomyService Economy)> OpenAsync(BackendOptions options, CancellationToken ct = default)
     {
         var catalog = options.Catalog
                       ?? (options.CatalogPath != null ? CatalogData.LoadFile(options.CatalogPath) : CatalogData.LoadDefault());
@@ -112,28 +191,8 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             await db.InitializeAsync(ct);
-            var economy = new EconomyService(db, catalog, options.Time, options.Random ?? Random.Shared, options.SessionLifetime,
-                options.PasswordIterations);
-
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-            builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Logging.SetMinimumLevel(options.LogLevel);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-            builder.WebHost.UseUrls(options.Url);
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.Limits.MaxRequestBodySize = BackendApi.MaxBodyBytes;
-                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-                k.AddServerHeader = false;
-            });
-            var app = builder.Build();
-            BackendApi.Map(app, economy, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quarrytide.Backend"));
-            await app.StartAsync(ct);
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-            string url = addresses.First().TrimEnd('/');
-            return new BackendServer(app, db, economy, url);
+            var passes = options.RoomPassKeyFile is { } keyFile ? RoomPassSigner.LoadOrCreate(keyFile) : RoomPassSigner.CreateEphemeral();
+            return (db, new EconomyService(db, catalog, options, passes));
         }
         catch
         {
@@ -161,7 +220,27 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await _db.DisposeAsync();
+            Economy.RoomPasses.Dispose();
         }
+    }
+}
+
+/// <summary>Passes log lines on and counts those at error level or above.</summary>
+internal sealed class CountingLogger(ILogger inner) : ILogger
+{
+    private long _errors;
+
+    public long Errors => Interlocked.Read(ref _errors);
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error || inner.IsEnabled(logLevel);
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+        Func<TState, Exception?, string> formatter)
+    {
+        if (logLevel >= LogLevel.Error && logLevel != LogLevel.None) Interlocked.Increment(ref _errors);
+        if (inner.IsEnabled(logLevel)) inner.Log(logLevel, eventId, state, exception, formatter);
     }
 }
 

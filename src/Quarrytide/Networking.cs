@@ -1,7 +1,9 @@
 using Quarrytide.Engine;
 using Quarrytide.Game;
 using Quarrytide.Net;
+using Quarrytide.Backend;
 using Quarrytide.Server;
+using Quarrytide.Server.Identity;
 
 namespace Quarrytide.Desktop;
 
@@ -16,14 +18,42 @@ internal static class Networking
     /// when an embedded one cannot start.</summary>
     public static bool Configure(GameHost host, DesktopOptions options, TextWriter output, TextWriter error)
     {
+        BackendServer? embeddedBackend = null;
+        if (options.Backend != null) BackendSettings.For(host).ServiceUrl = options.Backend;
+        else
+        {
+            try
+            {
+                embeddedBackend = EmbeddedBackend.StartForAsync(host).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+                                          or InvalidOperationException or System.Net.Sockets.SocketException
+                                          or System.Security.Cryptography.CryptographicException)
+            {
+                error.WriteLine($"error: the backend cannot start in '{EmbeddedBackend.FolderOf(host)}': {Plain(e)}");
+                return false;
+            }
+            host.SetService(embeddedBackend);
+            host.Log.Info($"Backend listening on {embeddedBackend.Url}");
+        }
+
         string serverAddress;
         if (options.Server != null) serverAddress = options.Server;
         else
         {
+            // The embedded room server checks members with the backend this game uses. Only this machine reaches
+            // it, so a player who has no pass of that backend (a second game here with a backend of its own) joins
+            // as a guest, never admin, instead of being turned away.
+            var keys = embeddedBackend != null
+                ? RoomPassKeys.FromSubjectPublicKeyInfo(embeddedBackend.Economy.RoomPasses.PublicKey,
+                    "the embedded backend")
+                : RoomPassKeys.FromBackend(new Uri(options.Backend!.TrimEnd('/') + "/"));
+            host.SetService(keys);
+            var identity = new MemberIdentityOptions { Keys = keys, AdmitGuests = true };
             RoomServer server;
             try
             {
-                server = StartEmbeddedServer();
+                server = StartEmbeddedServer(new RoomServerOptions { Identity = identity });
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
             {
@@ -32,32 +62,16 @@ internal static class Networking
             }
             host.SetService(server);
             serverAddress = server.Address;
-            host.Log.Info($"Room server listening on {serverAddress}");
-            // The address is printed, so a second game on this machine knows where to join, even on another port.
-            output.WriteLine(server.Port == DefaultPort
-                ? $"Room server listening on {serverAddress}"
-                : $"Room server listening on {serverAddress} (port {DefaultPort} is taken; join this game with --server {serverAddress})");
+            // The start line says where a second game finds this server and how it checks who joins; when the
+            // usual port was taken it says so, since a second game would look there first.
+            string line = $"Room server listening on {serverAddress} ({server.IdentityDescription})";
+            if (server.Port != DefaultPort)
+                line += $" (port {DefaultPort} is taken; join this game with --server {serverAddress})";
+            host.Log.Info(line);
+            output.WriteLine(line);
             output.Flush();
         }
         _ = new NetworkClient(host, new NetworkClientOptions { ServerAddress = serverAddress });
-
-        if (options.Backend != null) BackendSettings.For(host).ServiceUrl = options.Backend;
-        else
-        {
-            Quarrytide.Backend.BackendServer backend;
-            try
-            {
-                backend = EmbeddedBackend.StartForAsync(host).GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
-                                          or InvalidOperationException or System.Net.Sockets.SocketException)
-            {
-                error.WriteLine($"error: the backend cannot start in '{EmbeddedBackend.FolderOf(host)}': {Plain(e)}");
-                return false;
-            }
-            host.SetService(backend);
-            host.Log.Info($"Backend listening on {backend.Url}");
-        }
 
         // The account logs in without input and stays for the whole run; until a menu scene brings its own,
         // the program makes it, so balances and the room money timer work from the first map.
@@ -80,15 +94,15 @@ internal static class Networking
 
     /// <summary>The usual port when it is free, so a second game on this machine can join with
     /// <c>--server 127.0.0.1:5055</c>; any free port otherwise.</summary>
-    private static RoomServer StartEmbeddedServer()
+    private static RoomServer StartEmbeddedServer(RoomServerOptions options)
     {
         try
         {
-            return RoomServer.Start(DefaultPort, "127.0.0.1");
+            return RoomServer.Start(DefaultPort, "127.0.0.1", options);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
         {
-            return RoomServer.Start(0, "127.0.0.1");
+            return RoomServer.Start(0, "127.0.0.1", options);
         }
     }
 

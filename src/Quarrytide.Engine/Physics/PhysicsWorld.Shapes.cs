@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
         }
         else if (c.Holder != null)
         {
+            NoteStatic(c);
             ForgetContactsOf(c.Holder);
             J.Remove(c.Holder);
             _statics.Remove(c);
@@ -126,6 +127,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Holder != null)
         {
+            NoteStatic(c);
             ForgetContactsOf(c.Holder);
             J.Remove(c.Holder);
             c.Holder = null;
@@ -159,6 +161,7 @@ public sealed partial class PhysicsWorld
         c.StaticRotation = t.Rotation;
         _statics.Add(c);
         RememberShapes(c);
+        NoteStatic(c);
     }
 
     private void BuildBody(Rigidbody rb)

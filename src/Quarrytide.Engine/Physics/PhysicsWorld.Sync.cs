@@ -75,9 +75,11 @@ public sealed partial class PhysicsWorld
             if (pos == c.StaticPosition && rot == c.StaticRotation) continue;
             c.StaticPosition = pos;
             c.StaticRotation = rot;
+            NoteStatic(c);
             c.Holder!.Position = pos.ToJ();
             c.Holder.Orientation = rot.ToJ();
             foreach (var s in c.Shapes) J.DynamicTree.Update(s);
+            NoteStatic(c);
         }
 
         var g = J.Gravity.ToV();

@@ -90,5 +90,4 @@ public sealed class Renderables
     public RenderableList<Decal> Decals { get; } = new();
     public RenderableList<Light> Lights { get; } = new();
     public RenderableList<AudioSource> Sounds { get; } = new();
-    public RenderableList<UI.UICanvas> Canvases { get; } = new();
 }

@@ -59,7 +59,6 @@ public sealed class UIEventSystem
     }
 
     private readonly List<Widget> _ordered = new();
-    private readonly List<UICanvas> _canvases = new();
 
     /// <summary>Widgets of the active canvases in drawing order (later ones are on top), in a new list.</summary>
     public List<Widget> WidgetsInOrder() => new(OrderedWidgets());
@@ -70,21 +69,29 @@ public sealed class UIEventSystem
     /// </summary>
     internal List<Widget> OrderedWidgets()
     {
-        // The enabled canvases, by sort order; canvases with the same order keep the order they were enabled in.
-        var all = _host.Renderables.Canvases;
-        _canvases.Clear();
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortOrder > c.SortOrder) at--;
-            _canvases.Insert(at, c);
-        }
+        // The canvases keep a list of their own, so a scene full of objects is not walked every frame.
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Joined.CompareTo(b.Joined));
         _ordered.Clear();
-        foreach (var c in _canvases) Collect(c.SceneObject, _ordered);
-        _canvases.Clear();
+        foreach (var c in _sorted) Collect(c.SceneObject, _ordered);
         return _ordered;
     }
+
+    private readonly List<UICanvas> _canvases = new();
+    private readonly List<UICanvas> _sorted = new();
+    private long _joins;
+
+    internal void Join(UICanvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        // A canvas keeps its place from its first enabling, so switching it off and on does not reorder it.
+        if (canvas.Joined == 0) canvas.Joined = ++_joins;
+        _canvases.Add(canvas);
+    }
+
+    internal void Leave(UICanvas canvas) => _canvases.Remove(canvas);
 
     private static void Collect(SceneObject o, List<Widget> list)
     {

@@ -212,14 +212,8 @@ public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// <see cref="ReferenceResolution"/> keeps its proportions at any window size, matching width, height or
 /// (by default) a blend of both. Canvases with a higher <see cref="SortOrder"/> are drawn and hit on top.
 /// </summary>
-public sealed class UICanvas : Component, IRenderable
+public sealed class UICanvas : Component
 {
-    int IRenderable.RenderSlot { get; set; } = -1;
-
-    protected internal override void OnEnable() => Host.Renderables.Canvases.Add(this);
-
-    protected internal override void OnDisable() => Host.Renderables.Canvases.Remove(this);
-
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution = new(1280, 720);
 
@@ -238,7 +232,14 @@ public sealed class UICanvas : Component, IRenderable
 
     public UIRect Rect => new(0, 0, Host.Input.ScreenSize.X, Host.Input.ScreenSize.Y);
 
+    /// <summary>When the canvas joined its event system's list (earlier canvases of one sort order draw first).</summary>
+    internal long Joined;
+
     protected internal override void Awake() => UIEventSystem.For(Host);
+
+    protected internal override void OnEnable() => UIEventSystem.For(Host).Join(this);
+
+    protected internal override void OnDisable() => UIEventSystem.For(Host).Leave(this);
 }
 
 /// <summary>Fades every widget below it and can switch their interaction and pointer hits off.</summary>

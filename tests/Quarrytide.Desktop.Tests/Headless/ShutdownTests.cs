@@ -12,7 +12,7 @@ public sealed class ShutdownTests
         // A single-player map sets a protected preference at its start; it is written at the latest when the game ends.
         File.WriteAllLines(script, ["map f_GreenMap", "echo ready"]);
         string[] mode = window ? [] : ["--headless"];
-        using var game = new RunningGame([.. mode, "--exec", script, "--data-dir", dir], window ? VirtualDisplay.Shared.Display : null);
+        using var game = new SignalledGame([.. mode, "--exec", script, "--data-dir", dir], window ? VirtualDisplay.Shared.Display : null);
         Assert.True(game.WaitForLine("ready", TimeSpan.FromSeconds(90)), game.ToString());
 
         game.Signal(signal);
@@ -25,9 +25,9 @@ public sealed class ShutdownTests
         Assert.DoesNotContain("   at ", game.Error);
     }
 
-    [SignalFact(RunningGame.SIGTERM)]
-    public void Sigterm_ends_a_headless_game_with_code_zero() => EndsCleanly(RunningGame.SIGTERM, window: false);
+    [SignalFact(SignalledGame.SIGTERM)]
+    public void Sigterm_ends_a_headless_game_with_code_zero() => EndsCleanly(SignalledGame.SIGTERM, window: false);
 
-    [SignalFact(RunningGame.SIGINT)]
-    public void Ctrl_c_ends_a_headless_game_with_code_zero() => EndsCleanly(RunningGame.SIGINT, window: false);
+    [SignalFact(SignalledGame.SIGINT)]
+    public void Ctrl_c_ends_a_headless_game_with_code_zero() => EndsCleanly(SignalledGame.SIGINT, window: false);
 }

@@ -7,5 +7,5 @@ namespace Quarrytide.Desktop.Tests.Window;
 public sealed class WindowShutdownTests
 {
     [WindowFact]
-    public void Sigterm_ends_a_windowed_game_with_code_zero() => ShutdownTests.EndsCleanly(RunningGame.SIGTERM, window: true);
+    public void Sigterm_ends_a_windowed_game_with_code_zero() => ShutdownTests.EndsCleanly(SignalledGame.SIGTERM, window: true);
 }

@@ -4,8 +4,8 @@ using System.Text;
 
 namespace Quarrytide.Desktop.Tests.Support;
 
-/// <summary>The real desktop program running as a child process, for tests that act on it while it runs.</summary>
-public sealed partial class RunningGame : IDisposable
+/// <summary>The real desktop program running as a child process, for tests that send it signals while it runs.</summary>
+public sealed partial class SignalledGame : IDisposable
 {
     public const int SIGINT = 2, SIGTERM = 15;
 
@@ -14,7 +14,7 @@ public sealed partial class RunningGame : IDisposable
     private readonly StringBuilder _error = new();
     private readonly object _gate = new();
 
-    public RunningGame(IEnumerable<string> args, string? display = null)
+    public SignalledGame(IEnumerable<string> args, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -104,6 +104,6 @@ public sealed class SignalFactAttribute : FactAttribute
 {
     public SignalFactAttribute(int signal)
     {
-        if (RunningGame.IgnoredHere(signal)) Skip = $"signal {signal} is ignored by the test run, so the program would not see it";
+        if (SignalledGame.IgnoredHere(signal)) Skip = $"signal {signal} is ignored by the test run, so the program would not see it";
     }
 }
