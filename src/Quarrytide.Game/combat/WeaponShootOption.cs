@@ -29,7 +29,11 @@ public class WeaponShootOption : WeaponFunctions
         WeaponSpecific.shotSound ??= WeaponSounds.Shot(WeaponStatus);
     }
 
-    public override void RefreshBolets() => WeaponSpecific.boletsСurent = WeaponSpecific.boletsMax;
+    public override void RefreshBolets()
+    {
+        WeaponSpecific.boletsСurent = WeaponSpecific.boletsMax;
+        WeaponSpecific.shotSound ??= WeaponSounds.Shot(WeaponStatus);
+    }
 
     public override bool CheackBolets() => WeaponSpecific.boletsСurent < WeaponSpecific.boletsMax;
 
@@ -48,7 +52,11 @@ public class WeaponShootOption : WeaponFunctions
     }
 
     /// <summary>Plays the shot sound once on the slot's source.</summary>
-    protected void PlayShot() => audios?.PlayOneShot(WeaponSpecific.shotSound);
+    protected void PlayShot()
+    {
+        audios ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        audios.PlayOneShot(WeaponSpecific.shotSound ??= WeaponSounds.Shot(WeaponStatus));
+    }
 
     /// <summary>Plays the muzzle effect if the slot has one.</summary>
     protected void PlayFireEffect() => FireEffect?.Play();
