@@ -64,13 +64,37 @@ public sealed class Bomb : Component
         if (!IsSinglePlayer && _view != null && !_view.IsMine && rb != null) rb.UseGravity = false;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    /// <summary>The character that threw the bomb: the bomb never sticks to it.</summary>
+    public SceneObject? Thrower;
+
+    protected override void OnCollisionEnter(Collision collision) => StickTo(collision.Collider);
+
+    protected override void FixedUpdate()
     {
-        if (stickyBomb != null || Exploded || rb == null) return;
+        // Contacts with a fast moving body are not always reported as a collision: touching it is enough.
+        if (stickyBomb != null || Exploded) return;
+        var own = GetComponent<SphereCollider>();
+        float reach = (own?.Radius ?? 0.12f) + 0.04f;
+        foreach (var c in Physics.OverlapSphere(Transform.Position, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        {
+            if (!CanStickTo(c)) continue;
+            StickTo(c);
+            return;
+        }
+    }
+
+    private bool CanStickTo(Collider c) =>
+        !c.IsTrigger && c.SceneObject.Root != SceneObject.Root && (Thrower == null || c.SceneObject.Root != Thrower.Root)
+        && c.SceneObject.Layer != Layers.Projectile && c.SceneObject.Layer != Layers.Weapon;
+
+    /// <summary>Glues the bomb to the body of what it touched (or to the world) and stops following the owner's stream.</summary>
+    private void StickTo(Collider other)
+    {
+        if (stickyBomb != null || Exploded || rb == null || !CanStickTo(other)) return;
         rb.UseGravity = true;
         rb.Constraints = RigidbodyConstraints.None;
         var joint = SceneObject.AddComponent<FixedJoint>();
-        joint.ConnectedBody = collision.Rigidbody ?? collision.SceneObject.GetComponentInParent<Rigidbody>();
+        joint.ConnectedBody = other.AttachedRigidbody ?? other.SceneObject.GetComponentInParent<Rigidbody>();
         stickyBomb = joint;
         var sync = GetComponent<PoseSync>();
         if (sync != null) sync.Enabled = false;

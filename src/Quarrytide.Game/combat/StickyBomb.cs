@@ -58,6 +58,7 @@ public sealed class StickyBomb : WeaponShootOption
         var body = bomb?.GetComponent<Rigidbody>();
         if (bomb == null || body == null) return null;
         // The bomb leaves the thrower's hand: it must not stick to the thrower's own body.
+        if (bomb.GetComponent<Bomb>() is { } sticky) sticky.Thrower = Character?.SceneObject;
         if (Character?.m_Capsule is { } capsule)
             foreach (var c in bomb.GetComponentsInChildren<Collider>())
                 Physics.IgnoreCollision(c, capsule);
