@@ -79,12 +79,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (_pollGate)
         {
             _transport.Poll(this);
+            RunCleanup();
             double now = _clock();
             if (now - _lastHelloSweep >= 1)
             {
                 _lastHelloSweep = now;
-                foreach (var c in _clients.Values.Where(c => !c.Welcomed && now - c.ConnectedAt > _options.HelloTimeout).ToArray())
-                    Drop(c, DisconnectCause.ProtocolViolation, "No hello in time.");
+                foreach (var c in _clients.Values.Where(c => !c.Welcomed
+                             && now - c.ConnectedAt > (c.AwaitingPass ? _options.PassTimeout : _options.HelloTimeout)).ToArray())
+                    Drop(c, c.AwaitingPass ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
+                        c.AwaitingPass ? "No room pass came in time." : "No hello in time.");
             }
             if (_lobbyDirty && now - _lastListPush >= _options.RoomListInterval)
             {
@@ -111,12 +114,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     void IServerTransportHandler.OnPeerConnected(int peer)
     {
         double now = _clock();
-        _clients[peer] = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
+        var c = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
+        _clients[peer] = c;
+        CountConnection(c);
     }
 
     void IServerTransportHandler.OnPeerDisconnected(int peer)
     {
         if (!_clients.Remove(peer, out var c)) return;
+        UncountConnection(c);
         if (c.Room != null) LeaveRoom(c);
         _lobbyDirty = true;
     }
@@ -125,9 +131,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_clients.TryGetValue(peer, out var c)) return;
         Interlocked.Increment(ref Stats._messagesIn);
-        if (!TakeToken(c))
+        if (!TakeTokens(c, Cost(data)))
         {
-            Drop(c, DisconnectCause.RateLimited, $"More than {_options.MessagesPerSecond} messages per second.");
+            Drop(c, DisconnectCause.RateLimited, $"More than {_options.MessagesPerSecond} message units per second.");
             return;
         }
         try
@@ -153,20 +159,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private bool TakeToken(ClientState c)
-    {
-        double now = _clock();
-        double rate = _options.MessagesPerSecond;
-        c.Tokens = Math.Min(rate * 2, c.Tokens + (now - c.TokensAt) * rate);
-        c.TokensAt = now;
-        if (c.Tokens < 1) return false;
-        c.Tokens -= 1;
-        return true;
-    }
-
     private void Drop(ClientState c, DisconnectCause cause, string reason)
     {
         if (!_clients.Remove(c.Peer)) return;
+        UncountConnection(c);
         Interlocked.Increment(ref Stats._dropped);
         Log($"dropped peer {c.Peer} ('{c.Name}'): {cause}: {reason}");
         if (c.Room != null) LeaveRoom(c);
@@ -214,8 +210,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         var op = (ClientOp)r.Byte();
         if (!c.Welcomed)
         {
-            if (op != ClientOp.Hello) throw new ProtocolException($"{op} before hello");
-            Hello(c, ref r);
+            if (c.AwaitingPass && op == ClientOp.Pass) ReceivePass(c, ref r);
+            else if (op == ClientOp.Hello && !c.AwaitingPass) Hello(c, ref r);
+            else throw new ProtocolException($"{op} before the welcome");
             return;
         }
         if (delivery == Delivery.Sequenced && op != ClientOp.Stream)
@@ -231,6 +228,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 SendRoomList(c);
                 _lobbyDirty = true;
                 break;
+            case ClientOp.RoomListPage:
+            {
+                int page = (int)Math.Min(r.VarUInt(), int.MaxValue);
+                r.End();
+                if (!c.InLobby) return;
+                c.ListPage = page;
+                SendRoomList(c);
+                break;
+            }
             case ClientOp.LeaveLobby:
                 r.End();
                 if (!c.InLobby) return;
@@ -256,12 +262,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             {
                 var name = Clean(r.String(Limits.MaxNameChars));
                 r.End();
-                c.Name = name;
-                if (c.Room == null) return;
-                var w = Begin(ServerOp.PlayerName);
-                w.VarInt(c.Actor);
-                w.String(name);
-                SendToRoom(c.Room, w.Span, c);
+                Rename(c, name);
                 break;
             }
             case ClientOp.SetMasterClient:
@@ -283,6 +284,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             case ClientOp.Stream: Stream(c, ref r); break;
             case ClientOp.RequestOwnership: RequestOwnership(c, ref r); break;
             case ClientOp.TransferOwnership: TransferOwnership(c, ref r); break;
+            case ClientOp.Kick: Kick(c, ref r); break;
             default: throw new ProtocolException($"unknown message {(byte)op}");
         }
     }
@@ -304,12 +306,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             Drop(c, DisconnectCause.VersionMismatch, $"Game version \"{version}\" is not served here; this server serves \"{_options.GameVersion}\".");
             return;
         }
-        c.Welcomed = true;
         c.Version = version;
+        c.AskedName = name;
         c.Name = name;
-        var w = Begin(ServerOp.Welcome);
-        SendTo(c, w);
-        _lobbyDirty = true;
+        BeginIdentity(c);
     }
 
     private static string Clean(string s)

@@ -107,7 +107,10 @@ public sealed class GameManager : Component, INetworkCallbacks
         }
         var prefs = Host.SecurePrefs;
         currentPlayerskin = prefs.HasKey("CurrentPlayer") ? prefs.GetInt("CurrentPlayer") : 0;
-        bool admin = prefs.HasKey("ADMIN1") && prefs.GetInt("ADMIN1") == 1;
+        // In a room the admin flag the character carries is the room server's checked one; "ADMIN1" counts
+        // only in single-player, where the character reads it itself.
+        bool admin = Network.InRoom && !Network.OfflineMode ? Network.LocalPlayer?.IsAdmin ?? false
+            : prefs.HasKey("ADMIN1") && prefs.GetInt("ADMIN1") == 1;
         bool creator = prefs.HasKey("YOUTUBE1") && prefs.GetInt("YOUTUBE1") == 1;
 
         // The character brings its own camera rig.
@@ -204,6 +207,7 @@ public sealed class GameManager : Component, INetworkCallbacks
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
         Host.Log.Info("DISCONENECT");
+        if (cause == DisconnectCause.Kicked) KickNotice.Set(Host, Network.Client.LastDisconnectMessage);
         if (Host.Content.FindScene(1) != null) Host.Scenes.LoadScene(1);
         if (SavesAllFunctions.Instance != null) SceneObject.Destroy(SavesAllFunctions.Instance.SceneObject);
     }

@@ -28,6 +28,20 @@ public sealed partial class NetworkClient
         return true;
     }
 
+    /// <summary>Asks for one page of the room list (0 is the first); the lobby then keeps sending that page.
+    /// Outcome: room list update.</summary>
+    public bool RequestRoomListPage(int page)
+    {
+        if (!InLobby || page < 0) return false;
+        if (_offline) return page == 0;
+        Send(w =>
+        {
+            w.Byte((byte)ClientOp.RoomListPage);
+            w.VarUInt((uint)page);
+        });
+        return true;
+    }
+
     public bool LeaveLobby()
     {
         if (!InLobby) return false;
@@ -105,7 +119,8 @@ public sealed partial class NetworkClient
             {
                 w.Byte((byte)op);
                 w.String(name);
-                w.String(password ?? "");
+                // A random join names no room, so it carries no password (the server reads none).
+                if (op != ClientOp.JoinRandomRoom) w.String(password ?? "");
                 if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom) WriteOptions(w, options!, props);
             }))
         {
@@ -125,6 +140,7 @@ public sealed partial class NetworkClient
         var keys = (o.CustomRoomPropertiesForLobby ?? []).Where(k => k != RoomOptions.PasswordKey).ToArray();
         w.VarUInt((uint)keys.Length);
         foreach (var k in keys) w.String(k);
+        w.VarInt(Math.Max(0, o.KickBanSeconds));
     }
 
     /// <summary>Leaves the room; this client's networked objects are removed here. Outcome: left room.</summary>
@@ -193,6 +209,12 @@ public sealed partial class NetworkClient
     internal bool SetRoomProperties(PropertyTable changes, PropertyTable? expected)
     {
         if (!InRoom) return false;
+        if (!IsMasterClient)
+        {
+            // The server takes room properties only from the master client.
+            _host.Log.Warning("Only the master client may change the room properties.");
+            return false;
+        }
         changes = changes.Clone();
         if (changes.Remove(RoomOptions.PasswordKey))
             _host.Log.Warning("The room password is set only when the room is created.");
@@ -320,7 +342,14 @@ public sealed partial class NetworkClient
         var op = (ServerOp)r.Byte();
         switch (op)
         {
+            case ServerOp.PassRequired:
+                ReadPassRequired(ref r);
+                break;
+            case ServerOp.PlayerKicked:
+                ReadPlayerKicked(ref r);
+                break;
             case ServerOp.Welcome:
+                ReadWelcome(ref r);
                 _connecting = false;
                 IsConnected = true;
                 Raise(c => c.OnConnectedToMaster());
@@ -346,8 +375,8 @@ public sealed partial class NetworkClient
             case ServerOp.PlayerEntered:
             {
                 if (CurrentRoom == null) return;
-                int actor = r.VarInt();
-                var m = new RoomMember(this, actor, r.String(Limits.MaxNameChars), isLocal: false);
+                var m = ReadMember(ref r, CurrentRoom, -1);
+                int actor = m.ActorNumber;
                 foreach (var (k, v) in ReadTable(ref r)) m.CustomProperties[k] = v;
                 CurrentRoom.Members[actor] = m;
                 Raise(c => c.OnPlayerEnteredRoom(m));
@@ -390,16 +419,10 @@ public sealed partial class NetworkClient
                 Raise(c => c.OnPlayerPropertiesUpdate(m, changed));
                 break;
             }
-            case ServerOp.PlayerName:
-            {
-                var m = CurrentRoom?.GetPlayer(r.VarInt());
-                var name = r.String(Limits.MaxNameChars);
-                if (m != null) m.Name = name;
-                break;
-            }
             case ServerOp.LeftRoom:
                 if (CurrentRoom == null) return;
                 ClearRoom();
+                TellName();
                 Raise(c => c.OnLeftRoom());
                 break;
             case ServerOp.Spawn:
@@ -431,6 +454,8 @@ public sealed partial class NetworkClient
         CountOfPlayers = (int)r.VarUInt();
         CountOfPlayersInRooms = (int)r.VarUInt();
         CountOfPlayersOnMaster = (int)r.VarUInt();
+        RoomListPage = (int)Math.Min(r.VarUInt(), int.MaxValue);
+        RoomListPages = (int)Math.Min(r.VarUInt(), int.MaxValue);
         int n = r.Count(100_000);
         var list = new List<RoomInfo>(n);
         for (int i = 0; i < n; i++)
@@ -467,12 +492,9 @@ public sealed partial class NetworkClient
         int n = r.Count(Limits.MaxPlayersPerRoom + 1);
         for (int i = 0; i < n; i++)
         {
-            int actor = r.VarInt();
-            var name = r.String(Limits.MaxNameChars);
-            var m = actor == me ? LocalPlayer! : new RoomMember(this, actor, name, isLocal: false);
-            m.Name = name;
+            var m = ReadMember(ref r, room, me);
             foreach (var (k, v) in ReadTable(ref r)) m.CustomProperties[k] = v;
-            room.Members[actor] = m;
+            room.Members[m.ActorNumber] = m;
         }
         room.Members[me] = LocalPlayer!;
         if (created) Raise(c => c.OnCreatedRoom());
@@ -499,6 +521,9 @@ public sealed partial class NetworkClient
             case FailedOperation.JoinRandomRoom:
                 _joining = false;
                 Raise(c => c.OnJoinRandomFailed(code, text));
+                break;
+            case FailedOperation.Kick:
+                Raise(c => c.OnKickFailed(code, text));
                 break;
             default:
                 Raise(c => c.OnPropertiesChangeFailed(code, text));
