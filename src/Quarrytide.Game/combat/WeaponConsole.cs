@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
 
@@ -10,6 +11,7 @@ public static class WeaponConsole
     public static void Register(GameHost host)
     {
         var console = host.Console;
+        console.Register("range", "range", "builds a firing range in front of the local character (a wall and a row of props)", _ => BuildRange(host));
         console.Register("weapon", "weapon N", "takes weapon slot N in hand (0 gravity gun, 1 rifle, 2 pistol, 3 sniper rifle, "
             + "4 rocket launcher, 5 build gun, 6 sticky bombs, 7 knife)", args =>
         {
@@ -58,6 +60,32 @@ public static class WeaponConsole
             bombs.Boom();
             console.Print($"detonated = {placed}");
         });
+    }
+
+    /// <summary>
+    /// A firing range in front of the local character: a concrete wall 12 m ahead across the view, with a row
+    /// of crates and barrels before it, and the camera turned to it. For trying weapons out and for pictures.
+    /// </summary>
+    private static void BuildRange(GameHost host)
+    {
+        var player = Own();
+        var t = player.Transform;
+        float yaw = MathF.Atan2(t.Forward.X, t.Forward.Z) * MathUtil.Rad2Deg;
+        var flat = Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z) + new Vector3(0, 0, 1e-4f));
+        var right = Vector3.Cross(Vector3.UnitY, flat);
+        var wall = new SceneObject(host, "RangeWall");
+        wall.Transform.SetPositionAndRotation(t.Position + flat * 12 + Vector3.UnitY * 2.5f, MathUtil.FromEuler(0, yaw, 0));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(16, 5, 0.6f);
+        var look = wall.AddComponent<MeshRenderer>();
+        look.Size = new Vector3(16, 5, 0.6f);
+        look.Color = Color.FromHex("#9A968C");
+        look.Pattern = SurfacePattern.Bricks;
+        look.PatternColor = Color.FromHex("#6E6A62");
+        look.PatternScale = 3;
+        string[] props = ["PropsCrate", "PropsBarrel", "PropsCrateSmall", "PropsCrate", "PropsBarrel"];
+        for (int i = 0; i < props.Length; i++)
+            host.Templates.Instantiate(props[i], t.Position + flat * 8 + right * (i - 2) * 2.2f, MathUtil.FromEuler(0, yaw + i * 17, 0));
+        player.s_FreeLookCamPlayer?.SetLook(yaw, 4);
     }
 
     /// <summary>The status lines: the slot in hand and its magazine ("none" for slots without one).</summary>

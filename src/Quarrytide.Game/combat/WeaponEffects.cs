@@ -47,8 +47,8 @@ public sealed class MuzzleFlash : Component
         ball.CastShadows = false;
         _light = _flash.AddComponent<Light>();
         _light.Color = Color;
-        _light.Intensity = 2.5f;
-        _light.Range = 6f;
+        _light.Intensity = 1.2f;
+        _light.Range = 3f;
         _flash.SetActive(false);
     }
 
@@ -85,7 +85,7 @@ public sealed class Tracer : Component
     private Color _start, _end;
 
     /// <summary>Draws a tracer from <paramref name="from"/> to <paramref name="to"/> on the current host.</summary>
-    public static Tracer Draw(Vector3 from, Vector3 to, Color color, float width = 0.03f)
+    public static Tracer Draw(Vector3 from, Vector3 to, Color color, float width = 0.05f)
     {
         var o = new SceneObject("Tracer");
         var line = o.AddComponent<LineRenderer>();

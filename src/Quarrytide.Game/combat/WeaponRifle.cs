@@ -91,7 +91,7 @@ public class WeaponRifle : WeaponShootOption
         PlayShot();
         Shot?.Invoke(shots, direction);
         var end = origin + direction * WeaponRadious;
-        if (Physics.Raycast(origin, direction, out var hit, WeaponRadious, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        if (FirstHit(origin, direction, WeaponRadious, Character?.SceneObject) is { } hit)
         {
             end = hit.Point;
             Hit(hit);
@@ -112,6 +112,21 @@ public class WeaponRifle : WeaponShootOption
         else if (VehicleTags.Contains(tag)) ObjectDamage(hit, WeaponSpecific.Damage);
         else if (tag == "Mob" && target.GetComponent<IMobHealth>() is { CurrentHP: > 0 } && target.GetComponent<NetworkView>() is { } mobView)
             mobView.RPC("TakeDamageMob", RpcTarget.All, WeaponSpecific.Damage, me?.GetComponent<NetworkView>()?.ViewId ?? 0);
+    }
+
+    /// <summary>
+    /// The first solid thing along a shot, leaving out the shooter's own character: the camera looks over the
+    /// character's shoulder, and a shot never stops in the body it comes from.
+    /// </summary>
+    protected static RaycastHit? FirstHit(Vector3 origin, Vector3 direction, float range, SceneObject? shooter)
+    {
+        RaycastHit? best = null;
+        foreach (var h in Physics.RaycastAll(origin, direction, range, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        {
+            if (shooter != null && h.Collider.SceneObject.Root == shooter.Root) continue;
+            if (best == null || h.Distance < best.Value.Distance) best = h;
+        }
+        return best;
     }
 
     private static bool IsUnder(SceneObject o, SceneObject ancestor)
@@ -161,7 +176,7 @@ public class WeaponRifle : WeaponShootOption
         if (dir.LengthSquared() < 1e-4f) return;
         dir = Vector3.Normalize(dir);
         var end = from + dir * WeaponRadious;
-        if (Physics.Raycast(from + dir * 0.5f, dir, out var hit, WeaponRadious, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        if (FirstHit(from, dir, WeaponRadious, Character?.SceneObject) is { } hit)
         {
             end = hit.Point;
             CombatEffects.Impact(hit.Point, hit.Normal, hit.Transform.SceneObject.Tag is "Player" or "Mob", shots);

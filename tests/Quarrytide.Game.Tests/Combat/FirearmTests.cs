@@ -220,3 +220,31 @@ public class FirearmTests
         Assert.True(rifle > pistol && pistol > sniper && sniper >= 1, $"rifle {rifle}, pistol {pistol}, sniper {sniper}");
     }
 }
+
+public class WeaponConsoleTests
+{
+    [Fact]
+    public void The_scope_narrows_the_view_hides_the_own_body_and_ends_with_a_change_of_slot()
+    {
+        using var w = new WeaponWorld();
+        Assert.Contains("sniper rifle in hand", w.Run("aim on"));
+        w.Run("weapon 3");
+        w.Frames(2);
+        Assert.Equal("aim = on", w.Run("aim on"));
+        w.Frames(30);
+        var scope = w.Main.GetComponent<SniperScope>()!;
+        var camera = w.On(() => w.Main.s_FreeLookCamPlayer!.GetComponentInChildren<Camera>(true)!);
+        Assert.True(scope.Scoped);
+        Assert.InRange(camera.FieldOfView, 8.5f, 10f);
+        Assert.All(w.On(() => w.Main.GetComponentsInChildren<MeshRenderer>()), r => Assert.False(r.Enabled));
+        Assert.Contains("player.ammo = 5/5", w.Run("status"));
+        w.Run("weapon 1");
+        w.Frames(30);
+        Assert.False(w.Main.b_WeaponZoom);
+        Assert.False(scope.Scoped);
+        Assert.InRange(camera.FieldOfView, 59, 61);
+        Assert.Contains(w.On(() => w.Main.GetComponentsInChildren<MeshRenderer>()), r => r.Enabled);
+        Assert.Contains("player.weapon = 1", w.Run("status"));
+        Assert.Contains("no weapon slot 9", w.Run("weapon 9"));
+    }
+}
