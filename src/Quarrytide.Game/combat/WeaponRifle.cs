@@ -195,7 +195,12 @@ public sealed class WeaponMelle : WeaponRifle
 
     public override bool CheackBolets() => false;
 
-    public override void ReloadWhenChangeWeapon() => anim?.SetBool("Fire", false);
+    /// <summary>A knife never reloads: a change of slot only stops the swing.</summary>
+    public override void ReloadWhenChangeWeapon()
+    {
+        anim?.SetBool("Fire", false);
+        anim?.SetBool("Reload_b", false);
+    }
 
     public override void MelleAttack(bool isMine)
     {
