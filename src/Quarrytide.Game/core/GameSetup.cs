@@ -9,7 +9,7 @@ namespace Quarrytide.Game.Core;
 public static class GameSetup
 {
     /// <summary>The prefixes of template names that the spawn menu and the spawn requests accept.</summary>
-    public static readonly string[] SpawnablePrefixes = ["Props", "Car", "Tan", "Bike", "Heli", "Air"];
+    public static IReadOnlyList<string> SpawnablePrefixes { get; } = Array.AsReadOnly(["Props", "Car", "Tan", "Bike", "Heli", "Air"]);
 
     public static void Install(GameHost host)
     {
@@ -20,6 +20,7 @@ public static class GameSetup
         RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
+        Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
         Combat.WeaponConsole.Register(host);
@@ -94,5 +95,6 @@ public static class GameSetup
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
+        Mobs.MobConsole.PrintStatus(host);
     }
 }
