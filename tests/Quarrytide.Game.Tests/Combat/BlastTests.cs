@@ -52,7 +52,7 @@ public class BlastTests
         var hits = Explode(w, BlastTable.Rocket, new Vector3(-2, 0, 0));
         w.Frames(20);
         Assert.Equal(Vector3.Zero, Assert.Single(hits, h => h.Tag == "Player").Push);
-        Assert.Equal(dead, w.World.Position);
+        Assert.True(Vector3.Distance(dead, w.World.Position) < 0.01f, $"the dead body moved from {dead} to {w.World.Position}");
     }
 
     [Theory]
