@@ -23,6 +23,7 @@ public static class GameSetup
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
+        Combat.WeaponConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
@@ -74,6 +75,7 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.health = {health.CurrentHP:0.##}"));
             c.Print($"player.dead = {(health.IsDead ? "true" : "false")}");
         }
+        foreach (var line in Combat.WeaponConsole.StatusLines()) c.Print(line);
         bool inRoom = Network.Client.InRoom && !Network.OfflineMode;
         int props = inRoom ? RoomPropertyFunction.GetItemScore()
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
