@@ -199,6 +199,34 @@ public class FirearmTests
     }
 
     [Fact]
+    public void A_sniper_shot_hurts_a_real_zombie_and_a_dead_one_is_left_alone()
+    {
+        using var w = new WeaponWorld();
+        w.Run("weapon 3");
+        var zombie = w.On(() =>
+        {
+            var cam = w.Main.m_MainCamera!.Position;
+            var o = w.Host.Templates.Instantiate("MobZombie", new Vector3(cam.X, 0, 6), Quaternion.Identity)!;
+            // Keep it still so the shot meets it where it was placed.
+            o.GetComponent<Quarrytide.Game.Mobs.MobAIController>()!.Enabled = false;
+            return o.GetComponent<Quarrytide.Game.Mobs.PlayerHealth>()!;
+        });
+        w.Frames(180); // it rises out of the ground first
+        w.Run("look 0 6"); // the camera sits above a zombie's head: aim at its chest
+        w.Frames(2);
+        float before = zombie.m_currentHP;
+        var sniper = w.Slot<WeaponRifle>(3);
+        w.On(() => sniper.Fire(true));
+        w.Frames(1);
+        Assert.True(zombie.m_currentHP < before, $"health {zombie.m_currentHP} of {before}");
+        w.On(() => zombie.TakeDamageMob(10000, 0));
+        float dead = zombie.m_currentHP;
+        w.On(() => sniper.Fire(true));
+        w.Frames(1);
+        Assert.Equal(dead, zombie.m_currentHP);
+    }
+
+    [Fact]
     public void Each_weapon_has_its_own_sound_and_fires_at_its_own_rate()
     {
         using var w = new WeaponWorld();
