@@ -136,6 +136,10 @@ public sealed class BackendClient : IDisposable
         CancellationToken ct = default) =>
         SendKeyedAsync<AdRewardResult>("v1/ads/complete", new AdCompleteRequest(adSessionId, idempotencyKey), idempotencyKey, ct);
 
+    /// <summary>The house advertisements the service serves (no login needed).</summary>
+    public Task<BackendResult<HouseAdsResult>> GetHouseAdsAsync(CancellationToken ct = default) =>
+        SendAsync<HouseAdsResult>(HttpMethod.Get, "v1/ads", null, ct);
+
     /// <summary>A new idempotency key for one action of the player.</summary>
     public static string NewIdempotencyKey() => Guid.NewGuid().ToString("N");
 

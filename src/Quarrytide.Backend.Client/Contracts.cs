@@ -79,8 +79,11 @@ public sealed record LootEntryView(string Name, string ItemName, int PrizeCount,
 /// <summary>Opens a rewarded advertisement for one view; <see cref="Reward"/> names what it pays ("FreeCase", "Crystal", ...).</summary>
 public sealed record AdOpenRequest(string? Reward);
 
-/// <summary>An open advertisement: complete it once <see cref="AdSeconds"/> have passed.</summary>
-public sealed record AdSession(string AdSessionId, string Reward, int AdSeconds);
+/// <summary>
+/// An open advertisement: complete it once <see cref="AdSeconds"/> have passed. <see cref="Ad"/> is the house
+/// advertisement to play for it (none when the service has no rewarded one).
+/// </summary>
+public sealed record AdSession(string AdSessionId, string Reward, int AdSeconds, string? Ad = null);
 
 public sealed record AdCompleteRequest(string? AdSessionId, string? IdempotencyKey = null);
 
@@ -90,6 +93,12 @@ public sealed record AdCompleteRequest(string? AdSessionId, string? IdempotencyK
 /// </summary>
 public sealed record AdRewardResult(string AdSessionId, string Reward, CaseOpening? Case, Dictionary<string, int> Credited,
     Dictionary<string, int> VirtualCurrency);
+
+/// <summary>One of the game's own advertisements: its id, "interstitial" or "rewarded", its length and when it may be closed.</summary>
+public sealed record HouseAdView(string Id, string Kind, int Seconds, int SkipSeconds);
+
+/// <summary>The house advertisements the service serves and the length of a rewarded one.</summary>
+public sealed record HouseAdsResult(int AdSeconds, List<HouseAdView> Ads);
 
 public sealed record CatalogResult(string CatalogVersion, List<CatalogItemView> Items);
 

@@ -47,10 +47,14 @@ public static class BackendApi
         app.MapGet("/v1/inventory", (HttpContext http) =>
             Handle(http, log, "inventory", async ct => await economy.GetInventoryAsync(await economy.AuthenticateAsync(Ticket(http), ct), ct)));
         app.MapGet("/v1/catalog/{version}", (HttpContext http) => Handle(http, log, "catalog", CatalogOf(economy, http)));
+        app.MapGet("/v1/ads", (HttpContext http) => Handle(http, log, "ads", HouseAdsOf(economy)));
     }
 
     private static Func<CancellationToken, Task<CatalogResult>> CatalogOf(EconomyService economy, HttpContext http) =>
         _ => Task.FromResult(economy.GetCatalog(http.Request.RouteValues["version"] as string));
+
+    private static Func<CancellationToken, Task<HouseAdsResult>> HouseAdsOf(EconomyService economy) =>
+        _ => Task.FromResult(economy.GetHouseAds());
 
     private static Func<CancellationToken, Task<RoomPassKeyResult>> KeyOf(EconomyService economy) =>
         _ => Task.FromResult(economy.GetRoomPassKey());

@@ -1,3 +1,4 @@
+using Quarrytide.Backend.Catalog;
 using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Backend;
@@ -33,8 +34,27 @@ public sealed partial class EconomyService
                                "VALUES (@s, @id, @r, @ready, @exp, @open)",
                 ("@s", id), ("@id", playerId), ("@r", reward.Name), ("@ready", now + ads.AdSeconds * 1000L),
                 ("@exp", now + ads.SessionSeconds * 1000L), ("@open", AdOpen));
-            return new AdSession(id, reward.Name, ads.AdSeconds);
+            return new AdSession(id, reward.Name, ads.AdSeconds, PickRewardedAd());
         }, ct);
+    }
+
+    /// <summary>The house advertisements and the length of a rewarded one.</summary>
+    public HouseAdsResult GetHouseAds()
+    {
+        var ads = Catalog.Ads;
+        return new HouseAdsResult(ads.AdSeconds,
+            ads.HouseAds.Select(a => a.Kind == HouseAd.Rewarded
+                // A rewarded view lasts the rewarded length and may be closed at any time, paying nothing then.
+                ? new HouseAdView(a.Id, a.Kind, ads.AdSeconds, 0)
+                : new HouseAdView(a.Id, a.Kind, a.Seconds, a.SkipSeconds)).ToList());
+    }
+
+    /// <summary>One of the rewarded house advertisements, at random; null when there is none.</summary>
+    private string? PickRewardedAd()
+    {
+        var rewarded = Catalog.Ads.HouseAds.Where(a => a.Kind == HouseAd.Rewarded).ToList();
+        if (rewarded.Count == 0) return null;
+        lock (_randomGate) return rewarded[_random.Next(rewarded.Count)].Id;
     }
 
     /// <summary>

@@ -73,6 +73,24 @@ public sealed class AdReward
     public int Amount { get; set; }
 }
 
+/// <summary>
+/// One of the game's own advertisements (a clip the game makes and plays): an interstitial, shown between
+/// games, or a rewarded one, shown for a reward. The service names them; the game plays them by id.
+/// </summary>
+public sealed class HouseAd
+{
+    public const string Interstitial = "interstitial", Rewarded = "rewarded";
+
+    public string Id { get; set; } = "";
+    public string Kind { get; set; } = Interstitial;
+
+    /// <summary>Length of an interstitial in seconds; a rewarded one lasts <see cref="AdPolicy.AdSeconds"/>.</summary>
+    public int Seconds { get; set; } = 6;
+
+    /// <summary>Seconds an interstitial plays before it may be closed.</summary>
+    public int SkipSeconds { get; set; } = 3;
+}
+
 /// <summary>Rewarded advertisements: how long one lasts, how long its session stays open, what they pay and how often.</summary>
 public sealed class AdPolicy
 {
@@ -83,6 +101,9 @@ public sealed class AdPolicy
     public int SessionSeconds { get; set; } = 900;
 
     public List<AdReward> Rewards { get; set; } = new();
+
+    /// <summary>The game's own advertisements, which the service serves to the game.</summary>
+    public List<HouseAd> HouseAds { get; set; } = new();
 
     /// <summary>Rewards one account may collect per window.</summary>
     public WindowLimit RewardsPerWindow { get; set; } = new() { WindowSeconds = 3600, MaxPerWindow = 20 };
@@ -353,6 +374,16 @@ public sealed class CatalogData
             if ((r.Case == null) == (r.Currency == null)) p.Add($"{where}: names a case or a currency");
             if (r.Case != null && f.Items.FirstOrDefault(i => i.ItemId == r.Case)?.Case == null) p.Add($"{where}: '{r.Case}' is not a case");
             if (r.Currency != null) CheckCurrencies([new(r.Currency, r.Amount)], where, allowZero: false);
+        }
+        var adIds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var ad in f.Ads.HouseAds)
+        {
+            string where = $"house ad '{ad.Id}'";
+            if (!Validation.IsItemId(ad.Id)) p.Add($"bad house ad id '{ad.Id}'");
+            if (!adIds.Add(ad.Id)) p.Add($"{where} twice");
+            if (ad.Kind is not (HouseAd.Interstitial or HouseAd.Rewarded)) p.Add($"{where}: kind is interstitial or rewarded");
+            if (ad.Seconds is < 1 or > 120 || ad.SkipSeconds < 0 || ad.SkipSeconds > ad.Seconds)
+                p.Add($"{where}: seconds must be 1..120 and skipSeconds 0..seconds");
         }
         foreach (var (code, limit) in f.GrantPolicy.Currencies)
         {

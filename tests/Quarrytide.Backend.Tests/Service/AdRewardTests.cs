@@ -1,3 +1,4 @@
+using Quarrytide.Backend.Catalog;
 using static Quarrytide.Backend.Tests.ResultAssert;
 
 namespace Quarrytide.Backend.Tests;
@@ -81,5 +82,20 @@ public sealed class AdRewardTests
 
         Assert.All(results, r => SameAnswer(Ok(results[0]), Ok(r)));
         Assert.Equal(1100, Ok(await c.AddVirtualCurrencyAsync("GM", 0)).Balance);
+    }
+
+    [Fact]
+    public async Task The_service_serves_its_house_ads_and_names_a_rewarded_one_for_each_session()
+    {
+        await using var b = await TestBackend.StartAsync(Databases.Sqlite, CatalogData.LoadDefault());
+        var c = await b.NewPlayerAsync();
+
+        var served = Ok(await b.NewClient().GetHouseAdsAsync());
+        var ad = Ok(await c.OpenAdAsync("Crystal"));
+
+        Assert.Equal(30, served.AdSeconds);
+        Assert.Equal([("RoadTrip", "interstitial", 6, 3), ("CrateStack", "interstitial", 6, 3), ("CastleNight", "rewarded", 30, 0),
+            ("Showroom", "rewarded", 30, 0)], served.Ads.Select(a => (a.Id, a.Kind, a.Seconds, a.SkipSeconds)));
+        Assert.Contains(ad.Ad, new[] { "CastleNight", "Showroom" });
     }
 }

@@ -111,4 +111,40 @@ public sealed class CaseTests
         for (int i = 0; i < 7; i++) Assert.InRange(counts[i] / (double)won, 1 / 9.0 - 0.01, 1 / 9.0 + 0.01);
         Assert.InRange(counts[7] / (double)won, 2 / 9.0 - 0.015, 2 / 9.0 + 0.015);
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(0)]
+    public void Over_ten_thousand_draws_the_default_table_gives_each_entry_an_eighth(int chance)
+    {
+        var def = new CaseDef
+        {
+            DropChance = chance,
+            LootTable = Enumerable.Range(0, 8).Select(i => new LootEntry { ItemName = "GM", PrizeCount = 100 * (i + 1) }).ToList(),
+        };
+        var random = new Random(2026);
+        const int draws = 10_000;
+        var counts = new int[8];
+        int won = 0;
+
+        for (int i = 0; i < draws; i++)
+        {
+            var (index, entry) = EconomyService.DrawCase(def, random);
+            if (entry == null) continue;
+            counts[index]++;
+            won++;
+        }
+
+        if (chance == 0)
+        {
+            // One in 101: about 99 wins; four standard deviations either side.
+            Assert.InRange(won, 99 - 40, 99 + 40);
+            return;
+        }
+        Assert.Equal(draws, won);
+        // Each count is binomial (10,000, 1/8): mean 1,250, standard deviation 33; four deviations either side.
+        Assert.All(counts, n => Assert.InRange(n, 1250 - 132, 1250 + 132));
+        double chiSquare = counts.Sum(n => (n - 1250.0) * (n - 1250.0) / 1250.0);
+        Assert.True(chiSquare < 24.3, $"chi-square {chiSquare:0.0} over 7 degrees of freedom"); // p = 0.001
+    }
 }

@@ -47,6 +47,9 @@ public sealed class CatalogTests
     [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "C", "catalogVersion": "Case", "case": {"dropChance": 101, "lootTable": [{"itemName": "GM", "prizeCount": 5}]}}]}""", "dropChance")]
     [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "ads": {"rewards": [{"name": "R", "case": "X"}]}}""", "is not a case")]
     [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "coupons": [{"code": "K", "window": {"windowSeconds": 0, "maxPerWindow": 1}}]}""", "bad window")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "ads": {"houseAds": [{"id": "A", "kind": "banner"}]}}""", "kind is interstitial or rewarded")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "ads": {"houseAds": [{"id": "A", "seconds": 5, "skipSeconds": 6}]}}""", "skipSeconds 0..seconds")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "ads": {"houseAds": [{"id": "A"}, {"id": "A"}]}}""", "house ad 'A' twice")]
     public void A_broken_catalogue_is_refused_with_the_reason(string json, string reason)
     {
         var e = Assert.Throws<CatalogException>(() => CatalogData.Parse(json, "x.json"));
