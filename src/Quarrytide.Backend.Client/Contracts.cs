@@ -95,7 +95,10 @@ public sealed record AdRewardResult(string AdSessionId, string Reward, CaseOpeni
     Dictionary<string, int> VirtualCurrency);
 
 /// <summary>One of the game's own advertisements: its id, "interstitial" or "rewarded", its length and when it may be closed.</summary>
-public sealed record HouseAdView(string Id, string Kind, int Seconds, int SkipSeconds);
+public sealed record HouseAdView(string Id, string Kind, int Seconds, int SkipSeconds)
+{
+    public const string Interstitial = "interstitial", Rewarded = "rewarded";
+}
 
 /// <summary>The house advertisements the service serves and the length of a rewarded one.</summary>
 public sealed record HouseAdsResult(int AdSeconds, List<HouseAdView> Ads);

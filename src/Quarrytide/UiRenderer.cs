@@ -10,8 +10,13 @@ namespace Quarrytide.Desktop;
 internal sealed class UiRenderer
 {
     private readonly Fonts _fonts;
+    private readonly StageViews? _stages;
 
-    public UiRenderer(Fonts fonts) => _fonts = fonts;
+    public UiRenderer(Fonts fonts, StageViews? stages = null)
+    {
+        _fonts = fonts;
+        _stages = stages;
+    }
 
     private readonly List<(Dropdown, float)> _openLists = new();
 
@@ -99,6 +104,9 @@ internal sealed class UiRenderer
                 break;
             case Image img:
                 DrawImage(img, r, alpha);
+                break;
+            case ModelView mv:
+                DrawModelView(mv, r, s, alpha);
                 break;
             case Button b:
             {
@@ -287,6 +295,22 @@ internal sealed class UiRenderer
             else if (i == d.Value) Raylib.DrawRectangleRec(R(r), C(UITheme.Selection, alpha * 0.5f));
             _fonts.Draw(d.Options[i], new Vector2(r.X + 12 * d.Scale, r.Center.Y - size / 2), size, C(UITheme.Text, alpha));
         }
+    }
+
+    private void DrawModelView(ModelView view, UIRect r, float s, float alpha)
+    {
+        float round = Round(r, view.CornerRadius * s);
+        Rounded(r, round, view.Background, alpha);
+        if (_stages?.ImageOf(view) is { } image)
+        {
+            // The stage was drawn into an off-screen image, whose rows run bottom to top.
+            Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height), R(r), Vector2.Zero, 0f,
+                C(E.Color.White, alpha));
+            return;
+        }
+        if (view.Placeholder == SpriteIcon.None) return;
+        float side = MathF.Min(r.Width, r.Height) * 0.5f;
+        Icons.Draw(view.Placeholder, new UIRect(r.Center.X - side / 2, r.Center.Y - side / 2, side, side), C(view.PlaceholderColor, alpha));
     }
 
     private static void DrawImage(Image img, UIRect r, float alpha)

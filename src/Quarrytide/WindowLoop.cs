@@ -29,7 +29,8 @@ internal static class WindowLoop
         var fonts = new Fonts();
         var scene = new SceneRenderer(fonts);
         var effects = new PostEffects();
-        var ui = new UiRenderer(fonts);
+        var stages = new StageViews();
+        var ui = new UiRenderer(fonts, stages);
         var overlay = new ConsoleOverlay(fonts);
         var input = new DesktopInput(overlay);
         using var audio = new AudioDevice();
@@ -71,7 +72,7 @@ internal static class WindowLoop
                 {
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
-                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
                     Raylib.EndTextureMode();
                     Raylib.BeginDrawing();
                     Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
@@ -82,7 +83,7 @@ internal static class WindowLoop
                 else
                 {
                     Raylib.BeginDrawing();
-                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
                     Raylib.EndDrawing();
                 }
                 lastCaptured = capture;
@@ -99,7 +100,7 @@ internal static class WindowLoop
                     EnsureSceneTarget(ref sceneTarget, host, w, h);
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
-                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
                     Raylib.EndTextureMode();
                 }
                 if (!Save(finalTarget, options.Screenshot, host))
@@ -116,6 +117,7 @@ internal static class WindowLoop
             Targets.Unload(ref sceneTarget);
             Targets.Unload(ref finalTarget);
         }
+        stages.Dispose();
         effects.Dispose();
         scene.Dispose();
         fonts.Dispose();
@@ -141,13 +143,13 @@ internal static class WindowLoop
 
     /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.
     /// A drawing fault is written to the log once and the game goes on; the next frame draws afresh.</summary>
-    private static void Compose(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
-        RenderTexture2D sceneTarget, int w, int h)
+    private static void Compose(E.GameHost host, SceneRenderer scene, StageViews stages, PostEffects effects, UiRenderer ui,
+        ConsoleOverlay overlay, RenderTexture2D sceneTarget, int w, int h)
     {
         uint outer = Rlgl.GetActiveFramebuffer();
         try
         {
-            ComposeFrame(host, scene, effects, ui, overlay, sceneTarget, w, h);
+            ComposeFrame(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -160,13 +162,15 @@ internal static class WindowLoop
         }
     }
 
-    private static void ComposeFrame(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
-        RenderTexture2D sceneTarget, int w, int h)
+    private static void ComposeFrame(E.GameHost host, SceneRenderer scene, StageViews stages, PostEffects effects, UiRenderer ui,
+        ConsoleOverlay overlay, RenderTexture2D sceneTarget, int w, int h)
     {
         using var _ = host.Enter();
         // The scene and effects switch targets themselves; the caller's target is restored afterwards.
         Rlgl.DrawRenderBatchActive();
         uint outer = Rlgl.GetActiveFramebuffer();
+        // The widgets' stages first: the scene's own drawing then leaves its camera and clip for the effects and labels.
+        stages.Render(host, scene);
         scene.Draw(host, sceneTarget);
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);

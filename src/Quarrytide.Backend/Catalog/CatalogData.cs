@@ -79,7 +79,7 @@ public sealed class AdReward
 /// </summary>
 public sealed class HouseAd
 {
-    public const string Interstitial = "interstitial", Rewarded = "rewarded";
+    public const string Interstitial = HouseAdView.Interstitial, Rewarded = HouseAdView.Rewarded;
 
     public string Id { get; set; } = "";
     public string Kind { get; set; } = Interstitial;

@@ -38,6 +38,24 @@ public sealed class TemplateSpawner
     }
 
     /// <summary>
+    /// Builds one part of a template on its own, as if it were a template: the object at <paramref name="path"/>
+    /// below the template's root (names joined by '/', "Slot/Model"), with its children. References inside the
+    /// part name objects of the part. Null when there is no such template or part.
+    /// </summary>
+    public SceneObject? InstantiatePart(string template, string path, SceneObject? parent = null)
+    {
+        var spec = _content.FindTemplate(template);
+        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            spec = spec?.Children.FirstOrDefault(c => c.Name == name);
+        if (spec == null)
+        {
+            _host.Log.Warning($"No part \"{path}\" in a template named \"{template}\"");
+            return null;
+        }
+        return Build(spec, parent, staged: false);
+    }
+
+    /// <summary>
     /// Builds the tree of one description. Components are created with their fields set, references are
     /// resolved, and only then does the tree wake (unless staged for a scene that activates later).
     /// </summary>

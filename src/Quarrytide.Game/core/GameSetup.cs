@@ -24,6 +24,7 @@ public static class GameSetup
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
         Combat.WeaponConsole.Register(host);
+        EconomyConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
@@ -87,6 +88,7 @@ public static class GameSetup
             c.Print($"identity = {net.Identity.ToString().ToLowerInvariant()}{(net.AccountId.Length > 0 ? " " + net.AccountId : "")}");
             c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
         }
+        foreach (var line in EconomyConsole.StatusLines(host)) c.Print(line);
         if (Network.Client.InRoom)
         {
             c.Print($"room = {Network.CurrentRoom!.Name}");

@@ -29,6 +29,9 @@ public sealed class BackendSettings
     /// <summary>Per-call timeout in seconds.</summary>
     public double TimeoutSeconds { get; set; } = 15;
 
+    /// <summary>The application key the advertising service is initialized with (48 hexadecimal digits).</summary>
+    public string AdsAppKey { get; set; } = "9c41b0e6f2a85d7c1e09b4f36a2d8c5e07b19f4a6c3e2d81";
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true,

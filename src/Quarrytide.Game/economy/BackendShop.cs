@@ -35,7 +35,10 @@ public sealed class BackendShop : Component
     public purchaseDel? purch;
 
     /// <summary>The coupon code field (its text is the code).</summary>
-    public TextLabel? couponsInputField;
+    public TextField? couponsInputField;
+
+    /// <summary>Raised after the inventory mirror or a purchase wrote ownership flags, so screens can follow them.</summary>
+    public event Action? OwnershipChanged;
 
     private BackendConnection Connection => BackendConnection.Of(Host);
     private ProtectedPrefs Prefs => Host.SecurePrefs;
@@ -99,6 +102,7 @@ public sealed class BackendShop : Component
         c.Call((client, ct) => client.GetInventoryAsync(ct), inventory =>
         {
             foreach (var item in inventory.Items) Prefs.SetInt(item.ItemId, 1);
+            OwnershipChanged?.Invoke();
         }, _ => { });
     }
 
@@ -146,6 +150,7 @@ public sealed class BackendShop : Component
             ShowVirtualCurrency(VirtualCurrency);
             OpenPurchaLoadingMenu(false);
             purch?.Invoke();
+            OwnershipChanged?.Invoke();
         }, error =>
         {
             OpenPurchaLoadingMenu(false);
@@ -156,11 +161,16 @@ public sealed class BackendShop : Component
     /// <summary>Redeems the code in <see cref="couponsInputField"/> (sent even when not logged in).</summary>
     public void EnterCoupon()
     {
-        string code = couponsInputField?.Text ?? "";
+        string code = (couponsInputField?.Text ?? "").Trim();
         string key = BackendClient.NewIdempotencyKey();
-        Connection.Call((client, ct) => client.RedeemCouponAsync(code, "Car", key, ct),
-            _ => Log.Info("Dummy Purchase success"),
-            BackendFunction.OnBackendError);
+        var field = couponsInputField;
+        Connection.Call((client, ct) => client.RedeemCouponAsync(code, "Car", key, ct), _ =>
+        {
+            Log.Info("Dummy Purchase success");
+            if (field is { IsDestroyed: false }) field.Text = "";
+            // What the coupon granted shows at once instead of at the next login.
+            SetPlayerItemsAndMoney();
+        }, BackendFunction.OnBackendError);
     }
 
     /// <summary>Takes a container (or a bundle ending in one) for free, then unlocks the last item it granted.</summary>

@@ -18,6 +18,9 @@ public sealed class HumanoidBody : Component
         Color.FromHex("#6B3FA0"), Color.FromHex("#2B2B2B"), Color.FromHex("#E07B39"), Color.FromHex("#3A9CA6"),
     ]);
 
+    /// <summary>The suit colour of a skin index when the game manager has no skin list (the shop's characters, say).</summary>
+    public static Color DefaultSkinFor(int skin) => DefaultSkins[Math.Abs(skin % DefaultSkins.Count)];
+
     public Color SkinTone = Color.FromHex("#E8B992");
     public Color Hair = Color.FromHex("#3B2618");
     public Color Trousers = Color.FromHex("#2E3440");

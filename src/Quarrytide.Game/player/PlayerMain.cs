@@ -187,7 +187,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         var colors = GameManager.Instance?.m_PlayerMaterial;
         if (PlayerSkinnedrMeshRenderer == null) return;
         if (colors is { Length: > 0 }) PlayerSkinnedrMeshRenderer.SetSkin(colors[Math.Clamp(skin, 0, colors.Length - 1)]);
-        else PlayerSkinnedrMeshRenderer.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(skin) % HumanoidBody.DefaultSkins.Count]);
+        else PlayerSkinnedrMeshRenderer.SetSkin(HumanoidBody.DefaultSkinFor(skin));
     }
 
     /// <summary>

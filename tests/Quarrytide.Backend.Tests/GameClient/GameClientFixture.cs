@@ -30,7 +30,7 @@ public sealed class MenuClient : IDisposable
             GmLabels = [new SceneObject("GM1").AddComponent<TextLabel>(), new SceneObject("GM2").AddComponent<TextLabel>()];
             CrLabel = new SceneObject("CR").AddComponent<TextLabel>();
             IdLabel = new SceneObject("Id").AddComponent<TextLabel>();
-            Coupon = new SceneObject("Coupon").AddComponent<TextLabel>();
+            Coupon = new SceneObject("Coupon").AddComponent<TextField>();
             Loading = new SceneObject("Loading");
             Loading.SetActive(false);
             Items = new SceneObject("Items");
@@ -56,7 +56,7 @@ public sealed class MenuClient : IDisposable
     public TextLabel[] GmLabels { get; }
     public TextLabel CrLabel { get; }
     public TextLabel IdLabel { get; }
-    public TextLabel Coupon { get; }
+    public TextField Coupon { get; }
     public SceneObject Loading { get; }
     public SceneObject Items { get; }
     public SceneObject Main { get; }
