@@ -158,12 +158,15 @@ public sealed class ModelStage : IDisposable
     }
 
     /// <summary>The world box around every enabled mesh on the stage; false when there is none.</summary>
-    public bool Bounds(out Vector3 min, out Vector3 max)
+    public bool Bounds(out Vector3 min, out Vector3 max) => Bounds(_models, out min, out max);
+
+    /// <summary>The world box around every enabled mesh of some objects; false when there is none.</summary>
+    public static bool Bounds(IEnumerable<SceneObject> objects, out Vector3 min, out Vector3 max)
     {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         bool any = false;
-        foreach (var obj in _models)
+        foreach (var obj in objects)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
             foreach (var r in obj.GetComponentsInChildren<MeshRenderer>())

@@ -131,7 +131,7 @@ internal sealed class CrateStackClip : AdClip
             _crates.Add(crate);
         }
         // A crate's template may put its origin at its centre or its base: keep what its box says.
-        _bottom = stage.Bounds(out var min, out _) ? MathF.Max(0, -min.Y) : 0.5f;
+        _bottom = ModelStage.Bounds([_crates[0]], out var min, out _) ? MathF.Max(0, -min.Y) : 0.5f;
     }
 
     public override void Animate(ModelStage stage, float t)

@@ -58,9 +58,13 @@ public static class EconomyConsole
         if (BackendShop.Instance is not { IsDestroyed: false })
         {
             var backend = new SceneObject(host, "Backend");
-            backend.AddComponent<BackendShop>();
-            backend.AddComponent<BackendManager>().s_BackendShop = backend.GetComponent<BackendShop>();
+            var made = backend.AddComponent<BackendShop>();
+            backend.AddComponent<BackendManager>().s_BackendShop = made;
+            // The login may have been announced before this shop was there to hear it.
+            if (BackendConnection.Of(host).IsLoggedIn) made.SetPlayerItemsAndMoney();
         }
+        // Outside the menu nobody has granted the starter items the menu grants at every load.
+        foreach (var item in PrefKeys.StarterItems) host.SecurePrefs.SetInt(item, 1);
         var screens = host.Templates.Instantiate(ScreensTemplate) ?? throw new ConsoleError("this build has no shop screens");
         return screens.GetComponentInChildren<Shop>(true) ?? throw new ConsoleError("the shop screens hold no shop");
     }
@@ -168,10 +172,12 @@ public static class EconomyConsole
         if (n > 0 && currency is not (BackendShop.GameMoney or BackendShop.Crystals)) throw new ConsoleError("a case is bought with GM or CR");
         Screens(host);
         var roulette = Roullete.Instance;
-        if (roulette.openCase || roulette.isplay) roulette.GetPrize();
         roulette.OpenRoulette();
+        if (roulette.openCase || roulette.isplay) roulette.GetPrize();
+        // The backend's price once its catalogue was read, else the case button's own.
         int price = roulette.CasePrices.TryGetValue(Roullete.CaseIds[n], out var prices) && prices.TryGetValue(currency, out int p) ? p
-            : roulette.casePrice;
+            : roulette.GetComponentsInChildren<RouletteCaseButton>(true).FirstOrDefault(b => b.Case == n && b.Currency == currency)?.Price
+              ?? roulette.casePrice;
         roulette.SetChance(90);
         roulette.SetPrice(price);
         roulette.SetPrice(currency);

@@ -8,19 +8,21 @@ namespace Quarrytide.Game;
 /// </summary>
 public abstract class LazySingleton<T> : Component where T : LazySingleton<T>, new()
 {
-    /// <summary>The host's one instance: the claimed one, else the first in the scene, else a new one.</summary>
+    /// <summary>
+    /// The host's one instance: the claimed one, else the first in the scene (on a hidden panel too), else a new one.
+    /// </summary>
     public static T Instance
     {
         get
         {
             var host = GameHost.RequireCurrent;
             if (Singleton<T>.Instance is { IsDestroyed: false } claimed) return claimed;
-            var found = host.Objects.FindComponent<T>();
-            if (found != null && !found.IsDestroyed)
-            {
-                Singleton<T>.Claim(found);
-                return found;
-            }
+            foreach (var o in host.Objects.All())
+                if (o.GetComponent<T>() is { IsDestroyed: false } found)
+                {
+                    Singleton<T>.Claim(found);
+                    return found;
+                }
             return new SceneObject(host, typeof(T).Name).AddComponent<T>();
         }
     }

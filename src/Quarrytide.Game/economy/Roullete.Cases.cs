@@ -27,6 +27,14 @@ public sealed partial class Roullete
         StartSimulate(index, VC);
     }
 
+    /// <summary>The bonus video buttons: a video that the backend pays in "CR" or "GM", through the scene's menu advertisements.</summary>
+    public void BonusVideo(string currency)
+    {
+        var ads = Host.Objects.FindComponent<MenuAds>() ?? SceneObject.AddComponent<MenuAds>();
+        if (currency == BackendShop.Crystals) ads.BonusCrystal();
+        else ads.BonusMoneyGM();
+    }
+
     /// <summary>Opens the roulette's case list.</summary>
     public void OpenRoulette()
     {

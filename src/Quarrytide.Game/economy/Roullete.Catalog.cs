@@ -67,7 +67,11 @@ public sealed partial class Roullete
         _ => (SpriteIcon.Car, Color.FromHex("#9CD67A")),
     };
 
-    /// <summary>An item's display name from the shop's entries, else its id.</summary>
-    private static string DisplayName(string itemId) =>
-        Shop.Instance?.AllEntries().FirstOrDefault(e => e.ItemId == itemId)?.objectName is { Length: > 0 } name ? name : itemId;
+    /// <summary>An item's display name from the shop's entries (on a hidden shop too), else its id.</summary>
+    private string DisplayName(string itemId)
+    {
+        foreach (var o in Host.Objects.All())
+            if (o.Name == itemId && o.GetComponent<ShopParamItems>() is { objectName.Length: > 0 } entry) return entry.objectName;
+        return itemId;
+    }
 }

@@ -88,6 +88,9 @@ public sealed partial class Shop : Component
     /// <summary>Shown when the shop closes (the menu's main panel).</summary>
     public SceneObject? ReturnPanel;
 
+    /// <summary>The shop's own purchase-in-progress panel and the parts it replaces, for a backend shop that has none.</summary>
+    public SceneObject? LoadingPanel, MainMenuPart, ItemsPart;
+
     private bool _awoken, _started;
 
     /// <summary>The tab open now, or "" while the shop is closed.</summary>
@@ -104,6 +107,12 @@ public sealed partial class Shop : Component
     protected override void Start()
     {
         OnStart();
+        if (Backend is { } backend && backend.PurchaseItemLoading == null)
+        {
+            backend.PurchaseItemLoading = LoadingPanel;
+            backend.MainShopMenu ??= MainMenuPart;
+            backend.PanelsItems ??= ItemsPart;
+        }
         Follow(Backend);
         if (BackendConnection.Of(Host).IsLoggedIn) RefreshFromCatalog();
     }

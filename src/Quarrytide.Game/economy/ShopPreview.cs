@@ -104,7 +104,8 @@ public sealed class ShopPreview : Component
         };
         if (_model == null) return;
         _model.Transform.Rotation = MathUtil.FromEuler(0, _yaw, 0);
-        _stage.Frame(ViewFrom, 1.05f, _model.Transform.Position);
+        // A weapon is long and thin: the sphere round it leaves room enough at a closer view.
+        _stage.Frame(ViewFrom, Tab == Shop.Weapons ? 0.7f : 1.05f, _model.Transform.Position);
     }
 
     /// <summary>A character in the suit of skin <paramref name="index"/> (the equipped-character index).</summary>
