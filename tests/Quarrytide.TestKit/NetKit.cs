@@ -62,12 +62,14 @@ public sealed partial class NetKit : IDisposable
     }
 
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
-    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null)
+    /// <param name="server">The room server's address; default <see cref="Server"/>'s.</param>
+    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null,
+        string? server = null)
     {
         var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null });
         var options = new NetworkClientOptions
         {
-            ServerAddress = Server?.Address,
+            ServerAddress = server ?? Server?.Address,
             TransportFactory = Sockets ? null : () => Network!.CreateClient(),
         };
         var client = new NetworkClient(host, options);
@@ -113,11 +115,13 @@ public sealed partial class NetKit : IDisposable
         for (int i = 0; i < n; i++) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, 10 s) ends.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
+    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, the deadline,
+    /// 10 s unless given) ends.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200, TimeSpan? deadline = null)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < 10 : i < maxFrames; i++)
+        double seconds = (deadline ?? TimeSpan.FromSeconds(10)).TotalSeconds;
+        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < seconds : i < maxFrames; i++)
         {
             if (condition()) return true;
             Step();
@@ -126,9 +130,9 @@ public sealed partial class NetKit : IDisposable
         return condition();
     }
 
-    public void Require(Func<bool> condition, string what)
+    public void Require(Func<bool> condition, string what, TimeSpan? deadline = null)
     {
-        if (!RunUntil(condition)) throw new Xunit.Sdk.XunitException($"timed out waiting until {what}");
+        if (!RunUntil(condition, deadline: deadline)) throw new Xunit.Sdk.XunitException($"timed out waiting until {what}");
     }
 
     public static NetworkClient Nc(GameHost host) => NetworkClient.Of(host);
@@ -148,6 +152,7 @@ public sealed partial class NetKit : IDisposable
     {
         foreach (var h in _clients) h.Dispose();
         Server?.Dispose();
+        DisposeCluster();
         DisposeBackends();
     }
 }
