@@ -201,6 +201,36 @@ public sealed class DirectoryRoomTests
         Assert.Equal(1, Nc(alice).CurrentRoom!.PlayerCount);
     }
 
+    [SkippableFact]
+    public void Servers_write_their_rooms_again_when_the_directory_forgot_them()
+    {
+        using var kit = Kit();
+        var a = kit.StartDirectoryServer();
+        var b = kit.StartDirectoryServer();
+        var alice = InLobby(kit, "alice", a);
+        Make(kit, alice, "kept");
+        var bob = InLobby(kit, "bob", b);
+        kit.Require(() => Nc(bob).RoomList.Any(r => r.Name == "kept"), "bob sees alice's room");
+
+        // As a Redis restarted without its data would: every key of the directory is gone.
+        using (var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(kit.DirectoryOptions().Redis.Configuration()))
+        {
+            var db = redis.GetDatabase();
+            var server = redis.GetServers().Single();
+            foreach (var key in server.Keys(db.Database, $"qt:{kit.Cluster}:*").ToArray()) db.KeyDelete(key);
+        }
+        kit.Require(() => kit.ServerLog.Any(l => l.Contains("was gone from the room directory")),
+            "the server notices it is gone");
+        kit.Require(() => Nc(bob).RoomList.Any(r => r.Name == "kept"), "alice's room is listed again");
+        var carol = InLobby(kit, "carol", b);
+        var log = CallbackLog.On(carol);
+        On(carol, () => Nc(carol).CreateRoom("kept", new RoomOptions { MaxPlayers = 4 }));
+        kit.Require(() => log.Lines.Any(l => l.StartsWith("create-failed")), "carol hears back");
+        Assert.Equal([$"create-failed:{ErrorCode.RoomExists}"], Callbacks(log));
+        On(bob, () => Nc(bob).JoinRoom("kept"));
+        kit.Require(() => Nc(bob).InRoom && Nc(alice).CurrentRoom!.PlayerCount == 2, "bob joins it by a hand-over");
+    }
+
     private sealed class FailureWords(Action<string> heard) : INetworkCallbacks
     {
         public void OnJoinRoomFailed(short code, string message) => heard(message);
