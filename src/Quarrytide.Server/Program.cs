@@ -1,23 +1,26 @@
 // The room server's entry point:
 //   quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--connections-per-address N]
 //                     [--backend URL | --backend-key FILE] [--max-rooms N]
-//                     [--directory redis://HOST:PORT [--advertise HOST[:PORT]] [--cluster NAME] [--capacity N]]
+//                     [--directory redis://HOST:PORT [--directory-password-file FILE] [--advertise HOST[:PORT]]
+//                      [--cluster NAME] [--capacity N]]
 // With --backend (the backend's address) or --backend-key (its public room pass key, as printed by the backend's
 // "room-key" command) every player must bring a room pass from that backend; without either the server is
 // anonymous: names are not checked and nobody is admin. With --directory the server shares one lobby with every
 // other server of that room directory on Redis, and advertises itself to them at --advertise (default the
-// address it listens on).
+// address it listens on). The directory's password may be in its address ("redis://:PASSWORD@HOST:PORT") or, kept
+// off the command line where other users of the machine can read it, in the first line of a file.
 using Quarrytide.Server;
 using Quarrytide.Server.Cluster;
 using Quarrytide.Server.Identity;
 
 int port = 5055;
 string bind = "127.0.0.1";
-string? version = null, backend = null, backendKey = null, advertise = null, cluster = null;
+string? version = null, backend = null, backendKey = null, advertise = null, cluster = null, passwordFile = null;
 RedisAddress? directory = null;
 const string Usage = "usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] " +
                      "[--connections-per-address N] [--backend URL | --backend-key FILE] [--max-rooms N] " +
-                     "[--directory redis://HOST:PORT [--advertise HOST[:PORT]] [--cluster NAME] [--capacity N]]";
+                     "[--directory redis://HOST:PORT [--directory-password-file FILE] [--advertise HOST[:PORT]] " +
+                     "[--cluster NAME] [--capacity N]]";
 var defaults = new RoomServerOptions();
 int perAddress = defaults.MaxConnectionsPerAddress, maxRooms = defaults.MaxRooms;
 int capacity = new RoomDirectoryOptions { Redis = new RedisAddress("localhost", RedisAddress.DefaultPort) }.Capacity;
@@ -65,6 +68,10 @@ for (int i = 0; i < args.Length; i++)
             }
             i++;
             break;
+        case "--directory-password-file" when next != null:
+            passwordFile = next;
+            i++;
+            break;
         case "--advertise" when next != null && next.Length > 0:
             advertise = next;
             i++;
@@ -89,11 +96,25 @@ if (backend != null && backendKey != null)
     Console.Error.WriteLine(Usage);
     return 2;
 }
-if (directory == null && (advertise != null || cluster != null))
+if (directory == null && (advertise != null || cluster != null || passwordFile != null))
 {
-    Console.Error.WriteLine("--advertise and --cluster belong to --directory");
+    Console.Error.WriteLine("--advertise, --cluster and --directory-password-file belong to --directory");
     Console.Error.WriteLine(Usage);
     return 2;
+}
+if (directory != null && passwordFile != null)
+{
+    try
+    {
+        string password = File.ReadLines(passwordFile).FirstOrDefault()?.Trim() ?? "";
+        directory = directory with { Password = password.Length > 0 ? password : null };
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        // The message names the file, never what is in it.
+        Console.Error.WriteLine($"cannot read the directory password file \"{passwordFile}\": {e.Message}");
+        return 1;
+    }
 }
 
 RoomPassKeys? keys = null;

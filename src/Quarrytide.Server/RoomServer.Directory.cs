@@ -58,7 +58,7 @@ public sealed partial class RoomServer
         if (!advertise.Contains(':')) advertise += ":" + Port;
         if (advertise.StartsWith("0.0.0.0:", StringComparison.Ordinal) || advertise.StartsWith("[::]:", StringComparison.Ordinal))
             throw new RoomDirectoryException(
-                $"this server listens on every address; tell it which one to advertise to the directory's clients");
+                "this server listens on every address; give it the address players reach it at (--advertise HOST[:PORT])");
         _directory = RoomDirectory.Join(options,
             new ServerSelf(advertise, _options.GameVersion ?? "", options.Capacity, _options.MaxRooms), _options.Log);
         Log($"room directory {_directory.Source}: this server is {_directory.ServerId} at {advertise}");

@@ -155,8 +155,21 @@ public sealed class RoomDirectory : IDisposable
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             redis?.Dispose();
-            throw new RoomDirectoryException($"cannot reach the room directory at {options.Redis}: {e.Message}", e);
+            throw new RoomDirectoryException($"cannot reach the room directory at {options.Redis}: {Why(e)}", e);
         }
+    }
+
+    /// <summary>The gist of a Redis client's failure, without its long state dump.</summary>
+    private static string Why(Exception e)
+    {
+        string m = e.Message;
+        if (m.Contains("AuthenticationFailure", StringComparison.Ordinal) || m.Contains("NOAUTH", StringComparison.Ordinal)
+            || m.Contains("WRONGPASS", StringComparison.Ordinal))
+            return "Redis refused the password (or wants one)";
+        int cut = m.IndexOf(" - ", StringComparison.Ordinal);
+        if (cut < 0) cut = m.IndexOf(", mc:", StringComparison.Ordinal);
+        m = cut > 0 ? m[..cut] : m;
+        return m.Length > 300 ? m[..300] : m;
     }
 
     /// <summary>This server's id in the directory: the key id of <see cref="ProofKey"/>, new at every start.</summary>
