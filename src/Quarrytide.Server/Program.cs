@@ -168,6 +168,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.Set();
 };
+// A stop asked by the operator or the system lets the server say goodbye: it leaves its room directory and tells its
+// clients it is shutting down, rather than being cut off mid-way.
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        stop.Set();
+    });
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 stop.Wait();
 server.Dispose();

@@ -132,7 +132,11 @@ public sealed partial class NetKit : IDisposable
 
     public void Require(Func<bool> condition, string what, TimeSpan? deadline = null)
     {
-        if (!RunUntil(condition, deadline: deadline)) throw new Xunit.Sdk.XunitException($"timed out waiting until {what}");
+        if (RunUntil(condition, deadline: deadline)) return;
+        // What the kit's server processes wrote is the first thing to read when a wait on them fails.
+        var said = string.Concat(_processes.Select(p => $"\n--- server {p.Address} {p.ServerId}:\n" +
+                                                        string.Join("\n", p.Output.TakeLast(30))));
+        throw new Xunit.Sdk.XunitException($"timed out waiting until {what}{said}");
     }
 
     public static NetworkClient Nc(GameHost host) => NetworkClient.Of(host);

@@ -72,7 +72,44 @@ public sealed partial class ServerProcess : IDisposable
             server.Dispose();
             throw new Xunit.Sdk.XunitException("the room server did not start:\n" + string.Join("\n", server.Output));
         }
+        if (!server.TakesConnections(TimeSpan.FromSeconds(30)))
+        {
+            server.Dispose();
+            throw new Xunit.Sdk.XunitException("the room server takes no connections:\n" + string.Join("\n", server.Output));
+        }
         return server;
+    }
+
+    /// <summary>Connects once and lets go: the first connection to a new process is slow (its code is still being
+    /// compiled), and on a busy machine slower than a client's connection attempts last.</summary>
+    private bool TakesConnections(TimeSpan deadline)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < deadline && !_process.HasExited)
+        {
+            var probe = new Probe();
+            using var transport = new Quarrytide.Protocol.LiteNetClientTransport();
+            transport.Connect(Address);
+            while (!probe.Ended && watch.Elapsed < deadline)
+            {
+                transport.Poll(probe);
+                if (probe.Connected)
+                {
+                    transport.Disconnect();
+                    return true;
+                }
+                Thread.Sleep(5);
+            }
+        }
+        return false;
+    }
+
+    private sealed class Probe : Quarrytide.Protocol.IClientTransportHandler
+    {
+        public bool Connected, Ended;
+        public void OnConnected() => Connected = true;
+        public void OnData(ReadOnlySpan<byte> data, Quarrytide.Protocol.Delivery delivery) { }
+        public void OnDisconnected(Quarrytide.Protocol.DisconnectCause cause, ReadOnlySpan<byte> reason) => Ended = true;
     }
 
     private void Line(string? line)
