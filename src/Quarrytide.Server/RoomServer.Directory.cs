@@ -56,7 +56,9 @@ public sealed partial class RoomServer
     {
         string advertise = options.Advertise ?? Address;
         if (!advertise.Contains(':')) advertise += ":" + Port;
-        if (advertise.StartsWith("0.0.0.0:", StringComparison.Ordinal) || advertise.StartsWith("[::]:", StringComparison.Ordinal))
+        string host = advertise[..advertise.LastIndexOf(':')].Trim('[', ']');
+        if (System.Net.IPAddress.TryParse(host, out var ip)
+            && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any)))
             throw new RoomDirectoryException(
                 "this server listens on every address; give it the address players reach it at (--advertise HOST[:PORT])");
         _directory = RoomDirectory.Join(options,
