@@ -1,6 +1,7 @@
-using Quarrytide.TestKit;
 
-namespace Quarrytide.Net.Tests.Support;
+using Xunit;
+
+namespace Quarrytide.TestKit;
 
 /// <summary>The Redis the room directory tests need: skipped where none is set up, required in CI.</summary>
 public static class TestRedis
