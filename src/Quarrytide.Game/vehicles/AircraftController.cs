@@ -9,12 +9,12 @@ namespace Quarrytide.Game.Vehicles;
 /// square of the airspeed and the angle of attack until it stalls past about 16°, and drags with the lift it
 /// makes. The stick (I/K pitch, J/L roll) and the rudder (A/D) ask the control surfaces for turn rates that
 /// they deliver with the airspeed, so the aircraft is soft to steer when slow; the tail keeps the nose in the
-/// wind. On the ground the tail wheel steers with the rudder and Space brakes the main wheels.
+/// wind. On the ground the nose wheel steers with the rudder and Space brakes the main wheels.
 /// </summary>
 public sealed class AircraftController : Component
 {
     /// <summary>Propeller pull at full throttle at a standstill, N.</summary>
-    public float m_MaxThrust = 6500f;
+    public float m_MaxThrust = 8000f;
 
     /// <summary>Airspeed at which the propeller no longer pulls, m/s.</summary>
     public float m_PropellerTopSpeed = 90f;
@@ -24,7 +24,7 @@ public sealed class AircraftController : Component
 
     /// <summary>Lift per radian of angle of attack, and the lift at zero angle (the wing's camber and incidence).</summary>
     public float m_LiftSlope = 5.2f;
-    public float m_ZeroLift = 0.25f;
+    public float m_ZeroLift = 0.35f;
     public float m_MaxLift = 1.5f;
     public float m_StallAngle = 16f;
 
@@ -46,9 +46,12 @@ public sealed class AircraftController : Component
     public float m_ThrottleRate = 0.6f;
 
     public float m_WheelBrakeTorque = 1400f;
-    public float m_TailWheelSteer = 30f;
+    public float m_NoseWheelSteer = 30f;
     public WheelCollider[] m_MainWheels = [];
-    public WheelCollider? m_TailWheel;
+    public WheelCollider? m_NoseWheel;
+
+    /// <summary>With the stick centred the wings come back level at this rate per radian of bank, per second.</summary>
+    public float m_WingLeveller = 0.6f;
 
     private Rigidbody? _rb;
     private float _throttle;
@@ -64,7 +67,7 @@ public sealed class AircraftController : Component
     public float LiftForce { get; private set; }
 
     /// <summary>True while any wheel rests on the ground.</summary>
-    public bool OnGround => m_MainWheels.Any(w => w.IsGrounded) || m_TailWheel?.IsGrounded == true;
+    public bool OnGround => m_MainWheels.Any(w => w.IsGrounded) || m_NoseWheel?.IsGrounded == true;
 
     protected override void Awake()
     {
@@ -73,7 +76,7 @@ public sealed class AircraftController : Component
             m_MainWheels = new[] { "WheelL", "WheelR" }
                 .Select(n => SceneObject.Children.FirstOrDefault(c => c.Name == n)?.GetComponent<WheelCollider>())
                 .OfType<WheelCollider>().ToArray();
-        m_TailWheel ??= SceneObject.Children.FirstOrDefault(c => c.Name == "WheelT")?.GetComponent<WheelCollider>();
+        m_NoseWheel ??= SceneObject.Children.FirstOrDefault(c => c.Name == "WheelN")?.GetComponent<WheelCollider>();
         if (!Enabled) Brake(1);
     }
 
@@ -83,6 +86,13 @@ public sealed class AircraftController : Component
     {
         _throttle = 0;
         Brake(1);
+    }
+
+    /// <summary>Bank angle in radians, positive when the right wing is down.</summary>
+    private float Bank()
+    {
+        var right = Transform.Right;
+        return MathF.Asin(Math.Clamp(-right.Y, -1f, 1f));
     }
 
     private void Brake(float amount)
@@ -100,7 +110,7 @@ public sealed class AircraftController : Component
         float roll = DriveControls.RollOf(Host);
         float rudder = DriveControls.SteerOf(Host);
         Brake(DriveControls.BrakeOf(Host) ? 1 : 0);
-        if (m_TailWheel != null) m_TailWheel.SteerAngle = -rudder * m_TailWheelSteer * (1 - MathUtil.Clamp01(Airspeed / 25f));
+        if (m_NoseWheel != null) m_NoseWheel.SteerAngle = rudder * m_NoseWheelSteer * (1 - MathUtil.Clamp01(Airspeed / 25f));
 
         var t = Transform;
         var v = rb.Velocity;
@@ -142,7 +152,7 @@ public sealed class AircraftController : Component
         var want = new Vector3(
             pitch * m_PitchRate * MathUtil.Deg2Rad + (alpha - m_TrimAngle * MathUtil.Deg2Rad) * 1.5f,
             rudder * m_YawRate * MathUtil.Deg2Rad + beta * 2.0f,
-            -roll * m_RollRate * MathUtil.Deg2Rad);
+            -roll * m_RollRate * MathUtil.Deg2Rad + (MathF.Abs(roll) < 0.05f ? Bank() * m_WingLeveller : 0));
         var inertia = rb.InertiaTensor;
         var torque = new Vector3(
             (want.X - av.X) * inertia.X * 4f,

@@ -90,9 +90,18 @@ public sealed class HelicopterController : Component
         }
         else
         {
-            if (!_holding) { _holdHeight = y; _holding = true; }
-            if (Grounded && vy <= 0.5f) _holdHeight = MathF.Min(_holdHeight, y);
-            wantVy = Math.Clamp((_holdHeight - y) * 1.2f, -2f, 2f);
+            // Let go, the helicopter first stops its climb or sink, then holds the height where it stopped.
+            if (!_holding)
+            {
+                _holding = MathF.Abs(vy) < 0.3f;
+                _holdHeight = y;
+                wantVy = 0;
+            }
+            else
+            {
+                if (Grounded && vy <= 0.5f) _holdHeight = MathF.Min(_holdHeight, y);
+                wantVy = Math.Clamp((_holdHeight - y) * 1.2f, -2f, 2f);
+            }
         }
         float accel = (wantVy - vy) * 3f; // m/s² towards the wanted rate
         float tilt = MathF.Max(0.5f, up.Y);

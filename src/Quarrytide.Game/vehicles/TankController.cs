@@ -16,7 +16,10 @@ public sealed class TankController : Component
     public WheelCollider[] m_RightTrack = [];
 
     /// <summary>Drive torque of one track wheel at full throttle, N·m.</summary>
-    public float m_TrackTorque = 9000f;
+    public float m_TrackTorque = 1500f;
+
+    /// <summary>Torque one track wheel adds or takes at full steering, N·m: turning the hull takes more than rolling it.</summary>
+    public float m_TurnTorque = 4000f;
 
     /// <summary>Brake torque of one track wheel when the tracks hold, N·m.</summary>
     public float m_BrakeTorque = 12000f;
@@ -85,11 +88,13 @@ public sealed class TankController : Component
         float steer = _throttle < -0.05f ? -_steer : _steer;
         float left = Math.Clamp(_throttle + steer, -1, 1);
         float right = Math.Clamp(_throttle - steer, -1, 1);
+        float along = _throttle, turn = steer;
         float limit = (forward >= 0 ? m_MaxSpeed : m_MaxSpeed * 0.5f) / 3.6f;
         if (MathF.Abs(forward) > limit && MathF.Sign(_throttle) == MathF.Sign(forward))
         {
             left -= _throttle;
             right -= _throttle;
+            along = 0;
         }
         LeftDrive = left;
         RightDrive = right;
@@ -98,8 +103,8 @@ public sealed class TankController : Component
         Hold(_brake || idle);
         if (!_brake)
         {
-            Drive(m_LeftTrack, left);
-            Drive(m_RightTrack, right);
+            Drive(m_LeftTrack, along * m_TrackTorque + turn * m_TurnTorque);
+            Drive(m_RightTrack, along * m_TrackTorque - turn * m_TurnTorque);
         }
 
         // Tracks slide sideways while they turn the hull.
@@ -117,11 +122,11 @@ public sealed class TankController : Component
             rb.AngularVelocity = av - Transform.Up * (yawRate * MathUtil.Clamp01(Time.FixedDeltaTime * 4));
     }
 
-    private void Drive(WheelCollider[] track, float drive)
+    private void Drive(WheelCollider[] track, float torque)
     {
         foreach (var w in track)
         {
-            w.MotorTorque = m_TrackTorque * drive;
+            w.MotorTorque = torque;
             w.BrakeTorque = 0;
         }
     }
