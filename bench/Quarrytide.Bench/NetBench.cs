@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net;
-using Quarrytide.Net.Transport;
+using Quarrytide.Protocol;
 using Quarrytide.Server;
 
 namespace Quarrytide.Bench;

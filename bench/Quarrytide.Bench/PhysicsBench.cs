@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Quarrytide.Engine;
+using Quarrytide.Game;
 
 namespace Quarrytide.Bench;
 

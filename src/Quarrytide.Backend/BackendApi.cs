@@ -14,18 +14,12 @@ namespace Quarrytide.Backend;
 /// </summary>
 public static class BackendApi
 {
-    public const string TicketHeader = "X-Quarrytide-Ticket";
+    public const string TicketHeader = BackendWire.TicketHeader;
 
     /// <summary>Largest accepted request body, in bytes.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    public static JsonSerializerOptions Json => BackendWire.Json;
 
     internal static void Map(IEndpointRouteBuilder app, EconomyService economy, ILogger log)
     {

@@ -1,5 +1,4 @@
-using Quarrytide.Net;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Server;
 
@@ -111,12 +110,12 @@ public sealed partial class RoomServer
             {
                 Name = name, Version = c.Version,
                 MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom),
-                IsOpen = open, IsVisible = visible, LobbyKeys = lobbyKeys.Where(k => k != RoomOptions.PasswordKey).Distinct().ToArray(),
+                IsOpen = open, IsVisible = visible, LobbyKeys = lobbyKeys.Where(k => k != WireProtocol.PasswordKey).Distinct().ToArray(),
             };
             foreach (var (k, v) in props!)
             {
                 // The password moves out of the properties, so no other client ever receives it.
-                if (k == RoomOptions.PasswordKey)
+                if (k == WireProtocol.PasswordKey)
                 {
                     if (password.Length == 0 && WireValue.Decode(v) is string pw) password = pw;
                     continue;
@@ -256,7 +255,7 @@ public sealed partial class RoomServer
         r.End();
         var room = c.Room;
         if (room == null) return;
-        changes.RemoveAll(p => p.Key == RoomOptions.PasswordKey);
+        changes.RemoveAll(p => p.Key == WireProtocol.PasswordKey);
         if (expected != null && !Matches(room.Props, expected))
         {
             Fail(c, FailedOperation.SetProperties, ErrorCode.PropertyMismatch, "The room properties hold other values.");

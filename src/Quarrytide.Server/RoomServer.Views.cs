@@ -1,6 +1,4 @@
-using Quarrytide.Net;
-using Quarrytide.Net.Transport;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Server;
 

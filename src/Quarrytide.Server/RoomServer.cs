@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Quarrytide.Net;
-using Quarrytide.Net.Transport;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Server;
 
@@ -296,9 +294,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         r.String(Limits.MaxNameChars); // region: one server serves every region
         var name = Clean(r.String(Limits.MaxNameChars));
         r.End();
-        if (protocol != Protocol.Version)
+        if (protocol != WireProtocol.Version)
         {
-            Drop(c, DisconnectCause.VersionMismatch, $"Protocol {protocol} is not spoken here (server speaks {Protocol.Version}).");
+            Drop(c, DisconnectCause.VersionMismatch, $"Protocol {protocol} is not spoken here (server speaks {WireProtocol.Version}).");
             return;
         }
         if (_options.GameVersion != null && version != _options.GameVersion)

@@ -1,3 +1,5 @@
+using Quarrytide.Protocol;
+
 namespace Quarrytide.Server;
 
 /// <summary>How a room server runs.</summary>
@@ -79,7 +81,7 @@ internal sealed class ViewState
     public required int Id;
     public required int Owner;
     public required SpawnRecord? Spawn;
-    public Quarrytide.Net.OwnershipOption Option = Quarrytide.Net.OwnershipOption.Takeover;
+    public OwnershipOption Option = OwnershipOption.Takeover;
 }
 
 /// <summary>One cached message a late joiner receives: a live spawn, a buffered call, or a scene view's removal.</summary>

@@ -1,5 +1,6 @@
 using Quarrytide.Engine;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.TestKit;
 

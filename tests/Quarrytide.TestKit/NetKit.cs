@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Quarrytide.Engine;
 using Quarrytide.Net;
-using Quarrytide.Net.Transport;
+using Quarrytide.Protocol;
 using Quarrytide.Server;
 
 namespace Quarrytide.TestKit;

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 namespace Quarrytide.Engine;
 
 /// <summary>
-/// The templates and scenes the game knows, read from data files (<c>templates/*.json</c>, <c>scenes/*.json</c>)
-/// or registered by code. Shared by every host of a process; thread-safe.
+/// The templates, scenes and layer names the game knows, read from data files (<c>templates/*.json</c>,
+/// <c>scenes/*.json</c>, <c>layers.json</c>) or registered by code. Shared by every host of a process; thread-safe.
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -19,6 +19,7 @@ public sealed class ContentLibrary
 
     private readonly Dictionary<string, ObjectSpec> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneSpec> _scenes = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<int, string> _layers = new();
     private readonly object _gate = new();
 
     /// <summary>The content folder beside the program, read once per process.</summary>
@@ -33,10 +34,12 @@ public sealed class ContentLibrary
         CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false,
     };
 
-    /// <summary>Reads every template and scene file below <paramref name="dir"/>.</summary>
+    /// <summary>Reads the layer names, then every template and scene file below <paramref name="dir"/>.</summary>
     public void LoadDirectory(string dir)
     {
         RootFolder ??= dir;
+        var layers = Path.Combine(dir, "layers.json");
+        if (File.Exists(layers)) LoadLayers(File.ReadAllText(layers), "layers.json");
         var tdir = Path.Combine(dir, "templates");
         if (Directory.Exists(tdir))
             foreach (var f in Directory.GetFiles(tdir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -84,6 +87,53 @@ public sealed class ContentLibrary
             throw new ContentException($"{Path.GetFileName(file)}: not valid JSON: {e.Message}", e);
         }
         RegisterScene(SceneSpec.Parse(root as JsonObject ?? throw new ContentException($"{Path.GetFileName(file)}: a scene must be an object"), Path.GetFileName(file)));
+    }
+
+    /// <summary>Reads layer names from JSON text: {"layers": {"3": "Player", ...}}.</summary>
+    public void LoadLayers(string json, string where = "layers")
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(json, null, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{where}: not valid JSON: {e.Message}", e);
+        }
+        if (root is not JsonObject { } o || o["layers"] is not JsonObject layers)
+            throw new ContentException($"{where}: expected {{\"layers\": {{\"number\": \"name\"}}}}");
+        foreach (var (key, value) in layers)
+        {
+            if (!int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int layer))
+                throw new ContentException($"{where}: \"{key}\" is not a layer number");
+            string? name = value is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
+            RegisterLayer(layer, name ?? throw new ContentException($"{where}: layer {layer} needs a name"), where);
+        }
+    }
+
+    /// <summary>Names layer <paramref name="layer"/> for every host made with this content.</summary>
+    public void RegisterLayer(int layer, string name, string where = "layers")
+    {
+        var engine = new LayerNames();
+        if ((uint)layer >= LayerNames.Count) throw new ContentException($"{where}: layer {layer} is not 0..31");
+        if (string.IsNullOrWhiteSpace(name)) throw new ContentException($"{where}: layer {layer} needs a name");
+        if (engine.LayerToName(layer) is { Length: > 0 } fixedName && fixedName != name)
+            throw new ContentException($"{where}: layer {layer} is the engine's \"{fixedName}\"");
+        lock (_gate)
+        {
+            foreach (var (other, otherName) in _layers)
+                if (other != layer && otherName == name) throw new ContentException($"{where}: layers {other} and {layer} are both \"{name}\"");
+            if (engine.NameToLayer(name) is var e && e >= 0 && e != layer)
+                throw new ContentException($"{where}: \"{name}\" is the engine's layer {e}");
+            _layers[layer] = name;
+        }
+    }
+
+    /// <summary>The layer names this content gives, by number.</summary>
+    public IReadOnlyList<KeyValuePair<int, string>> Layers
+    {
+        get { lock (_gate) return _layers.ToArray(); }
     }
 
     public void RegisterTemplate(ObjectSpec spec)

@@ -142,7 +142,7 @@ internal static class FieldBinder
         if (type == typeof(LayerMask))
         {
             // A number, a layer name, or a list of layer names.
-            if (value is JsonArray names) return new LayerMask(Layers.Mask(names.Select(x => x!.GetValue<string>()).ToArray()));
+            if (value is JsonArray names) return new LayerMask(LayerMask.GetMask(names.Select(x => x!.GetValue<string>()).ToArray()));
             if (value is JsonValue mv && mv.TryGetValue<int>(out var bits)) return new LayerMask(bits);
             return LayerMask.Parse(value.GetValue<string>());
         }

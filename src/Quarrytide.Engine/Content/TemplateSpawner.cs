@@ -43,6 +43,7 @@ public sealed class TemplateSpawner
     /// </summary>
     internal SceneObject Build(ObjectSpec spec, SceneObject? parent, bool staged, Vector3? position = null, Quaternion? rotation = null, float scaleFactor = 1f)
     {
+        using var scope = _host.Enter();
         var pending = new FieldBinder.Pending();
         var created = new List<(SceneObject, Component)>();
         var root = BuildNode(spec, parent, pending, created, depth: 0);
@@ -57,6 +58,7 @@ public sealed class TemplateSpawner
     /// <summary>Builds several roots that may refer to each other by "@RootName/child" (scene objects).</summary>
     internal List<SceneObject> BuildMany(IReadOnlyList<ObjectSpec> specs, bool staged)
     {
+        using var scope = _host.Enter();
         var pending = new FieldBinder.Pending();
         var created = new List<(SceneObject, Component)>();
         var roots = specs.Select(s => BuildNode(s, null, pending, created, 0)).ToList();
@@ -104,7 +106,7 @@ public sealed class TemplateSpawner
         if (spec.Tag != null) obj.Tag = spec.Tag;
         if (spec.Layer != null)
         {
-            int layer = int.TryParse(spec.Layer, out var n) ? n : Layers.NameToLayer(spec.Layer);
+            int layer = int.TryParse(spec.Layer, out var n) ? n : _host.LayerNames.NameToLayer(spec.Layer);
             obj.Layer = layer >= 0 ? layer : throw new ContentException($"{spec.Name}: no layer named \"{spec.Layer}\"");
         }
         if (spec.Position is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);

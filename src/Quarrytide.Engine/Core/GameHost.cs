@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
         Objects = new ObjectRegistry();
         Input = new InputState();
         Content = Options.Content ?? ContentLibrary.Default;
+        foreach (var (layer, name) in Content.Layers) LayerNames.Name(layer, name);
         Templates = new TemplateSpawner(this, Content);
         Scenes = new SceneManager(this, Content);
         Output = Options.Output ?? System.Console.Out;
@@ -89,6 +90,8 @@ public sealed class GameHost : IDisposable
     public ProtectedPrefs SecurePrefs { get; }
     public DevConsole Console { get; }
     public TextWriter Output { get; }
+    /// <summary>The names of the 32 layers; a game names its own at start.</summary>
+    public LayerNames LayerNames { get; } = new();
     public TypeTable Singletons { get; } = new();
     public TypeTable Services { get; } = new();
 

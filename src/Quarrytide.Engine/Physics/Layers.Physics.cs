@@ -16,18 +16,31 @@ public struct LayerMask : IEquatable<LayerMask>
     public static readonly LayerMask Everything = new(~0);
     public static readonly LayerMask Nothing = new(0);
 
-    /// <summary>A mask of the named layers; unknown names are skipped.</summary>
-    public static int GetMask(params string[] layerNames) => Layers.Mask(layerNames);
+    /// <summary>A mask of the named layers of the host on the calling thread; unknown names are skipped.</summary>
+    public static int GetMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames)
+            if (NameToLayer(n) is var l && l >= 0) mask |= 1 << l;
+        return mask;
+    }
 
-    public static int NameToLayer(string name) => Layers.NameToLayer(name);
+    /// <summary>Layer number of a name in the host on the calling thread, or -1; outside a host only the
+    /// engine's own layers are named.</summary>
+    public static int NameToLayer(string name) => GameHost.Current is { } host
+        ? host.LayerNames.NameToLayer(name)
+        : name switch { "Default" => LayerNames.Default, "Ignore Raycast" => LayerNames.IgnoreRaycast, _ => -1 };
 
-    public static string LayerToName(int layer) => Layers.LayerToName(layer);
+    /// <summary>Name of a layer number in the host on the calling thread ("" for an unnamed layer).</summary>
+    public static string LayerToName(int layer) => GameHost.Current is { } host
+        ? host.LayerNames.LayerToName(layer)
+        : layer switch { LayerNames.Default => "Default", LayerNames.IgnoreRaycast => "Ignore Raycast", _ => "" };
 
     /// <summary>Reads a mask written as a number, a layer name or a list of layer names.</summary>
     public static LayerMask Parse(string text)
     {
         if (int.TryParse(text, out var v)) return new LayerMask(v);
-        return new LayerMask(Layers.Mask(text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)));
+        return new LayerMask(GetMask(text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)));
     }
 
     public readonly bool Equals(LayerMask other) => Value == other.Value;

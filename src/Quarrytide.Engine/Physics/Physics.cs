@@ -7,7 +7,7 @@ public static class Physics
 {
     public const int DefaultRaycastLayers = PhysicsWorld.DefaultRaycastLayers;
     public const int AllLayers = ~0;
-    public const int IgnoreRaycastLayer = 1 << Layers.IgnoreRaycast;
+    public const int IgnoreRaycastLayer = 1 << LayerNames.IgnoreRaycast;
 
     private static PhysicsWorld W => GameHost.RequireCurrent.Physics;
 

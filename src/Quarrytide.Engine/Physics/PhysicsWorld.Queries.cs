@@ -9,7 +9,7 @@ namespace Quarrytide.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Layers ray casts see unless told: all but "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    public const int DefaultRaycastLayers = ~(1 << LayerNames.IgnoreRaycast);
 
     private const float LongRay = 1e5f;
 

@@ -4,6 +4,7 @@ using Quarrytide.Engine;
 using Quarrytide.Game.Mobs;
 using Quarrytide.Game.Tools;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Game.Core;
 

@@ -13,6 +13,7 @@ public static class GameSetup
 
     public static void Install(GameHost host)
     {
+        Layers.Register(host);
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         RoomCommands.Install(host);
         Player.PlayerConsole.Register(host);

@@ -109,7 +109,7 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     }
 
     private static readonly string Refused =
-        $"the request was not sent: a room is being joined already, or the name or password is longer than {Quarrytide.Net.Wire.Limits.MaxNameChars} characters";
+        $"the request was not sent: a room is being joined already, or the name or password is longer than {Quarrytide.Protocol.Limits.MaxNameChars} characters";
 
     private static void RequireLobby()
     {

@@ -1,4 +1,4 @@
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -16,34 +16,6 @@ public sealed class PropertyTable : Dictionary<string, object?>
     public T Get<T>(string key, T fallback) => TryGetValue(key, out var v) && v is T t ? t : fallback;
 
     public PropertyTable Clone() => new(this);
-}
-
-/// <summary>Who receives a remote call.</summary>
-public enum RpcTarget : byte
-{
-    /// <summary>Every member, this client at once.</summary>
-    All = 0,
-    /// <summary>Every member but this client.</summary>
-    Others = 1,
-    /// <summary>The master client only.</summary>
-    MasterClient = 2,
-    /// <summary>Every member, and members who join later while the view lives.</summary>
-    AllBuffered = 3,
-    /// <summary>Every other member, and members who join later while the view lives.</summary>
-    OthersBuffered = 4,
-    /// <summary>One member (use the overload that takes the member).</summary>
-    Member = 5,
-}
-
-/// <summary>What happens when another member asks for a view's ownership.</summary>
-public enum OwnershipOption : byte
-{
-    /// <summary>Ownership never changes on request (the owner may still transfer it).</summary>
-    Fixed = 0,
-    /// <summary>The requester becomes owner at once.</summary>
-    Takeover = 1,
-    /// <summary>The owner is asked (ownership request callback) and decides.</summary>
-    Request = 2,
 }
 
 /// <summary>A player in the current room. Read on the host's main thread.</summary>
@@ -130,7 +102,7 @@ public sealed class RoomInfo
 public sealed class RoomOptions
 {
     /// <summary>The property key a creator may use for the join password; it is moved out of the properties.</summary>
-    public const string PasswordKey = "Password";
+    public const string PasswordKey = WireProtocol.PasswordKey;
 
     /// <summary>Most members at once; 0 means the server's limit.</summary>
     public int MaxPlayers { get; set; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 

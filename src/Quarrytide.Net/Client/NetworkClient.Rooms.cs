@@ -1,5 +1,5 @@
 using Quarrytide.Engine;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 

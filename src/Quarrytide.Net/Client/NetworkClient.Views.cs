@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarrytide.Engine;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -438,7 +438,7 @@ public sealed partial class NetworkClient
         _streamWriter.Byte((byte)count);
         StreamBytesSent += _streamWriter.Length;
         StreamRecordsSent += count;
-        _transport?.Send(_streamWriter.Span, Transport.Delivery.Sequenced);
+        _transport?.Send(_streamWriter.Span, Delivery.Sequenced);
     }
 
     private void ReadStream(ref NetReader r)

@@ -1,6 +1,5 @@
 using Quarrytide.Engine;
-using Quarrytide.Net.Transport;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -227,7 +226,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         Send(w =>
         {
             w.Byte((byte)ClientOp.Hello);
-            w.VarUInt(Protocol.Version);
+            w.VarUInt(WireProtocol.Version);
             w.String(GameVersion);
             w.String(Region);
             w.String(_playerName);

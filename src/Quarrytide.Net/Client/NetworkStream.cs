@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 

@@ -1,4 +1,5 @@
 using Quarrytide.Engine;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -134,7 +135,7 @@ internal sealed class SpawnContext
     public object?[] Data = [];
     public int Used;
     /// <summary>Views a remote spawn announced; ids beyond it are not taken.</summary>
-    public int Limit = Wire.Limits.MaxViewsPerSpawn;
+    public int Limit = Limits.MaxViewsPerSpawn;
 
     public int TakeId() => Used < Limit ? BaseId + Used++ : 0;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net;
 
@@ -148,7 +149,7 @@ public static class PosePacking
     {
         // The record is at most MaxBytes; reading the first 12 tells whether velocity follows.
         var head = stream.ReadBytes(Math.Min(12, stream.Count));
-        if (head.Length < 12) throw new Wire.ProtocolException("pose truncated");
+        if (head.Length < 12) throw new ProtocolException("pose truncated");
         bool moving = (head[11] & 0x80) != 0;
         byte[] all = head;
         if (moving)
@@ -245,7 +246,7 @@ public static class PosePacking
 
         public uint Read(int width)
         {
-            if (_bit + width > _data.Length * 8) throw new Wire.ProtocolException("pose truncated");
+            if (_bit + width > _data.Length * 8) throw new ProtocolException("pose truncated");
             uint v = 0;
             for (int i = 0; i < width; i++, _bit++)
                 if ((_data[_bit >> 3] >> (_bit & 7) & 1) != 0) v |= 1u << i;

@@ -33,7 +33,7 @@ public class AudioSourceTests
     {
         var (host, src) = Make();
         using var _ = host;
-        var step = ProceduralSounds.Footstep("Metal", 1);
+        var step = new AudioClip("click", 1000, SoundSynth.Render(0.2f, t => SoundSynth.Decay(20, t), 1000));
         src.PlayOneShot(step, 0.5f);
         Assert.False(src.IsPlaying);
         Assert.Single(src.OneShots);
@@ -59,30 +59,20 @@ public class AudioSourceTests
         Assert.Equal(1f, src.Volume);
     }
 
-    [Theory]
-    [InlineData("Water")]
-    [InlineData("Metal")]
-    [InlineData("Grass")]
-    public void Footstep_variants_are_audible_bounded_and_differ(string surface)
-    {
-        var clips = ProceduralSounds.Footsteps(surface, 3);
-        Assert.All(clips, c =>
-        {
-            Assert.InRange(c.Length, 0.1f, 0.5f);
-            Assert.All(c.Samples, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(c.Samples.Sum(s => s * s) / c.Samples.Length > 1e-4f, "the clip is silent");
-        });
-        Assert.False(clips[0].Samples.SequenceEqual(clips[1].Samples));
-        Assert.Same(clips[0], ProceduralSounds.Footstep(surface, 0));
-    }
-
     [Fact]
-    public void The_jetpack_loop_joins_without_a_click()
+    public void A_folded_loop_joins_without_a_click_and_rendered_samples_stay_in_range()
     {
-        var s = ProceduralSounds.JetpackLoop().Samples;
+        var noise = new SynthNoise(5);
+        var low = new OnePole(0.05f);
+        // A rising ramp under soft noise: played as a loop unfolded, it jumps from its top back to 0.
+        var raw = SoundSynth.Render(1f, t => low.Process(noise.Next()) * 0.3f + t * 0.8f + SoundSynth.Sine(40, t) * 0.1f);
+        Assert.All(raw, x => Assert.InRange(x, -1f, 1f));
+        Assert.True(MathF.Abs(raw[^1] - raw[0]) > 0.5f);
+
+        var s = SoundSynth.FoldLoop(raw, SoundSynth.SampleRate / 20);
+        Assert.Equal(raw.Length - SoundSynth.SampleRate / 20, s.Length);
         float largestStep = 0;
         for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
         Assert.True(MathF.Abs(s[^1] - s[0]) <= largestStep, "the seam jumps more than any step inside the loop");
-        Assert.True(s.Sum(x => x * x) / s.Length > 1e-3f);
     }
 }

@@ -10,6 +10,7 @@ internal sealed class PhysicsScene : IDisposable
     {
         // 50 frames per second: one physics step per frame.
         Host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(0.02), Output = TextWriter.Null });
+        Layers.Register(Host);
         Scope = Host.Enter();
     }
 

@@ -46,6 +46,7 @@ public class TemplateTests
         var content = new ContentLibrary();
         content.LoadTemplates(Templates, "test");
         using var host = new GameHost(new HostOptions { Name = "templates", Content = content, Output = TextWriter.Null });
+        Layers.Register(host);
         using var scope = host.Enter();
         var field = host.Templates.Instantiate("TestField", new Vector3(-5, 0, -5), Quaternion.Identity)!;
         var crate = host.Templates.Instantiate("TestCrate", new Vector3(0, 3, 0), Quaternion.Identity)!;

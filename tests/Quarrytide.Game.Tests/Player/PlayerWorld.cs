@@ -4,6 +4,7 @@ using System.Reflection;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
 using Quarrytide.Net;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 
 namespace Quarrytide.Game.Tests.Player;
@@ -51,15 +52,13 @@ public sealed class PlayerWorld : IDisposable
 /// <summary>Builds state-stream records the way the network client does, for feeding a component directly.</summary>
 public static class StreamRecords
 {
-    private static readonly Type WriterType = typeof(NetworkStream).Assembly.GetType("Quarrytide.Net.Wire.NetWriter")!;
-
     public static byte[] Write(Action<NetworkStream> write)
     {
-        var writer = WriterType.GetConstructor([typeof(int)])!.Invoke([64]);
+        var writer = new NetWriter(64);
         var stream = (NetworkStream)typeof(NetworkStream)
-            .GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, [WriterType])!.Invoke([writer]);
+            .GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, [typeof(NetWriter)])!.Invoke([writer]);
         write(stream);
-        return (byte[])WriterType.GetMethod("ToArray")!.Invoke(writer, null)!;
+        return writer.ToArray();
     }
 
     public static NetworkStream Reader(byte[] data) => (NetworkStream)typeof(NetworkStream)

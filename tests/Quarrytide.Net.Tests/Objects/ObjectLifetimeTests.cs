@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
 using static Quarrytide.TestKit.NetKit;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Objects;
@@ -13,7 +14,7 @@ public sealed class ObjectLifetimeTests
     [Fact]
     public void Late_joiner_gets_live_objects_buffered_calls_in_order_and_current_owners()
     {
-        using var kit = NetTestKit.Create(conditions: new Quarrytide.Net.Transport.LinkConditions(0.04, 0.03, 0.15));
+        using var kit = NetTestKit.Create(conditions: new Quarrytide.Protocol.LinkConditions(0.04, 0.03, 0.15));
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");

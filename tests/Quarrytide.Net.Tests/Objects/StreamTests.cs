@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
-using Quarrytide.Net.Transport;
+using Quarrytide.Protocol;
 using static Quarrytide.TestKit.NetKit;
 using Quarrytide.TestKit;
 

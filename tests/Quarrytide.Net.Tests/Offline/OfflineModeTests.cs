@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Net.Tests.Support;
 using static Quarrytide.TestKit.NetKit;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Offline;
@@ -48,7 +49,7 @@ public sealed class OfflineModeTests
         kit.RunFrames(1);
         Assert.Equal(1, On(solo, () => Network.CurrentRoom!.CustomProperties["CurrentProps"]));
         Assert.Contains("room-props:CurrentProps", log.Lines);
-        Assert.Contains($"props-failed:{Quarrytide.Net.Wire.ErrorCode.PropertyMismatch}", log.Lines);
+        Assert.Contains($"props-failed:{Quarrytide.Protocol.ErrorCode.PropertyMismatch}", log.Lines);
 
         On(solo, () => Network.Destroy(own));
         kit.RunFrames(1);

@@ -1,6 +1,5 @@
 using Quarrytide.Net.Tests.Support;
-using Quarrytide.Net.Transport;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 using static Quarrytide.TestKit.NetKit;
 using Quarrytide.TestKit;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarrytide.Net.Tests.Support;
-using Quarrytide.Net.Transport;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 using static Quarrytide.TestKit.NetKit;
 using Quarrytide.TestKit;
 
@@ -75,7 +74,7 @@ public sealed class ProtocolRulesTests
             w.Vector3(Vector3.Zero); w.Quaternion(Quaternion.Identity); w.Bool(false); w.Byte(0); w.Byte(1); w.VarUInt(0);
         });
         Add("unknown message", w => w.Byte(200));
-        Add("second hello", w => { w.Byte((byte)ClientOp.Hello); w.VarUInt(Protocol.Version); w.String("v"); w.String(""); w.String("x"); });
+        Add("second hello", w => { w.Byte((byte)ClientOp.Hello); w.VarUInt(WireProtocol.Version); w.String("v"); w.String(""); w.String("x"); });
         Add("trailing bytes", w => { w.Byte((byte)ClientOp.JoinLobby); w.Byte(0); });
         Add("oversized argument list", w =>
         {

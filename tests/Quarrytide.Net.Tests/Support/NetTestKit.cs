@@ -1,5 +1,5 @@
 using Quarrytide.Engine;
-using Quarrytide.Net.Transport;
+using Quarrytide.Protocol;
 using Quarrytide.TestKit;
 
 namespace Quarrytide.Net.Tests.Support;

@@ -1,6 +1,5 @@
 using Quarrytide.TestKit;
-using Quarrytide.Net.Transport;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
 namespace Quarrytide.Net.Tests.Support;
 
@@ -37,7 +36,7 @@ public sealed class RawClient : IClientTransportHandler, IDisposable
     public void Hello(string name = "raw", string version = NetTestKit.Version) => Send(w =>
     {
         w.Byte((byte)ClientOp.Hello);
-        w.VarUInt(Protocol.Version);
+        w.VarUInt(WireProtocol.Version);
         w.String(version);
         w.String("eu");
         w.String(name);

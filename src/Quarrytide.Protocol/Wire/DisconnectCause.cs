@@ -1,4 +1,4 @@
-namespace Quarrytide.Net;
+namespace Quarrytide.Protocol;
 
 /// <summary>Why a client's connection to the room server ended (or never began).</summary>
 public enum DisconnectCause : byte
@@ -31,7 +31,7 @@ public static class DisconnectReason
 {
     public static byte[] Encode(DisconnectCause cause, string text)
     {
-        var w = new Wire.NetWriter(8 + text.Length);
+        var w = new NetWriter(8 + text.Length);
         w.Byte((byte)cause);
         w.String(text.Length > 512 ? text[..512] : text);
         return w.ToArray();
@@ -42,11 +42,11 @@ public static class DisconnectReason
         if (data.IsEmpty) return (fallback, "");
         try
         {
-            var r = new Wire.NetReader(data);
+            var r = new NetReader(data);
             var cause = (DisconnectCause)r.Byte();
             return (Enum.IsDefined(cause) ? cause : fallback, r.String(512));
         }
-        catch (Wire.ProtocolException)
+        catch (ProtocolException)
         {
             return (fallback, "");
         }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Quarrytide.Net.Wire;
+namespace Quarrytide.Protocol;
 
 /// <summary>
 /// Appends wire values to a growing byte buffer: little-endian fixed sizes, variable-length integers and

@@ -106,14 +106,14 @@ public sealed class BackendClient : IDisposable
         try
         {
             using var request = new HttpRequestMessage(method, path);
-            if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: BackendApi.Json);
+            if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: BackendWire.Json);
             var ticket = _ticket;
-            if (ticket != null) request.Headers.TryAddWithoutValidation(BackendApi.TicketHeader, ticket);
+            if (ticket != null) request.Headers.TryAddWithoutValidation(BackendWire.TicketHeader, ticket);
             using var response = await _http.SendAsync(request, ct);
             Envelope<T>? envelope;
             try
             {
-                envelope = await response.Content.ReadFromJsonAsync<Envelope<T>>(BackendApi.Json, ct);
+                envelope = await response.Content.ReadFromJsonAsync<Envelope<T>>(BackendWire.Json, ct);
             }
             catch (JsonException)
             {

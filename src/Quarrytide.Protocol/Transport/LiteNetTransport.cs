@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Quarrytide.Net.Wire;
+using Quarrytide.Protocol;
 
-namespace Quarrytide.Net.Transport;
+namespace Quarrytide.Protocol;
 
 internal static class LiteNet
 {
@@ -79,7 +79,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         var (host, port) = LiteNet.Split(address);
         if (!_manager.IsRunning) _manager.Start();
-        _peer = _manager.Connect(host, port, Protocol.ConnectKey) as NetPeer;
+        _peer = _manager.Connect(host, port, WireProtocol.ConnectKey) as NetPeer;
     }
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
@@ -135,7 +135,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         _listener.ConnectionRequestEvent += request =>
         {
             if (_manager.ConnectedPeersCount >= _maxPeers) request.Reject();
-            else request.AcceptIfKey(Protocol.ConnectKey);
+            else request.AcceptIfKey(WireProtocol.ConnectKey);
         };
         _listener.PeerConnectedEvent += peer =>
         {

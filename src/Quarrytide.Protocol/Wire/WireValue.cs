@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarrytide.Net.Wire;
+namespace Quarrytide.Protocol;
 
 /// <summary>
 /// Tagged values of remote-call arguments, instantiation data, stream values and custom properties:

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Quarrytide.Net.Wire;
+namespace Quarrytide.Protocol;
 
 /// <summary>
 /// Reads wire values written by <see cref="NetWriter"/>. Every read checks the remaining length and throws

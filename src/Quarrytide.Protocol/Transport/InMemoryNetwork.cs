@@ -1,4 +1,4 @@
-namespace Quarrytide.Net.Transport;
+namespace Quarrytide.Protocol;
 
 /// <summary>Latency, jitter and loss the in-memory network applies to every packet (seconds, probability).</summary>
 public sealed record LinkConditions(double Latency = 0, double Jitter = 0, double Loss = 0)

@@ -1,7 +1,8 @@
 using Quarrytide.Backend;
 using Quarrytide.Engine;
+using Quarrytide.Game;
 
-namespace Quarrytide.Game;
+namespace Quarrytide.Desktop;
 
 /// <summary>
 /// Starts the backend service inside the game's process, as the desktop program does when no service
@@ -9,7 +10,7 @@ namespace Quarrytide.Game;
 /// QUARRYTIDE_BACKEND_PG is set), listening on a free port of 127.0.0.1, and points the host's
 /// backend settings at it. Call before the first frame; dispose the server when the game ends.
 /// </summary>
-public static class EmbeddedBackend
+internal static class EmbeddedBackend
 {
     public static async Task<BackendServer> StartForAsync(GameHost host, CancellationToken ct = default)
     {

@@ -1,12 +1,15 @@
-namespace Quarrytide.Net.Wire;
+namespace Quarrytide.Protocol;
 
 /// <summary>Version of the wire protocol itself (not the game version); both ends must agree.</summary>
-public static class Protocol
+public static class WireProtocol
 {
     public const uint Version = 1;
 
     /// <summary>Key the transport checks on connect so stray datagrams of other programs never reach the server.</summary>
     public const string ConnectKey = "quarrytide-room";
+
+    /// <summary>The room property a creator may use for the join password; the server takes it out of the properties.</summary>
+    public const string PasswordKey = "Password";
 }
 
 /// <summary>Messages a client sends. The first byte of every message is one of these.</summary>

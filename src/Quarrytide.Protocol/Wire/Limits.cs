@@ -1,4 +1,4 @@
-namespace Quarrytide.Net.Wire;
+namespace Quarrytide.Protocol;
 
 /// <summary>Sizes and counts every message must keep to; the server refuses anything larger.</summary>
 public static class Limits

@@ -1,7 +1,7 @@
 using Quarrytide.Engine;
 using Quarrytide.Game;
 
-namespace Quarrytide.Backend.Tests;
+namespace Quarrytide.Desktop.Tests.Headless;
 
 public sealed class EmbeddedBackendTests
 {

@@ -1,4 +1,4 @@
-namespace Quarrytide.Net.Transport;
+namespace Quarrytide.Protocol;
 
 /// <summary>How a message travels: room state, calls and spawns reliable and ordered; streams sequenced.</summary>
 public enum Delivery : byte
