@@ -109,7 +109,7 @@ public sealed partial class BikeController : Component
         ApplyLocalPositionToVisuals(rear);
 
         // 5-6. Air resistance, turning drag, speed.
-        float speed = rb.Velocity.Length();
+        float speed = GroundSpeed(rb);
         rb.Drag = airRes * (speed / 210f);
         rb.AngularDrag = speed / 20f + 7f;
         bikeSpeed = MathF.Round(speed * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
@@ -211,6 +211,17 @@ public sealed partial class BikeController : Component
             ComLocal = new Vector3(0, CoMWhenCrahsed, 0);
             UpdateCenterOfMass();
         }
+    }
+
+    /// <summary>
+    /// The body's speed without its motion along its own up axis: a bike at rest on its springs reports a few
+    /// centimetres a second of settling, which must not read as rolling (reverse engages only at 0).
+    /// </summary>
+    public static float GroundSpeed(Rigidbody rb)
+    {
+        var v = rb.Velocity;
+        var up = rb.Transform.Up;
+        return (v - up * Vector3.Dot(v, up)).Length();
     }
 
     /// <summary>True while the bike lies tipped over (the roll or pitch limits of step 17).</summary>

@@ -164,7 +164,7 @@ public sealed class Biker_Mecanim : Component
         }
 
         // 7. Speed in km/h to a tenth.
-        float s = MathF.Round((m_RigidbodyBiker?.Velocity.Length() ?? 0) * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
+        float s = MathF.Round((m_RigidbodyBiker == null ? 0 : BikeController.GroundSpeed(m_RigidbodyBiker)) * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
         bool reversing = bikeStatusCrashed?.isReverseOn == true;
         if (s <= 15f && !reversing)
         {

@@ -101,7 +101,7 @@ public sealed class TankController : Component
 
         bool idle = MathF.Abs(_throttle) < 0.02f && MathF.Abs(_steer) < 0.02f;
         Hold(_brake || idle);
-        if (!_brake)
+        if (!_brake && !idle)
         {
             Drive(m_LeftTrack, along * m_TrackTorque + turn * m_TurnTorque);
             Drive(m_RightTrack, along * m_TrackTorque - turn * m_TurnTorque);

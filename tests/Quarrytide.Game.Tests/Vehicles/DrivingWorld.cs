@@ -42,7 +42,7 @@ public sealed class DrivingWorld : IDisposable
     public void SwitchDriving(bool on)
     {
         using (Host.Enter())
-            foreach (var c in Vehicle.Components)
+            foreach (var c in Vehicle.GetComponentsInChildren<Component>(true))
                 if (DrivingParts.Contains(c.GetType().Name)) c.Enabled = on;
     }
 
