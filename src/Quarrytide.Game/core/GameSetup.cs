@@ -17,6 +17,7 @@ public static class GameSetup
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         RoomCommands.Install(host);
         Player.PlayerConsole.Register(host);
+        Vehicles.VehicleConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
