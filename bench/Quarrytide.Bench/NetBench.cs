@@ -233,7 +233,7 @@ public static class NetBench
         hosts.Sum(h => NetworkClient.Of(h).Views.Values.Select(v => v.GetComponent<PoseSync>()).Sum(p => (long)(p?.Received ?? 0)));
 
     /// <summary>The room server as a child process (so its CPU time is its own), or in this process as a fallback.</summary>
-    private sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         private Process? _process;
         private RoomServer? _inProcess;
@@ -250,13 +250,31 @@ public static class NetBench
             }
         }
 
-        public static ServerProcess Start(out string address)
+        /// <summary>Bytes of memory the server holds now (its resident set).</summary>
+        public long MemoryBytes
+        {
+            get
+            {
+                if (_process == null) return Process.GetCurrentProcess().WorkingSet64;
+                _process.Refresh();
+                return _process.WorkingSet64;
+            }
+        }
+
+        public static ServerProcess Start(out string address) =>
+            Start(out address, "--connections-per-address 1000", new RoomServerOptions
+            {
+                GameVersion = Version, MaxConnectionsPerAddress = 1000, MaxPendingPerAddress = 1000,
+            });
+
+        /// <summary>Starts the server with these extra arguments (or, in this process, these options).</summary>
+        public static ServerProcess Start(out string address, string arguments, RoomServerOptions inProcess)
         {
             var s = new ServerProcess();
             var dll = Path.Combine(AppContext.BaseDirectory, "quarrytide-server.dll");
             if (File.Exists(dll))
             {
-                var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --game-version {Version}")
+                var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --game-version {Version} {arguments}")
                 {
                     RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
                 };
@@ -273,7 +291,7 @@ public static class NetBench
                 }
                 p.Kill();
             }
-            s._inProcess = RoomServer.Start(0, "127.0.0.1", new RoomServerOptions { GameVersion = Version });
+            s._inProcess = RoomServer.Start(0, "127.0.0.1", inProcess);
             address = s._inProcess.Address;
             return s;
         }

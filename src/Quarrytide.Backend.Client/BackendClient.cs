@@ -89,6 +89,56 @@ public sealed class BackendClient : IDisposable
     public Task<BackendResult<CatalogResult>> GetCatalogAsync(string catalogVersion, CancellationToken ct = default) =>
         SendAsync<CatalogResult>(HttpMethod.Get, "v1/catalog/" + Uri.EscapeDataString(catalogVersion), null, ct);
 
+    // With an idempotency key (1-64 letters, digits, '_' or '-', new for each action of the player) a call
+    // whose answer is lost on the way is sent once more with the same key; the service then answers with the
+    // outcome of the first call instead of running it twice.
+
+    public Task<BackendResult<CurrencyResult>> AddVirtualCurrencyAsync(string currency, int amount, string? idempotencyKey,
+        CancellationToken ct = default) =>
+        SendKeyedAsync<CurrencyResult>("v1/currency/add", new CurrencyRequest(currency, amount, idempotencyKey), idempotencyKey, ct);
+
+    public Task<BackendResult<CurrencyResult>> SubtractVirtualCurrencyAsync(string currency, int amount, string? idempotencyKey,
+        CancellationToken ct = default) =>
+        SendKeyedAsync<CurrencyResult>("v1/currency/subtract", new CurrencyRequest(currency, amount, idempotencyKey), idempotencyKey, ct);
+
+    public Task<BackendResult<PurchaseResult>> PurchaseItemAsync(string itemId, int price, string currency, string catalogVersion,
+        string? idempotencyKey, CancellationToken ct = default) =>
+        SendKeyedAsync<PurchaseResult>("v1/purchase", new PurchaseRequest(itemId, price, currency, catalogVersion, idempotencyKey),
+            idempotencyKey, ct);
+
+    public Task<BackendResult<CouponResult>> RedeemCouponAsync(string couponCode, string catalogVersion, string? idempotencyKey,
+        CancellationToken ct = default) =>
+        SendKeyedAsync<CouponResult>("v1/coupon", new CouponRequest(couponCode, catalogVersion, idempotencyKey), idempotencyKey, ct);
+
+    public Task<BackendResult<UnlockContainerResult>> UnlockContainerAsync(string containerItemId, string catalogVersion,
+        string? idempotencyKey, CancellationToken ct = default) =>
+        SendKeyedAsync<UnlockContainerResult>("v1/container/unlock",
+            new UnlockContainerRequest(containerItemId, catalogVersion, idempotencyKey), idempotencyKey, ct);
+
+    /// <summary>
+    /// Opens a rewarded advertisement for one view. Show the advertisement, then call
+    /// <see cref="CompleteAdAsync"/> once it has played for the returned <see cref="AdSession.AdSeconds"/>.
+    /// </summary>
+    public Task<BackendResult<AdSession>> OpenAdAsync(string reward, CancellationToken ct = default) =>
+        SendAsync<AdSession>(HttpMethod.Post, "v1/ads/open", new AdOpenRequest(reward), ct);
+
+    /// <summary>Completes an opened advertisement and collects its reward (once).</summary>
+    public Task<BackendResult<AdRewardResult>> CompleteAdAsync(string adSessionId, string? idempotencyKey = null,
+        CancellationToken ct = default) =>
+        SendKeyedAsync<AdRewardResult>("v1/ads/complete", new AdCompleteRequest(adSessionId, idempotencyKey), idempotencyKey, ct);
+
+    /// <summary>A new idempotency key for one action of the player.</summary>
+    public static string NewIdempotencyKey() => Guid.NewGuid().ToString("N");
+
+    private async Task<BackendResult<T>> SendKeyedAsync<T>(string path, object body, string? idempotencyKey, CancellationToken ct)
+        where T : class
+    {
+        var r = await SendAsync<T>(HttpMethod.Post, path, body, ct);
+        if (idempotencyKey != null && r.Error?.KnownCode == BackendErrorCode.ConnectionError && !ct.IsCancellationRequested)
+            r = await SendAsync<T>(HttpMethod.Post, path, body, ct);
+        return r;
+    }
+
     private async Task<BackendResult<LoginResult>> LoginAsync(string path, object body, CancellationToken ct)
     {
         var r = await SendAsync<LoginResult>(HttpMethod.Post, path, body, ct);

@@ -33,7 +33,18 @@ public enum BackendErrorCode
     GrantLimitReached = 1040,
     /// <summary>The balance would pass the largest amount an account can hold.</summary>
     BalanceLimitReached = 1041,
+    /// <summary>
+    /// Too many attempts from this address or at this account or coupon lately (failed logins, new
+    /// accounts, redemptions); <see cref="BackendError.RetryAfterSeconds"/> says when to try again.
+    /// </summary>
+    TooManyRequests = 1042,
     InsufficientFunds = 1059,
+    /// <summary>No such advertisement is open for this account (unknown, another account's, or expired).</summary>
+    AdSessionNotFound = 1070,
+    /// <summary>The advertisement's length has not passed yet; the session stays open.</summary>
+    AdNotFinished = 1071,
+    /// <summary>The advertisement has been rewarded already.</summary>
+    AdSessionUsed = 1072,
     /// <summary>Client side only: the service could not be reached or did not answer in time.</summary>
     ConnectionError = 1090,
     /// <summary>The service failed while handling the request; nothing was changed.</summary>
@@ -50,6 +61,10 @@ public sealed record BackendError
     /// <summary>Field name → problems with it (for example "Password" → "must be 6-24 characters").</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Dictionary<string, string[]>? Details { get; init; }
+
+    /// <summary>When the same request may succeed again, in seconds (limits and unfinished advertisements).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? RetryAfterSeconds { get; init; }
 
     [JsonIgnore]
     public BackendErrorCode KnownCode => (BackendErrorCode)Code;

@@ -32,9 +32,34 @@ public static partial class Validation
     public static bool IsUsername(string? s) => s != null && UsernameRegex().IsMatch(s);
     public static bool IsEmail(string? s) => s != null && s.Length <= 254 && EmailRegex().IsMatch(s);
 
-    /// <summary>Device and custom ids: 1-100 printable characters with no control characters.</summary>
-    public static bool IsDeviceId(string? s) =>
-        !string.IsNullOrEmpty(s) && s.Length <= 100 && s.All(c => !char.IsControl(c)) && s.Trim().Length > 0;
+    /// <summary>
+    /// Device and custom ids: 1-100 printable characters. Control characters, invisible format characters
+    /// (bidirectional marks and overrides, zero-width spaces and joiners, the byte-order mark), line and
+    /// paragraph separators and unpaired surrogates are refused, so no two ids look alike yet differ.
+    /// </summary>
+    public static bool IsDeviceId(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > 100 || s.Trim().Length == 0) return false;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c)) return false;
+            switch (char.GetUnicodeCategory(c))
+            {
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                    return false;
+            }
+        }
+        return true;
+    }
 
     public static bool IsPassword(string? s) =>
         s != null && s.Length is >= MinPassword and <= MaxPassword && s.All(c => !char.IsControl(c));

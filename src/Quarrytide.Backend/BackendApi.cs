@@ -25,10 +25,11 @@ public static class BackendApi
     {
         app.MapGet("/health", (HttpContext http) => Results.Text("ok").ExecuteAsync(http));
 
-        Post<LoginWithCustomIdRequest, LoginResult>(app, "/v1/login/custom-id", log, null, (_, r, ct) => economy.LoginWithCustomIdAsync(r, ct));
-        Post<LoginWithDeviceRequest, LoginResult>(app, "/v1/login/device", log, null, (_, r, ct) => economy.LoginWithDeviceAsync(r, ct));
-        Post<LoginWithEmailRequest, LoginResult>(app, "/v1/login/email", log, null, (_, r, ct) => economy.LoginWithEmailAsync(r, ct));
-        Post<RegisterRequest, LoginResult>(app, "/v1/register", log, null, (_, r, ct) => economy.RegisterAsync(r, ct));
+        // Logins and registration are limited per client address; they get the address in place of a player id.
+        Post<LoginWithCustomIdRequest, LoginResult>(app, "/v1/login/custom-id", log, null, (a, r, ct) => economy.LoginWithCustomIdAsync(r, a, ct));
+        Post<LoginWithDeviceRequest, LoginResult>(app, "/v1/login/device", log, null, (a, r, ct) => economy.LoginWithDeviceAsync(r, a, ct));
+        Post<LoginWithEmailRequest, LoginResult>(app, "/v1/login/email", log, null, (a, r, ct) => economy.LoginWithEmailAsync(r, a, ct));
+        Post<RegisterRequest, LoginResult>(app, "/v1/register", log, null, (a, r, ct) => economy.RegisterAsync(r, a, ct));
 
         Post<CurrencyRequest, CurrencyResult>(app, "/v1/currency/add", log, economy, (id, r, ct) => economy.AddCurrencyAsync(id!, r, ct));
         Post<CurrencyRequest, CurrencyResult>(app, "/v1/currency/subtract", log, economy, (id, r, ct) => economy.SubtractCurrencyAsync(id!, r, ct));
@@ -36,6 +37,8 @@ public static class BackendApi
         Post<CouponRequest, CouponResult>(app, "/v1/coupon", log, economy, (id, r, ct) => economy.RedeemCouponAsync(id!, r, ct));
         Post<UnlockContainerRequest, UnlockContainerResult>(app, "/v1/container/unlock", log, economy,
             (id, r, ct) => economy.UnlockContainerAsync(id!, r, ct));
+        Post<AdOpenRequest, AdSession>(app, "/v1/ads/open", log, economy, (id, r, ct) => economy.OpenAdAsync(id!, r, ct));
+        Post<AdCompleteRequest, AdRewardResult>(app, "/v1/ads/complete", log, economy, (id, r, ct) => economy.CompleteAdAsync(id!, r, ct));
 
         app.MapGet("/v1/session", (HttpContext http) =>
             Handle(http, log, "session", async ct => new SessionInfo(await economy.AuthenticateAsync(Ticket(http), ct))));
@@ -50,14 +53,19 @@ public static class BackendApi
     private static string? Ticket(HttpContext http) =>
         http.Request.Headers.TryGetValue(TicketHeader, out var v) && v.Count == 1 ? v[0] : null;
 
-    /// <summary>A POST operation; with <paramref name="auth"/> set, the session ticket is checked first.</summary>
+    /// <summary>
+    /// A POST operation; with <paramref name="auth"/> set, the session ticket is checked first and
+    /// <paramref name="run"/> gets the player id, without it the client's address key.
+    /// </summary>
     private static void Post<TReq, TRes>(IEndpointRouteBuilder app, string path, ILogger log, EconomyService? auth,
         Func<string?, TReq, CancellationToken, Task<TRes>> run) where TReq : class
     {
         string op = path["/v1/".Length..];
         app.MapPost(path, (HttpContext http) => Handle(http, log, op, async ct =>
         {
-            string? id = auth == null ? null : await auth.AuthenticateAsync(Ticket(http), ct);
+            string? id = auth == null
+                ? EconomyService.AddressKey(http.Connection.RemoteIpAddress)
+                : await auth.AuthenticateAsync(Ticket(http), ct);
             var body = await ReadBodyAsync<TReq>(http, ct);
             return await run(id, body, ct);
         }));
@@ -65,14 +73,27 @@ public static class BackendApi
 
     private static async Task<T> ReadBodyAsync<T>(HttpContext http, CancellationToken ct) where T : class
     {
-        if (http.Request.ContentLength > MaxBodyBytes) throw new BackendException(BackendError.Invalid("body", "is too large"));
+        if (http.Request.ContentLength > MaxBodyBytes) throw BodyTooLarge();
         var buffer = new MemoryStream();
         var chunk = new byte[4096];
-        int n;
-        while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+        try
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBodyBytes) throw new BackendException(BackendError.Invalid("body", "is too large"));
+            int n;
+            while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxBodyBytes) throw BodyTooLarge();
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The server's own limit on chunked bodies, or a body that ended before its length or its last chunk.
+            if (e.StatusCode == StatusCodes.Status413PayloadTooLarge) throw BodyTooLarge();
+            throw new BodyException(StatusCodes.Status400BadRequest, BackendError.Invalid("body", "is cut off or malformed"));
+        }
+        catch (IOException) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            throw new BodyException(StatusCodes.Status400BadRequest, BackendError.Invalid("body", "is cut off"));
         }
         try
         {
@@ -85,6 +106,16 @@ public static class BackendApi
             if (field.Length > 0 && field != "body") field = char.ToUpperInvariant(field[0]) + field[1..];
             throw new BackendException(BackendError.Invalid(field, "is not valid JSON of the expected type"));
         }
+    }
+
+    private static BodyException BodyTooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge, BackendError.Invalid("body", $"is larger than {MaxBodyBytes} bytes"));
+
+    /// <summary>A request body refused before it is read as JSON, with the HTTP status that says why.</summary>
+    private sealed class BodyException(int status, BackendError error) : Exception(error.Message)
+    {
+        public int Status { get; } = status;
+        public BackendError Error { get; } = error;
     }
 
     private static async Task Handle<T>(HttpContext http, ILogger log, string op, Func<CancellationToken, Task<T>> run)
@@ -103,7 +134,14 @@ public static class BackendApi
         catch (BackendException e)
         {
             log.LogInformation("{Operation} refused: {ErrorName} ({Code})", op, e.Error.Name, e.Error.Code);
+            if (e.Error.RetryAfterSeconds is int wait)
+                http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return Results.Json(new Envelope<object>(null, e.Error), Json, statusCode: StatusFor(e.Error.KnownCode));
+        }
+        catch (BodyException e)
+        {
+            log.LogInformation("{Operation} refused: {ErrorName} ({Code}), HTTP {Status}", op, e.Error.Name, e.Error.Code, e.Status);
+            return Results.Json(new Envelope<object>(null, e.Error), Json, statusCode: e.Status);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -122,7 +160,9 @@ public static class BackendApi
         BackendErrorCode.NotAuthenticated => 401,
         BackendErrorCode.AccountBanned => 403,
         BackendErrorCode.AccountNotFound or BackendErrorCode.ItemNotFound or BackendErrorCode.CatalogVersionNotFound
-            or BackendErrorCode.CouponNotFound => 404,
+            or BackendErrorCode.CouponNotFound or BackendErrorCode.AdSessionNotFound => 404,
+        BackendErrorCode.TooManyRequests => 429,
+        BackendErrorCode.AdSessionUsed => 409,
         BackendErrorCode.InternalError => 500,
         _ => 400,
     };

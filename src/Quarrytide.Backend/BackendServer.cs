@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -41,6 +42,12 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Limits on failed logins and new accounts per client address and per account.</summary>
+    public BackendLimits Limits { get; init; } = new();
+
+    /// <summary>Live sessions one account keeps; a login beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = EconomyService.DefaultMaxSessionsPerAccount;
+
     /// <summary>PBKDF2 iterations for new password hashes.</summary>
     public int PasswordIterations { get; init; } = 100_000;
 
@@ -60,7 +67,7 @@ public sealed class BackendOptions
     {
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
-        LogLevel = LogLevel,
+        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount, Limits = Limits,
     };
 }
 
@@ -74,9 +81,15 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly EconomyDb _db;
     private int _disposed;
 
-    private BackendServer(WebApplication app, EconomyDb db, EconomyService economy, string url)
+    private readonly CountingLogger _log;
+    private readonly StrongBox<int> _inFlight;
+
+    private BackendServer(WebApplication app, EconomyDb db, EconomyService economy, string url, CountingLogger log,
+        StrongBox<int> inFlight)
     {
         _app = app;
+        _log = log;
+        _inFlight = inFlight;
         _db = db;
         Economy = economy;
         Url = url;
@@ -84,6 +97,12 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>The bound base address, for example "http://127.0.0.1:41234" (no trailing slash).</summary>
     public string Url { get; }
+
+    /// <summary>Error lines the service has written since it started: operations that failed instead of answering.</summary>
+    public long ErrorLines => _log.Errors;
+
+    /// <summary>Requests being handled now.</summary>
+    public int RequestsInFlight => Volatile.Read(ref _inFlight.Value);
 
     /// <summary>The rules behind the listener (for operators and tests: bans, direct calls).</summary>
     public EconomyService Economy { get; }
@@ -108,8 +127,7 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             await db.InitializeAsync(ct);
-            var economy = new EconomyService(db, catalog, options.Time, options.Random ?? Random.Shared, options.SessionLifetime,
-                options.PasswordIterations);
+            var economy = new EconomyService(db, catalog, options);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.Logging.ClearProviders();
@@ -124,11 +142,25 @@ public sealed class BackendServer : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             var app = builder.Build();
-            BackendApi.Map(app, economy, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quarrytide.Backend"));
+            var inFlight = new StrongBox<int>();
+            app.Use(async (http, next) =>
+            {
+                Interlocked.Increment(ref inFlight.Value);
+                try
+                {
+                    await next(http);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref inFlight.Value);
+                }
+            });
+            var log = new CountingLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quarrytide.Backend"));
+            BackendApi.Map(app, economy, log);
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             string url = addresses.First().TrimEnd('/');
-            return new BackendServer(app, db, economy, url);
+            return new BackendServer(app, db, economy, url, log, inFlight);
         }
         catch
         {
@@ -157,5 +189,24 @@ public sealed class BackendServer : IAsyncDisposable
             await _app.DisposeAsync();
             await _db.DisposeAsync();
         }
+    }
+}
+
+/// <summary>Passes log lines on and counts those at error level or above.</summary>
+internal sealed class CountingLogger(ILogger inner) : ILogger
+{
+    private long _errors;
+
+    public long Errors => Interlocked.Read(ref _errors);
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error || inner.IsEnabled(logLevel);
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+        Func<TState, Exception?, string> formatter)
+    {
+        if (logLevel >= LogLevel.Error && logLevel != LogLevel.None) Interlocked.Increment(ref _errors);
+        if (inner.IsEnabled(logLevel)) inner.Log(logLevel, eventId, state, exception, formatter);
     }
 }

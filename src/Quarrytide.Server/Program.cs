@@ -1,9 +1,12 @@
-// The room server's entry point: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V]
+// The room server's entry point:
+// quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--connections-per-address N]
 using Quarrytide.Server;
 
 int port = 5055;
 string bind = "127.0.0.1";
 string? version = null;
+var defaults = new RoomServerOptions();
+int perAddress = defaults.MaxConnectionsPerAddress;
 for (int i = 0; i < args.Length; i++)
 {
     string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -21,9 +24,14 @@ for (int i = 0; i < args.Length; i++)
             version = next;
             i++;
             break;
+        // A LAN party or a load test behind one address needs more than the default.
+        case "--connections-per-address" when int.TryParse(next, out var n) && n > 0:
+            perAddress = n;
+            i++;
+            break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"");
-            Console.Error.WriteLine("usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V]");
+            Console.Error.WriteLine("usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] [--connections-per-address N]");
             return 2;
     }
 }
@@ -31,7 +39,11 @@ for (int i = 0; i < args.Length; i++)
 RoomServer server;
 try
 {
-    server = RoomServer.Start(port, bind, new RoomServerOptions { GameVersion = version, Log = Console.Error.WriteLine });
+    server = RoomServer.Start(port, bind, defaults with
+    {
+        GameVersion = version, Log = Console.Error.WriteLine, MaxConnectionsPerAddress = perAddress,
+        MaxPendingPerAddress = Math.Max(defaults.MaxPendingPerAddress, perAddress),
+    });
 }
 catch (System.Net.Sockets.SocketException e)
 {

@@ -79,6 +79,7 @@ public sealed partial class RoomServer
             Fail(c, failKind, ErrorCode.AlreadyInRoom, "Already in a room.");
             return;
         }
+        if (!MayRequestRoom(c, failKind)) return;
         if (op == ClientOp.JoinRandomRoom)
         {
             var pick = _rooms.Values.FirstOrDefault(x => x.Version == c.Version && x.IsOpen && x.IsVisible && !x.IsLocked
@@ -90,12 +91,12 @@ public sealed partial class RoomServer
         _rooms.TryGetValue((c.Version, name), out var room);
         if (op == ClientOp.CreateRoom && room != null)
         {
-            Fail(c, failKind, ErrorCode.RoomExists, $"A room named \"{name}\" exists.");
+            FailJoin(c, failKind, ErrorCode.RoomExists, $"A room named \"{name}\" exists.");
             return;
         }
         if (op == ClientOp.JoinRoom && room == null)
         {
-            Fail(c, failKind, ErrorCode.RoomNotFound, $"No room named \"{name}\".");
+            FailJoin(c, failKind, ErrorCode.RoomNotFound, $"No room named \"{name}\".");
             return;
         }
         if (room == null)
@@ -108,7 +109,7 @@ public sealed partial class RoomServer
             if (name.Length == 0) name = $"Room-{++_roomSerial}-{Random.Shared.Next(100000, 999999)}";
             room = new ServerRoom
             {
-                Name = name, Version = c.Version,
+                Name = name, Version = c.Version, Cache = new RoomCache(_cacheBudget, _options.MaxCacheBytesPerRoom),
                 MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom),
                 IsOpen = open, IsVisible = visible, LobbyKeys = lobbyKeys.Where(k => k != WireProtocol.PasswordKey).Distinct().ToArray(),
             };
@@ -120,27 +121,32 @@ public sealed partial class RoomServer
                     if (password.Length == 0 && WireValue.Decode(v) is string pw) password = pw;
                     continue;
                 }
-                if (!IsNull(v)) room.Props[k] = v;
+                if (IsNull(v)) continue;
+                room.Props[k] = v;
+                room.PropBytes += PropertySize(k, v);
             }
             room.Password = password.Length > Limits.MaxNameChars ? password[..Limits.MaxNameChars] : password;
             _rooms[(room.Version, room.Name)] = room;
+            _listed.Remove(room.Version);
             Log($"room \"{room.Name}\" created by '{c.Name}'");
             Join(c, room, created: true);
             return;
         }
         if (!room.IsOpen)
         {
-            Fail(c, FailedOperation.JoinRoom, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
+            FailJoin(c, FailedOperation.JoinRoom, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
             return;
         }
         if (room.Members.Count >= room.MaxPlayers)
         {
-            Fail(c, FailedOperation.JoinRoom, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
+            FailJoin(c, FailedOperation.JoinRoom, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
             return;
         }
+        if (room.IsLocked && !MayTryPassword(room, c)) return;
         if (room.IsLocked && !SamePassword(room.Password, password))
         {
-            Fail(c, FailedOperation.JoinRoom, ErrorCode.WrongPassword, "Wrong password.");
+            WrongPassword(room);
+            FailJoin(c, FailedOperation.JoinRoom, ErrorCode.WrongPassword, "Wrong password.");
             return;
         }
         Join(c, room, created: false);
@@ -148,11 +154,12 @@ public sealed partial class RoomServer
 
     private void Join(ClientState c, ServerRoom room, bool created)
     {
-        int actor = room.NextActor++;
+        int actor = NewActorNumber(room);
         c.Room = room;
         c.Actor = actor;
         c.InLobby = false;
         c.Props.Clear();
+        c.PropBytes = 0;
         if (room.Members.Count == 0) room.Master = actor;
         room.Members[actor] = c;
         _lobbyDirty = true;
@@ -184,18 +191,38 @@ public sealed partial class RoomServer
         SendToRoom(room, w.Span, c);
 
         // The late joiner gets every live object and buffered call in the order they happened.
-        foreach (var e in room.Cache)
+        foreach (var e in room.Cache.Entries)
         {
             if (e.Spawn != null) SendTo(c, SpawnMessage(e.Spawn));
             else SendTo(c, e.Message!);
         }
-        foreach (var v in room.Views.Values)
+        foreach (var v in room.Reowned)
         {
             if (v.Spawn != null && v.Owner == v.Spawn.InitialOwner) continue;
             if (v.Spawn == null && v.Owner == 0) continue;
             SendTo(c, OwnerChangedMessage(v));
         }
     }
+
+    /// <summary>
+    /// The actor number for a new member: the next one in turn that no member holds and whose view id range no
+    /// live object uses, wrapping round below the largest number whose view ids still fit an int. A long-lived
+    /// room therefore stays joinable however many members came and went, and numbers come back only late.
+    /// </summary>
+    private static int NewActorNumber(ServerRoom room)
+    {
+        for (int tries = 0; tries < MaxActorNumber; tries++)
+        {
+            int a = room.NextActor;
+            room.NextActor = a >= MaxActorNumber ? 1 : a + 1;
+            if (!room.Members.ContainsKey(a) && !room.ViewsInRange.ContainsKey(a)) return a;
+        }
+        // Unreachable while a room holds at most 255 members and a few thousand spawns.
+        throw new InvalidOperationException("no free actor number");
+    }
+
+    /// <summary>The largest actor number: its view ids, up to (n + 1) * ViewsPerActor - 1, still fit an int.</summary>
+    internal const int MaxActorNumber = int.MaxValue / Limits.ViewsPerActor - 1;
 
     private void LeaveRoom(ClientState c)
     {
@@ -207,8 +234,7 @@ public sealed partial class RoomServer
         _lobbyDirty = true;
         if (room.Members.Count == 0)
         {
-            _rooms.Remove((room.Version, room.Name));
-            Log($"room \"{room.Name}\" removed");
+            CloseRoom(room);
             return;
         }
         var w = Begin(ServerOp.PlayerLeft);
@@ -217,24 +243,34 @@ public sealed partial class RoomServer
 
         if (room.Master == actor) SetMaster(room, room.Members.Keys.First());
 
-        // The leaver's own objects go with it; room objects stay.
-        foreach (var spawn in room.Views.Values.Select(v => v.Spawn).OfType<SpawnRecord>().Distinct().ToArray())
+        // The leaver's own objects go with it, a few per poll (see RunCleanup); room objects stay.
+        if (room.SpawnsBy.TryGetValue(actor, out var own))
         {
-            if (spawn.Creator != actor || spawn.RoomObject) continue;
-            RemoveSpawn(room, spawn);
-            w = Begin(ServerOp.Destroy);
-            w.VarInt(actor);
-            w.VarInt(spawn.BaseId);
-            SendToRoom(room, w.Span, null);
+            foreach (var spawn in own)
+            {
+                spawn.Leaving = true;
+                room.Leaving.Enqueue(spawn);
+            }
+            if (room.Leaving.Count > 0) _cleanup.Add(room);
         }
         // What it held on loan goes back to its creator, or to the room.
-        foreach (var v in room.Views.Values)
+        foreach (var v in room.Reowned.ToArray())
         {
-            if (v.Owner != actor) continue;
+            if (v.Owner != actor || v.Spawn is { Leaving: true }) continue;
             bool creatorHere = v.Spawn != null && !v.Spawn.RoomObject && room.Members.ContainsKey(v.Spawn.Creator);
-            v.Owner = creatorHere ? v.Spawn!.Creator : 0;
-            SendToRoom(room, OwnerChangedMessage(v), null);
+            SetOwner(room, v, creatorHere ? v.Spawn!.Creator : 0, null);
         }
+    }
+
+    private void CloseRoom(ServerRoom room)
+    {
+        room.Closed = true;
+        room.Cache.Clear();
+        room.Leaving.Clear();
+        _cleanup.Remove(room);
+        _rooms.Remove((room.Version, room.Name));
+        _listed.Remove(room.Version);
+        Log($"room \"{room.Name}\" removed");
     }
 
     private void SetMaster(ServerRoom room, int actor)
@@ -255,15 +291,21 @@ public sealed partial class RoomServer
         r.End();
         var room = c.Room;
         if (room == null) return;
+        // The room's settings (map, mode, limits) and its shared counters have one writer: the master client.
+        if (room.Master != c.Actor)
+        {
+            Fail(c, FailedOperation.SetProperties, ErrorCode.InvalidOperation, "Only the master client changes the room properties.");
+            return;
+        }
         changes.RemoveAll(p => p.Key == WireProtocol.PasswordKey);
         if (expected != null && !Matches(room.Props, expected))
         {
             Fail(c, FailedOperation.SetProperties, ErrorCode.PropertyMismatch, "The room properties hold other values.");
             return;
         }
+        if (!FitsProperties(c, room.Props, room.PropBytes, changes, out int bytes, "room")) return;
         ApplyTable(room.Props, changes);
-        if (room.Props.Count > Limits.MaxProperties * 4)
-            throw new ProtocolException("too many room properties");
+        room.PropBytes = bytes;
         var w = Begin(ServerOp.RoomProperties);
         w.VarInt(c.Actor);
         WriteTable(w, changes);
@@ -289,9 +331,9 @@ public sealed partial class RoomServer
             Fail(c, FailedOperation.SetProperties, ErrorCode.PropertyMismatch, "The player properties hold other values.");
             return;
         }
+        if (!FitsProperties(c, target.Props, target.PropBytes, changes, out int bytes, "player")) return;
         ApplyTable(target.Props, changes);
-        if (target.Props.Count > Limits.MaxProperties * 4)
-            throw new ProtocolException("too many player properties");
+        target.PropBytes = bytes;
         var w = Begin(ServerOp.PlayerProperties);
         w.VarInt(actor);
         WriteTable(w, changes);
@@ -313,23 +355,56 @@ public sealed partial class RoomServer
     private void SendRoomList(ClientState c, (int Welcomed, int InRooms)? counts = null)
     {
         var (welcomed, inRooms) = counts ?? Counts();
-        var rooms = _rooms.Values.Where(x => x.Version == c.Version && x.IsVisible).ToArray();
+        var rooms = Listed(c.Version);
+        int size = Math.Max(1, _options.RoomListPageSize);
+        int pages = Math.Max(1, (rooms.Count + size - 1) / size);
+        int page = Math.Min(c.ListPage, pages - 1);
+        int first = page * size, count = Math.Min(size, rooms.Count - first);
         var w = Begin(ServerOp.RoomList);
         w.VarUInt((uint)_rooms.Count);
         w.VarUInt((uint)welcomed);
         w.VarUInt((uint)inRooms);
         w.VarUInt((uint)(welcomed - inRooms));
-        w.VarUInt((uint)rooms.Length);
-        foreach (var room in rooms)
+        w.VarUInt((uint)page);
+        w.VarUInt((uint)pages);
+        w.VarUInt((uint)count);
+        for (int i = first; i < first + count; i++)
         {
+            var room = rooms[i];
             w.String(room.Name);
             w.Byte((byte)room.Members.Count);
             w.Byte((byte)room.MaxPlayers);
             w.Bool(room.IsOpen);
             w.Bool(room.IsLocked);
-            var shown = room.LobbyKeys.Where(room.Props.ContainsKey).Select(k => new KeyValuePair<string, byte[]>(k, room.Props[k])).ToArray();
-            WriteTable(w, shown);
+            WriteTable(w, ListedProperties(room));
         }
         SendTo(c, w);
+    }
+
+    // The visible rooms of each game version by name, made again when a room comes or goes.
+    private readonly Dictionary<string, List<ServerRoom>> _listed = new(StringComparer.Ordinal);
+
+    private List<ServerRoom> Listed(string version)
+    {
+        if (_listed.TryGetValue(version, out var list)) return list;
+        list = _rooms.Values.Where(x => x.Version == version && x.IsVisible).OrderBy(x => x.Name, StringComparer.Ordinal).ToList();
+        _listed[version] = list;
+        return list;
+    }
+
+    /// <summary>The lobby-visible properties a room shows in the list, in its order, up to the listed bytes.</summary>
+    private List<KeyValuePair<string, byte[]>> ListedProperties(ServerRoom room)
+    {
+        var shown = new List<KeyValuePair<string, byte[]>>(room.LobbyKeys.Length);
+        int bytes = 0;
+        foreach (var k in room.LobbyKeys)
+        {
+            if (!room.Props.TryGetValue(k, out var v)) continue;
+            int size = PropertySize(k, v);
+            if (bytes + size > _options.MaxListedPropertyBytes) continue;
+            bytes += size;
+            shown.Add(new(k, v));
+        }
+        return shown;
     }
 }

@@ -25,14 +25,32 @@ public sealed partial class RoomServer
         return w.ToArray();
     }
 
-    /// <summary>The view a message names: a spawned view, or a scene view (which the server learns of on first use).</summary>
+    /// <summary>The view a message names: a spawned view, or a scene view (the server keeps a scene view's state
+    /// only once its owner changed; until then it is the room's, as placed).</summary>
     private static ViewState? View(ServerRoom room, int id)
     {
         if (room.Views.TryGetValue(id, out var v)) return v;
-        if (!IsSceneView(id)) return null;
-        v = new ViewState { Id = id, Owner = 0, Spawn = null };
-        room.Views[id] = v;
-        return v;
+        return IsSceneView(id) ? new ViewState { Id = id, Owner = 0, Spawn = null } : null;
+    }
+
+    /// <summary>Gives a view a new owner and tells the room (all but <paramref name="except"/>); false when the
+    /// room keeps as many scene views as it may.</summary>
+    private bool SetOwner(ServerRoom room, ViewState v, int owner, ClientState? except)
+    {
+        if (v.Spawn == null && !room.Views.ContainsKey(v.Id))
+        {
+            if (room.SceneViews >= _options.MaxSceneViewsPerRoom)
+            {
+                Log($"room \"{room.Name}\" keeps {room.SceneViews} scene views; view {v.Id} keeps its owner");
+                return false;
+            }
+            room.Views[v.Id] = v;
+            room.SceneViews++;
+        }
+        v.Owner = owner;
+        room.Reowned.Add(v);
+        SendToRoom(room, OwnerChangedMessage(v), except);
+        return true;
     }
 
     private void Spawn(ClientState c, ref NetReader r)
@@ -63,9 +81,9 @@ public sealed partial class RoomServer
             Log($"'{c.Name}' is not the master client and may not spawn room objects; ignored");
             return;
         }
-        if (room.Spawns >= _options.MaxSpawnsPerRoom)
+        if (room.Cache.Spawns >= _options.MaxSpawnsPerRoom)
         {
-            Log($"room \"{room.Name}\" holds {room.Spawns} spawns; a further spawn is ignored");
+            Log($"room \"{room.Name}\" holds {room.Cache.Spawns} spawns; a further spawn is ignored");
             return;
         }
         var raw = new NetReader(DataOf(start, end));
@@ -74,23 +92,39 @@ public sealed partial class RoomServer
             BaseId = baseId, Count = count, Creator = c.Actor, InitialOwner = roomObject ? 0 : c.Actor,
             RoomObject = roomObject, Payload = raw.Rest().ToArray(),
         };
+        if (!room.Cache.Fits(RoomCache.SizeOf(record)))
+        {
+            Log($"room \"{room.Name}\" keeps {room.Cache.Bytes} bytes for late joiners; a further spawn is ignored");
+            return;
+        }
         for (int id = baseId; id < baseId + count; id++)
             room.Views[id] = new ViewState { Id = id, Owner = record.InitialOwner, Spawn = record, Option = option };
-        room.Cache.Add(new CacheEntry { ViewId = baseId, Spawn = record });
-        room.Spawns++;
+        room.ViewsInRange[c.Actor] = room.ViewsInRange.GetValueOrDefault(c.Actor) + count;
+        if (!roomObject)
+        {
+            if (!room.SpawnsBy.TryGetValue(c.Actor, out var own)) room.SpawnsBy[c.Actor] = own = new HashSet<SpawnRecord>();
+            own.Add(record);
+        }
+        room.Cache.AddSpawn(record);
         SendToRoom(room, SpawnMessage(record), c);
     }
 
     // NetReader cannot hand back the span it reads; the caller re-reads the slice it has validated.
     private ReadOnlySpan<byte> DataOf(int start, int end) => _current.AsSpan(start, end - start);
 
-    private void RemoveSpawn(ServerRoom room, SpawnRecord spawn)
+    private static void RemoveSpawn(ServerRoom room, SpawnRecord spawn)
     {
-        for (int id = spawn.BaseId; id < spawn.BaseId + spawn.Count; id++) room.Views.Remove(id);
-        int removed = room.Cache.RemoveAll(e => e.ViewId >= spawn.BaseId && e.ViewId < spawn.BaseId + spawn.Count && e.Spawn == null);
-        room.BufferedCalls -= removed;
-        room.Cache.RemoveAll(e => e.Spawn == spawn);
-        room.Spawns--;
+        if (spawn.Removed) return;
+        spawn.Removed = true;
+        for (int id = spawn.BaseId; id < spawn.BaseId + spawn.Count; id++)
+            if (room.Views.Remove(id, out var v)) room.Reowned.Remove(v);
+        int range = spawn.BaseId / Limits.ViewsPerActor;
+        int left = room.ViewsInRange.GetValueOrDefault(range) - spawn.Count;
+        if (left > 0) room.ViewsInRange[range] = left;
+        else room.ViewsInRange.Remove(range);
+        if (room.SpawnsBy.TryGetValue(spawn.Creator, out var own) && own.Remove(spawn) && own.Count == 0)
+            room.SpawnsBy.Remove(spawn.Creator);
+        room.Cache.RemoveSpawn(spawn);
     }
 
     private void Destroy(ClientState c, ref NetReader r)
@@ -106,17 +140,22 @@ public sealed partial class RoomServer
             Log($"'{c.Name}' may not destroy view {id}; ignored");
             return;
         }
-        if (v.Spawn != null) RemoveSpawn(room, v.Spawn);
         var w = new NetWriter(12);
         w.Byte((byte)ServerOp.Destroy);
         w.VarInt(c.Actor);
         w.VarInt(v.Spawn?.BaseId ?? id);
         var msg = w.ToArray();
-        if (v.Spawn == null)
+        if (v.Spawn != null) RemoveSpawn(room, v.Spawn);
+        else
         {
-            int removed = room.Cache.RemoveAll(e => e.ViewId == id);
-            room.BufferedCalls -= removed;
-            room.Cache.Add(new CacheEntry { ViewId = id, Message = msg });
+            // A late joiner's scene still holds the view, so the removal is kept for it, in place of the view's calls.
+            room.Cache.RemoveView(id);
+            if (!room.Cache.Fits(RoomCache.SizeOf(msg)))
+            {
+                Log($"room \"{room.Name}\" keeps {room.Cache.Bytes} bytes for late joiners; the removal of view {id} is ignored");
+                return;
+            }
+            room.Cache.AddMessage(id, msg, call: false);
         }
         SendToRoom(room, msg, c);
     }
@@ -152,13 +191,12 @@ public sealed partial class RoomServer
             case RpcTarget.AllBuffered:
             case RpcTarget.OthersBuffered:
                 SendToRoom(room, msg, c);
-                if (room.BufferedCalls >= _options.MaxBufferedCallsPerRoom)
+                if (room.Cache.BufferedCalls >= _options.MaxBufferedCallsPerRoom || !room.Cache.Fits(RoomCache.SizeOf(msg)))
                 {
-                    Log($"room \"{room.Name}\" keeps {room.BufferedCalls} buffered calls; \"{method}\" is not buffered");
+                    Log($"room \"{room.Name}\" keeps {room.Cache.BufferedCalls} buffered calls in {room.Cache.Bytes} bytes; \"{method}\" is not buffered");
                     break;
                 }
-                room.BufferedCalls++;
-                room.Cache.Add(new CacheEntry { ViewId = id, Message = msg });
+                room.Cache.AddMessage(id, msg, call: true);
                 break;
             case RpcTarget.MasterClient:
                 SendTo(room.Members[room.Master], msg);
@@ -171,6 +209,9 @@ public sealed partial class RoomServer
 
     private void Stream(ClientState c, ref NetReader r)
     {
+        // Kept to this size, the relay (which adds the sender's actor number) still fits one unreliable packet.
+        if (_current.Length > Limits.MaxStreamPacketBytes)
+            throw new ProtocolException($"stream packet of {_current.Length} bytes (at most {Limits.MaxStreamPacketBytes})");
         uint time = r.UInt();
         var body = r.Rest();
         if (body.Length == 0) throw new ProtocolException("empty stream packet");
@@ -214,8 +255,7 @@ public sealed partial class RoomServer
         switch (v.Option)
         {
             case OwnershipOption.Takeover:
-                v.Owner = c.Actor;
-                SendToRoom(room, OwnerChangedMessage(v), null);
+                SetOwner(room, v, c.Actor, null);
                 break;
             case OwnershipOption.Request:
             {
@@ -226,6 +266,10 @@ public sealed partial class RoomServer
                 if (room.Members.TryGetValue(room.Controller(v), out var controller)) SendTo(controller, w.Span);
                 break;
             }
+            default:
+                // Characters, scene views and whatever else is not handed over keep their owner.
+                Log($"'{c.Name}' asked for view {id}, whose owner is fixed; refused");
+                break;
         }
     }
 
@@ -244,7 +288,6 @@ public sealed partial class RoomServer
             return;
         }
         if (actor != 0 && !room.Members.ContainsKey(actor)) return;
-        v.Owner = actor;
-        SendToRoom(room, OwnerChangedMessage(v), c);
+        SetOwner(room, v, actor, c);
     }
 }

@@ -79,6 +79,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (_pollGate)
         {
             _transport.Poll(this);
+            RunCleanup();
             double now = _clock();
             if (now - _lastHelloSweep >= 1)
             {
@@ -111,12 +112,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     void IServerTransportHandler.OnPeerConnected(int peer)
     {
         double now = _clock();
-        _clients[peer] = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
+        var c = new ClientState { Peer = peer, Tokens = _options.MessagesPerSecond * 2, TokensAt = now, ConnectedAt = now };
+        _clients[peer] = c;
+        CountConnection(c);
     }
 
     void IServerTransportHandler.OnPeerDisconnected(int peer)
     {
         if (!_clients.Remove(peer, out var c)) return;
+        UncountConnection(c);
         if (c.Room != null) LeaveRoom(c);
         _lobbyDirty = true;
     }
@@ -125,9 +129,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_clients.TryGetValue(peer, out var c)) return;
         Interlocked.Increment(ref Stats._messagesIn);
-        if (!TakeToken(c))
+        if (!TakeTokens(c, Cost(data)))
         {
-            Drop(c, DisconnectCause.RateLimited, $"More than {_options.MessagesPerSecond} messages per second.");
+            Drop(c, DisconnectCause.RateLimited, $"More than {_options.MessagesPerSecond} message units per second.");
             return;
         }
         try
@@ -153,20 +157,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private bool TakeToken(ClientState c)
-    {
-        double now = _clock();
-        double rate = _options.MessagesPerSecond;
-        c.Tokens = Math.Min(rate * 2, c.Tokens + (now - c.TokensAt) * rate);
-        c.TokensAt = now;
-        if (c.Tokens < 1) return false;
-        c.Tokens -= 1;
-        return true;
-    }
-
     private void Drop(ClientState c, DisconnectCause cause, string reason)
     {
         if (!_clients.Remove(c.Peer)) return;
+        UncountConnection(c);
         Interlocked.Increment(ref Stats._dropped);
         Log($"dropped peer {c.Peer} ('{c.Name}'): {cause}: {reason}");
         if (c.Room != null) LeaveRoom(c);
@@ -231,6 +225,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 SendRoomList(c);
                 _lobbyDirty = true;
                 break;
+            case ClientOp.RoomListPage:
+            {
+                int page = (int)Math.Min(r.VarUInt(), int.MaxValue);
+                r.End();
+                if (!c.InLobby) return;
+                c.ListPage = page;
+                SendRoomList(c);
+                break;
+            }
             case ClientOp.LeaveLobby:
                 r.End();
                 if (!c.InLobby) return;
@@ -305,6 +308,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         c.Welcomed = true;
+        CountHello(c);
         c.Version = version;
         c.Name = name;
         var w = Begin(ServerOp.Welcome);

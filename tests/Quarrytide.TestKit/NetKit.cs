@@ -50,11 +50,8 @@ public sealed class NetKit : IDisposable
     public RoomServer StartServer(RoomServerOptions? options = null)
     {
         options ??= new RoomServerOptions { GameVersion = Version };
-        var withLog = new RoomServerOptions
+        var withLog = options with
         {
-            GameVersion = options.GameVersion, MaxPlayersPerRoom = options.MaxPlayersPerRoom, MaxRooms = options.MaxRooms,
-            MessagesPerSecond = options.MessagesPerSecond, MaxBufferedCallsPerRoom = options.MaxBufferedCallsPerRoom,
-            MaxSpawnsPerRoom = options.MaxSpawnsPerRoom, RoomListInterval = options.RoomListInterval,
             Clock = Sockets ? null : () => Network!.Now,
             Log = line => { lock (ServerLog) ServerLog.Add(line); },
         };

@@ -26,26 +26,66 @@ public sealed class CurrencyGrantLimit
     public long MaxPerWindow { get; set; }
 }
 
-/// <summary>The checks on grants that the game asks for itself (time rewards, videos, roulette prizes).</summary>
+/// <summary>The checks on currency grants that the game asks for itself (time rewards).</summary>
 public sealed class GrantPolicy
 {
     /// <summary>Currency code → limit. A currency without an entry cannot be added by a client.</summary>
     public Dictionary<string, CurrencyGrantLimit> Currencies { get; set; } = new();
-
-    /// <summary>Price-0 prize grants without a bought case (the free case paid by a video).</summary>
-    public WindowLimit FreePrizes { get; set; } = new() { WindowSeconds = 3600, MaxPerWindow = 6 };
-
-    /// <summary>How long a bought case entitles the account to its one prize.</summary>
-    public int CaseCreditSeconds { get; set; } = 1800;
 }
 
-/// <summary>What a bought case entitles to: one prize, a currency amount up to a maximum or one item.</summary>
+/// <summary>
+/// One entry of a case's loot table, in the roulette's terms: <see cref="Name"/> is "Money" for a currency
+/// prize (<see cref="ItemName"/> the currency code, <see cref="PrizeCount"/> the amount), otherwise the
+/// catalogue version of an item prize (<see cref="ItemName"/> the item id).
+/// </summary>
+public sealed class LootEntry
+{
+    public const string Money = "Money";
+
+    public string Name { get; set; } = Money;
+    public string ItemName { get; set; } = "";
+    public int PrizeCount { get; set; }
+
+    /// <summary>Weight of the entry in the draw.</summary>
+    public double DropRarity { get; set; } = 12.5;
+
+    [JsonIgnore] public bool IsMoney => Name == Money;
+}
+
+/// <summary>
+/// A case: the service draws its prize when it is bought (or paid by a watched advertisement). A random
+/// integer 0..100 above <see cref="DropChance"/> draws nothing; otherwise one entry of
+/// <see cref="LootTable"/> is drawn by weight. An item prize already owned pays <see cref="DuplicateCurrency"/>.
+/// </summary>
 public sealed class CaseDef
 {
-    public Dictionary<string, int> MoneyPrizeMax { get; set; } = new();
+    public int DropChance { get; set; } = 100;
+    public List<LootEntry> LootTable { get; set; } = new();
+    public Dictionary<string, int> DuplicateCurrency { get; set; } = new();
+}
 
-    /// <summary>Items this case may grant; empty means any prize item.</summary>
-    public List<string> PrizeItems { get; set; } = new();
+/// <summary>What one watched advertisement pays: a draw of a case, or an amount of a currency.</summary>
+public sealed class AdReward
+{
+    public string Name { get; set; } = "";
+    public string? Case { get; set; }
+    public string? Currency { get; set; }
+    public int Amount { get; set; }
+}
+
+/// <summary>Rewarded advertisements: how long one lasts, how long its session stays open, what they pay and how often.</summary>
+public sealed class AdPolicy
+{
+    /// <summary>Length of one advertisement; a completion before it has passed on the service's clock is refused.</summary>
+    public int AdSeconds { get; set; } = 30;
+
+    /// <summary>How long an opened advertisement can be completed.</summary>
+    public int SessionSeconds { get; set; } = 900;
+
+    public List<AdReward> Rewards { get; set; } = new();
+
+    /// <summary>Rewards one account may collect per window.</summary>
+    public WindowLimit RewardsPerWindow { get; set; } = new() { WindowSeconds = 3600, MaxPerWindow = 20 };
 }
 
 /// <summary>One roll of a container: one entry is drawn by weight.</summary>
@@ -108,6 +148,9 @@ public sealed class CouponDef
 
     /// <summary>Redemptions over all accounts; 0 means no limit.</summary>
     public long MaxRedemptions { get; set; }
+
+    /// <summary>Redemptions over all accounts within any window; none means no such limit.</summary>
+    public WindowLimit? Window { get; set; }
 }
 
 /// <summary>The catalogue file as read from JSON.</summary>
@@ -117,6 +160,7 @@ public sealed class CatalogFile
     public long MaxBalance { get; set; } = 2_000_000_000;
     public List<CurrencyDef> Currencies { get; set; } = new();
     public GrantPolicy GrantPolicy { get; set; } = new();
+    public AdPolicy Ads { get; set; } = new();
     public List<CatalogItem> Items { get; set; } = new();
     public List<CouponDef> Coupons { get; set; } = new();
 }
@@ -161,6 +205,7 @@ public sealed class CatalogData
     public IReadOnlyCollection<string> TitleIds => File.TitleIds;
     public long MaxBalance => File.MaxBalance;
     public GrantPolicy GrantPolicy => File.GrantPolicy;
+    public AdPolicy Ads => File.Ads;
     public IEnumerable<CatalogItem> Items => File.Items;
 
     public CatalogItem? Find(string version, string itemId) => _items.GetValueOrDefault((version, itemId));
@@ -169,6 +214,8 @@ public sealed class CatalogData
     public CatalogItem? FindAny(string itemId) => _byId.GetValueOrDefault(itemId);
 
     public CouponDef? FindCoupon(string code) => _coupons.GetValueOrDefault(code);
+
+    public AdReward? FindAdReward(string name) => File.Ads.Rewards.FirstOrDefault(r => r.Name == name);
 
     /// <summary>The catalogue built into the service.</summary>
     public static CatalogData LoadDefault()
@@ -232,12 +279,26 @@ public sealed class CatalogData
             if (!Validation.IsItemId(item.CatalogVersion)) p.Add($"{where}: bad catalog version");
             if (!ids.Add(item.ItemId)) p.Add($"{where} twice");
             CheckCurrencies(item.Prices, where, allowZero: true);
-            if (item.Case != null) CheckCurrencies(item.Case.MoneyPrizeMax, where, allowZero: false);
             if (item.Limit is { MaxPerWindow: < 1 } || item.Limit is { WindowSeconds: < 0 }) p.Add($"{where}: bad limit");
             // A price of 0 outside "FM" is not held to any limit, so it may only give a plain item owned once.
             if (item.Prices.Any(kv => kv.Value == 0 && kv.Key != CatalogData.FreeCurrency)
                 && (item.Stackable || item.IsBundle || item.Container != null || item.Case != null))
                 p.Add($"{where}: only a plain item owned once may cost 0 outside {CatalogData.FreeCurrency}");
+            // Nothing else limits a price-0 "FM" purchase: prizes come from case draws, not from such purchases.
+            if (item.Prices.TryGetValue(CatalogData.FreeCurrency, out int free) && free == 0 && item.Limit == null)
+                p.Add($"{where}: a price of 0 {CatalogData.FreeCurrency} needs a limit");
+            if (item.Case != null)
+            {
+                if (item.Case.DropChance is < 0 or > 100) p.Add($"{where}: dropChance must be 0..100");
+                if (item.Case.LootTable.Count == 0) p.Add($"{where}: a case needs a loot table");
+                CheckCurrencies(item.Case.DuplicateCurrency, where, allowZero: false);
+                foreach (var e in item.Case.LootTable)
+                {
+                    if (!(e.DropRarity > 0) || double.IsInfinity(e.DropRarity)) p.Add($"{where}: bad dropRarity");
+                    if (e.IsMoney) CheckCurrencies([new(e.ItemName, e.PrizeCount)], where, allowZero: false);
+                    if (e.IsMoney && e.ItemName == CatalogData.FreeCurrency) p.Add($"{where}: a money prize cannot be {CatalogData.FreeCurrency}");
+                }
+            }
             if (item.Container != null)
             {
                 CheckCurrencies(item.Container.Currencies, where, allowZero: false);
@@ -263,8 +324,12 @@ public sealed class CatalogData
                 if (!allIds.Contains(id)) p.Add($"item '{item.ItemId}': container names unknown item '{id}'");
             foreach (var d in item.Container?.Rolls.SelectMany(r => r.Drops) ?? [])
                 if (d.ItemId != null && !allIds.Contains(d.ItemId)) p.Add($"item '{item.ItemId}': drop names unknown item '{d.ItemId}'");
-            foreach (var id in item.Case?.PrizeItems ?? [])
-                if (!allIds.Contains(id)) p.Add($"item '{item.ItemId}': case names unknown prize '{id}'");
+            foreach (var e in item.Case?.LootTable.Where(e => !e.IsMoney) ?? [])
+            {
+                var prize = f.Items.FirstOrDefault(i => i.ItemId == e.ItemName && i.CatalogVersion == e.Name);
+                if (prize == null) p.Add($"item '{item.ItemId}': loot names unknown item '{e.ItemName}' in '{e.Name}'");
+                else if (prize.IsBundle || prize.Case != null) p.Add($"item '{item.ItemId}': loot '{e.ItemName}' is a bundle or a case");
+            }
         }
         var couponCodes = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in f.Coupons)
@@ -273,8 +338,21 @@ public sealed class CatalogData
             if (!couponCodes.Add(c.Code)) p.Add($"coupon '{c.Code}' twice");
             if (c.MaxRedemptions < 0) p.Add($"coupon '{c.Code}': bad maxRedemptions");
             CheckCurrencies(c.Currencies, "coupon", allowZero: false);
+            if (c.Window is { MaxPerWindow: < 1 } or { WindowSeconds: < 1 }) p.Add($"coupon '{c.Code}': bad window");
             foreach (var id in c.Items)
                 if (!allIds.Contains(id)) p.Add($"coupon '{c.Code}' names unknown item '{id}'");
+        }
+        if (f.Ads.AdSeconds < 1 || f.Ads.SessionSeconds <= f.Ads.AdSeconds) p.Add("ads: adSeconds must be at least 1 and below sessionSeconds");
+        if (f.Ads.RewardsPerWindow is { MaxPerWindow: < 1 } or { WindowSeconds: < 0 }) p.Add("ads: bad rewardsPerWindow");
+        var rewardNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in f.Ads.Rewards)
+        {
+            string where = $"ad reward '{r.Name}'";
+            if (!Validation.IsItemId(r.Name)) p.Add($"bad ad reward name '{r.Name}'");
+            if (!rewardNames.Add(r.Name)) p.Add($"{where} twice");
+            if ((r.Case == null) == (r.Currency == null)) p.Add($"{where}: names a case or a currency");
+            if (r.Case != null && f.Items.FirstOrDefault(i => i.ItemId == r.Case)?.Case == null) p.Add($"{where}: '{r.Case}' is not a case");
+            if (r.Currency != null) CheckCurrencies([new(r.Currency, r.Amount)], where, allowZero: false);
         }
         foreach (var (code, limit) in f.GrantPolicy.Currencies)
         {

@@ -4,8 +4,8 @@ using System.Data.Common;
 namespace Quarrytide.Backend.Storage;
 
 /// <summary>
-/// The service's database: accounts, logins, sessions, balances, item instances, grant records, case
-/// credits and coupon uses. Every operation runs in one transaction through <see cref="RunAsync"/>;
+/// The service's database: accounts, logins, sessions, balances, item instances, grant records, coupon
+/// uses, advertisement sessions and the answers kept for idempotency keys. Every operation runs in one transaction through <see cref="RunAsync"/>;
 /// the SQL is shared by SQLite and PostgreSQL (named parameters, ON CONFLICT, RETURNING).
 /// </summary>
 internal abstract class EconomyDb : IAsyncDisposable
@@ -28,6 +28,8 @@ internal abstract class EconomyDb : IAsyncDisposable
             ticket_hash TEXT PRIMARY KEY,
             account_id TEXT NOT NULL,
             expires_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_by_account ON sessions (account_id, expires_ms);
+        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_ms);
         CREATE TABLE IF NOT EXISTS balances (
             account_id TEXT NOT NULL,
             currency TEXT NOT NULL,
@@ -47,18 +49,28 @@ internal abstract class EconomyDb : IAsyncDisposable
             amount BIGINT NOT NULL,
             at_ms BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS grants_by_account ON grants (account_id, kind, at_ms);
-        CREATE TABLE IF NOT EXISTS case_credits (
+        CREATE TABLE IF NOT EXISTS ad_sessions (
             id TEXT PRIMARY KEY,
             account_id TEXT NOT NULL,
-            case_id TEXT NOT NULL,
-            created_ms BIGINT NOT NULL,
-            used INTEGER NOT NULL DEFAULT 0);
-        CREATE INDEX IF NOT EXISTS case_credits_by_account ON case_credits (account_id, used, created_ms);
+            reward TEXT NOT NULL,
+            ready_ms BIGINT NOT NULL,
+            expires_ms BIGINT NOT NULL,
+            state INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS ad_sessions_by_account ON ad_sessions (account_id, state);
+        CREATE TABLE IF NOT EXISTS idempotency (
+            account_id TEXT NOT NULL,
+            idem_key TEXT NOT NULL,
+            request TEXT NOT NULL,
+            answer TEXT NOT NULL,
+            at_ms BIGINT NOT NULL,
+            PRIMARY KEY (account_id, idem_key));
+        CREATE INDEX IF NOT EXISTS idempotency_by_age ON idempotency (account_id, at_ms);
         CREATE TABLE IF NOT EXISTS coupon_uses (
             code TEXT NOT NULL,
             account_id TEXT NOT NULL,
             at_ms BIGINT NOT NULL,
             PRIMARY KEY (code, account_id));
+        CREATE INDEX IF NOT EXISTS coupon_uses_by_time ON coupon_uses (code, at_ms);
         CREATE TABLE IF NOT EXISTS coupon_counts (
             code TEXT PRIMARY KEY,
             used BIGINT NOT NULL);

@@ -20,7 +20,8 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     {
         var c = host.Console;
         c.Register("connect", "connect [NAME]", "connects to the room server and joins the lobby", a => Agent(host).Connect(a));
-        c.Register("rooms", "rooms", "lists the rooms of the lobby", _ => Agent(host).ListRooms());
+        c.Register("rooms", "rooms [PAGE]", "lists the rooms of the lobby, a page of them at a time (1 is the first)",
+            a => Agent(host).ListRooms(a));
         c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave",
             "creates, joins or leaves a room; a joined room opens its map", a => Agent(host).Room(a));
     }
@@ -50,10 +51,21 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         Host.Console.Print($"connecting as {Network.PlayerName}");
     }
 
-    private void ListRooms()
+    private void ListRooms(string[] args)
     {
         if (!Network.InLobby) throw new ConsoleError("not in the lobby (use 'connect' first)");
         _listWanted = true;
+        if (args.Length > 0)
+        {
+            int page = DevConsole.ArgInt(args, 0, "PAGE");
+            if (page < 1) throw new ConsoleError("pages count from 1");
+            if (page - 1 != Network.RoomListPage)
+            {
+                // The page is printed when it arrives.
+                Network.RequestRoomListPage(page - 1);
+                return;
+            }
+        }
         PrintRooms(Network.RoomList);
     }
 
@@ -61,6 +73,7 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     {
         var c = Host.Console;
         c.Print($"rooms = {rooms.Count}");
+        if (Network.RoomListPages > 1) c.Print($"page = {Network.RoomListPage + 1} of {Network.RoomListPages}");
         foreach (var r in rooms)
         {
             int mode = r.CustomProperties.Get(RoomProperty.Mode, 1), map = r.CustomProperties.Get(RoomProperty.Map, 1);

@@ -1,4 +1,5 @@
 using Quarrytide.Backend;
+using Quarrytide.Backend.Client;
 using Quarrytide.Engine;
 
 namespace Quarrytide.Game;
@@ -34,7 +35,8 @@ public static class BackendFunction
     {
         var c = BackendConnection.Current;
         if (!c.IsLoggedIn) return;
-        c.Call((client, ct) => client.AddVirtualCurrencyAsync(VirtualCurrency, Money, ct),
+        string key = BackendClient.NewIdempotencyKey();
+        c.Call((client, ct) => client.AddVirtualCurrencyAsync(VirtualCurrency, Money, key, ct),
             result => Log.Info("Money ADD" + result.Balance),
             error => Log.Info(CurrencyErrorLine(error)));
     }

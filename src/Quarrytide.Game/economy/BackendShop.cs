@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quarrytide.Backend;
+using Quarrytide.Backend.Client;
 using Quarrytide.Engine;
 using Quarrytide.Engine.UI;
 
@@ -140,7 +141,9 @@ public sealed class BackendShop : Component
             OpenPurchaLoadingMenu(false);
             return;
         }
-        c.Call((client, ct) => client.PurchaseItemAsync(itemID, Money, VirtualCurrency, catalogVersion, ct), _ =>
+        // One key per purchase: if the answer is lost the client sends it again and the service buys once.
+        string key = BackendClient.NewIdempotencyKey();
+        c.Call((client, ct) => client.PurchaseItemAsync(itemID, Money, VirtualCurrency, catalogVersion, key, ct), _ =>
         {
             Log.Info("Dummy Purchase success");
             Prefs.SetInt(itemID, 1);
@@ -158,7 +161,8 @@ public sealed class BackendShop : Component
     public void EnterCoupon()
     {
         string code = couponsInputField?.Text ?? "";
-        Connection.Call((client, ct) => client.RedeemCouponAsync(code, "Car", ct),
+        string key = BackendClient.NewIdempotencyKey();
+        Connection.Call((client, ct) => client.RedeemCouponAsync(code, "Car", key, ct),
             _ => Log.Info("Dummy Purchase success"),
             BackendFunction.OnBackendError);
     }
@@ -167,7 +171,8 @@ public sealed class BackendShop : Component
     public void PurchaContainer(string sku)
     {
         OpenPurchaLoadingMenu(true);
-        Connection.Call((client, ct) => client.PurchaseItemAsync(sku, 0, FreeGrant, "Car", ct), result =>
+        string key = BackendClient.NewIdempotencyKey();
+        Connection.Call((client, ct) => client.PurchaseItemAsync(sku, 0, FreeGrant, "Car", key, ct), result =>
         {
             Log.Info("Dummy Purchase success");
             if (result.Items.Count == 0)
@@ -187,7 +192,8 @@ public sealed class BackendShop : Component
 
     public void UnlockContainer(string sku)
     {
-        Connection.Call((client, ct) => client.UnlockContainerAsync(sku, "Car", ct), _ =>
+        string key = BackendClient.NewIdempotencyKey();
+        Connection.Call((client, ct) => client.UnlockContainerAsync(sku, "Car", key, ct), _ =>
         {
             Log.Info("SUCCES UNLOCK");
             ShowVirtualCurrency(GameMoney);

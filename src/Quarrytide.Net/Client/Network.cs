@@ -30,6 +30,9 @@ public static class Network
     public static bool JoinLobby() => Client.JoinLobby();
     public static bool LeaveLobby() => Client.LeaveLobby();
     public static IReadOnlyList<RoomInfo> RoomList => Client.RoomList;
+    public static int RoomListPage => Client.RoomListPage;
+    public static int RoomListPages => Client.RoomListPages;
+    public static bool RequestRoomListPage(int page) => Client.RequestRoomListPage(page);
     public static int CountOfRooms => Client.CountOfRooms;
     public static int CountOfPlayers => Client.CountOfPlayers;
     public static int CountOfPlayersInRooms => Client.CountOfPlayersInRooms;

@@ -28,6 +28,20 @@ public sealed partial class NetworkClient
         return true;
     }
 
+    /// <summary>Asks for one page of the room list (0 is the first); the lobby then keeps sending that page.
+    /// Outcome: room list update.</summary>
+    public bool RequestRoomListPage(int page)
+    {
+        if (!InLobby || page < 0) return false;
+        if (_offline) return page == 0;
+        Send(w =>
+        {
+            w.Byte((byte)ClientOp.RoomListPage);
+            w.VarUInt((uint)page);
+        });
+        return true;
+    }
+
     public bool LeaveLobby()
     {
         if (!InLobby) return false;
@@ -193,6 +207,12 @@ public sealed partial class NetworkClient
     internal bool SetRoomProperties(PropertyTable changes, PropertyTable? expected)
     {
         if (!InRoom) return false;
+        if (!IsMasterClient)
+        {
+            // The server takes room properties only from the master client.
+            _host.Log.Warning("Only the master client may change the room properties.");
+            return false;
+        }
         changes = changes.Clone();
         if (changes.Remove(RoomOptions.PasswordKey))
             _host.Log.Warning("The room password is set only when the room is created.");
@@ -431,6 +451,8 @@ public sealed partial class NetworkClient
         CountOfPlayers = (int)r.VarUInt();
         CountOfPlayersInRooms = (int)r.VarUInt();
         CountOfPlayersOnMaster = (int)r.VarUInt();
+        RoomListPage = (int)Math.Min(r.VarUInt(), int.MaxValue);
+        RoomListPages = (int)Math.Min(r.VarUInt(), int.MaxValue);
         int n = r.Count(100_000);
         var list = new List<RoomInfo>(n);
         for (int i = 0; i < n; i++)

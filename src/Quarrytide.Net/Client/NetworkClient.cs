@@ -114,7 +114,12 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == LocalActorNumber;
     public RoomMember? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
+    /// <summary>The rooms of the page of the room list this client asked for (the first unless it asked for
+    /// another with <see cref="RequestRoomListPage"/>).</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
+    /// <summary>The page <see cref="RoomList"/> shows (0 is the first) and how many pages the list has.</summary>
+    public int RoomListPage { get; private set; }
+    public int RoomListPages { get; private set; } = 1;
     public int CountOfRooms { get; private set; }
     public int CountOfPlayers { get; private set; }
     public int CountOfPlayersInRooms { get; private set; }

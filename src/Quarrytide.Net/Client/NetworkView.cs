@@ -21,8 +21,10 @@ public sealed class NetworkView : Component
     /// <see cref="IStreamObserver"/> on the object in component order (data field).</summary>
     public string[] Observed = [];
 
-    /// <summary>What a request for ownership does (data field).</summary>
-    public OwnershipOption Ownership = OwnershipOption.Takeover;
+    /// <summary>What a request for ownership does (data field). Views are owner-fixed unless their template hands
+    /// them over (Takeover or Request); views placed in a scene are always fixed on the server, and their
+    /// controller may still transfer them.</summary>
+    public OwnershipOption Ownership = OwnershipOption.Fixed;
 
     public NetworkView()
     {

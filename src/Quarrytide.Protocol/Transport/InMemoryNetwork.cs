@@ -19,6 +19,7 @@ public sealed class InMemoryNetwork
     private readonly Random _random;
     private readonly Dictionary<string, InMemoryServerTransport> _servers = new();
     private long _order;
+    private long _clients;
 
     public InMemoryNetwork(int seed = 1, LinkConditions? conditions = null)
     {
@@ -42,7 +43,14 @@ public sealed class InMemoryNetwork
 
     public InMemoryServerTransport CreateServer(string address = "mem:server") => new(this, address);
 
-    public InMemoryClientTransport CreateClient() => new(this);
+    /// <summary>A client link; <paramref name="address"/> is the IP address the server sees (each client its own
+    /// unless given).</summary>
+    public InMemoryClientTransport CreateClient(string? address = null)
+    {
+        long n;
+        lock (_gate) n = ++_clients;
+        return new InMemoryClientTransport(this, address ?? $"mem:{n}");
+    }
 
     internal object Gate => _gate;
 
@@ -167,7 +175,14 @@ public sealed class InMemoryClientTransport : IClientTransport
     private bool _connected;
     private long _sent, _received;
 
-    internal InMemoryClientTransport(InMemoryNetwork net) => _net = net;
+    internal InMemoryClientTransport(InMemoryNetwork net, string address)
+    {
+        _net = net;
+        Address = address;
+    }
+
+    /// <summary>The address the server sees this client speak from.</summary>
+    public string Address { get; }
 
     public long BytesSent => Interlocked.Read(ref _sent);
     public long BytesReceived => Interlocked.Read(ref _received);
@@ -309,8 +324,14 @@ public sealed class InMemoryServerTransport : IServerTransport
             switch (p.Kind)
             {
                 case InMemoryNetwork.PacketKind.Connect:
-                    if (Peer(p.Peer) != null) handler.OnPeerConnected(p.Peer);
+                {
+                    var client = Peer(p.Peer);
+                    if (client == null) break;
+                    var refusal = handler.RefuseConnection(client.Address);
+                    if (refusal != null) Disconnect(p.Peer, refusal);
+                    else handler.OnPeerConnected(p.Peer);
                     break;
+                }
                 case InMemoryNetwork.PacketKind.Data:
                     if (Peer(p.Peer) == null) break;
                     _received += p.Data.Length;
@@ -324,6 +345,8 @@ public sealed class InMemoryServerTransport : IServerTransport
             }
         }
     }
+
+    public string AddressOf(int peer) => Peer(peer)?.Address ?? "";
 
     /// <summary>Injects raw bytes as if peer <paramref name="peer"/> had sent them (fuzz tests).</summary>
     internal void InjectFrom(int peer, byte[] data, Delivery delivery)

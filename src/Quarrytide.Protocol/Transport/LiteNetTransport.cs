@@ -16,6 +16,14 @@ internal static class LiteNet
 
     public static void Init() => NetDebug.Logger ??= new QuietLogger();
 
+    /// <summary>Bytes of one fragment of a reliable message: the 1024-byte MTU (MTU discovery stays off) less the
+    /// channel and fragment headers.</summary>
+    public static readonly int FragmentBytes = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+
+    /// <summary>Fragments of the largest message the server takes: a message announcing more is dropped as it
+    /// arrives, before any of it is kept, so no peer can make the server gather megabytes to refuse them.</summary>
+    public static readonly ushort MaxFragments = (ushort)((Limits.MaxMessageBytes + FragmentBytes - 1) / FragmentBytes);
+
     public static DeliveryMethod Method(Delivery d) =>
         d == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
 
@@ -40,9 +48,13 @@ public sealed class LiteNetClientTransport : IClientTransport
     private IClientTransportHandler? _handler;
     private long _sent, _received;
 
-    public LiteNetClientTransport()
+    private readonly IPAddress? _bind;
+
+    /// <param name="bind">Local address to send from; null sends from any.</param>
+    public LiteNetClientTransport(IPAddress? bind = null)
     {
         // Eight attempts a quarter second apart: an absent server is reported after about two seconds.
+        _bind = bind;
         LiteNet.Init();
         _manager = new NetManager(_listener)
         {
@@ -78,16 +90,25 @@ public sealed class LiteNetClientTransport : IClientTransport
     public void Connect(string address)
     {
         var (host, port) = LiteNet.Split(address);
-        if (!_manager.IsRunning) _manager.Start();
+        if (!_manager.IsRunning)
+        {
+            if (_bind == null) _manager.Start();
+            else _manager.Start(_bind, IPAddress.IPv6None, 0);
+        }
         _peer = _manager.Connect(host, port, WireProtocol.ConnectKey) as NetPeer;
     }
 
+    /// <summary>Sends a message; a sequenced one longer than <see cref="Limits.MaxUnreliablePacketBytes"/> is
+    /// not sent (the link would refuse it).</summary>
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
         var peer = _peer;
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
+        if (delivery == Delivery.Sequenced && data.Length > Limits.MaxUnreliablePacketBytes) return;
         _sent += data.Length;
         peer.Send(data, LiteNet.Method(delivery));
+        // Out now rather than at the library's next update, up to 15 ms later.
+        _manager.TriggerUpdate();
     }
 
     public void Disconnect()
@@ -111,47 +132,68 @@ public sealed class LiteNetClientTransport : IClientTransport
     public void Dispose() => _manager.Stop();
 }
 
-/// <summary>The server's UDP listener with LiteNetLib.</summary>
+/// <summary>
+/// The server's UDP listener with LiteNetLib. It asks the server before a connection starts, drops a message
+/// that announces more fragments than the largest message has before keeping any of it, and lets go of a peer
+/// whose queue of unsent reliable packets outgrows <c>maxQueuedPackets</c> (a client that stopped reading).
+/// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, string> _addresses = new();
+    private readonly HashSet<int> _overflowing = new();
     private readonly IPAddress _bind;
     private readonly int _port;
     private readonly int _maxPeers;
+    private readonly int _maxQueuedPackets;
+    private bool _sentSincePoll;
     private IServerTransportHandler? _handler;
     private long _sent, _received;
 
     /// <param name="bind">Address to listen on (127.0.0.1 for the embedded server).</param>
     /// <param name="port">UDP port; 0 picks a free one.</param>
-    public LiteNetServerTransport(IPAddress bind, int port, int maxPeers = 4000)
+    /// <param name="maxQueuedPackets">Unsent reliable packets a peer may have waiting before it is let go.</param>
+    public LiteNetServerTransport(IPAddress bind, int port, int maxPeers = 4000, int maxQueuedPackets = 8192)
     {
         _bind = bind;
         _port = port;
         _maxPeers = maxPeers;
+        _maxQueuedPackets = maxQueuedPackets;
         LiteNet.Init();
-        _manager = new NetManager(_listener) { AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        _manager = new NetManager(_listener)
+        {
+            AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, MtuDiscovery = false,
+            MaxFragmentsCount = LiteNet.MaxFragments,
+        };
         _listener.ConnectionRequestEvent += request =>
         {
-            if (_manager.ConnectedPeersCount >= _maxPeers) request.Reject();
-            else request.AcceptIfKey(WireProtocol.ConnectKey);
-        };
-        _listener.PeerConnectedEvent += peer =>
-        {
+            if (_manager.ConnectedPeersCount >= _maxPeers)
+            {
+                request.Reject(DisconnectReason.Encode(DisconnectCause.ServerFull, "The server holds no more connections."));
+                return;
+            }
+            string address = request.RemoteEndPoint.Address.ToString();
+            var refusal = _handler?.RefuseConnection(address);
+            if (refusal != null)
+            {
+                request.Reject(refusal);
+                return;
+            }
+            // The peer is known from here on, so the server counts it before the next request is asked about.
+            if (request.AcceptIfKey(WireProtocol.ConnectKey) is not NetPeer peer) return;
             _peers[peer.Id] = peer;
+            _addresses[peer.Id] = address;
             _handler?.OnPeerConnected(peer.Id);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
             var data = reader.GetRemainingBytesSegment();
             _received += data.Count;
-            _handler?.OnData(peer.Id, data.AsSpan(), LiteNet.From(method));
+            if (_peers.ContainsKey(peer.Id)) _handler?.OnData(peer.Id, data.AsSpan(), LiteNet.From(method));
         };
-        _listener.PeerDisconnectedEvent += (peer, _) =>
-        {
-            if (_peers.Remove(peer.Id)) _handler?.OnPeerDisconnected(peer.Id);
-        };
+        _listener.PeerDisconnectedEvent += (peer, _) => Forget(peer.Id, tell: true);
     }
 
     public long BytesSent => Interlocked.Read(ref _sent);
@@ -164,16 +206,29 @@ public sealed class LiteNetServerTransport : IServerTransport
         return $"{_bind}:{_manager.LocalPort}";
     }
 
+    public string AddressOf(int peer) => _addresses.GetValueOrDefault(peer, "");
+
+    /// <summary>Sends a message; a sequenced one longer than <see cref="Limits.MaxUnreliablePacketBytes"/> is not
+    /// sent, and nothing more is queued for a peer that stopped taking what it was sent.</summary>
     public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peer, out var p)) return;
+        if (!_peers.TryGetValue(peer, out var p) || _overflowing.Contains(peer)) return;
+        if (delivery == Delivery.Sequenced && data.Length > Limits.MaxUnreliablePacketBytes) return;
+        if (delivery == Delivery.ReliableOrdered && p.GetPacketsCountInReliableQueue(0, true) > _maxQueuedPackets)
+        {
+            // Let go on the next poll: the server may be walking a room's members right now.
+            _overflowing.Add(peer);
+            return;
+        }
         _sent += data.Length;
+        _sentSincePoll = true;
         p.Send(data, LiteNet.Method(delivery));
     }
 
     public void Disconnect(int peer, ReadOnlySpan<byte> reason)
     {
-        if (!_peers.Remove(peer, out var p)) return;
+        if (!_peers.TryGetValue(peer, out var p)) return;
+        Forget(peer, tell: false);
         _manager.DisconnectPeer(p, reason);
     }
 
@@ -182,12 +237,30 @@ public sealed class LiteNetServerTransport : IServerTransport
         _handler = handler;
         try
         {
+            foreach (int id in _overflowing.ToArray())
+            {
+                if (!_peers.TryGetValue(id, out var p)) continue;
+                Forget(id, tell: true);
+                _manager.DisconnectPeer(p, DisconnectReason.Encode(DisconnectCause.ConnectionLost,
+                    "The client did not take what the server sent."));
+            }
+            _overflowing.Clear();
             _manager.PollEvents();
+            // What the server sent goes out now rather than at the library's next update, up to 15 ms later.
+            if (_sentSincePoll) _manager.TriggerUpdate();
+            _sentSincePoll = false;
         }
         finally
         {
             _handler = null;
         }
+    }
+
+    private void Forget(int peer, bool tell)
+    {
+        _overflowing.Remove(peer);
+        _addresses.Remove(peer);
+        if (_peers.Remove(peer) && tell) _handler?.OnPeerDisconnected(peer);
     }
 
     public void Dispose() => _manager.Stop(true);

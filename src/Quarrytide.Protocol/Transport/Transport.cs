@@ -34,6 +34,10 @@ public interface IClientTransport : IDisposable
 /// <summary>Events a server transport raises while polled.</summary>
 public interface IServerTransportHandler
 {
+    /// <summary>Asked before a connection from <paramref name="address"/> (an IP address, without the port)
+    /// starts: null lets it in, otherwise the reason payload the client is refused with.</summary>
+    byte[]? RefuseConnection(string address) => null;
+
     void OnPeerConnected(int peer);
     void OnData(int peer, ReadOnlySpan<byte> data, Delivery delivery);
     void OnPeerDisconnected(int peer);
@@ -48,6 +52,8 @@ public interface IServerTransport : IDisposable
     /// <summary>Drops a peer, handing it a reason payload.</summary>
     void Disconnect(int peer, ReadOnlySpan<byte> reason);
     void Poll(IServerTransportHandler handler);
+    /// <summary>The IP address (without the port) a connected peer speaks from; empty for an unknown peer.</summary>
+    string AddressOf(int peer);
     long BytesSent { get; }
     long BytesReceived { get; }
 }

@@ -3,7 +3,7 @@ namespace Quarrytide.Protocol;
 /// <summary>Version of the wire protocol itself (not the game version); both ends must agree.</summary>
 public static class WireProtocol
 {
-    public const uint Version = 1;
+    public const uint Version = 2;
 
     /// <summary>Key the transport checks on connect so stray datagrams of other programs never reach the server.</summary>
     public const string ConnectKey = "quarrytide-room";
@@ -33,6 +33,8 @@ public enum ClientOp : byte
     Stream = 16,
     RequestOwnership = 17,
     TransferOwnership = 18,
+    /// <summary>Asks for one page of the room list (a lobby member receives the page it asked for last).</summary>
+    RoomListPage = 19,
 }
 
 /// <summary>Messages the server sends.</summary>
@@ -41,6 +43,7 @@ public enum ServerOp : byte
     Welcome = 1,
     JoinedLobby = 2,
     LeftLobby = 3,
+    /// <summary>Counters, then one page of the visible rooms by name: page, pages, the rooms.</summary>
     RoomList = 4,
     JoinedRoom = 5,
     OperationFailed = 6,

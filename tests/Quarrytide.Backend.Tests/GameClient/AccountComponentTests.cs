@@ -93,7 +93,7 @@ public sealed class AccountComponentTests(BackendFixture fixture) : IClassFixtur
         menu.Do(() => menu.Account.BackendLogin(email));
 
         Assert.True(menu.Logged("Error logging in player with custom ID:"));
-        Assert.True(menu.Logged("erorUser not found."));
+        Assert.True(menu.Logged("erorInvalid email address or password."));
         Assert.True(menu.Logged("(existing account)"));
         Assert.Equal(3, menu.Connected); // device login, registration, the e-mail login after it
     }

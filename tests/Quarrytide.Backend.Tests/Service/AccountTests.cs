@@ -12,7 +12,7 @@ public sealed class AccountTests
         var c = b.NewClient();
         string email = $"p{Guid.NewGuid():N}@example.com";
 
-        Fails(BackendErrorCode.AccountNotFound, await c.LoginWithEmailAsync(b.TitleId, email, "584061"));
+        Fails(BackendErrorCode.InvalidUsernameOrPassword, await c.LoginWithEmailAsync(b.TitleId, email, "584061"));
         var reg = Ok(await c.RegisterAsync(b.TitleId, email, "584061", null, false));
         Assert.True(reg.NewlyCreated);
         Fails(BackendErrorCode.EmailAddressNotAvailable, await c.RegisterAsync(b.TitleId, email.ToUpperInvariant(), "584061", null, false));

@@ -76,12 +76,31 @@ public sealed class BadInputTests
             ("v1/login/custom-id", """{"titleId": "T1", "customId": "\u0000", "createAccount": true}"""),
             ("v1/login/email", """{"titleId": "T1", "email": "a@b.example"}"""),
             ("v1/register", "null"),
+            // Invisible characters would let two ids that look the same name different accounts.
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "player\u202Eevil", "createAccount": true}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "play\u200Ber", "createAccount": true}"""),
+            ("v1/login/custom-id", """{"titleId": "T1", "customId": "\u2066player\u2069", "createAccount": true}"""),
+            ("v1/login/device", """{"titleId": "T1", "deviceId": "\uFEFFphone", "createAccount": true}"""),
+            ("v1/login/device", """{"titleId": "T1", "deviceId": "ph\u200Done\u2028", "createAccount": true}"""),
         };
         foreach (var db in new[] { Databases.Sqlite, Databases.Postgres })
             foreach (var (path, body) in rows)
                 d.Add(db, path, body);
         return d;
     }
+
+    [Theory]
+    [InlineData("desktop-0123abcd", true)]
+    [InlineData("Игрок 7", true)]
+    [InlineData("player\U0001F600", true)]
+    [InlineData("a\u202Eb", false)]
+    [InlineData("a\u200Bb", false)]
+    [InlineData("a\u200Db", false)]
+    [InlineData("a\u2060b", false)]
+    [InlineData("\uFEFFa", false)]
+    [InlineData("a\u2029", false)]
+    [InlineData("   ", false)]
+    public void Device_ids_are_visible_text(string id, bool valid) => Assert.Equal(valid, Validation.IsDeviceId(id));
 
     [SkippableTheory, MemberData(nameof(LoginCases))]
     public async Task Odd_login_bodies_are_refused_as_invalid_input_and_make_no_account(string db, string path, string body)

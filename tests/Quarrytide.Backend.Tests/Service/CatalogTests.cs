@@ -41,6 +41,12 @@ public sealed class CatalogTests
     [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "A", "catalogVersion": "V", "bundle": ["B"]}]}""", "unknown item 'B'")]
     [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "A", "catalogVersion": "V", "stackable": true, "prices": {"GM": 0}}]}""", "may cost 0")]
     [InlineData("""{"titleIds": [], "currencies": []}""", "no title ids")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "FM"}], "items": [{"itemId": "A", "catalogVersion": "V", "prices": {"FM": 0}}]}""", "needs a limit")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "C", "catalogVersion": "Case", "case": {}}]}""", "needs a loot table")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "C", "catalogVersion": "Case", "case": {"lootTable": [{"name": "Car", "itemName": "A"}]}}]}""", "unknown item 'A'")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "items": [{"itemId": "C", "catalogVersion": "Case", "case": {"dropChance": 101, "lootTable": [{"itemName": "GM", "prizeCount": 5}]}}]}""", "dropChance")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "ads": {"rewards": [{"name": "R", "case": "X"}]}}""", "is not a case")]
+    [InlineData("""{"titleIds": ["T"], "currencies": [{"code": "GM"}], "coupons": [{"code": "K", "window": {"windowSeconds": 0, "maxPerWindow": 1}}]}""", "bad window")]
     public void A_broken_catalogue_is_refused_with_the_reason(string json, string reason)
     {
         var e = Assert.Throws<CatalogException>(() => CatalogData.Parse(json, "x.json"));

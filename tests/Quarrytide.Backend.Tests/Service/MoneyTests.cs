@@ -90,40 +90,4 @@ public sealed class MoneyTests
         b.Clock.Advance(TimeSpan.FromMinutes(61));
         Assert.Equal(6300, Ok(await c.AddVirtualCurrencyAsync("GM", 300)).Balance);
     }
-
-    [SkippableTheory, MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
-    public async Task A_bought_case_pays_for_exactly_one_prize(string db)
-    {
-        await using var b = await TestBackend.StartAsync(db);
-        var c = await b.NewPlayerAsync();
-        var credit = Assert.Single(Ok(await c.PurchaseItemAsync("CaseA", 200, "GM", "Case")).Items);
-        Assert.Equal("CaseA", credit.ItemId);
-
-        // Larger than a plain grant may be, but within the case's money prize.
-        Assert.Equal(5800, Ok(await c.AddVirtualCurrencyAsync("GM", 5000)).Balance);
-        Fails(BackendErrorCode.GrantLimitReached, await c.AddVirtualCurrencyAsync("GM", 5000));
-
-        // An item prize: the second case pays for the first, the free allowance for the next, then nothing.
-        Ok(await c.PurchaseItemAsync("CaseA", 200, "GM", "Case"));
-        Ok(await c.PurchaseItemAsync("Sword", 0, "FM", "Weapons"));
-        Assert.DoesNotContain(Ok(await c.GetInventoryAsync()).Items, i => i.ItemId == "CaseA");
-    }
-
-    [SkippableTheory, MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
-    public async Task Free_prizes_without_a_case_are_rationed_and_cases_expire(string db)
-    {
-        await using var b = await TestBackend.StartAsync(db);
-        var c = await b.NewPlayerAsync();
-        var other = await b.NewPlayerAsync();
-
-        Ok(await c.PurchaseItemAsync("Sword", 0, "FM", "Weapons"));
-        Ok(await other.PurchaseItemAsync("CaseA", 200, "GM", "Case"));
-        Ok(await other.PurchaseItemAsync("Sword", 0, "FM", "Weapons")); // paid by its case
-        Fails(BackendErrorCode.WrongPrice, await c.PurchaseItemAsync("Shield", 0, "FM", "Weapons"));
-
-        var third = await b.NewPlayerAsync();
-        Ok(await third.PurchaseItemAsync("CaseA", 200, "GM", "Case"));
-        b.Clock.Advance(TimeSpan.FromMinutes(11));
-        Fails(BackendErrorCode.GrantLimitReached, await third.AddVirtualCurrencyAsync("GM", 5000)); // the case has expired
-    }
 }

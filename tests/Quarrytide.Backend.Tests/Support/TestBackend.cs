@@ -39,12 +39,15 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly CatalogData _catalog;
     private readonly List<BackendClient> _clients = new();
 
-    private TestBackend(string kind, string location, CatalogData catalog, ManualClock clock)
+    private readonly BackendLimits _limits;
+
+    private TestBackend(string kind, string location, CatalogData catalog, ManualClock clock, BackendLimits limits)
     {
         _kind = kind;
         _location = location;
         _catalog = catalog;
         Clock = clock;
+        _limits = limits;
     }
 
     public BackendServer Server { get; private set; } = null!;
@@ -56,13 +59,14 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>The SQLite folder of this backend (null on PostgreSQL).</summary>
     public string? DataDir => _kind == Databases.Sqlite ? _location : null;
 
-    public static async Task<TestBackend> StartAsync(string kind, CatalogData? catalog = null)
+    /// <param name="limits">Limits per address and account; default the service's own.</param>
+    public static async Task<TestBackend> StartAsync(string kind, CatalogData? catalog = null, BackendLimits? limits = null)
     {
         Databases.SkipUnlessAvailable(kind);
         string location = kind == Databases.Sqlite
             ? Directory.CreateTempSubdirectory("qt-backend-test-").FullName
             : "t_" + Guid.NewGuid().ToString("N")[..16];
-        var b = new TestBackend(kind, location, catalog ?? TestCatalog.Rules, new ManualClock());
+        var b = new TestBackend(kind, location, catalog ?? TestCatalog.Rules, new ManualClock(), limits ?? new BackendLimits());
         b.Server = await b.StartServerAsync();
         return b;
     }
@@ -77,6 +81,7 @@ public sealed class TestBackend : IAsyncDisposable
         Random = new Random(1234),
         PasswordIterations = 1000,
         SessionLifetime = TimeSpan.FromDays(7),
+        Limits = _limits,
     });
 
     /// <summary>Stops the service and starts a new one on the same database.</summary>
@@ -123,6 +128,11 @@ public sealed class TestBackend : IAsyncDisposable
 
 public static class ResultAssert
 {
+    /// <summary>Two answers with the same content (records holding lists compare by reference otherwise).</summary>
+    public static void SameAnswer<T>(T expected, T actual) =>
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, BackendWire.Json),
+            System.Text.Json.JsonSerializer.Serialize(actual, BackendWire.Json));
+
     public static T Ok<T>(BackendResult<T> r)
     {
         Assert.True(r.Ok, r.Error?.ToString());

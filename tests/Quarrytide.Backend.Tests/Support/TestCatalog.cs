@@ -12,17 +12,20 @@ public static class TestCatalog
         {"code": "GM", "initialBalance": 1000}, {"code": "CR", "initialBalance": 10}, {"code": "FM", "initialBalance": 0}],
       "grantPolicy": {
         "currencies": {
-          "GM": {"maxPerGrant": 3500, "windowSeconds": 3600, "maxPerWindow": 5000},
-          "CR": {"maxPerGrant": 1, "windowSeconds": 3600, "maxPerWindow": 3}},
-        "freePrizes": {"windowSeconds": 3600, "maxPerWindow": 1},
-        "caseCreditSeconds": 600},
+          "GM": {"maxPerGrant": 3500, "windowSeconds": 3600, "maxPerWindow": 5000}}},
+      "ads": {"adSeconds": 30, "sessionSeconds": 300, "rewardsPerWindow": {"windowSeconds": 3600, "maxPerWindow": 3},
+        "rewards": [{"name": "FreeCase", "case": "CaseFree"}, {"name": "Crystal", "currency": "CR", "amount": 1}]},
       "items": [
-        {"itemId": "Sword", "catalogVersion": "Weapons", "prices": {"GM": 300, "FM": 0}},
+        {"itemId": "Sword", "catalogVersion": "Weapons", "prices": {"GM": 300}},
         {"itemId": "Shield", "catalogVersion": "Weapons", "prices": {"GM": 1000}},
         {"itemId": "Crate", "catalogVersion": "Others", "prices": {"GM": 100}, "stackable": true},
         {"itemId": "Gem", "catalogVersion": "Others", "prices": {"CR": 10}},
-        {"itemId": "CaseA", "catalogVersion": "Case", "prices": {"GM": 200},
-         "case": {"moneyPrizeMax": {"GM": 5000}, "prizeItems": ["Sword"]}},
+        {"itemId": "CaseMoney", "catalogVersion": "Case", "prices": {"GM": 200, "CR": 2},
+         "case": {"lootTable": [{"name": "Money", "itemName": "GM", "prizeCount": 150}]}},
+        {"itemId": "CaseSword", "catalogVersion": "Case", "prices": {"GM": 200},
+         "case": {"lootTable": [{"name": "Weapons", "itemName": "Sword"}], "duplicateCurrency": {"GM": 50}}},
+        {"itemId": "CaseFree", "catalogVersion": "Case", "prices": {},
+         "case": {"lootTable": [{"name": "Money", "itemName": "GM", "prizeCount": 100}]}},
         {"itemId": "Box", "catalogVersion": "Car", "prices": {"FM": 0}, "stackable": true,
          "limit": {"windowSeconds": 86400, "maxPerWindow": 1},
          "container": {"currencies": {"GM": 50}, "rolls": [{"drops": [{"itemId": "Shield", "weight": 1}]}],
@@ -32,7 +35,9 @@ public static class TestCatalog
       ],
       "coupons": [
         {"code": "WELCOME", "catalogVersion": "Car", "items": ["Shield"], "currencies": {"GM": 100}},
-        {"code": "LIMITED", "catalogVersion": "Car", "currencies": {"CR": 1}, "maxRedemptions": 1}
+        {"code": "LIMITED", "catalogVersion": "Car", "currencies": {"CR": 1}, "maxRedemptions": 1},
+        {"code": "SHARED", "catalogVersion": "Car", "currencies": {"GM": 10}, "maxRedemptions": 1000,
+         "window": {"windowSeconds": 3600, "maxPerWindow": 3}}
       ]
     }
     """;

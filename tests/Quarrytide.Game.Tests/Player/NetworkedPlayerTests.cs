@@ -52,6 +52,17 @@ public sealed class TwoPlayers : IDisposable
 public class NetworkedPlayerTests
 {
     [Fact]
+    public void Another_member_cannot_take_over_a_character()
+    {
+        using var t = new TwoPlayers();
+        NetKit.On(t.Bob, () => t.AliceOnBob.GetComponent<NetworkView>()!.RequestOwnership());
+        t.Kit.RunFrames(30);
+        Assert.True(NetKit.On(t.Alice, () => t.AliceOwn.GetComponent<NetworkView>()!.IsMine));
+        Assert.Equal("alice", t.AliceOnBob.GetComponent<NetworkView>()!.Owner?.Name);
+        Assert.Contains(t.Kit.ServerLog, l => l.Contains("whose owner is fixed"));
+    }
+
+    [Fact]
     public void Copies_are_named_after_their_owner_show_a_name_tag_and_take_skin_and_admin_from_the_spawn()
     {
         using var t = new TwoPlayers();

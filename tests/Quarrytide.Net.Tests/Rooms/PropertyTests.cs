@@ -10,29 +10,31 @@ public sealed class PropertyTests
     [Fact]
     public void Compare_and_set_lets_exactly_one_of_racing_writers_win_each_round()
     {
+        // A member's properties have two writers: the member and the master client.
         using var kit = NetTestKit.Create(conditions: new LinkConditions(0.03, 0.02, 0.1));
         kit.StartServer();
         var hosts = new[] { kit.StartClientInRoom("a", "r"), kit.StartClientInRoom("b", "r"), kit.StartClientInRoom("c", "r") };
         var logs = hosts.Select(CallbackLog.On).ToArray();
-        On(hosts[0], () => Nc(hosts[0]).CurrentRoom!.SetCustomProperties(new PropertyTable { ["CurrentProps"] = 0 }));
-        kit.Require(() => hosts.All(h => Nc(h).CurrentRoom!.CustomProperties.Get("CurrentProps", -1) == 0), "everyone sees 0");
+        RoomMember Target(Engine.GameHost h) => Nc(h).CurrentRoom!.GetPlayer(2)!;
+        On(hosts[1], () => Target(hosts[1]).SetCustomProperties(new PropertyTable { ["Score"] = 0 }));
+        kit.Require(() => hosts.All(h => Target(h).CustomProperties.Get("Score", -1) == 0), "everyone sees 0");
 
         int wins = 0;
         for (int round = 0; round < 5; round++)
         {
             int before = logs.Sum(l => l.Lines.Count(x => x.StartsWith("props-failed")));
-            // Every client reads its copy and tries to raise it by one, all in the same frame.
-            foreach (var h in hosts)
+            // Both writers read their copy and try to raise it by one, in the same frame.
+            foreach (var h in hosts.Take(2))
                 On(h, () =>
                 {
-                    int seen = Nc(h).CurrentRoom!.CustomProperties.Get("CurrentProps", 0);
-                    Nc(h).CurrentRoom!.SetCustomProperties(new PropertyTable { ["CurrentProps"] = seen + 1 }, new PropertyTable { ["CurrentProps"] = seen });
+                    int seen = Target(h).CustomProperties.Get("Score", 0);
+                    Target(h).SetCustomProperties(new PropertyTable { ["Score"] = seen + 1 }, new PropertyTable { ["Score"] = seen });
                 });
-            kit.Require(() => logs.Sum(l => l.Lines.Count(x => x.StartsWith("props-failed"))) == before + 2, "two of three are refused");
+            kit.Require(() => logs.Sum(l => l.Lines.Count(x => x.StartsWith("props-failed"))) == before + 1, "one of two is refused");
             wins++;
-            kit.Require(() => hosts.All(h => Nc(h).CurrentRoom!.CustomProperties.Get("CurrentProps", -1) == wins), $"everyone sees {wins}");
+            kit.Require(() => hosts.All(h => Target(h).CustomProperties.Get("Score", -1) == wins), $"everyone sees {wins}");
         }
-        Assert.Equal(5, Nc(hosts[2]).CurrentRoom!.CustomProperties["CurrentProps"]);
+        Assert.Equal(5, Target(hosts[2]).CustomProperties["Score"]);
     }
 
     [Fact]
@@ -114,5 +116,72 @@ public sealed class PropertyTests
         On(bob, () => Nc(bob).PlayerName = "Robert");
         kit.Require(() => Nc(alice).CurrentRoom!.GetPlayer(2)!.Name == "Robert", "alice sees the new name");
         Assert.Equal("Robert", Nc(bob).LocalPlayer!.Name);
+    }
+
+    [Fact]
+    public void Only_the_master_client_writes_room_properties()
+    {
+        using var kit = NetTestKit.Create();
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r", new RoomOptions { MaxPlayers = 4, CustomRoomProperties = new PropertyTable { ["C0"] = 1 } });
+        var bob = kit.StartClientInRoom("bob", "r");
+        Assert.False(On(bob, () => Nc(bob).CurrentRoom!.SetCustomProperties(new PropertyTable { ["C0"] = 7 })));
+        var mallory = new RawClient(kit);
+        mallory.Until(() => mallory.Connected, "mallory connects");
+        mallory.Hello("mallory");
+        mallory.JoinOrCreate("r");
+        mallory.Until(() => mallory.Got(ServerOp.JoinedRoom), "mallory joins");
+        mallory.Send(w =>
+        {
+            w.Byte((byte)ClientOp.SetRoomProperties);
+            w.VarUInt(2);
+            w.String("C0"); WireValue.Write(w, 9);
+            w.String("FriendlyFire"); WireValue.Write(w, true);
+            w.Bool(false);
+        });
+        mallory.Until(() => mallory.Failures.Count == 1, "mallory is refused");
+        Assert.Equal(ErrorCode.InvalidOperation, mallory.Failures[0].Code);
+
+        On(alice, () => Nc(alice).CurrentRoom!.SetCustomProperties(new PropertyTable { ["C0"] = 2 }));
+        kit.Require(() => Nc(bob).CurrentRoom!.CustomProperties.Get("C0", 0) == 2, "the master's change arrives");
+        Assert.False(Nc(bob).CurrentRoom!.CustomProperties.ContainsKey("FriendlyFire"));
+    }
+
+    [Theory]
+    [InlineData("room", "keys")]
+    [InlineData("player", "keys")]
+    [InlineData("room", "bytes")]
+    public void A_change_that_would_break_the_property_limits_is_refused_before_it_is_made(string whose, string limit)
+    {
+        using var kit = NetTestKit.Create();
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var aliceLog = CallbackLog.On(alice);
+        PropertyTable Of(Engine.GameHost h) => whose == "room" ? Nc(h).CurrentRoom!.CustomProperties : Nc(h).CurrentRoom!.GetPlayer(1)!.CustomProperties;
+        bool Set(PropertyTable t) => On(alice, () => whose == "room"
+            ? Nc(alice).CurrentRoom!.SetCustomProperties(t)
+            : Nc(alice).LocalPlayer!.SetCustomProperties(t));
+        // Fill the table to its limit, a batch at a time.
+        int batches = limit == "keys" ? 4 : 1;
+        int perBatch = limit == "keys" ? Limits.MaxProperties : 15;
+        for (int b = 0; b < batches; b++)
+        {
+            var t = new PropertyTable();
+            for (int i = 0; i < perBatch; i++) t[$"K{b}_{i}"] = limit == "keys" ? i : new string('v', 4000);
+            Assert.True(Set(t));
+        }
+        kit.Require(() => Of(bob).Count == batches * perBatch, "bob has the full table");
+
+        var over = limit == "keys"
+            ? new PropertyTable { ["One"] = 1, ["More"] = 2 }
+            : new PropertyTable { ["One"] = new string('w', 4000), ["More"] = new string('w', 4000) };
+        Assert.True(Set(over));
+        kit.Require(() => aliceLog.Lines.Any(l => l == $"props-failed:{ErrorCode.InvalidArguments}"), "the change is refused");
+        Set(new PropertyTable { ["K0_0"] = null });
+        kit.Require(() => Of(bob).Count == batches * perBatch - 1, "the next change arrives");
+        Assert.True(Nc(alice).InRoom);
+        Assert.False(Of(bob).ContainsKey("One"));
+        Assert.Equal(Of(alice), Of(bob));
     }
 }

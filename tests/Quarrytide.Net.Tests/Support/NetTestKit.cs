@@ -14,7 +14,7 @@ public static class NetTestKit
         var kit = new NetKit(content, null, sockets, seed, conditions);
         kit.Content.LoadTemplates("""
         [
-          { "name": "Crate", "tag": "Item", "components": [ { "type": "NetworkView" }, { "type": "CallRecorder" } ] },
+          { "name": "Crate", "tag": "Item", "components": [ { "type": "NetworkView", "Ownership": "Takeover" }, { "type": "CallRecorder" } ] },
           { "name": "Counter", "tag": "Item", "components": [ { "type": "NetworkView" }, { "type": "CounterStream" }, { "type": "CallRecorder" } ] },
           { "name": "Plain", "components": [ { "type": "CallRecorder" } ] },
           { "name": "Vehicle", "tag": "Car", "components": [ { "type": "NetworkView", "Ownership": "Takeover" }, { "type": "PoseSync" } ] }

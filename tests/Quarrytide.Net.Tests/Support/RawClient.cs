@@ -54,6 +54,83 @@ public sealed class RawClient : IClientTransportHandler, IDisposable
         w.VarUInt(0);
     });
 
+    public void Join(string room, string password = "") => Send(w =>
+    {
+        w.Byte((byte)ClientOp.JoinRoom);
+        w.String(room);
+        w.String(password);
+    });
+
+    public void Leave() => Send(w => w.Byte((byte)ClientOp.LeaveRoom));
+
+    /// <summary>A networked spawn of <paramref name="template"/> at view id <paramref name="baseId"/>.</summary>
+    public void Spawn(int baseId, string template = "Crate", bool roomObject = false, params object?[] data) => Send(w =>
+    {
+        w.Byte((byte)ClientOp.Spawn);
+        w.VarInt(baseId);
+        w.Byte(1);
+        w.String(template);
+        w.Vector3(System.Numerics.Vector3.Zero);
+        w.Quaternion(System.Numerics.Quaternion.Identity);
+        w.Bool(roomObject);
+        w.Byte(0);
+        w.Byte(0);
+        w.VarUInt((uint)data.Length);
+        foreach (var d in data) WireValue.Write(w, d);
+    });
+
+    public void Destroy(int viewId) => Send(w =>
+    {
+        w.Byte((byte)ClientOp.Destroy);
+        w.VarInt(viewId);
+    });
+
+    public void Call(int viewId, RpcTarget target, string method, params object?[] args) => Send(w =>
+    {
+        w.Byte((byte)ClientOp.RemoteCall);
+        w.VarInt(viewId);
+        w.Byte((byte)target);
+        w.VarInt(0);
+        w.String(method);
+        w.VarUInt((uint)args.Length);
+        foreach (var a in args) WireValue.Write(w, a);
+    });
+
+    /// <summary>The actor number the server gave this client in its last joined room.</summary>
+    public int Actor
+    {
+        get
+        {
+            var joined = Received.LastOrDefault(m => m.Length > 0 && m[0] == (byte)ServerOp.JoinedRoom);
+            if (joined == null) return 0;
+            var r = new NetReader(joined);
+            r.Byte();
+            r.Bool();
+            r.String();
+            return r.VarInt();
+        }
+    }
+
+    /// <summary>The refusals received so far: which request, the code and the text.</summary>
+    public List<(FailedOperation Op, short Code, string Text)> Failures
+    {
+        get
+        {
+            var list = new List<(FailedOperation, short, string)>();
+            foreach (var m in Received)
+            {
+                if (m.Length == 0 || m[0] != (byte)ServerOp.OperationFailed) continue;
+                var r = new NetReader(m);
+                r.Byte();
+                var op = (FailedOperation)r.Byte();
+                list.Add((op, (short)r.VarInt(), r.String()));
+            }
+            return list;
+        }
+    }
+
+    public int Count(ServerOp op) => Received.Count(m => m.Length > 0 && m[0] == (byte)op);
+
     /// <summary>Runs kit frames (polling this client too) until the condition holds.</summary>
     public void Until(Func<bool> condition, string what) => Kit.Require(() =>
     {

@@ -49,3 +49,16 @@ public sealed class CounterStream : Component, IStreamObserver
         }
     }
 }
+
+/// <summary>Streams a text of <see cref="Size"/> characters every send; readers count what they read.</summary>
+public sealed class BlobStream : Component, IStreamObserver
+{
+    public int Size = 100;
+    public int Received;
+
+    public void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
+    {
+        if (stream.IsWriting) stream.SendNext(new string('b', Size));
+        else if (stream.ReceiveNext() is string { Length: > 0 }) Received++;
+    }
+}
