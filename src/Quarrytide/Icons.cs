@@ -118,7 +118,25 @@ internal static class Icons
             case SpriteIcon.Minus:
                 Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.75f, c.Y - h * 0.13f, h * 1.5f, h * 0.26f), color);
                 break;
+            case SpriteIcon.Vignette:
+                Vignette(r, color);
+                break;
         }
+    }
+
+    /// <summary>Blood red tinted by the colour: a faint wash over all and a strong glow along every edge.</summary>
+    private static void Vignette(UIRect r, Color tint)
+    {
+        var red = new Color((byte)(tint.R * 0.72f), (byte)(tint.G * 0.04f), (byte)(tint.B * 0.04f), tint.A);
+        var clear = new Color(red.R, red.G, red.B, (byte)0);
+        var wash = new Color(red.R, red.G, red.B, (byte)(tint.A * 0.25f));
+        int x = (int)r.X, y = (int)r.Y, w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+        int bandY = (int)(h * 0.28f), bandX = (int)(w * 0.2f);
+        Raylib.DrawRectangle(x, y, w, h, wash);
+        Raylib.DrawRectangleGradientV(x, y, w, bandY, red, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - bandY, w, bandY, clear, red);
+        Raylib.DrawRectangleGradientH(x, y, bandX, h, red, clear);
+        Raylib.DrawRectangleGradientH(x + w - bandX, y, bandX, h, clear, red);
     }
 
     private static void Star(Vector2 c, float outer, float inner, Color color)

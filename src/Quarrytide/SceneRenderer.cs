@@ -488,7 +488,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float px = MathF.Min(t.Height * focal / depth, 96f);
             if (px < 5f) continue;
             var screen = Raylib.GetWorldToScreenEx(Space.ToGpu(wp), camera, w, h);
-            var runs = E.UI.RichText.Parse(t.Text, t.Color);
+            var runs = t.RichText ? E.UI.RichText.Parse(t.Text, t.Color) : [new E.UI.TextRun(t.Text, t.Color)];
             var size = _fonts.Measure(runs, px);
             if (depthTest)
             {

@@ -194,7 +194,7 @@ internal sealed class UiRenderer
     private void DrawLabel(TextLabel l, UIRect r, float s, float alpha)
     {
         float size = l.FontSize * s;
-        var lines = l.WordWrap ? Wrap(l.Text, l.Color, size, r.Width) : [RichText.Parse(l.Text, l.Color)];
+        var lines = l.WordWrap ? Wrap(l.Runs, size, r.Width) : [l.Runs];
         float lineH = size * 1.15f;
         float total = lines.Count * lineH - (lineH - size);
         int a = (int)l.Alignment;
@@ -213,13 +213,13 @@ internal sealed class UiRenderer
         }
     }
 
-    private List<List<TextRun>> Wrap(string text, E.Color color, float size, float width)
+    private List<List<TextRun>> Wrap(List<TextRun> runs, float size, float width)
     {
         var lines = new List<List<TextRun>>();
         var current = new List<TextRun>();
         float used = 0;
         float space = _fonts.Measure(" ", size).X;
-        foreach (var run in RichText.Parse(text, color))
+        foreach (var run in runs)
         {
             var words = run.Text.Split(' ');
             for (int i = 0; i < words.Length; i++)
@@ -300,7 +300,7 @@ internal sealed class UiRenderer
             return;
         }
         var box = r;
-        if (img.PreserveAspect)
+        if (img.PreserveAspect && img.Sprite != SpriteIcon.Vignette)
         {
             float side = MathF.Min(r.Width, r.Height);
             box = new UIRect(r.Center.X - side / 2, r.Center.Y - side / 2, side, side);

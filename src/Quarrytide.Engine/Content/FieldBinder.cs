@@ -35,7 +35,7 @@ internal static class FieldBinder
             pending.Refs.Add((target, member, type, value, $"{where}.{name}"));
             return;
         }
-        Set(target, member, Convert(value, type, $"{where}.{name}"));
+        Set(target, member, Convert(value, type, $"{where}.{name}", pending));
     }
 
     public static void ResolveReferences(Pending pending, Func<string, SceneObject?> lookup)
@@ -110,12 +110,13 @@ internal static class FieldBinder
         return list;
     }
 
-    /// <summary>Converts a data value to a field type.</summary>
-    public static object? Convert(JsonNode? value, Type type, string where)
+    /// <summary>Converts a data value to a field type. References inside nested class values (records of a name
+    /// and an object, say) join <paramref name="pending"/> when one is given and are resolved with the others.</summary>
+    public static object? Convert(JsonNode? value, Type type, string where, Pending? pending = null)
     {
         try
         {
-            return ConvertCore(value, type, where);
+            return ConvertCore(value, type, where, pending);
         }
         catch (Exception e) when (e is not ContentException)
         {
@@ -123,10 +124,10 @@ internal static class FieldBinder
         }
     }
 
-    private static object? ConvertCore(JsonNode? value, Type type, string where)
+    private static object? ConvertCore(JsonNode? value, Type type, string where, Pending? outer)
     {
         var nullable = Nullable.GetUnderlyingType(type);
-        if (nullable != null) return value == null ? null : ConvertCore(value, nullable, where);
+        if (nullable != null) return value == null ? null : ConvertCore(value, nullable, where, outer);
         if (value == null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (type == typeof(string)) return value.GetValue<string>();
         if (type == typeof(int)) return value.GetValue<int>();
@@ -165,14 +166,16 @@ internal static class FieldBinder
         if (elem != null)
         {
             var arr = value as JsonArray ?? throw new ContentException($"{where}: expected an array");
-            return MakeCollection(type, elem, arr.Select((x, i) => ConvertCore(x, elem, $"{where}[{i}]")).ToList());
+            return MakeCollection(type, elem, arr.Select((x, i) => ConvertCore(x, elem, $"{where}[{i}]", outer)).ToList());
         }
         if (value is JsonObject jo && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {
             var instance = Activator.CreateInstance(type)!;
-            var pending = new Pending();
+            // A class instance is kept by reference, so its references can be set once the whole tree exists.
+            bool later = outer != null && !type.IsValueType;
+            var pending = later ? outer! : new Pending();
             foreach (var (k, v) in jo) Apply(instance, k, v, pending, where);
-            if (pending.Refs.Count > 0) throw new ContentException($"{where}: references inside nested values are not supported");
+            if (!later && pending.Refs.Count > 0) throw new ContentException($"{where}: references inside nested values are not supported");
             return instance;
         }
         throw new ContentException($"{where}: no way to read a {type.Name}");

@@ -94,7 +94,11 @@ public sealed class TemplateSpawner
         {
             var baseSpec = _content.FindTemplate(spec.Template)
                 ?? throw new ContentException($"{spec.Name}: no template named \"{spec.Template}\"");
-            obj = BuildNode(baseSpec, parent, pending, created, depth + 1);
+            // The template's own references ("@Body") name objects inside the template, wherever it is placed.
+            var inner = new FieldBinder.Pending();
+            obj = BuildNode(baseSpec, parent, inner, created, depth + 1);
+            var templateRoot = obj;
+            FieldBinder.ResolveReferences(inner, path => path.Length == 0 ? templateRoot : templateRoot.FindChild(path));
             obj.Name = spec.Name;
             obj.TemplateName = spec.Template;
         }

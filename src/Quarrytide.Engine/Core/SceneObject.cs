@@ -240,6 +240,18 @@ public sealed class SceneObject
         if (before != after) Host.Lifecycle.OnHierarchyActiveChanged(this, after);
     }
 
+    /// <summary>Position among the parent's children (0 is first, drawn first in layouts); -1 for a root object.</summary>
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
+
+    /// <summary>Moves the object to a position among its parent's children (layouts place children in this order).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     /// <summary>Destroys the object and its children at the end of the frame, or after a delay in seconds.</summary>
     public static void Destroy(SceneObject? obj, float delaySeconds = 0f)
     {

@@ -273,6 +273,9 @@ public sealed class WorldText : Component
     /// <summary>Text shown; may carry colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
     public string Text = "";
 
+    /// <summary>Reads colour tags in <see cref="Text"/>; when off, the text is shown exactly as written (players' names).</summary>
+    public bool RichText = true;
+
     public Color Color = Color.White;
 
     /// <summary>Letter height in metres.</summary>

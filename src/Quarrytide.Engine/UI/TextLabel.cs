@@ -8,6 +8,9 @@ public class TextLabel : Widget
     /// <summary>The shown text; may carry colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
     public string Text { get; set; } = "";
 
+    /// <summary>Reads colour tags in <see cref="Text"/>; when off, the text is shown exactly as written (players' names).</summary>
+    public bool RichText { get; set; } = true;
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Letter height in canvas units.</summary>
@@ -22,8 +25,8 @@ public class TextLabel : Widget
     public bool Shadow { get; set; } = true;
 
     /// <summary>The text split into runs of one colour.</summary>
-    public List<TextRun> Runs => RichText.Parse(Text, Color);
+    public List<TextRun> Runs => RichText ? UI.RichText.Parse(Text, Color) : Text.Length == 0 ? [] : [new TextRun(Text, Color)];
 
-    /// <summary>The text without colour tags.</summary>
-    public string PlainText => RichText.Strip(Text);
+    /// <summary>The text as it is shown, without colour tags.</summary>
+    public string PlainText => string.Concat(Runs.Select(r => r.Text));
 }

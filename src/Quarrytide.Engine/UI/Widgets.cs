@@ -22,6 +22,8 @@ public enum SpriteIcon
 {
     None, Circle, Square, RoundedSquare, Heart, Star, Coin, Crystal, Arrow, Cross, Check, Gear, Crosshair, Scope,
     Car, Gun, Bomb, Magnet, Person, Lock, Play, Pause, Plus, Minus,
+    /// <summary>A red glow from the edges of the rectangle inwards (damage overlays); stretches, never square.</summary>
+    Vignette,
 }
 
 /// <summary>How an image fills itself up (health bars, cooldowns).</summary>

@@ -16,6 +16,7 @@ public static class GameSetup
         Layers.Register(host);
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         RoomCommands.Install(host);
+        PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
         Vehicles.VehicleConsole.Register(host);
         var console = host.Console;
@@ -63,6 +64,16 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
         }
         else c.Print("player.position = none");
+        var own = Player.PlayerMain.Instance;
+        if (own?.s_PlayerHealth is { } health)
+        {
+            c.Print(string.Create(CultureInfo.InvariantCulture, $"player.health = {health.CurrentHP:0.##}"));
+            c.Print($"player.dead = {(health.IsDead ? "true" : "false")}");
+        }
+        bool inRoom = Network.Client.InRoom && !Network.OfflineMode;
+        int props = inRoom ? RoomPropertyFunction.GetItemScore()
+            : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
+        c.Print($"props.current = {props}");
         if (Network.Client.InRoom) c.Print($"room = {Network.CurrentRoom!.Name}");
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);

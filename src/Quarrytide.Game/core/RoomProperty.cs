@@ -1,3 +1,4 @@
+using Quarrytide.Engine;
 using Quarrytide.Net;
 
 namespace Quarrytide.Game.Core;
@@ -35,12 +36,17 @@ public static class RoomPropertyFunction
     public static int GetCountMobs() => Int(RoomProperty.CurrentMobs, 1);
     public static int GetCurrentWave() => Int(RoomProperty.CurrentWave, 1);
 
-    /// <summary>One more prop in the room, computed from this client's copy of the properties.</summary>
-    public static void AddItemScore() => SetInt(RoomProperty.CurrentProps, GetItemScore() + 1);
+    /// <summary>
+    /// A prop was spawned. "CurrentProps" has one writer, the master client, which counts the props that exist
+    /// (<see cref="PropsCount"/>); on it this brings the count up to date at once, elsewhere it does nothing.
+    /// </summary>
+    public static void AddItemScore() => Recount();
 
-    /// <summary>One prop fewer in the room, computed from this client's copy of the properties.</summary>
-    public static void RemoveItemScore() => SetInt(RoomProperty.CurrentProps, GetItemScore() - 1);
+    /// <summary>A prop went away; as <see cref="AddItemScore"/>, the master client's count follows on its own.</summary>
+    public static void RemoveItemScore() => Recount();
 
-    private static void SetInt(string key, int value) =>
-        Network.CurrentRoom?.SetCustomProperties(new PropertyTable { [key] = value });
+    private static void Recount()
+    {
+        if (GameHost.Current is { } host) PropsCount.Of(host).RecountNow();
+    }
 }

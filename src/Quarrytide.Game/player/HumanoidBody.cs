@@ -334,25 +334,48 @@ public sealed class HumanoidBody : Component
     private static float Blend(float a, float b, float t) => a + (b - a) * t;
 }
 
-/// <summary>A bar over a character's head: a dark back plate and a fill that shrinks with <see cref="Value"/>.</summary>
+/// <summary>A bar over a character's head: a dark back plate and a fill that shrinks with <see cref="Value"/>
+/// out of <see cref="MaxValue"/>, in the colour the character's health gives it.</summary>
 public sealed class OverheadHealthBar : Component
 {
     public float Width = 0.8f;
     public float Height = 0.08f;
-    public Color FillColor = Color.FromHex("#3FCF4F");
-    public Color LowColor = Color.FromHex("#D83A2E");
 
     private float _value = 1f;
+    private float _maxValue = 1f;
+    private Color _fillColor = Color.FromHex("#3FCF4F");
     private MeshRenderer? _fill;
     private SceneObject? _fillObject;
 
-    /// <summary>Filled share 0..1.</summary>
+    /// <summary>The value of a full bar.</summary>
+    public float MaxValue
+    {
+        get => _maxValue;
+        set
+        {
+            _maxValue = value > 0 && float.IsFinite(value) ? value : 1f;
+            Refresh();
+        }
+    }
+
+    /// <summary>Shown value, 0 to <see cref="MaxValue"/>.</summary>
     public float Value
     {
         get => _value;
         set
         {
-            _value = MathUtil.Clamp01(value);
+            _value = float.IsFinite(value) ? Math.Clamp(value, 0, _maxValue) : 0;
+            Refresh();
+        }
+    }
+
+    public Color FillColor
+    {
+        get => _fillColor;
+        set
+        {
+            if (_fillColor == value) return;
+            _fillColor = value;
             Refresh();
         }
     }
@@ -375,10 +398,10 @@ public sealed class OverheadHealthBar : Component
     private void Refresh()
     {
         if (_fill == null || _fillObject == null) return;
-        float w = MathF.Max(0.001f, Width * _value);
+        float w = MathF.Max(0.001f, Width * _value / _maxValue);
         _fill.Size = new System.Numerics.Vector3(w, Height, 0.012f);
         _fillObject.Transform.LocalPosition = new System.Numerics.Vector3(-(Width - w) / 2, 0, 0.004f);
-        _fill.Color = _value > 0.35f ? FillColor : LowColor;
+        _fill.Color = _fillColor;
         _fill.Emission = new Color(_fill.Color.R * 0.3f, _fill.Color.G * 0.3f, _fill.Color.B * 0.3f);
     }
 }

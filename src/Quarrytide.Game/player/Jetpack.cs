@@ -94,7 +94,8 @@ public sealed class Jetpack : Component
             Enabled = false;
             return;
         }
-        flying = Input.GetButton("Jump");
+        // The motor is kinematic, so a dead body would still fly on thrust: the dead get none.
+        flying = Input.GetButton("Jump") && GetComponent<PlayerMain>()?.IsDead != true;
         Hud?.SetJetpackTouchPad(flying);
         float dt = Time.DeltaTime;
         if (flying && fuel > 0) fuel -= dt * flowRate;

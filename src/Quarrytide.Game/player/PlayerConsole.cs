@@ -18,7 +18,41 @@ public static class PlayerConsole
             player.UseJetpack();
             console.Print($"jetpack = {(player.jetpackController?.useJetpack == true ? "on" : "off")}");
         });
+        console.Register("spawn", "spawn NAME", "asks for a prop or vehicle where the camera looks, as the spawn menu does", args =>
+        {
+            if (args.Length < 1) throw new ConsoleError("usage: spawn NAME ('props' lists the names)");
+            var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
+            player.SpawnObject(args[0]);
+            console.Print($"spawn = {SpawnWord(player.LastSpawn)}");
+        });
+        console.Register("damage", "damage AMOUNT", "damages the local character by AMOUNT with no attacker, as a blast does", args =>
+        {
+            if (args.Length < 1) throw new ConsoleError("usage: damage AMOUNT");
+            if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float amount))
+                throw new ConsoleError($"'{args[0]}' is not a number");
+            var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
+            player.DamageSelf(amount);
+        });
+        console.Register("respawn", "respawn", "brings the local character back at a spawn point, as the respawn button does", _ =>
+        {
+            var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
+            player.RespawnPlayer();
+        });
     }
+
+    private static string SpawnWord(SpawnOutcome outcome) => outcome switch
+    {
+        SpawnOutcome.Spawned => "spawned",
+        SpawnOutcome.Requested => "requested",
+        SpawnOutcome.CoolingDown => "refused cooldown",
+        SpawnOutcome.Dead => "refused dead",
+        SpawnOutcome.PropsLimit => "refused limit",
+        SpawnOutcome.WrongMode => "refused mode",
+        SpawnOutcome.Seated => "refused seated",
+        SpawnOutcome.NoAim => "refused no-aim",
+        SpawnOutcome.NoVehicleSlot => "refused vehicles",
+        _ => "refused name",
+    };
 
     private static void Input(GameHost host, string[] args)
     {

@@ -252,6 +252,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     /// <summary>HUD jetpack button: switches the jetpack on or off.</summary>
     public void UseJetpack()
     {
+        if (IsDead) return;
         if (jetpackController != null) jetpackController.Enabled = !jetpackController.Enabled;
     }
 
@@ -360,7 +361,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
             yield return new WaitForSeconds(VisibilityInterval);
             bool seen = !m_InCar;
             if (m_Player != null && m_Player.ActiveSelf != seen) m_Player.SetActive(seen);
-            if (m_Capsule != null) m_Capsule.Enabled = seen;
+            RefreshCollider();
             if (remote && NameTagGroup is { } tag && tag.ActiveSelf != seen) tag.SetActive(seen);
             if (m_Capsule != null) m_Capsule.IsTrigger = b_InObject;
         }
@@ -419,7 +420,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         if (GameManager.Instance is { } gm) Transform.Position = gm.GetRandomPlayerPosition();
         foreach (var slot in WeaponsFunctions) slot.RefreshBolets();
         if (m_RigidBody != null) m_RigidBody.Drag = 0;
-        if (m_Capsule != null) m_Capsule.Enabled = true;
+        RefreshCollider();
         s_PlayerHealth?.ResetHealth();
         WeaponSet(m_CurrentWeapon);
     }

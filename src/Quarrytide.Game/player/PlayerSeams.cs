@@ -53,9 +53,16 @@ public interface IPlayerShooter
     void UpdatePlayerShooter();
 }
 
-/// <summary>The character's health as the controller uses it.</summary>
+/// <summary>The character's health as the controller, spawning, boarding and the tools use it.</summary>
 public interface IPlayerHealth
 {
+    /// <summary>The character is dead (until the respawn).</summary>
+    bool IsDead { get; }
+
+    float CurrentHP { get; }
+
+    float MaxHP { get; }
+
     /// <summary>Current health back to the maximum and not dead.</summary>
     void Revive();
 
@@ -95,6 +102,9 @@ public interface IPlayerHud
     void BindWeaponSlot(int index, IWeaponSlot slot);
     void SetFuelBar(bool visible, float maxValue, float value);
     void SetJetpackTouchPad(bool enabled);
+
+    /// <summary>Shows or hides the text that says a vehicle is not owned.</summary>
+    void SetYouDontHaveCarText(bool visible) { }
 }
 
 /// <summary>Finds the HUD of a host.</summary>

@@ -41,6 +41,11 @@ public sealed class ThirdPersonUserControl : Component, IStreamObserver
 
     public bool IsMine => _view == null || _view.IsMine;
 
+    private PlayerMain? _controller;
+
+    /// <summary>A dead character takes no walking, jumping or jetpack input.</summary>
+    private bool Dead => (_controller ??= GetComponent<PlayerMain>())?.IsDead == true;
+
     /// <summary>Seeds the footstep choice (tests use a fixed seed).</summary>
     public void SeedRandom(int seed) => _random = new Random(seed);
 
@@ -67,7 +72,7 @@ public sealed class ThirdPersonUserControl : Component, IStreamObserver
     protected override void Update()
     {
         if (!IsMine) return;
-        if (!m_Jump && !JetpackInUse) m_Jump = Input.GetButtonDown("Jump");
+        if (!m_Jump && !JetpackInUse && !Dead) m_Jump = Input.GetButtonDown("Jump");
     }
 
     protected override void FixedUpdate()
@@ -85,10 +90,12 @@ public sealed class ThirdPersonUserControl : Component, IStreamObserver
             return;
         }
 
-        float h = Input.GetAxis("Horizontal");
-        float v = Input.GetAxis("Vertical");
+        bool dead = Dead;
+        float h = dead ? 0 : Input.GetAxis("Horizontal");
+        float v = dead ? 0 : Input.GetAxis("Vertical");
         input = new Vector2(h, v);
-        bool crouch = Input.GetKey(Key.C);
+        bool crouch = !dead && Input.GetKey(Key.C);
+        if (dead) m_Jump = false;
 
         if (m_Cam != null && !m_Cam.SceneObject.IsDestroyed)
         {

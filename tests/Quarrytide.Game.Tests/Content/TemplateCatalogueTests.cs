@@ -65,6 +65,9 @@ public class TemplateCatalogueTests
             crate = host.Templates.Instantiate("PropsCrate", new Vector3(0, 3, 0), Quaternion.Identity)!;
         }
         host.RunFrames(180);
-        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f); // the 1 m crate rests on the floor's top face
+        // Props stand on their origin, so a spawned prop sits on the point it was spawned at: the 1 m crate rests
+        // with its origin on the floor's top face and its body half a metre above it.
+        Assert.InRange(crate.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.InRange(crate.FindChild("Body")!.Transform.Position.Y, 0.4f, 0.6f);
     }
 }

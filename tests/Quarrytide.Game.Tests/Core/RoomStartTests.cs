@@ -49,12 +49,8 @@ public class RoomStartTests
                 (RoomPropertyFunction.GetGameMode(), RoomPropertyFunction.GetGameMap(), RoomPropertyFunction.GetGameTimeDay(),
                  RoomPropertyFunction.GetMaxProps(), RoomPropertyFunction.GetItemScore(), RoomPropertyFunction.GetCountMobs(),
                  RoomPropertyFunction.GetCurrentWave()));
-            RoomPropertyFunction.AddItemScore();
             return 0;
         });
-        play.Require(() => NetKit.On(alice, RoomPropertyFunction.GetItemScore) == 1, "the props counter reaches the room");
-        NetKit.On(alice, () => { RoomPropertyFunction.RemoveItemScore(); return 0; });
-        play.Require(() => NetKit.On(alice, RoomPropertyFunction.GetItemScore) == 0, "the props counter goes back down");
     }
 
     [Fact]
