@@ -54,6 +54,9 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
     public BikeFunction? s_BikeFunct;
     public TankFunctions? s_TankFunct;
 
+    /// <summary>The aircraft's vehicle kind, so aircraft take seats and a pilot like the other vehicles.</summary>
+    public AirCraftFunctions? s_AirCraftFunct;
+
     private NetworkView? _view;
     private bool _frozeRotation;
     private bool _wasCopy;
@@ -88,9 +91,11 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
             case "Bike":
                 s_BikeFunct = GetComponent<BikeFunction>();
                 break;
+            case "AirCraft":
+                s_AirCraftFunct = GetComponent<AirCraftFunctions>();
+                break;
             case "Ship":
             case "Turel":
-            case "AirCraft":
             case "WeldObject":
             case "NotWeldObject":
             case "Thruster":
@@ -188,6 +193,7 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
         "Bike" => s_BikeFunct,
         "Helicopter" => s_HellicopterFunct,
         "Tank" => s_TankFunct,
+        "AirCraft" => s_AirCraftFunct,
         _ => null,
     };
 
