@@ -165,8 +165,12 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
     {
         if (m_Rigidibody == null) return;
         m_Rigidibody.IsKinematic = m_ObjectIsKinematic || IsCopy;
-        m_Rigidibody.UseGravity = !m_Take;
+        // A vehicle is also "held" while its driver owns it; only a gravity gun's hold lifts it off the ground.
+        m_Rigidibody.UseGravity = !m_Take || HeldByDriver;
     }
+
+    /// <summary>The object is a vehicle with someone in it: its hold is the driver's, not a gravity gun's.</summary>
+    private bool HeldByDriver => GetComponent<Transport>() is { b_PlayerInCar: true };
 
     /// <summary>A player takes a seat of this vehicle (sent to all by the boarding player, with his own name).</summary>
     [RemoteCall]
