@@ -42,6 +42,9 @@ public sealed class TankGun : Component
     /// <summary>Shells fired so far on this client.</summary>
     public int ShotsFired { get; private set; }
 
+    /// <summary>Raised when this client's driver fires, with the muzzle and the direction (the tank tells the others).</summary>
+    public event Action<Vector3, Vector3>? Fired;
+
     /// <summary>Raised on every client where a shell of this gun bursts, with the point.</summary>
     public event Action<Vector3>? ShellBurst;
 
@@ -93,6 +96,7 @@ public sealed class TankGun : Component
         ShotsFired++;
         var muzzle = m_Mantlet.Position + m_Mantlet.Forward * m_BarrelLength;
         FireShell(muzzle, m_Mantlet.Forward);
+        Fired?.Invoke(muzzle, m_Mantlet.Forward);
         var body = GetComponentInParent<Rigidbody>();
         body?.AddForceAtPosition(-m_Mantlet.Forward * m_Recoil, muzzle, ForceMode.Impulse);
         return true;

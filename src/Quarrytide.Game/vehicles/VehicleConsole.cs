@@ -18,6 +18,12 @@ public static class VehicleConsole
             "the tank's tracks, the aircraft's wheels", args => Brake(host, args));
         console.Register("reverse", "reverse", "the motorbike's reverse button: switches between forward and reverse at a standstill",
             _ => controlHub.Of(host).reverse = true);
+        console.Register("board", "board", "the board/leave button: gets into the vehicle (10 m) or onto the prop seat (8 m) the camera " +
+            "looks at, works a door, or gets out again", _ =>
+            {
+                var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
+                player.CarButtonSitDown();
+            });
         console.Register("vehicle", "vehicle", "prints the local player's vehicle: name, speed, health, seat and gear", _ => Print(host));
     }
 
@@ -74,6 +80,7 @@ public readonly record struct VehicleStatus(string Name, float SpeedKmh, float? 
         if (vehicle.GetComponent<CarController>() is { } car) gear = car.CurrentGear < 0 ? "R" : car.CurrentGear.ToString(CultureInfo.InvariantCulture);
         else if (vehicle.GetComponent<BikeController>() is { } bike) gear = bike.isReverseOn ? "R" : (bike.CurrentGear + 1).ToString(CultureInfo.InvariantCulture);
         string name = vehicle.Name.Replace("(Clone)", "", StringComparison.Ordinal);
-        return new VehicleStatus(name, speed, null, gear);
+        float? health = vehicle.GetComponent<Combat.Health>()?.currentHP;
+        return new VehicleStatus(name, speed, health, gear);
     }
 }
