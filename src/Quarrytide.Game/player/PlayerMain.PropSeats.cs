@@ -9,6 +9,9 @@ namespace Quarrytide.Game.Player;
 
 public sealed partial class PlayerMain
 {
+    /// <summary>Seconds a player waits for the seat list to show him on the seat he asked for.</summary>
+    public const float SeatAnswerSeconds = 1f;
+
     /// <summary>Sits on a free seat of the prop <paramref name="hit"/> (its topmost object), or works its door.</summary>
     public IEnumerator IESitDownObject(SceneObject hit)
     {
@@ -32,9 +35,12 @@ public sealed partial class PlayerMain
         if (hit.IsDestroyed) yield break;
         if (!IsSinglePlayer)
         {
-            // The seat list decides: the seat that holds this player's name, or none when another took the last one.
+            // The seat list decides: the seat that holds this player's name, or none when another took the last
+            // one. The owner's stream may still show the list from before the call reached him, so it gets a while.
+            double giveUp = Host.Time.Time + SeatAnswerSeconds;
+            while (group.SeatOf(LocalName) < 0 && Host.Time.Time < giveUp && !hit.IsDestroyed) yield return null;
             group.myPlace = group.SeatOf(LocalName);
-            if (group.myPlace < 0)
+            if (group.myPlace < 0 || hit.IsDestroyed)
             {
                 s_SitDownItem = null;
                 yield break;

@@ -117,3 +117,83 @@ public class RoomBoardingTests(ITestOutputHelper output)
         Assert.DoesNotContain("alice", VehicleRoom.On(r.Alice, () => car.GetComponent<CarFunctions>()!.playerInCar.ToArray()));
     }
 }
+
+public class RoomSeatTests
+{
+    [Theory]
+    [InlineData("PropsChair", 1)]
+    [InlineData("PropsSofa", 2)]
+    public void Two_players_taking_the_same_free_prop_seat_end_on_different_seats_or_one_stays_standing(string template, int seats)
+    {
+        using var r = new VehicleRoom(latency: 0.03);
+        var prop = r.Spawn(r.Alice, template, new Vector3(0, 0.1f, 0));
+        int id = VehicleRoom.ViewId(prop);
+        foreach (var h in r.Hosts)
+            r.Face(h, VehicleRoom.On(h, () => VehicleRoom.CopyOf(h, id)!.Transform.Position + new Vector3(0, 0.4f, 0)), back: 2.5f);
+        string aim = string.Join("; ", r.Hosts.Select(h => VehicleRoom.On(h, () =>
+        {
+            var cam = Camera.Main!.Transform;
+            return Physics.Raycast(cam.Position, cam.Forward, out var hit, 8f, PlayerMain.Instance!.SitDownObjectMask)
+                ? $"{h.Name} sees {hit.Collider.SceneObject.Root.Name} at {hit.Distance:0.0}"
+                : $"{h.Name} sees nothing from {cam.Position} along {cam.Forward}; prop {VehicleRoom.CopyOf(h, id)?.Transform.Position} layers " +
+                  string.Join(",", VehicleRoom.CopyOf(h, id)!.GetComponentsInChildren<Collider>().Select(c => c.SceneObject.Name + ":" + c.SceneObject.Layer + ":" + c.Enabled));
+        })));
+        foreach (var h in r.Hosts) r.Run(h, "board");
+        r.Kit.RunFrames(12);
+        string early = string.Join("; ", r.Hosts.Select(h => $"{h.Name} in {VehicleRoom.Own(h).b_InObject}"));
+        r.Kit.RunFrames(108);
+        var players = r.Hosts.Select(VehicleRoom.Own).ToArray();
+        int seated = players.Count(p => p.b_InObject);
+        string lists = string.Join("; ", r.Hosts.Select(h => h.Name + ": " + string.Join(",", VehicleRoom.On(h, () =>
+            VehicleRoom.CopyOf(h, id)!.GetComponent<SitDownItem>()!.m_playerSitDownNow.ToArray()))));
+        Assert.True(seated == Math.Min(seats, 2), aim + " / " + early + " / " + lists);
+        var places = players.Where(p => p.b_InObject).Select(p => ((SitDownItem)p.s_SitDownItem!).myPlace).ToArray();
+        Assert.Equal(places.Length, places.Distinct().Count());
+        foreach (var h in r.Hosts)
+        {
+            var list = VehicleRoom.On(h, () => VehicleRoom.CopyOf(h, id)!.GetComponent<SitDownItem>()!.m_playerSitDownNow.ToArray());
+            Assert.Equal(seated, list.Count(n => n.Length > 0));
+        }
+    }
+
+    [Fact]
+    public void A_seat_call_with_another_players_name_seats_nobody()
+    {
+        using var r = new VehicleRoom(latency: 0.01);
+        var sofa = r.Spawn(r.Alice, "PropsSofa", new Vector3(0, 0.1f, 0));
+        int id = VehicleRoom.ViewId(sofa);
+        VehicleRoom.On(r.Bob, () => VehicleRoom.CopyOf(r.Bob, id)!.GetComponent<NetworkView>()!
+            .RPC("SitDownObjectRPC", Quarrytide.Protocol.RpcTarget.All, "alice"));
+        r.Kit.RunFrames(30);
+        Assert.All(r.Hosts, h => Assert.DoesNotContain("alice",
+            VehicleRoom.On(h, () => VehicleRoom.CopyOf(h, id)!.GetComponent<SitDownItem>()!.m_playerSitDownNow.ToArray())));
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_the_helicopters_pilot_and_damage_and_sees_it_destroyed()
+    {
+        using var r = new VehicleRoom(players: 2, latency: 0.02);
+        var heli = r.Spawn(r.Alice, "Heli01", new Vector3(0, 0.2f, 0));
+        int id = VehicleRoom.ViewId(heli);
+        r.Board(r.Alice, heli);
+        VehicleRoom.On(r.Alice, () => heli.GetComponent<NetworkView>()!.RPC(nameof(Quarrytide.Game.Combat.Health.TakeDamage),
+            Quarrytide.Protocol.RpcTarget.All, 300f, heli.Transform.Position, null, ""));
+        r.Kit.RunFrames(30);
+        var carol = r.JoinLate("carol");
+        r.Kit.Require(() => VehicleRoom.CopyOf(carol, id) != null, "carol sees the helicopter");
+        r.Kit.RunFrames(60);
+        var copy = VehicleRoom.CopyOf(carol, id)!;
+        var kind = VehicleRoom.On(carol, () => copy.GetComponent<HelicopterFunctions>()!);
+        Assert.Equal("alice", kind.playerInCar[0]);
+        Assert.Equal(kind.MaxHP - 300f, kind.currentHP);
+        Assert.True(kind.b_PlayerInCar);
+
+        VehicleRoom.On(r.Alice, () => heli.GetComponent<NetworkView>()!.RPC(nameof(Quarrytide.Game.Combat.Health.TakeDamage),
+            Quarrytide.Protocol.RpcTarget.All, 100000f, heli.Transform.Position, null, ""));
+        r.Kit.RunFrames(30);
+        Assert.True(kind.isDead);
+        r.Kit.RunFrames(60 * 6);
+        Assert.Null(VehicleRoom.CopyOf(carol, id));
+        Assert.False(VehicleRoom.Own(r.Alice).m_InCar, "the pilot is put out of the wreck");
+    }
+}

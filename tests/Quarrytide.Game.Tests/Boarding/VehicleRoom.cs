@@ -98,7 +98,7 @@ public sealed class VehicleRoom : IDisposable
             player.Transform.Position = target - dir * back + new Vector3(0, 0.1f, 0);
         });
         Kit.RunFrames(40);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 6; i++)
         {
             var (yaw, pitch) = On(host, () =>
             {
@@ -118,6 +118,30 @@ public sealed class VehicleRoom : IDisposable
         Face(host, On(host, () => copy.Transform.Position + new Vector3(0, 0.7f, 0)));
         Run(host, "board");
         Kit.RunFrames(30);
+    }
+
+    /// <summary>
+    /// A player who joins the running room later, as the lobby brings him in: the map loads the moment the room
+    /// is joined, with the room's messages held until it has, so he receives every live object into the map.
+    /// </summary>
+    public GameHost JoinLate(string name)
+    {
+        var host = Kit.StartClient(name);
+        var client = NetworkClient.Of(host);
+        client.AddCallbackTarget(new LoadOnJoin(host));
+        On(host, () => client.JoinOrCreateRoom("Yard", new RoomOptions { MaxPlayers = 8 }));
+        Kit.Require(() => client.InRoom && On(host, () => PlayerMain.Instance is { readySerialise: true }), $"{name} joins and plays");
+        return host;
+    }
+
+    private sealed class LoadOnJoin(GameHost host) : INetworkCallbacks
+    {
+        public void OnJoinedRoom()
+        {
+            SavesAllFunctions.Ensure(host);
+            SavesAllFunctions.Local = false;
+            NetworkClient.Of(host).LoadLevel("DrivingYard");
+        }
     }
 
     public void Dispose() => Kit.Dispose();
