@@ -220,6 +220,7 @@ public sealed partial class PlayerMain
         if (s_ProtectCameraFromWallClip != null)
         {
             s_ProtectCameraFromWallClip.protecting = wallClip;
+            s_ProtectCameraFromWallClip.ignoreLayers = LayerMask.GetMask("Vechiles");
             s_ProtectCameraFromWallClip.ResetOriginal();
         }
     }
