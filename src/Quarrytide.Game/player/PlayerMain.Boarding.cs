@@ -280,7 +280,11 @@ public sealed partial class PlayerMain
             case "Bike":
             case "AirCraft":
                 if (tag == "Car" && logForced) Host.Log.Info("QOUTWITH CAR");
-                Hud?.SetPanel(tag switch { "Car" => HudPanel.CarControlerCanvas, "Helicopter" => HudPanel.HeliControlCanvas, _ => HudPanel.BikeControlCanvas }, false);
+                HudPanel? panel = tag switch
+                {
+                    "Car" => HudPanel.CarControlerCanvas, "Helicopter" => HudPanel.HeliControlCanvas, "Bike" => HudPanel.BikeControlCanvas, _ => null,
+                };
+                if (panel is { } shown) Hud?.SetPanel(shown, false);
                 if (s_FreeLookCamCar != null) s_FreeLookCamCar.Enabled = false;
                 if (s_AutoCamCar != null) s_AutoCamCar.Enabled = false;
                 s_FreeLookCamCar?.SceneObject.SetActive(false);
