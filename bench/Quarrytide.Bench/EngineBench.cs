@@ -46,5 +46,8 @@ public static class EngineBench
         double destroy = sw.Elapsed.TotalMilliseconds;
         Console.WriteLine($"engine.instantiate.per_s = {spawns / make * 1000:0}");
         Console.WriteLine($"engine.destroy.per_s = {spawns / destroy * 1000:0}");
+
+        NavigationBench.Run();
+        MobsBench.Run();
     }
 }

@@ -86,6 +86,15 @@ public sealed class BackendClient : IDisposable
         CancellationToken ct = default) =>
         SendAsync<UnlockContainerResult>(HttpMethod.Post, "v1/container/unlock", new UnlockContainerRequest(containerItemId, catalogVersion), ct);
 
+    /// <summary>A room pass for one connection: <paramref name="audience"/> is the room server's challenge for it,
+    /// <paramref name="displayName"/> (optional) the name the player asks for, which the service keeps.</summary>
+    public Task<BackendResult<RoomPassResult>> GetRoomPassAsync(string audience, string? displayName, CancellationToken ct = default) =>
+        SendAsync<RoomPassResult>(HttpMethod.Post, "v1/room-pass", new RoomPassRequest(audience, displayName), ct);
+
+    /// <summary>The public key room servers check passes with.</summary>
+    public Task<BackendResult<RoomPassKeyResult>> GetRoomPassKeyAsync(CancellationToken ct = default) =>
+        SendAsync<RoomPassKeyResult>(HttpMethod.Get, "v1/room-pass/key", null, ct);
+
     public Task<BackendResult<CatalogResult>> GetCatalogAsync(string catalogVersion, CancellationToken ct = default) =>
         SendAsync<CatalogResult>(HttpMethod.Get, "v1/catalog/" + Uri.EscapeDataString(catalogVersion), null, ct);
 

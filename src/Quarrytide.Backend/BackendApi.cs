@@ -39,6 +39,8 @@ public static class BackendApi
             (id, r, ct) => economy.UnlockContainerAsync(id!, r, ct));
         Post<AdOpenRequest, AdSession>(app, "/v1/ads/open", log, economy, (id, r, ct) => economy.OpenAdAsync(id!, r, ct));
         Post<AdCompleteRequest, AdRewardResult>(app, "/v1/ads/complete", log, economy, (id, r, ct) => economy.CompleteAdAsync(id!, r, ct));
+        Post<RoomPassRequest, RoomPassResult>(app, "/v1/room-pass", log, economy, (id, r, ct) => economy.IssueRoomPassAsync(id!, r, ct));
+        app.MapGet("/v1/room-pass/key", (HttpContext http) => Handle(http, log, "room-pass/key", KeyOf(economy)));
 
         app.MapGet("/v1/session", (HttpContext http) =>
             Handle(http, log, "session", async ct => new SessionInfo(await economy.AuthenticateAsync(Ticket(http), ct))));
@@ -49,6 +51,9 @@ public static class BackendApi
 
     private static Func<CancellationToken, Task<CatalogResult>> CatalogOf(EconomyService economy, HttpContext http) =>
         _ => Task.FromResult(economy.GetCatalog(http.Request.RouteValues["version"] as string));
+
+    private static Func<CancellationToken, Task<RoomPassKeyResult>> KeyOf(EconomyService economy) =>
+        _ => Task.FromResult(economy.GetRoomPassKey());
 
     private static string? Ticket(HttpContext http) =>
         http.Request.Headers.TryGetValue(TicketHeader, out var v) && v.Count == 1 ? v[0] : null;

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quarrytide.Backend.Catalog;
+using Quarrytide.Backend.Identity;
 using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Backend;
@@ -54,6 +55,16 @@ public sealed class BackendOptions
     /// <summary>Lowest level of the service's own log lines (default warnings).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>The file of the key that signs room passes (made on first start); default "room-pass-key.pem" in
+    /// <see cref="DataDir"/>. With neither, the key lives only as long as the process.</summary>
+    public string? RoomPassKeyPath { get; init; }
+
+    /// <summary>How long a room pass is good for; default <see cref="EconomyService.DefaultRoomPassLifetime"/>.</summary>
+    public TimeSpan? RoomPassLifetime { get; init; }
+
+    /// <summary>The room pass key file these options use, or null for a key of this process only.</summary>
+    public string? RoomPassKeyFile => RoomPassKeyPath ?? (DataDir != null ? Path.Combine(DataDir, "room-pass-key.pem") : null);
+
     /// <summary>The options with the PostgreSQL connection string taken from the environment when none is given.</summary>
     public BackendOptions WithEnvironment()
     {
@@ -68,6 +79,7 @@ public sealed class BackendOptions
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
         LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount, Limits = Limits,
+        RoomPassKeyPath = RoomPassKeyPath, RoomPassLifetime = RoomPassLifetime,
     };
 }
 
@@ -113,22 +125,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var catalog = options.Catalog
-                      ?? (options.CatalogPath != null ? CatalogData.LoadFile(options.CatalogPath) : CatalogData.LoadDefault());
-        EconomyDb db;
-        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-            db = new PostgresEconomyDb(options.PostgresConnectionString, options.PostgresSchema);
-        else
-        {
-            string dir = options.DataDir ?? throw new ArgumentException("A data folder or a PostgreSQL connection string is needed.");
-            Directory.CreateDirectory(dir);
-            db = new SqliteEconomyDb(Path.Combine(dir, "backend.db"));
-        }
+        var (db, economy) = await OpenAsync(options, ct);
         try
         {
-            await db.InitializeAsync(ct);
-            var economy = new EconomyService(db, catalog, options);
-
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -164,6 +163,34 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch
         {
+            economy.RoomPasses.Dispose();
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The database and the rules of <paramref name="options"/> without a listener (operator commands).</summary>
+    internal static async Task<(EconomyDb Db, EconomyService Economy)> OpenAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        var catalog = options.Catalog
+                      ?? (options.CatalogPath != null ? CatalogData.LoadFile(options.CatalogPath) : CatalogData.LoadDefault());
+        EconomyDb db;
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            db = new PostgresEconomyDb(options.PostgresConnectionString, options.PostgresSchema);
+        else
+        {
+            string dir = options.DataDir ?? throw new ArgumentException("A data folder or a PostgreSQL connection string is needed.");
+            Directory.CreateDirectory(dir);
+            db = new SqliteEconomyDb(Path.Combine(dir, "backend.db"));
+        }
+        try
+        {
+            await db.InitializeAsync(ct);
+            var passes = options.RoomPassKeyFile is { } keyFile ? RoomPassSigner.LoadOrCreate(keyFile) : RoomPassSigner.CreateEphemeral();
+            return (db, new EconomyService(db, catalog, options, passes));
+        }
+        catch
+        {
             await db.DisposeAsync();
             throw;
         }
@@ -188,6 +215,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await _db.DisposeAsync();
+            Economy.RoomPasses.Dispose();
         }
     }
 }

@@ -1,4 +1,5 @@
 using Quarrytide.Backend.Catalog;
+using Quarrytide.Backend.Identity;
 using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Backend;
@@ -28,8 +29,10 @@ public sealed partial class EconomyService
     private readonly int _maxSessionsPerAccount;
     private long _nextSessionPurgeMs;
 
-    internal EconomyService(EconomyDb db, CatalogData catalog, BackendOptions options)
+    internal EconomyService(EconomyDb db, CatalogData catalog, BackendOptions options, RoomPassSigner? roomPasses = null)
     {
+        RoomPasses = roomPasses ?? RoomPassSigner.CreateEphemeral();
+        _roomPassLifetime = options.RoomPassLifetime ?? DefaultRoomPassLifetime;
         _db = db;
         Catalog = catalog;
         _time = options.Time;

@@ -54,7 +54,7 @@ public sealed partial class RoomServer
         // Room names are cleaned as player names are: other players see them in lists and messages.
         string name = Clean(r.String(Limits.MaxRoomNameChars));
         string password = op == ClientOp.JoinRandomRoom ? "" : r.String(Limits.MaxNameChars);
-        int maxPlayers = 0;
+        int maxPlayers = 0, banSeconds = 600;
         bool open = true, visible = true;
         List<KeyValuePair<string, byte[]>>? props = null;
         string[] lobbyKeys = [];
@@ -66,6 +66,7 @@ public sealed partial class RoomServer
             props = ReadTable(ref r);
             lobbyKeys = new string[r.Count(Limits.MaxProperties)];
             for (int i = 0; i < lobbyKeys.Length; i++) lobbyKeys[i] = r.String(Limits.MaxPropertyKeyChars);
+            banSeconds = Math.Clamp(r.VarInt(), 0, MaxKickBanSeconds);
         }
         r.End();
         var failKind = op switch
@@ -83,7 +84,7 @@ public sealed partial class RoomServer
         if (op == ClientOp.JoinRandomRoom)
         {
             var pick = _rooms.Values.FirstOrDefault(x => x.Version == c.Version && x.IsOpen && x.IsVisible && !x.IsLocked
-                && x.Members.Count < x.MaxPlayers);
+                && x.Members.Count < x.MaxPlayers && BannedFor(x, c) == 0);
             if (pick == null) Fail(c, failKind, ErrorCode.NoRandomMatch, "No open room has space.");
             else Join(c, pick, created: false);
             return;
@@ -112,6 +113,7 @@ public sealed partial class RoomServer
                 Name = name, Version = c.Version, Cache = new RoomCache(_cacheBudget, _options.MaxCacheBytesPerRoom),
                 MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom),
                 IsOpen = open, IsVisible = visible, LobbyKeys = lobbyKeys.Where(k => k != WireProtocol.PasswordKey).Distinct().ToArray(),
+                KickBanSeconds = banSeconds,
             };
             foreach (var (k, v) in props!)
             {
@@ -149,12 +151,18 @@ public sealed partial class RoomServer
             FailJoin(c, FailedOperation.JoinRoom, ErrorCode.WrongPassword, "Wrong password.");
             return;
         }
+        if (BanRefusal(room, c) is { } banned)
+        {
+            FailJoin(c, FailedOperation.JoinRoom, ErrorCode.Banned, banned);
+            return;
+        }
         Join(c, room, created: false);
     }
 
     private void Join(ClientState c, ServerRoom room, bool created)
     {
         int actor = NewActorNumber(room);
+        c.Name = UniqueName(room, c.AskedName);
         c.Room = room;
         c.Actor = actor;
         c.InLobby = false;
@@ -178,15 +186,13 @@ public sealed partial class RoomServer
         w.VarUInt((uint)room.Members.Count);
         foreach (var m in room.Members.Values)
         {
-            w.VarInt(m.Actor);
-            w.String(m.Name);
+            WriteMember(w, m);
             WriteTable(w, m.Props);
         }
         SendTo(c, w);
 
         w = Begin(ServerOp.PlayerEntered);
-        w.VarInt(actor);
-        w.String(c.Name);
+        WriteMember(w, c);
         WriteTable(w, c.Props);
         SendToRoom(room, w.Span, c);
 
@@ -231,6 +237,7 @@ public sealed partial class RoomServer
         room.Members.Remove(actor);
         c.Room = null;
         c.Actor = 0;
+        c.Name = c.AskedName;
         _lobbyDirty = true;
         if (room.Members.Count == 0)
         {

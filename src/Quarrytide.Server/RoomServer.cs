@@ -84,8 +84,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             if (now - _lastHelloSweep >= 1)
             {
                 _lastHelloSweep = now;
-                foreach (var c in _clients.Values.Where(c => !c.Welcomed && now - c.ConnectedAt > _options.HelloTimeout).ToArray())
-                    Drop(c, DisconnectCause.ProtocolViolation, "No hello in time.");
+                foreach (var c in _clients.Values.Where(c => !c.Welcomed
+                             && now - c.ConnectedAt > (c.AwaitingPass ? _options.PassTimeout : _options.HelloTimeout)).ToArray())
+                    Drop(c, c.AwaitingPass ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
+                        c.AwaitingPass ? "No room pass came in time." : "No hello in time.");
             }
             if (_lobbyDirty && now - _lastListPush >= _options.RoomListInterval)
             {
@@ -208,8 +210,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         var op = (ClientOp)r.Byte();
         if (!c.Welcomed)
         {
-            if (op != ClientOp.Hello) throw new ProtocolException($"{op} before hello");
-            Hello(c, ref r);
+            if (c.AwaitingPass && op == ClientOp.Pass) ReceivePass(c, ref r);
+            else if (op == ClientOp.Hello && !c.AwaitingPass) Hello(c, ref r);
+            else throw new ProtocolException($"{op} before the welcome");
             return;
         }
         if (delivery == Delivery.Sequenced && op != ClientOp.Stream)
@@ -259,12 +262,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             {
                 var name = Clean(r.String(Limits.MaxNameChars));
                 r.End();
-                c.Name = name;
-                if (c.Room == null) return;
-                var w = Begin(ServerOp.PlayerName);
-                w.VarInt(c.Actor);
-                w.String(name);
-                SendToRoom(c.Room, w.Span, c);
+                Rename(c, name);
                 break;
             }
             case ClientOp.SetMasterClient:
@@ -286,6 +284,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             case ClientOp.Stream: Stream(c, ref r); break;
             case ClientOp.RequestOwnership: RequestOwnership(c, ref r); break;
             case ClientOp.TransferOwnership: TransferOwnership(c, ref r); break;
+            case ClientOp.Kick: Kick(c, ref r); break;
             default: throw new ProtocolException($"unknown message {(byte)op}");
         }
     }
@@ -307,13 +306,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             Drop(c, DisconnectCause.VersionMismatch, $"Game version \"{version}\" is not served here; this server serves \"{_options.GameVersion}\".");
             return;
         }
-        c.Welcomed = true;
-        CountHello(c);
         c.Version = version;
+        c.AskedName = name;
         c.Name = name;
-        var w = Begin(ServerOp.Welcome);
-        SendTo(c, w);
-        _lobbyDirty = true;
+        BeginIdentity(c);
     }
 
     private static string Clean(string s)

@@ -84,6 +84,26 @@ public sealed record RoomServerOptions
 
     /// <summary>Where the server writes its log lines; null writes nothing.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>How members are checked; null runs the server anonymous (names not checked, nobody admin).</summary>
+    public MemberIdentityOptions? Identity { get; init; }
+
+    /// <summary>Seconds a client asked for a room pass has to bring one before it is dropped.</summary>
+    public double PassTimeout { get; init; } = 30;
+
+    /// <summary>The wall clock room passes are checked against; default the system's.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
+}
+
+/// <summary>How a room server checks who its members are.</summary>
+public sealed class MemberIdentityOptions
+{
+    /// <summary>The keys of the backend whose room passes the server takes.</summary>
+    public required Identity.RoomPassKeys Keys { get; init; }
+
+    /// <summary>Lets a client that brings no pass in as a guest (never admin, its own name) instead of refusing it:
+    /// for the desktop program's embedded server, which only this machine reaches.</summary>
+    public bool AdmitGuests { get; init; }
 }
 
 /// <summary>Counters of a running server; safe to read from any thread.</summary>
@@ -127,6 +147,14 @@ internal sealed class ClientState
     /// <summary>Failed joins the client may still have before its joins are refused for a while.</summary>
     public double JoinFailTokens;
     public double JoinFailTokensAt = double.NaN;
+    // Identity: the name asked for (the hello's, or the account's display name); Name is the one held in a room.
+    public string AskedName = "";
+    public string AccountId = "";
+    public bool IsVerified;
+    public bool IsAdmin;
+    public string Challenge = "";
+    public bool AwaitingPass;
+    public int RenameRefusals;
 }
 
 internal sealed class SpawnRecord
@@ -197,6 +225,10 @@ internal sealed class ServerRoom
     /// <summary>Wrong passwords the room may still take before it refuses joins with a password for a while.</summary>
     public double PasswordTokens;
     public double PasswordTokensAt = double.NaN;
+    /// <summary>Seconds a kicked member stays out; the creator's choice.</summary>
+    public int KickBanSeconds = 600;
+    /// <summary>Ban key ("account:ID" or "name:NAME") → server clock seconds until which it may not join.</summary>
+    public readonly Dictionary<string, double> Bans = new(StringComparer.Ordinal);
 
     public bool IsLocked => Password.Length > 0;
 

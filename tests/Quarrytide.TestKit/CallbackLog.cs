@@ -40,4 +40,6 @@ public sealed class CallbackLog : INetworkCallbacks
     public void OnPropertiesChangeFailed(short code, string message) => Lines.Add($"props-failed:{code}");
     public void OnOwnershipRequest(NetworkView view, RoomMember requester) => Lines.Add($"ownership-request:{requester.Name}");
     public void OnOwnershipTransferred(NetworkView view, RoomMember? previous) => Lines.Add($"owner:{view.ViewId}");
+    public void OnPlayerKicked(RoomMember kicked, RoomMember? by) => Lines.Add($"kicked:{kicked.Name}:{by?.Name}");
+    public void OnKickFailed(short code, string message) => Lines.Add($"kick-failed:{code}");
 }

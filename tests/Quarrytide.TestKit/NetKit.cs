@@ -14,7 +14,7 @@ namespace Quarrytide.TestKit;
 /// conditions with a deadline. Clients use the given content (the game's by default) and are set up by the
 /// given installer (the game's console commands and component names, for instance).
 /// </summary>
-public sealed class NetKit : IDisposable
+public sealed partial class NetKit : IDisposable
 {
     public const string Version = "test-1";
     public const double FrameSeconds = 1.0 / 60;
@@ -62,9 +62,13 @@ public sealed class NetKit : IDisposable
     }
 
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
-    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null)
+    /// <param name="dataDir">The client's data folder (preferences, saves); null keeps everything in memory.</param>
+    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null, string? dataDir = null)
     {
-        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null });
+        var host = new GameHost(new HostOptions
+        {
+            Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null, DataDir = dataDir,
+        });
         var options = new NetworkClientOptions
         {
             ServerAddress = Server?.Address,
@@ -148,5 +152,6 @@ public sealed class NetKit : IDisposable
     {
         foreach (var h in _clients) h.Dispose();
         Server?.Dispose();
+        DisposeBackends();
     }
 }

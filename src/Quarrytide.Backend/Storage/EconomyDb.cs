@@ -5,7 +5,8 @@ namespace Quarrytide.Backend.Storage;
 
 /// <summary>
 /// The service's database: accounts, logins, sessions, balances, item instances, grant records, coupon
-/// uses, advertisement sessions and the answers kept for idempotency keys. Every operation runs in one transaction through <see cref="RunAsync"/>;
+/// uses, advertisement sessions, the answers kept for idempotency keys and profiles (display name, admin flag).
+/// Every operation runs in one transaction through <see cref="RunAsync"/>;
 /// the SQL is shared by SQLite and PostgreSQL (named parameters, ON CONFLICT, RETURNING).
 /// </summary>
 internal abstract class EconomyDb : IAsyncDisposable
@@ -74,6 +75,10 @@ internal abstract class EconomyDb : IAsyncDisposable
         CREATE TABLE IF NOT EXISTS coupon_counts (
             code TEXT PRIMARY KEY,
             used BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS profiles (
+            account_id TEXT PRIMARY KEY,
+            display_name TEXT NULL,
+            is_admin INTEGER NOT NULL DEFAULT 0);
         """;
 
     /// <summary>"sqlite" or "postgres".</summary>

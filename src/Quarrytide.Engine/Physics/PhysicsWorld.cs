@@ -382,6 +382,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.Holder != null)
         {
+            NoteStatic(c);
             ForgetContactsOf(c.Holder);
             J.Remove(c.Holder);
             _statics.Remove(c);
@@ -415,6 +416,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Holder != null)
         {
+            NoteStatic(c);
             ForgetContactsOf(c.Holder);
             J.Remove(c.Holder);
             c.Holder = null;
@@ -448,6 +450,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.StaticRotation = t.Rotation;
         _statics.Add(c);
         RememberShapes(c);
+        NoteStatic(c);
     }
 
     private void BuildBody(Rigidbody rb)
@@ -651,9 +654,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (pos == c.StaticPosition && rot == c.StaticRotation) continue;
             c.StaticPosition = pos;
             c.StaticRotation = rot;
+            NoteStatic(c);
             c.Holder!.Position = pos.ToJ();
             c.Holder.Orientation = rot.ToJ();
             foreach (var s in c.Shapes) J.DynamicTree.Update(s);
+            NoteStatic(c);
         }
 
         var g = J.Gravity.ToV();

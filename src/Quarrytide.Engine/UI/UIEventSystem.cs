@@ -62,11 +62,28 @@ public sealed class UIEventSystem
     public List<Widget> WidgetsInOrder()
     {
         var list = new List<Widget>();
-        var canvases = _host.Objects.Active().SelectMany(o => o.GetComponents<UICanvas>()).Where(c => c.Enabled)
-            .OrderBy(c => c.SortOrder).ToList();
-        foreach (var c in canvases) Collect(c.SceneObject, list);
+        // The canvases keep a list of their own, so a scene full of objects is not walked every frame.
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Joined.CompareTo(b.Joined));
+        foreach (var c in _sorted) Collect(c.SceneObject, list);
         return list;
     }
+
+    private readonly List<UICanvas> _canvases = new();
+    private readonly List<UICanvas> _sorted = new();
+    private long _joins;
+
+    internal void Join(UICanvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        // A canvas keeps its place from its first enabling, so switching it off and on does not reorder it.
+        if (canvas.Joined == 0) canvas.Joined = ++_joins;
+        _canvases.Add(canvas);
+    }
+
+    internal void Leave(UICanvas canvas) => _canvases.Remove(canvas);
 
     private static void Collect(SceneObject o, List<Widget> list)
     {

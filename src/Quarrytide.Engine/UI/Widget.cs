@@ -226,7 +226,14 @@ public sealed class UICanvas : Component
 
     public UIRect Rect => new(0, 0, Host.Input.ScreenSize.X, Host.Input.ScreenSize.Y);
 
+    /// <summary>When the canvas joined its event system's list (earlier canvases of one sort order draw first).</summary>
+    internal long Joined;
+
     protected internal override void Awake() => UIEventSystem.For(Host);
+
+    protected internal override void OnEnable() => UIEventSystem.For(Host).Join(this);
+
+    protected internal override void OnDisable() => UIEventSystem.For(Host).Leave(this);
 }
 
 /// <summary>Fades every widget below it and can switch their interaction and pointer hits off.</summary>

@@ -107,7 +107,10 @@ public sealed class GameManager : Component, INetworkCallbacks
         }
         var prefs = Host.SecurePrefs;
         currentPlayerskin = prefs.HasKey("CurrentPlayer") ? prefs.GetInt("CurrentPlayer") : 0;
-        bool admin = prefs.HasKey("ADMIN1") && prefs.GetInt("ADMIN1") == 1;
+        // In a room the admin flag the character carries is the room server's checked one; "ADMIN1" counts
+        // only in single-player, where the character reads it itself.
+        bool admin = Network.InRoom && !Network.OfflineMode ? Network.LocalPlayer?.IsAdmin ?? false
+            : prefs.HasKey("ADMIN1") && prefs.GetInt("ADMIN1") == 1;
         bool creator = prefs.HasKey("YOUTUBE1") && prefs.GetInt("YOUTUBE1") == 1;
 
         // The character brings its own camera rig.
@@ -169,15 +172,23 @@ public sealed class GameManager : Component, INetworkCallbacks
     [RemoteCall]
     public void RPCUpdatePlayers() => UpdatePlayers();
 
-    /// <summary>In survival rooms the new master client takes over the waves.</summary>
+    /// <summary>
+    /// In survival rooms the new master client takes over the waves, from the wave the room says they reached;
+    /// a client that is no longer the master stops its own, so that one spawner runs in the room.
+    /// </summary>
     public void OnMasterClientSwitched()
     {
-        if (GameMode != GameModes.Survival || !Network.IsMasterClient) return;
-        if (s_SpawnMobManager == null) return;
+        if (GameMode != GameModes.Survival || s_SpawnMobManager == null) return;
+        if (!Network.IsMasterClient)
+        {
+            s_SpawnMobManager.StopWaves();
+            return;
+        }
         s_SpawnMobManager.Enabled = true;
         s_SpawnMobManager.monserCount = RoomPropertyFunction.GetCountMobs();
         s_SpawnMobManager.WaveCurrent = RoomPropertyFunction.GetCurrentWave();
-        s_SpawnMobManager.StartSequence("SpawnMonster");
+        s_SpawnMobManager.i = 0;
+        s_SpawnMobManager.StartWaves();
         Host.Log.Info("Swith");
     }
 
@@ -204,6 +215,7 @@ public sealed class GameManager : Component, INetworkCallbacks
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
         Host.Log.Info("DISCONENECT");
+        if (cause == DisconnectCause.Kicked) KickNotice.Set(Host, Network.Client.LastDisconnectMessage);
         if (Host.Content.FindScene(1) != null) Host.Scenes.LoadScene(1);
         if (SavesAllFunctions.Instance != null) SceneObject.Destroy(SavesAllFunctions.Instance.SceneObject);
     }

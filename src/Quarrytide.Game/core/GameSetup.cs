@@ -16,9 +16,14 @@ public static class GameSetup
         Layers.Register(host);
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         RoomCommands.Install(host);
+        MemberCommands.Install(host);
+        RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
         Vehicles.VehicleConsole.Register(host);
+        Mobs.MobConsole.Register(host);
+        SavesConsole.Register(host);
+        GravyGunConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
@@ -75,9 +80,21 @@ public static class GameSetup
         int props = inRoom ? RoomPropertyFunction.GetItemScore()
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
         c.Print($"props.current = {props}");
-        if (Network.Client.InRoom) c.Print($"room = {Network.CurrentRoom!.Name}");
+        c.Print(GravyGunConsole.StatusLine());
+        if (Network.Client.IsConnected && !Network.OfflineMode)
+        {
+            var net = Network.Client;
+            c.Print($"identity = {net.Identity.ToString().ToLowerInvariant()}{(net.AccountId.Length > 0 ? " " + net.AccountId : "")}");
+            c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
+        }
+        if (Network.Client.InRoom)
+        {
+            c.Print($"room = {Network.CurrentRoom!.Name}");
+            c.Print($"room.name = {Network.LocalPlayer!.Name}");
+        }
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
+        Mobs.MobConsole.PrintStatus(host);
     }
 }

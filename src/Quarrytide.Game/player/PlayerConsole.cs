@@ -25,18 +25,22 @@ public static class PlayerConsole
             player.SpawnObject(args[0]);
             console.Print($"spawn = {SpawnWord(player.LastSpawn)}");
         });
-        console.Register("damage", "damage AMOUNT", "damages the local character by AMOUNT with no attacker, as a blast does", args =>
+        console.Register("damage", "damage AMOUNT [WEAPON]",
+            "damages the local character by AMOUNT with no attacker, as a blast does; WEAPON is the kill feed's text, such as [EXPLOSION]", args =>
         {
-            if (args.Length < 1) throw new ConsoleError("usage: damage AMOUNT");
+            if (args.Length < 1) throw new ConsoleError("usage: damage AMOUNT [WEAPON]");
             if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float amount))
                 throw new ConsoleError($"'{args[0]}' is not a number");
             var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
-            player.DamageSelf(amount);
+            player.DamageSelf(amount, args.Length > 1 ? args[1] : "");
         });
-        console.Register("respawn", "respawn", "brings the local character back at a spawn point, as the respawn button does", _ =>
+        console.Register("respawn", "respawn [here]",
+            "brings the local character back at a spawn point, as the respawn button does; 'here' keeps it where it is", args =>
         {
             var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
+            var at = player.Transform.Position;
             player.RespawnPlayer();
+            if (args.Length > 0 && args[0] == "here") player.Transform.Position = at;
         });
     }
 

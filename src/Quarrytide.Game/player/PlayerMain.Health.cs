@@ -18,12 +18,12 @@ public sealed partial class PlayerMain
     }
 
     /// <summary>Damage with no attacker, as a blast or a mob deals it: sent to all in a room, applied here otherwise.</summary>
-    public void DamageSelf(float amount)
+    public void DamageSelf(float amount, string weaponType = "")
     {
         var health = GetComponent<Combat.Health>();
         if (health == null) return;
         var point = Transform.Position + new System.Numerics.Vector3(0, 1f, 0);
-        if (IsSinglePlayer || _view == null) health.TakeDamage(amount, point, null, "");
-        else _view.RPC(nameof(Combat.Health.TakeDamage), RpcTarget.All, amount, point, null, "");
+        if (IsSinglePlayer || _view == null) health.TakeDamage(amount, point, null, weaponType);
+        else _view.RPC(nameof(Combat.Health.TakeDamage), RpcTarget.All, amount, point, null, weaponType);
     }
 }

@@ -119,7 +119,9 @@ public sealed partial class PlayerMain
     /// <summary>Every frame of the own character: the board/leave button and the seat lists.</summary>
     private void UpdateSeats()
     {
-        if (Input.GetButtonDown("SitDown")) CarButtonSitDown();
+        // While the gravity gun holds something the same key freezes it instead.
+        bool holding = s_PlayerGravyGun is Tools.PlayerGravyGun { Holding: not null };
+        if (Input.GetButtonDown("SitDown") && !holding) CarButtonSitDown();
         CheckSeatLists();
     }
 

@@ -192,8 +192,10 @@ public sealed partial class PlayerMain : Component, IStreamObserver
 
     /// <summary>
     /// Takes the skin index and the admin flag: single-player from the protected integers "CurrentPlayer" and
-    /// "ADMIN1" (admin when 1, otherwise the flag is left as it is); in a room from the instantiation data.
-    /// Called before the first frame, so the admin flag is right from the start.
+    /// "ADMIN1" (admin when 1, otherwise the flag is left as it is); in a room the skin from the instantiation
+    /// data and the admin flag from the room server's checked data of the character's owner, never from the
+    /// instantiation data or local keys, which any client can write. Called before the first frame, so the
+    /// admin flag is right from the start.
     /// </summary>
     public void SetCurrentSkin()
     {
@@ -206,7 +208,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
         var data = _view?.InstantiationData ?? [];
         if (data.Length > 0 && data[0] is int skin) currentSkinsPlayer = skin;
-        if (data.Length > 1 && data[1] is bool isAdmin) admin = isAdmin;
+        admin = _view?.Owner?.IsAdmin ?? false;
     }
 
     public void StartSetWeapon()
@@ -303,12 +305,22 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     [RemoteCall]
     public void RPCUpdatePlayers() => GameManager.Instance?.UpdatePlayers();
 
+    /// <summary>A chat line of this character's owner. The name must be the sender's own and the sender must own
+    /// this character, whose admin flag marks the line; anything else is dropped.</summary>
     [RemoteCall]
-    public void MessagePlayer(string playerName, string textM) => Hud?.ChatMessage(playerName, textM, admin, false, false, false);
-
-    [RemoteCall]
-    public void FireBazooka(Vector3 forward, Vector3 position, RoomMember killer)
+    public void MessagePlayer(string playerName, string textM, NetworkMessageInfo info)
     {
+        if (!SenderCheck.IsViewOwner(info, _view, nameof(MessagePlayer)) || !SenderCheck.IsNamed(info, playerName, nameof(MessagePlayer)))
+            return;
+        Hud?.ChatMessage(playerName, textM, admin, false, false, false);
+    }
+
+    /// <summary>A rocket of this character's launcher. The killer must be the sender, who must own this character.</summary>
+    [RemoteCall]
+    public void FireBazooka(Vector3 forward, Vector3 position, RoomMember killer, NetworkMessageInfo info)
+    {
+        if (!SenderCheck.IsViewOwner(info, _view, nameof(FireBazooka)) || !SenderCheck.IsMember(info, killer, nameof(FireBazooka)))
+            return;
         if (WeaponsFunctions.Length > 4 && WeaponsFunctions[4] is IRocketLauncherSlot launcher)
             launcher.FireBazooka(forward, position, killer);
     }

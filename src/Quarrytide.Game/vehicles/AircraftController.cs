@@ -7,7 +7,7 @@ namespace Quarrytide.Game.Vehicles;
 /// The aircraft's driving component, enabled on the pilot's client. W/S (the `drive` throttle) move the
 /// throttle lever, which stays where it is left; the propeller pulls with the lever. The wing lifts with the
 /// square of the airspeed and the angle of attack until it stalls past about 16°, and drags with the lift it
-/// makes. The stick (I/K pitch, J/L roll) and the rudder (A/D) ask the control surfaces for turn rates that
+/// makes. The stick (I/K pitch, U/O roll) and the rudder (A/D) ask the control surfaces for turn rates that
 /// they deliver with the airspeed, so the aircraft is soft to steer when slow; the tail keeps the nose in the
 /// wind. On the ground the nose wheel steers with the rudder and Space brakes the main wheels.
 /// </summary>

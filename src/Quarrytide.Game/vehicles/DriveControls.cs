@@ -6,7 +6,7 @@ namespace Quarrytide.Game.Vehicles;
 /// The driving controls of one host: the keyboard's axes and keys plus what the console holds (`drive`,
 /// `brake`), read by whichever driving component the local player drives. Throttle and steering are the
 /// "Vertical" and "Horizontal" axes (W/S and A/D); the brake is the "Jump" button (Space); the extra flight
-/// axes are I/K (pitch, nose down on I) and J/L (roll). Held console values add to the keys and stay until
+/// axes are I/K (pitch, nose down on I) and U/O (roll; J and L lock and free the pointer). Held console values add to the keys and stay until
 /// changed. Main thread of the host.
 /// </summary>
 public sealed class DriveControls
@@ -43,7 +43,7 @@ public sealed class DriveControls
         Math.Clamp(Held(host, Key.I) - Held(host, Key.K) + Of(host).Pitch, -1f, 1f);
 
     public static float RollOf(GameHost host) =>
-        Math.Clamp(Held(host, Key.L) - Held(host, Key.J) + Of(host).Roll, -1f, 1f);
+        Math.Clamp(Held(host, Key.O) - Held(host, Key.U) + Of(host).Roll, -1f, 1f);
 
     public static bool BrakeOf(GameHost host) => host.Input.GetButton("Jump") || Of(host).Brake;
 

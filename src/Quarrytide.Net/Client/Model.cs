@@ -34,10 +34,21 @@ public sealed class RoomMember : IActorRef
     /// <summary>The member's number in the room: 1 for the first, never reused within a room.</summary>
     public int ActorNumber { get; }
 
-    /// <summary>The player name (also the key of seat lists and kicks).</summary>
+    /// <summary>The player name (also the key of seat lists and kicks): the one the room server gave, unique in the
+    /// room and fixed while the member stays; for a checked member, its account's display name.</summary>
     public string Name { get; internal set; }
 
     public bool IsLocal { get; }
+
+    /// <summary>The backend account the room server checked this member as; empty for guests and on anonymous servers.</summary>
+    public string AccountId { get; internal set; } = "";
+
+    /// <summary>True when the room server's check says this member is an admin. Never set by what a client claims
+    /// (instantiation data, local keys): only by the backend's room pass.</summary>
+    public bool IsAdmin { get; internal set; }
+
+    /// <summary>True when the room server checked this member with its backend.</summary>
+    public bool IsVerified { get; internal set; }
 
     public PropertyTable CustomProperties { get; } = new();
 
@@ -113,6 +124,8 @@ public sealed class RoomOptions
     public string[]? CustomRoomPropertiesForLobby { get; set; }
     /// <summary>Join password; empty or null for an open room. Checked by the server, never shown to others.</summary>
     public string? Password { get; set; }
+    /// <summary>Seconds a kicked member may not rejoin the room (the server keeps it to at most a day); 0 kicks without a ban.</summary>
+    public int KickBanSeconds { get; set; } = 600;
 }
 
 /// <summary>Where a remote call or stream value came from.</summary>
@@ -156,6 +169,12 @@ public interface INetworkCallbacks
     void OnPropertiesChangeFailed(short code, string message) { }
     void OnOwnershipRequest(NetworkView view, RoomMember requester) { }
     void OnOwnershipTransferred(NetworkView view, RoomMember? previousOwner) { }
+    /// <summary>The room server kicked <paramref name="kicked"/> (possibly this client) at the request of
+    /// <paramref name="by"/>; the member leaves the room right after. The kicked client itself is then disconnected
+    /// with <see cref="DisconnectCause.Kicked"/>.</summary>
+    void OnPlayerKicked(RoomMember kicked, RoomMember? by) { }
+    /// <summary>The room server refused this client's kick.</summary>
+    void OnKickFailed(short code, string message) { }
 }
 
 /// <summary>Components of a networked spawn implementing this hear of it once the object exists.</summary>

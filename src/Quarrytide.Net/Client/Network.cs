@@ -50,6 +50,8 @@ public static class Network
     public static RoomMember? MasterClient => Client.MasterClient;
     public static bool IsMasterClient => Client.IsMasterClient;
     public static bool SetMasterClient(RoomMember member) => Client.SetMasterClient(member);
+    /// <summary>Asks the room server to kick <paramref name="member"/> (master client or admin; admins only by admins).</summary>
+    public static bool Kick(RoomMember member) => Client.Kick(member);
     public static IReadOnlyCollection<RoomMember> PlayerList => Client.CurrentRoom?.Players ?? (IReadOnlyCollection<RoomMember>)[];
     public static RoomMember[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
 

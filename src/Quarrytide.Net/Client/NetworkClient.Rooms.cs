@@ -119,7 +119,8 @@ public sealed partial class NetworkClient
             {
                 w.Byte((byte)op);
                 w.String(name);
-                w.String(password ?? "");
+                // A random join names no room, so it carries no password (the server reads none).
+                if (op != ClientOp.JoinRandomRoom) w.String(password ?? "");
                 if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom) WriteOptions(w, options!, props);
             }))
         {
@@ -139,6 +140,7 @@ public sealed partial class NetworkClient
         var keys = (o.CustomRoomPropertiesForLobby ?? []).Where(k => k != RoomOptions.PasswordKey).ToArray();
         w.VarUInt((uint)keys.Length);
         foreach (var k in keys) w.String(k);
+        w.VarInt(Math.Max(0, o.KickBanSeconds));
     }
 
     /// <summary>Leaves the room; this client's networked objects are removed here. Outcome: left room.</summary>
@@ -340,7 +342,14 @@ public sealed partial class NetworkClient
         var op = (ServerOp)r.Byte();
         switch (op)
         {
+            case ServerOp.PassRequired:
+                ReadPassRequired(ref r);
+                break;
+            case ServerOp.PlayerKicked:
+                ReadPlayerKicked(ref r);
+                break;
             case ServerOp.Welcome:
+                ReadWelcome(ref r);
                 _connecting = false;
                 IsConnected = true;
                 Raise(c => c.OnConnectedToMaster());
@@ -366,8 +375,8 @@ public sealed partial class NetworkClient
             case ServerOp.PlayerEntered:
             {
                 if (CurrentRoom == null) return;
-                int actor = r.VarInt();
-                var m = new RoomMember(this, actor, r.String(Limits.MaxNameChars), isLocal: false);
+                var m = ReadMember(ref r, CurrentRoom, -1);
+                int actor = m.ActorNumber;
                 foreach (var (k, v) in ReadTable(ref r)) m.CustomProperties[k] = v;
                 CurrentRoom.Members[actor] = m;
                 Raise(c => c.OnPlayerEnteredRoom(m));
@@ -410,16 +419,10 @@ public sealed partial class NetworkClient
                 Raise(c => c.OnPlayerPropertiesUpdate(m, changed));
                 break;
             }
-            case ServerOp.PlayerName:
-            {
-                var m = CurrentRoom?.GetPlayer(r.VarInt());
-                var name = r.String(Limits.MaxNameChars);
-                if (m != null) m.Name = name;
-                break;
-            }
             case ServerOp.LeftRoom:
                 if (CurrentRoom == null) return;
                 ClearRoom();
+                TellName();
                 Raise(c => c.OnLeftRoom());
                 break;
             case ServerOp.Spawn:
@@ -489,12 +492,9 @@ public sealed partial class NetworkClient
         int n = r.Count(Limits.MaxPlayersPerRoom + 1);
         for (int i = 0; i < n; i++)
         {
-            int actor = r.VarInt();
-            var name = r.String(Limits.MaxNameChars);
-            var m = actor == me ? LocalPlayer! : new RoomMember(this, actor, name, isLocal: false);
-            m.Name = name;
+            var m = ReadMember(ref r, room, me);
             foreach (var (k, v) in ReadTable(ref r)) m.CustomProperties[k] = v;
-            room.Members[actor] = m;
+            room.Members[m.ActorNumber] = m;
         }
         room.Members[me] = LocalPlayer!;
         if (created) Raise(c => c.OnCreatedRoom());
@@ -521,6 +521,9 @@ public sealed partial class NetworkClient
             case FailedOperation.JoinRandomRoom:
                 _joining = false;
                 Raise(c => c.OnJoinRandomFailed(code, text));
+                break;
+            case FailedOperation.Kick:
+                Raise(c => c.OnKickFailed(code, text));
                 break;
             default:
                 Raise(c => c.OnPropertiesChangeFailed(code, text));

@@ -51,19 +51,39 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     public string GameVersion { get; private set; } = "";
     public string Region { get; private set; } = "";
 
-    /// <summary>The local player's name; sent on connect and to the room when changed there.</summary>
+    /// <summary>
+    /// The local player's name. In a room of a room server, the name the server gave (unique in the room and fixed
+    /// while this client stays, the one every member sees). Otherwise the name asked for: sent with the hello, and
+    /// to the backend with a room pass request on a server that checks members (the backend keeps it as the
+    /// account's display name). Set in such a room, it changes only the name asked for next time.
+    /// </summary>
     public string PlayerName
     {
-        get => _playerName;
+        get => InServerRoom ? LocalPlayer!.Name : _playerName;
         set
         {
             value = SanitizeName(value);
             if (_playerName == value) return;
             _playerName = value;
+            if (InServerRoom) return;
             if (LocalPlayer != null) LocalPlayer.Name = value;
-            if (IsConnected && !_offline) Send(w => { w.Byte((byte)ClientOp.SetName); w.String(value); });
+            TellName();
         }
     }
+
+    /// <summary>The name the server was last told, by the hello or a rename.</summary>
+    private string _nameTold = "";
+
+    /// <summary>Tells the server the name asked for, outside a room, when it has not heard it yet. A checked member's
+    /// name is its account's, which the next room pass carries, so such a server is not told.</summary>
+    private void TellName()
+    {
+        if (!IsConnected || _offline || InServerRoom || Identity == MemberKind.Verified || _nameTold == _playerName) return;
+        _nameTold = _playerName;
+        Send(w => { w.Byte((byte)ClientOp.SetName); w.String(_playerName); });
+    }
+
+    private bool InServerRoom => !_offline && CurrentRoom is { IsOffline: false } && LocalPlayer != null;
     private string _playerName = "";
 
     /// <summary>Connected to the server (or in offline mode) and ready for lobby and room requests.</summary>
@@ -212,6 +232,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         InLobby = false;
         _joining = false;
         _leaving = false;
+        ClearIdentity();
         if (hadRoom) ClearRoom();
     }
 
@@ -236,6 +257,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
             w.String(Region);
             w.String(_playerName);
         });
+        _nameTold = _playerName;
     }
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery) =>

@@ -24,6 +24,11 @@ public enum DisconnectCause : byte
     NoServerAddress = 9,
     /// <summary>The connection broke for another reason.</summary>
     ConnectionLost = 10,
+    /// <summary>The master client or an admin kicked this client from its room; the text says from which and for how long.</summary>
+    Kicked = 11,
+    /// <summary>The server admits only players its backend vouches for, and this client's room pass was missing, forged,
+    /// for another connection or expired; the text says which.</summary>
+    IdentityRefused = 12,
 }
 
 /// <summary>The reason payload the server attaches when it drops a client: cause byte, then text.</summary>

@@ -35,6 +35,10 @@ public enum ClientOp : byte
     TransferOwnership = 18,
     /// <summary>Asks for one page of the room list (a lobby member receives the page it asked for last).</summary>
     RoomListPage = 19,
+    /// <summary>The room pass asked for by <see cref="ServerOp.PassRequired"/> (empty when there is none).</summary>
+    Pass = 20,
+    /// <summary>Asks the server to kick a member of the room (actor number).</summary>
+    Kick = 21,
 }
 
 /// <summary>Messages the server sends.</summary>
@@ -52,7 +56,7 @@ public enum ServerOp : byte
     MasterChanged = 9,
     RoomProperties = 10,
     PlayerProperties = 11,
-    PlayerName = 12,
+    // 12 named a renamed member; names are fixed in a room now.
     Spawn = 13,
     Destroy = 14,
     RemoteCall = 15,
@@ -60,6 +64,30 @@ public enum ServerOp : byte
     OwnershipRequest = 17,
     OwnerChanged = 18,
     LeftRoom = 19,
+    /// <summary>After the hello, when the server checks members: a challenge for the room pass, and whether one may be missing.</summary>
+    PassRequired = 20,
+    /// <summary>A member was kicked (actor number, by actor number); it leaves the room right after.</summary>
+    PlayerKicked = 21,
+}
+
+/// <summary>What the room server knows of a client, sent in its welcome.</summary>
+public enum MemberKind : byte
+{
+    /// <summary>The server checks nobody: the name is the client's own and nobody is admin.</summary>
+    Anonymous = 0,
+    /// <summary>A room pass of the server's backend said who it is: account, display name, admin flag.</summary>
+    Verified = 1,
+    /// <summary>Let in without a pass by a server that checks members: never admin, its own name.</summary>
+    Guest = 2,
+}
+
+/// <summary>Flags of a member in the room's member lists.</summary>
+[Flags]
+public enum MemberFlags : byte
+{
+    None = 0,
+    Admin = 1,
+    Verified = 2,
 }
 
 /// <summary>Which request an <see cref="ServerOp.OperationFailed"/> answers.</summary>
@@ -70,6 +98,7 @@ public enum FailedOperation : byte
     JoinRandomRoom = 3,
     SetProperties = 4,
     SetMasterClient = 5,
+    Kick = 6,
 }
 
 /// <summary>Error codes of refused requests.</summary>
@@ -85,4 +114,6 @@ public static class ErrorCode
     public const short InvalidArguments = -6;
     public const short PropertyMismatch = 32751;
     public const short AlreadyInRoom = 32752;
+    /// <summary>The client was kicked from the room and its ban period is not over.</summary>
+    public const short Banned = 32749;
 }

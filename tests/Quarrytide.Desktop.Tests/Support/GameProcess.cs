@@ -45,11 +45,96 @@ public static class GameProcess
         return new RunResult(p.ExitCode, output.ToString(), error.ToString());
     }
 
+    /// <summary>Starts the program and leaves it running; its output lines can be waited for while it runs.</summary>
+    public static RunningGame Start(IEnumerable<string> args) => new(args);
+
     /// <summary>A fresh folder for one test's data and files.</summary>
     public static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarrytide-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
+    }
+}
+
+/// <summary>A running desktop program whose standard output and error lines are collected as they come.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+
+    internal RunningGame(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(GameProcess.ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        _process = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null) return;
+        lock (_lines)
+        {
+            _lines.Add(line.TrimEnd('\r'));
+            Monitor.PulseAll(_lines);
+        }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines) return _lines.ToArray();
+        }
+    }
+
+    /// <summary>The first line that matches, waiting for it until the deadline; fails the test with all output
+    /// otherwise.</summary>
+    public string WaitForLine(Func<string, bool> match, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_lines)
+        {
+            while (true)
+            {
+                var found = _lines.FirstOrDefault(match);
+                if (found != null) return found;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _process.HasExited && !_lines.Any(match))
+                {
+                    if (_process.HasExited) Monitor.Wait(_lines, 200); // the last lines may still be on their way
+                    found = _lines.FirstOrDefault(match);
+                    if (found != null) return found;
+                    throw new Xunit.Sdk.XunitException($"no line {what}; output:\n{string.Join('\n', _lines)}");
+                }
+                Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>Waits for the program to end by itself; its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+            throw new Xunit.Sdk.XunitException($"the program did not end; output:\n{string.Join('\n', Lines)}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
     }
 }

@@ -63,15 +63,19 @@ public class NetworkedPlayerTests
     }
 
     [Fact]
-    public void Copies_are_named_after_their_owner_show_a_name_tag_and_take_skin_and_admin_from_the_spawn()
+    public void Copies_are_named_after_their_owner_show_a_name_tag_and_take_the_skin_from_the_spawn_but_not_its_admin_claim()
     {
         using var t = new TwoPlayers();
         Assert.Equal("alice", t.AliceOnBob.SceneObject.Name);
         Assert.Equal("alice", t.AliceOnBob.m_PlayerNameText!.Text);
         Assert.True(t.AliceOnBob.m_PlayerNameText.SceneObject.Parent!.ActiveInHierarchy);
+        // A name is shown as typed: a colour tag in it is text, not markup.
+        Assert.False(t.AliceOnBob.m_PlayerNameText.RichText);
         Assert.False(t.AliceOwn.m_PlayerNameText!.SceneObject.Parent!.ActiveInHierarchy);
         Assert.Equal(1, t.AliceOnBob.currentSkinsPlayer);
-        Assert.True(t.BobOnAlice.admin);
+        // Bob's spawn claims admin; the room server (anonymous here) says nobody is.
+        Assert.False(t.BobOnAlice.admin);
+        Assert.False(t.BobOwn.admin);
         Assert.False(t.AliceOnBob.admin);
         Assert.False(t.AliceOnBob.s_FreeLookCamPlayer!.SceneObject.ActiveSelf);
         Assert.Same(t.AliceOwn, NetKit.On(t.Alice, () => PlayerMain.Instance));

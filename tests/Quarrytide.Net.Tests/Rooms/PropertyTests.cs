@@ -103,7 +103,7 @@ public sealed class PropertyTests
     }
 
     [Fact]
-    public void Player_names_follow_renames_before_and_after_joining()
+    public void Player_names_follow_renames_before_joining_and_stay_fixed_in_the_room()
     {
         using var kit = NetTestKit.Create();
         kit.StartServer();
@@ -114,8 +114,17 @@ public sealed class PropertyTests
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "bob joins");
         Assert.Equal("Player123", Nc(alice).CurrentRoom!.GetPlayer(2)!.Name);
         On(bob, () => Nc(bob).PlayerName = "Robert");
-        kit.Require(() => Nc(alice).CurrentRoom!.GetPlayer(2)!.Name == "Robert", "alice sees the new name");
-        Assert.Equal("Robert", Nc(bob).LocalPlayer!.Name);
+        var carol = kit.StartClientInRoom("carol", "r");
+        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3, "carol's join went past the rename");
+        Assert.Equal("Player123", Nc(alice).CurrentRoom!.GetPlayer(2)!.Name);
+        Assert.Equal("Player123", Nc(carol).CurrentRoom!.GetPlayer(2)!.Name);
+        Assert.Equal("Player123", Nc(bob).LocalPlayer!.Name);
+        // The name asked for counts at the next join.
+        On(bob, () => Nc(bob).LeaveRoom());
+        kit.Require(() => !Nc(bob).InRoom && Nc(alice).CurrentRoom!.PlayerCount == 2, "bob leaves");
+        On(bob, () => Nc(bob).JoinRoom("r"));
+        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3, "bob is back");
+        Assert.Equal("Robert", Nc(alice).CurrentRoom!.GetPlayer(4)!.Name);
     }
 
     [Fact]

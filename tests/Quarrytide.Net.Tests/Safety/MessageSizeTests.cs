@@ -87,6 +87,7 @@ public sealed class MessageSizeTests
                 w.VarUInt(2);
                 w.String("C0");
                 w.String("Big");
+                w.VarInt(600); // seconds a kicked member stays out
             });
         }
         kit.RunFrames(5);

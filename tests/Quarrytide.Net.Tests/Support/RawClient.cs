@@ -52,6 +52,7 @@ public sealed class RawClient : IClientTransportHandler, IDisposable
         w.Bool(true);
         w.VarUInt(0);
         w.VarUInt(0);
+        w.VarInt(600);
     });
 
     public void Join(string room, string password = "") => Send(w =>
