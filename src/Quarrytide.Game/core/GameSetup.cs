@@ -9,7 +9,7 @@ namespace Quarrytide.Game.Core;
 public static class GameSetup
 {
     /// <summary>The prefixes of template names that the spawn menu and the spawn requests accept.</summary>
-    public static readonly string[] SpawnablePrefixes = ["Props", "Car", "Tan", "Bike", "Heli", "Air"];
+    public static IReadOnlyList<string> SpawnablePrefixes { get; } = Array.AsReadOnly(["Props", "Car", "Tan", "Bike", "Heli", "Air"]);
 
     public static void Install(GameHost host)
     {

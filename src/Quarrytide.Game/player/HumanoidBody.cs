@@ -12,11 +12,11 @@ namespace Quarrytide.Game.Player;
 public sealed class HumanoidBody : Component
 {
     /// <summary>Suit colours used when the game manager has no skin list.</summary>
-    public static readonly Color[] DefaultSkins =
+    public static IReadOnlyList<Color> DefaultSkins { get; } = Array.AsReadOnly(
     [
         Color.FromHex("#2F5FA8"), Color.FromHex("#B83A3A"), Color.FromHex("#3E8E4A"), Color.FromHex("#D9A21B"),
         Color.FromHex("#6B3FA0"), Color.FromHex("#2B2B2B"), Color.FromHex("#E07B39"), Color.FromHex("#3A9CA6"),
-    ];
+    ]);
 
     public Color SkinTone = Color.FromHex("#E8B992");
     public Color Hair = Color.FromHex("#3B2618");

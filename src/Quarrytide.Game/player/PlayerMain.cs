@@ -17,7 +17,7 @@ namespace Quarrytide.Game.Player;
 public sealed partial class PlayerMain : Component, IStreamObserver
 {
     /// <summary>The own instance of the host running on this thread.</summary>
-    public static PlayerMain? Instance { get => Singleton<PlayerMain>.Instance; set => Singleton<PlayerMain>.Instance = value; }
+    public static PlayerMain? Instance => Singleton<PlayerMain>.Instance;
 
     public WeaponState s_WeaponState;
     public Animator? anim;
@@ -95,7 +95,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     {
         _view = GetComponent<NetworkView>();
         s_PlayerIK = GetComponent<PlayerIK>();
-        if (IsMine) Instance = this;
+        if (IsMine) Singleton<PlayerMain>.Claim(this);
         // A copy's camera must never be taken for this client's main camera, not even before the copy's first frame.
         else s_FreeLookCamPlayer?.SceneObject.SetActive(false);
         s_PlayerGravyGun = GetComponent<IPlayerGravyGun>() ?? GetComponentInChildren<IPlayerGravyGun>(true);
@@ -112,7 +112,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<PlayerMain>.Release(this);
     }
 
     protected override void Start()
@@ -187,7 +187,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         var colors = GameManager.Instance?.m_PlayerMaterial;
         if (PlayerSkinnedrMeshRenderer == null) return;
         if (colors is { Length: > 0 }) PlayerSkinnedrMeshRenderer.SetSkin(colors[Math.Clamp(skin, 0, colors.Length - 1)]);
-        else PlayerSkinnedrMeshRenderer.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(skin) % HumanoidBody.DefaultSkins.Length]);
+        else PlayerSkinnedrMeshRenderer.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(skin) % HumanoidBody.DefaultSkins.Count]);
     }
 
     /// <summary>
@@ -369,9 +369,10 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     private IEnumerator Visibility(bool remote)
     {
         if (InRoomNotOffline && RoomPropertyFunction.GetGameMode() == 2) yield break;
+        var interval = new WaitForSeconds(VisibilityInterval);
         while (true)
         {
-            yield return new WaitForSeconds(VisibilityInterval);
+            yield return interval;
             bool seen = !m_InCar;
             if (m_Player != null && m_Player.ActiveSelf != seen) m_Player.SetActive(seen);
             RefreshCollider();
