@@ -76,7 +76,7 @@ public sealed partial class BikeFunction
         var colors = GameManager.Instance?.m_PlayerMaterial;
         if (m_PlayerBikeMeshRender == null) return;
         if (colors is { Length: > 0 }) m_PlayerBikeMeshRender.SetSkin(colors[Math.Clamp(currentSkinsPlayer, 0, colors.Length - 1)]);
-        else m_PlayerBikeMeshRender.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(currentSkinsPlayer) % HumanoidBody.DefaultSkins.Length]);
+        else m_PlayerBikeMeshRender.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(currentSkinsPlayer) % HumanoidBody.DefaultSkins.Count]);
     }
 
     /// <summary>The vehicle's values, then the rider's skin.</summary>
