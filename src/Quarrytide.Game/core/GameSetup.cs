@@ -20,6 +20,7 @@ public static class GameSetup
         RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
+        Vehicles.VehicleConsole.Register(host);
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
@@ -69,6 +70,7 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
         }
         else c.Print("player.position = none");
+        c.Print($"player.seat = {(Player.PlayerMain.Instance?.Seat ?? Player.SeatKind.None).ToString().ToLowerInvariant()}");
         var own = Player.PlayerMain.Instance;
         if (own?.s_PlayerHealth is { } health)
         {

@@ -272,6 +272,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
         if (b_InObject && m_objectSitDown != null && s_SitDownItem?.CurrentSeatPoint is { } seat)
             Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
+        UpdateSeats();
         switch (s_WeaponState)
         {
             case WeaponState.GravyGun:
