@@ -4,6 +4,8 @@
 # room directory tests, and prints the directory address as the last line of its output:
 #   export QUARRYTIDE_TEST_REDIS="$(scripts/start-redis.sh | tail -n 1)"
 # A second run finds the server running and prints the same address. `scripts/start-redis.sh stop` stops it.
+# With QT_REDIS_STARTED_FILE set, a run that started the server writes its port into that file (a run that found
+# it running leaves the file alone), so a caller stops only what it started.
 set -euo pipefail
 
 PORT="${QT_REDIS_PORT:-56379}"
@@ -62,6 +64,7 @@ EOF
         tail -n 20 "$DIR/redis.log" >&2 || true
         exit 1
     fi
+    if [ -n "${QT_REDIS_STARTED_FILE:-}" ]; then echo "$PORT" > "$QT_REDIS_STARTED_FILE"; fi
 fi
 
 log "ready (folder $DIR)"

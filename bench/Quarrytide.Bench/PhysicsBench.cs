@@ -85,6 +85,8 @@ public static class PhysicsBench
         BoxPile(250);
 
         Print("physics.raycast.per_second", RaycastsPerSecond(), "rays/s");
+
+        GravityGunBench.Run();
     }
 
     /// <summary>A pile of boxes on flat ground: step time while it falls, once it sleeps, and how many sleep.</summary>

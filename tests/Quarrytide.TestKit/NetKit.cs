@@ -62,11 +62,15 @@ public sealed partial class NetKit : IDisposable
     }
 
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
+    /// <param name="dataDir">The client's data folder (preferences, saves); null keeps everything in memory.</param>
     /// <param name="server">The room server's address; default <see cref="Server"/>'s.</param>
     public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null,
-        string? server = null)
+        string? dataDir = null, string? server = null)
     {
-        var host = new GameHost(new HostOptions { Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null });
+        var host = new GameHost(new HostOptions
+        {
+            Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null, DataDir = dataDir,
+        });
         var options = new NetworkClientOptions
         {
             ServerAddress = server ?? Server?.Address,
@@ -115,12 +119,12 @@ public sealed partial class NetKit : IDisposable
         for (int i = 0; i < n; i++) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, the deadline,
-    /// 10 s unless given) ends.</summary>
+    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, the deadline)
+    /// ends. The socket deadline is 30 s unless given: a busy machine can stall delivery threads for seconds.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 1200, TimeSpan? deadline = null)
     {
         var watch = Stopwatch.StartNew();
-        double seconds = (deadline ?? TimeSpan.FromSeconds(10)).TotalSeconds;
+        double seconds = (deadline ?? TimeSpan.FromSeconds(30)).TotalSeconds;
         for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < seconds : i < maxFrames; i++)
         {
             if (condition()) return true;

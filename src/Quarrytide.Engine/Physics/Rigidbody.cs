@@ -355,6 +355,28 @@ public sealed class Rigidbody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
+    // ---- Sweeps ----
+
+    /// <summary>
+    /// Whether this body's solid shapes, with its object standing at <paramref name="position"/> turned by
+    /// <paramref name="rotation"/>, would meet something when moved by <paramref name="motion"/> (metres, world).
+    /// Triggers, its own colliders and layers off <paramref name="layerMask"/> are not met, nor dynamic bodies
+    /// unless <paramref name="dynamicBodies"/>; shapes it already overlaps at the start are passed through.
+    /// The hit's distance is how far along the motion it comes, its normal faces this body. Main thread.
+    /// </summary>
+    public bool SweepTest(Vector3 position, Quaternion rotation, Vector3 motion, out RaycastHit hit,
+        int layerMask = PhysicsWorld.DefaultRaycastLayers, bool dynamicBodies = false)
+    {
+        hit = default;
+        return World != null && World.SweepBody(this, position, rotation, motion, layerMask, dynamicBodies, out hit);
+    }
+
+    /// <summary>Whether this body's solid shapes, placed as for <see cref="SweepTest"/>, overlap a solid collider
+    /// that is not its own (static and kinematic ones; dynamic ones too when <paramref name="dynamicBodies"/>).</summary>
+    public bool OverlapTest(Vector3 position, Quaternion rotation, int layerMask = PhysicsWorld.DefaultRaycastLayers,
+        bool dynamicBodies = false) =>
+        World != null && World.BodyOverlaps(this, position, rotation, layerMask, dynamicBodies);
+
     // ---- Sleep ----
 
     public bool IsSleeping() => Body != null && !Body.IsActive && !_isKinematic;

@@ -11,8 +11,12 @@ namespace Quarrytide.Game.Core;
 /// </summary>
 public sealed class RoomCommands : Component, INetworkCallbacks
 {
-    /// <summary>The game version rooms are made with; clients of another version do not see them.</summary>
-    public static string GameVersion = "1.0.0.3";
+    /// <summary>The game version the current host's rooms are made with; clients of another version do not see them.</summary>
+    public static string GameVersion
+    {
+        get => RoomVersion.Of(GameHost.RequireCurrent).Value;
+        set => RoomVersion.Of(GameHost.RequireCurrent).Value = value;
+    }
 
     private bool _listWanted;
 
@@ -46,8 +50,16 @@ public sealed class RoomCommands : Component, INetworkCallbacks
             Host.Console.Print("already connected");
             return;
         }
+        if (Network.IsConnecting)
+        {
+            Host.Console.Print("already connecting");
+            return;
+        }
         Network.AutoJoinLobby = true;
-        if (!Network.Connect(GameVersion)) throw new ConsoleError("no room server is configured");
+        if (!Network.Connect(RoomVersion.Of(Host).Value))
+            throw new ConsoleError(string.IsNullOrEmpty(NetworkClient.Of(Host).Options.ServerAddress)
+                ? "no room server is configured"
+                : $"the room server address '{NetworkClient.Of(Host).Options.ServerAddress}' is not HOST:PORT");
         Host.Console.Print($"connecting as {Network.PlayerName}");
     }
 
@@ -92,24 +104,16 @@ public sealed class RoomCommands : Component, INetworkCallbacks
                 int mode = DevConsole.ArgInt(args, 2, "MODE"), map = DevConsole.ArgInt(args, 3, "MAP");
                 if (GameModes.SceneFor(map, mode) == null) throw new ConsoleError($"mode {mode} has no map {map}");
                 RequireLobby();
-                var props = new PropertyTable
-                {
-                    [RoomProperty.Mode] = mode, [RoomProperty.Map] = map, [RoomProperty.TimeDay] = SavesAllFunctions.TimeDay,
-                    [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0,
-                    [RoomProperty.FriendlyFire] = true, [RoomProperty.Building] = true,
-                };
-                if (!Network.CreateRoom(args[1], new RoomOptions
-                    {
-                        MaxPlayers = 10, CustomRoomProperties = props,
-                        CustomRoomPropertiesForLobby = [RoomProperty.Mode, RoomProperty.Map, RoomProperty.TimeDay],
-                        Password = args.Length > 4 ? args[4] : null,
-                    }))
-                    throw new ConsoleError(Refused);
+                // A room started from the room list opens without a construction.
+                Host.SecurePrefs.SetString("LoadMap", "");
+                if (!CreateBuildingRoom(Host, args[1], mode, map, args.Length > 4 ? args[4] : null)) throw new ConsoleError(Refused);
                 break;
             }
             case "join":
                 if (args.Length < 2) throw new ConsoleError("a room name is needed");
                 RequireLobby();
+                // Joining someone else's room never loads a construction of this client.
+                Host.SecurePrefs.SetString("LoadMap", "");
                 if (!Network.JoinRoom(args[1], args.Length > 2 ? args[2] : null)) throw new ConsoleError(Refused);
                 break;
             case "leave":
@@ -119,6 +123,28 @@ public sealed class RoomCommands : Component, INetworkCallbacks
             default:
                 throw new ConsoleError($"unknown room action '{args[0]}'");
         }
+    }
+
+    /// <summary>
+    /// Asks for a new room with the settings rooms are made with here (at most 10 players, 250 props, the
+    /// menu's time of day); a save opened from the lobby uses it too. False when the request was not sent.
+    /// </summary>
+    public static bool CreateBuildingRoom(GameHost host, string name, int mode, int map, string? password = null)
+    {
+        // The agent opens the room's map once the room is joined.
+        Agent(host);
+        var props = new PropertyTable
+        {
+            [RoomProperty.Mode] = mode, [RoomProperty.Map] = map, [RoomProperty.TimeDay] = SavesAllFunctions.TimeDay,
+            [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0,
+            [RoomProperty.FriendlyFire] = true, [RoomProperty.Building] = true,
+        };
+        return NetworkClient.Of(host).CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 10, CustomRoomProperties = props,
+            CustomRoomPropertiesForLobby = [RoomProperty.Mode, RoomProperty.Map, RoomProperty.TimeDay],
+            Password = password,
+        });
     }
 
     private static readonly string Refused =
@@ -148,7 +174,6 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         if (scene == null) return; // a room whose pair has no map opens nothing
         SavesAllFunctions.Ensure(Host);
         SavesAllFunctions.Local = false;
-        Host.SecurePrefs.SetString("LoadMap", "");
         Network.LoadLevel(scene.Value.ToString());
     }
 

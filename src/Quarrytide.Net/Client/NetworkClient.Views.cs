@@ -38,6 +38,10 @@ public sealed partial class NetworkClient
 
     public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
 
+    /// <summary>Raised on the main thread after a networked spawn was built on this client, its own spawns and
+    /// other members' alike (late joiners included), once the objects' own instantiation callbacks ran.</summary>
+    public event Action<SceneObject, NetworkMessageInfo>? ObjectInstantiated;
+
     private void DestroySpawnedObjects()
     {
         foreach (var v in _views.Values.ToArray())
@@ -163,6 +167,15 @@ public sealed partial class NetworkClient
                     _errors.Add(e);
                 }
             }
+        if (ObjectInstantiated == null || obj.IsDestroyed) return;
+        try
+        {
+            ObjectInstantiated(obj, info);
+        }
+        catch (Exception e)
+        {
+            _errors.Add(e);
+        }
     }
 
     private void ReadSpawn(ref NetReader r)

@@ -18,9 +18,9 @@ public static class RoomPlay
     }
 
     /// <summary>A client that has joined (or created) the room with these properties, still in no scene.</summary>
-    public static GameHost Join(this NetKit kit, string name, string room, PropertyTable? properties = null)
+    public static GameHost Join(this NetKit kit, string name, string room, PropertyTable? properties = null, string? dataDir = null)
     {
-        var host = kit.StartClient(name);
+        var host = kit.StartClient(name, dataDir: dataDir);
         var client = NetworkClient.Of(host);
         using (host.Enter())
             client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = 8, CustomRoomProperties = properties ?? new PropertyTable() });
