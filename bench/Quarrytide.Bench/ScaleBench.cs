@@ -146,7 +146,8 @@ public static class ScaleBench
                 }
                 int viewId;
                 using (creator.Enter())
-                    viewId = cc.Instantiate("ScaleCounter", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+                    viewId = cc.Instantiate("ScaleCounter", Vector3.Zero, Quaternion.Identity)!
+                        .GetComponent<NetworkView>()!.ViewId;
                 // The joiner's server learns of the room with its next read of the directory; the join is timed
                 // once it is listed there, as a player would join it from the lobby.
                 StepUntil(hosts, () => servers[0].Directory!.Snapshot.Find(Version, $"duel-{i}") != null, 5);
@@ -181,7 +182,10 @@ public static class ScaleBench
 
     private static GameHost Host(string name, ContentLibrary content, string address, List<GameHost> hosts)
     {
-        var host = new GameHost(new HostOptions { Name = name, Content = content, Output = TextWriter.Null, RethrowExceptions = false });
+        var host = new GameHost(new HostOptions
+        {
+            Name = name, Content = content, Output = TextWriter.Null, RethrowExceptions = false,
+        });
         new NetworkClient(host, new NetworkClientOptions { ServerAddress = address }).PlayerName = name;
         hosts.Add(host);
         return host;
@@ -216,8 +220,11 @@ public static class ScaleBench
         return sorted[sorted.Length / 2];
     }
 
-    private static void Print(string name, double value, string unit) =>
-        Console.WriteLine($"{name} = {value.ToString(value == Math.Floor(value) ? "0" : "0.###", CultureInfo.InvariantCulture)} {unit}");
+    private static void Print(string name, double value, string unit)
+    {
+        string text = value.ToString(value == Math.Floor(value) ? "0" : "0.###", CultureInfo.InvariantCulture);
+        Console.WriteLine($"{name} = {text} {unit}");
+    }
 
     private sealed class ListCounter : INetworkCallbacks
     {
@@ -342,7 +349,8 @@ public static class ScaleBench
         {
             public byte[]? RefuseConnection(string address) => inner.RefuseConnection(address);
             public void OnPeerConnected(int peer) => inner.OnPeerConnected(peer + MemoryPeers);
-            public void OnData(int peer, ReadOnlySpan<byte> data, Delivery delivery) => inner.OnData(peer + MemoryPeers, data, delivery);
+            public void OnData(int peer, ReadOnlySpan<byte> data, Delivery delivery) =>
+                inner.OnData(peer + MemoryPeers, data, delivery);
             public void OnPeerDisconnected(int peer) => inner.OnPeerDisconnected(peer + MemoryPeers);
         }
     }
@@ -366,7 +374,10 @@ public static class ScaleBench
             listener.Start();
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
             listener.Stop();
-            var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true };
+            var info = new ProcessStartInfo("redis-server")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true,
+            };
             foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
                          "--save", "", "--appendonly", "no" })
                 info.ArgumentList.Add(a);

@@ -60,7 +60,8 @@ public sealed partial class RoomServer
         if (System.Net.IPAddress.TryParse(host, out var ip)
             && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any)))
             throw new RoomDirectoryException(
-                "this server listens on every address; give it the address players reach it at (--advertise HOST[:PORT])");
+                "this server listens on every address; give it the address players reach it at " +
+                "(--advertise HOST[:PORT])");
         _directory = RoomDirectory.Join(options,
             new ServerSelf(advertise, _options.GameVersion ?? "", options.Capacity, _options.MaxRooms), _options.Log);
         Log($"room directory {_directory.Source}: this server is {_directory.ServerId} at {advertise}");
@@ -133,7 +134,8 @@ public sealed partial class RoomServer
             // The name is being claimed here: the request is answered once the claim is.
             if (pending.Askers.Count >= MaxClaimWaiters)
             {
-                Fail(c, ask.FailKind, ErrorCode.InvalidOperation, "Too many requests for this room at once; try again.");
+                Fail(c, ask.FailKind, ErrorCode.InvalidOperation,
+                    "Too many requests for this room at once; try again.");
                 return;
             }
             pending.Askers.Add((c, ask));
@@ -231,7 +233,8 @@ public sealed partial class RoomServer
     private void PlaceElsewhere(ClientState c, RoomAsk ask)
     {
         var target = _snapshot.Servers.Values.Where(s => s.HasRoomFor(c.Version))
-            .OrderBy(s => (double)s.Load / Math.Max(1, s.Capacity)).ThenBy(s => s.Rooms).ThenBy(s => s.Id, StringComparer.Ordinal)
+            .OrderBy(s => (double)s.Load / Math.Max(1, s.Capacity)).ThenBy(s => s.Rooms)
+            .ThenBy(s => s.Id, StringComparer.Ordinal)
             .FirstOrDefault();
         if (target == null)
         {

@@ -104,7 +104,8 @@ public sealed partial class NetKit
 
     /// <summary>A client connected with a pass of <paramref name="account"/>; waits until the server welcomed
     /// it.</summary>
-    public GameHost StartMember(string name, string? account = null, BackendServer? backend = null, string? server = null)
+    public GameHost StartMember(string name, string? account = null, BackendServer? backend = null,
+        string? server = null)
     {
         var host = StartClient(name, connect: false, server: server);
         var c = Nc(host);

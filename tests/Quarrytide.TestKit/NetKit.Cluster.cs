@@ -54,8 +54,8 @@ public sealed partial class NetKit
     /// further options.</summary>
     public ServerProcess StartServerProcess(params string[] options)
     {
-        var server = ServerProcess.Start(["--directory", RequireRedis(), "--cluster", Cluster, "--game-version", Version,
-            .. options]);
+        var server = ServerProcess.Start(
+            ["--directory", RequireRedis(), "--cluster", Cluster, "--game-version", Version, .. options]);
         _processes.Add(server);
         return server;
     }

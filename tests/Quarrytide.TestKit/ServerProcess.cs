@@ -47,7 +47,8 @@ public sealed partial class ServerProcess : IDisposable
     public static ServerProcess Start(params string[] options)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "quarrytide-server.dll");
-        if (!File.Exists(dll)) throw new Xunit.Sdk.XunitException($"the room server is not built next to the tests ({dll})");
+        if (!File.Exists(dll))
+            throw new Xunit.Sdk.XunitException($"the room server is not built next to the tests ({dll})");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(dll);
         if (!options.Contains("--port"))
@@ -75,7 +76,8 @@ public sealed partial class ServerProcess : IDisposable
         if (!server.TakesConnections(TimeSpan.FromSeconds(30)))
         {
             server.Dispose();
-            throw new Xunit.Sdk.XunitException("the room server takes no connections:\n" + string.Join("\n", server.Output));
+            throw new Xunit.Sdk.XunitException(
+                "the room server takes no connections:\n" + string.Join("\n", server.Output));
         }
         return server;
     }
@@ -109,7 +111,8 @@ public sealed partial class ServerProcess : IDisposable
         public bool Connected, Ended;
         public void OnConnected() => Connected = true;
         public void OnData(ReadOnlySpan<byte> data, Quarrytide.Protocol.Delivery delivery) { }
-        public void OnDisconnected(Quarrytide.Protocol.DisconnectCause cause, ReadOnlySpan<byte> reason) => Ended = true;
+        public void OnDisconnected(Quarrytide.Protocol.DisconnectCause cause, ReadOnlySpan<byte> reason) =>
+            Ended = true;
     }
 
     private void Line(string? line)

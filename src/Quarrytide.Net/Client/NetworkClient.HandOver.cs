@@ -50,7 +50,8 @@ public sealed partial class NetworkClient
         var op = (ClientOp)r.Byte();
         string room = r.String(Limits.MaxRoomNameChars);
         r.End();
-        if (op is not (ClientOp.JoinRoom or ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom or ClientOp.JoinRandomRoom))
+        if (op is not (ClientOp.JoinRoom or ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom
+            or ClientOp.JoinRandomRoom))
             throw new ProtocolException($"hand-over for {op}");
         // Only a request of this client is handed anywhere; a server cannot send a client off unasked.
         if (!_joining || _request == null || _handOver != null || CurrentRoom != null)
@@ -120,7 +121,8 @@ public sealed partial class NetworkClient
                     MoveOver(link, ref r);
                     break;
                 default:
-                    _host.Log.Warning("The room server a hand-over went to sent something before its welcome; ignored.");
+                    _host.Log.Warning(
+                        "The room server a hand-over went to sent something before its welcome; ignored.");
                     break;
             }
         }

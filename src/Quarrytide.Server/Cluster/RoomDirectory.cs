@@ -163,8 +163,8 @@ public sealed class RoomDirectory : IDisposable
     private static string Why(Exception e)
     {
         string m = e.Message;
-        if (m.Contains("AuthenticationFailure", StringComparison.Ordinal) || m.Contains("NOAUTH", StringComparison.Ordinal)
-            || m.Contains("WRONGPASS", StringComparison.Ordinal))
+        if (m.Contains("AuthenticationFailure", StringComparison.Ordinal)
+            || m.Contains("NOAUTH", StringComparison.Ordinal) || m.Contains("WRONGPASS", StringComparison.Ordinal))
             return "Redis refused the password (or wants one)";
         int cut = m.IndexOf(" - ", StringComparison.Ordinal);
         if (cut < 0) cut = m.IndexOf(", mc:", StringComparison.Ordinal);
@@ -247,7 +247,8 @@ public sealed class RoomDirectory : IDisposable
                     heartbeat = now;
                     await Heartbeat().ConfigureAwait(false);
                 }
-                if (now - publish >= _options.PublishInterval && (_sent != Volatile.Read(ref _desired) || !_releases.IsEmpty))
+                bool changed = _sent != Volatile.Read(ref _desired) || !_releases.IsEmpty;
+                if (now - publish >= _options.PublishInterval && changed)
                 {
                     publish = now;
                     await FlushAsync().ConfigureAwait(false);
@@ -437,7 +438,8 @@ public sealed class RoomDirectory : IDisposable
         if (entries.Length == 0) return null;
         var h = entries.ToDictionary(e => (string)e.Name!, e => e.Value, StringComparer.Ordinal);
         string Str(string k) => h.TryGetValue(k, out var v) && !v.IsNull ? (string)v! : "";
-        long Num(string k) => long.TryParse(Str(k), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        long Num(string k) =>
+            long.TryParse(Str(k), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         int Int(string k) => (int)Math.Clamp(Num(k), 0, int.MaxValue);
         string address = Str("addr");
         byte[] key;
@@ -452,7 +454,8 @@ public sealed class RoomDirectory : IDisposable
         if (address.Length == 0 || key.Length == 0) return null;
         return new ServerRecord
         {
-            Id = id, Address = address, GameVersion = Str("ver"), Protocol = (uint)Math.Clamp(Num("proto"), 0, uint.MaxValue),
+            Id = id, Address = address, GameVersion = Str("ver"),
+            Protocol = (uint)Math.Clamp(Num("proto"), 0, uint.MaxValue),
             Capacity = Int("cap"), MaxRooms = Int("maxrooms"), Load = Int("load"), InRooms = Int("inrooms"),
             Rooms = Int("rooms"), Revision = Num("rev"), PublicKey = key,
         };

@@ -51,7 +51,8 @@ public sealed record RedisAddress(string Host, int Port, int Database = 0, strin
         }
         int db = 0;
         string path = u.AbsolutePath.Trim('/');
-        if (path.Length > 0 && (!int.TryParse(path, NumberStyles.None, CultureInfo.InvariantCulture, out db) || db > 255))
+        if (path.Length > 0
+            && (!int.TryParse(path, NumberStyles.None, CultureInfo.InvariantCulture, out db) || db > 255))
         {
             problem = $"\"{path}\" is not a Redis database number";
             return null;

@@ -24,16 +24,20 @@ public sealed class DirectoryRoomCommandTests
 
         Say(alice, "connect alice");
         Say(bob, "connect bob");
-        kit.Require(() => NetKit.On(alice, () => Network.InLobby) && NetKit.On(bob, () => Network.InLobby), "both reach a lobby");
+        kit.Require(() => NetKit.On(alice, () => Network.InLobby) && NetKit.On(bob, () => Network.InLobby),
+            "both reach a lobby");
         Say(alice, "room create Fun 1 3 secret");
         kit.Require(() => NetKit.On(alice, () => GameManager.Instance?.LocalPlayer != null), "alice plays on her map");
-        kit.Require(() => NetKit.On(bob, () => Network.RoomList.Any(r => r.Name == "Fun")), "bob's server lists the room");
+        kit.Require(() => NetKit.On(bob, () => Network.RoomList.Any(r => r.Name == "Fun")),
+            "bob's server lists the room");
         Say(bob, "rooms");
         Assert.Contains("Fun 1/10 Free f_GreenMap locked", Output(bob).ToString());
 
         Say(bob, "room join Fun secret");
-        kit.Require(() => NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "bob sees both players");
-        kit.Require(() => NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2), "alice sees bob");
+        kit.Require(() => NetKit.On(bob, () => SceneObject.FindObjectsWithTag("Player").Length == 2),
+            "bob sees both players");
+        kit.Require(() => NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player").Length == 2),
+            "alice sees bob");
         Assert.Equal("f_GreenMap", bob.Scenes.ActiveSceneName);
         Say(bob, "status");
         Assert.Contains($"server = {first.Address}", Output(bob).ToString());

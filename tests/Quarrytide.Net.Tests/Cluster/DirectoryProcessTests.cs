@@ -108,7 +108,8 @@ public sealed class DirectoryProcessTests
 
         var bobLog = CallbackLog.On(bob);
         Assert.True(On(alice, () => Nc(alice).Kick(seen)));
-        kit.Require(() => bobLog.Has($"disconnected:{DisconnectCause.Kicked}") && Nc(alice).CurrentRoom!.PlayerCount == 1,
+        kit.Require(() => bobLog.Has($"disconnected:{DisconnectCause.Kicked}")
+                          && Nc(alice).CurrentRoom!.PlayerCount == 1,
             "bob is kicked");
         Assert.Contains("You were kicked from room \"hall\" by 'alice'", Nc(bob).LastDisconnectMessage);
 

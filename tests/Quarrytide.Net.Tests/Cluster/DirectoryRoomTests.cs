@@ -44,7 +44,8 @@ public sealed class DirectoryRoomTests
         Make(kit, alice, "yard");
         Make(kit, carol, "den");
         kit.Require(() => Nc(bob).RoomList.Select(r => r.Name).SequenceEqual(["den", "yard"])
-                          && Nc(bob).CountOfPlayers == 3 && Nc(bob).CountOfPlayersInRooms == 2 && Nc(bob).CountOfRooms == 2,
+                          && Nc(bob).CountOfPlayers == 3 && Nc(bob).CountOfPlayersInRooms == 2
+                          && Nc(bob).CountOfRooms == 2,
             "bob's lobby lists both servers' rooms and counts every player");
         Assert.Equal(1, Nc(bob).RoomList.Single(r => r.Name == "yard").PlayerCount);
 
@@ -82,7 +83,8 @@ public sealed class DirectoryRoomTests
         kit.Require(() => Nc(carol).CurrentRoom!.PlayerCount == 2 && Nc(dave).CurrentRoom!.PlayerCount == 2,
             "it is the same room");
         Assert.Equal(Nc(carol).ConnectedServer, Nc(dave).ConnectedServer);
-        kit.Require(() => a.Stats.Rooms + b.Stats.Rooms == 2, "the servers hold two rooms between them, \"dup\" and \"race\"");
+        kit.Require(() => a.Stats.Rooms + b.Stats.Rooms == 2,
+            "the servers hold two rooms between them, \"dup\" and \"race\"");
     }
 
     [SkippableFact]
@@ -171,7 +173,8 @@ public sealed class DirectoryRoomTests
         Assert.True(seen.IsVerified && seen.IsAdmin);
         Assert.Equal(kit.AccountIdOf("bob"), seen.AccountId);
         Assert.Equal(MemberKind.Verified, Nc(bob).Identity);
-        Assert.Contains(kit.ServerLog, l => l.StartsWith("'bob' came with a join proof of server " + b.Directory!.ServerId));
+        Assert.Contains(kit.ServerLog,
+            l => l.StartsWith("'bob' came with a join proof of server " + b.Directory!.ServerId));
     }
 
     [SkippableFact]
@@ -213,7 +216,8 @@ public sealed class DirectoryRoomTests
         kit.Require(() => Nc(bob).RoomList.Any(r => r.Name == "kept"), "bob sees alice's room");
 
         // As a Redis restarted without its data would: every key of the directory is gone.
-        using (var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(kit.DirectoryOptions().Redis.Configuration()))
+        var config = kit.DirectoryOptions().Redis.Configuration();
+        using (var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(config))
         {
             var db = redis.GetDatabase();
             var server = redis.GetServers().Single();
@@ -246,7 +250,8 @@ public sealed class DirectoryRoomTests
                 Redis = new Quarrytide.Server.Cluster.RedisAddress("127.0.0.1", 1),
             },
         };
-        var e = Assert.Throws<Quarrytide.Server.Cluster.RoomDirectoryException>(() => RoomServer.Start(0, "127.0.0.1", options));
+        var e = Assert.Throws<Quarrytide.Server.Cluster.RoomDirectoryException>(
+            () => RoomServer.Start(0, "127.0.0.1", options));
         Assert.StartsWith("cannot reach the room directory at redis://127.0.0.1:1", e.Message);
     }
 }

@@ -48,7 +48,8 @@ public sealed class JoinProofTests
         proof = @case switch
         {
             "forged" => proof[..^4] + (proof[^4] == 'A' ? "BBBB" : "AAAA"),
-            "payload changed" => $"{parts[0]}.{parts[1]}.{parts[2][..^2]}{(parts[2][^2] == 'x' ? "yy" : "xx")}.{parts[3]}",
+            "payload changed" =>
+                $"{parts[0]}.{parts[1]}.{parts[2][..^2]}{(parts[2][^2] == 'x' ? "yy" : "xx")}.{parts[3]}",
             "not a proof" => "qt1." + string.Join('.', parts[1..]),
             "three parts" => string.Join('.', parts[..3]),
             _ => proof,
@@ -72,8 +73,8 @@ public sealed class JoinProofTests
     {
         var (key, issuer) = Server();
         var guest = new ProvenMember(MemberKind.Guest, "", "eve", true, "hall", issuer);
-        var member = JoinProof.Check(JoinProof.Issue(key, issuer, guest, Target, Challenge, Now), Challenge, Target, key,
-            Now, out _);
+        string proof = JoinProof.Issue(key, issuer, guest, Target, Challenge, Now);
+        var member = JoinProof.Check(proof, Challenge, Target, key, Now, out _);
         Assert.Equal(MemberKind.Guest, member!.Kind);
         Assert.False(member.IsAdmin);
         // A verified member always names its account; a proof that says otherwise is not one a server makes.
