@@ -84,5 +84,5 @@ for m in "${maps[@]}"; do for t in $times; do
 done; done
 [ ${#tiles[@]} -gt 0 ] || { echo "contact-sheet: no pictures were made" >&2; exit 1; }
 n=$(echo $times | wc -w)
-montage -font "$root/assets/fonts/DejaVuSans.ttf" "${tiles[@]}" -tile "${n}x" -geometry 640x360+4+4 -pointsize 18 -background '#202020' -fill white "$out/sheet.png"
+montage -font "$root/assets/fonts/DejaVuSans.ttf" "${tiles[@]}" -tile "$((n * 2))x" -geometry 640x360+4+4 -pointsize 18 -background '#202020' -fill white "$out/sheet.png"
 echo "sheet: $out/sheet.png"
