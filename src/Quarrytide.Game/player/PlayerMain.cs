@@ -272,6 +272,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
         if (b_InObject && m_objectSitDown != null && s_SitDownItem?.CurrentSeatPoint is { } seat)
             Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
+        UpdateSeats();
         switch (s_WeaponState)
         {
             case WeaponState.GravyGun:
@@ -314,14 +315,18 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         Hud?.ChatMessage(playerName, textM, admin, false, false, false);
     }
 
-    /// <summary>A rocket of this character's launcher. The killer must be the sender, who must own this character.</summary>
+    /// <summary>
+    /// A rocket from this character's launcher (slot 4) on every client. Only the character's owner may send it,
+    /// naming itself as the killer; a zero or broken direction is dropped, and the direction is normalised.
+    /// </summary>
     [RemoteCall]
-    public void FireBazooka(Vector3 forward, Vector3 position, RoomMember killer, NetworkMessageInfo info)
+    public void FireBazooka(Vector3 forward, Vector3 position, RoomMember? killer, NetworkMessageInfo info)
     {
-        if (!SenderCheck.IsViewOwner(info, _view, nameof(FireBazooka)) || !SenderCheck.IsMember(info, killer, nameof(FireBazooka)))
-            return;
+        if (!SenderCheck.IsViewOwner(info, _view, nameof(FireBazooka))) return;
+        if (!IsSinglePlayer && !SenderCheck.IsMember(info, killer, nameof(FireBazooka))) return;
+        if (!float.IsFinite(forward.X) || !float.IsFinite(forward.Y) || !float.IsFinite(forward.Z) || forward.LengthSquared() < 1e-8f) return;
         if (WeaponsFunctions.Length > 4 && WeaponsFunctions[4] is IRocketLauncherSlot launcher)
-            launcher.FireBazooka(forward, position, killer);
+            launcher.FireBazooka(Vector3.Normalize(forward), position, killer);
     }
 
     // ---- State stream ----
