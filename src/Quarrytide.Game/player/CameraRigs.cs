@@ -97,24 +97,57 @@ public sealed class FreeLookCam : Component
 }
 
 /// <summary>
-/// The auto-follow rig for vehicles: follows its target and swings round behind it as it drives,
-/// faster the faster it goes.
+/// The auto-follow rig for vehicles: follows its target and swings round behind it as it drives, faster the
+/// faster it goes. The pointer can look around the vehicle for a while; left alone for
+/// <see cref="m_LookReturnDelay"/> seconds the view swings back behind.
 /// </summary>
 public sealed class AutoCam : Component
 {
     public Transform? m_Target;
-    public float m_MoveSpeed = 3f;
+    public float m_MoveSpeed = 8f;
     public float m_TurnSpeed = 1.5f;
     public float m_SpinTurnLimit = 90f;
     public CameraUpdateType m_UpdateType = CameraUpdateType.FixedUpdate;
     public CameraRigType m_RigType = CameraRigType.Default;
 
+    /// <summary>Degrees the view turns per unit of pointer movement; 0 leaves the pointer alone.</summary>
+    public float m_LookSpeed = 2f;
+    public float m_LookReturnDelay = 1.5f;
+    public float m_LookReturnSpeed = 120f;
+
     private Vector3 _lastTargetPosition;
+    private Quaternion _follow = Quaternion.Identity;
+    private float _lookYaw;
+    private float _sinceLook;
+
+    /// <summary>How far the pointer has turned the view away from behind the vehicle, degrees.</summary>
+    public float LookYaw => _lookYaw;
 
     public void SetTarget(Transform? target)
     {
         m_Target = target;
-        if (target != null) _lastTargetPosition = target.Position;
+        _lookYaw = 0;
+        if (target == null) return;
+        _lastTargetPosition = target.Position;
+        var forward = target.Forward;
+        forward.Y = 0;
+        _follow = forward.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(forward)) : Transform.Rotation;
+        Transform.Rotation = _follow;
+    }
+
+    protected override void Update()
+    {
+        float mx = Input.GetAxis("Mouse X");
+        if (m_LookSpeed > 0 && mx != 0)
+        {
+            _lookYaw = MathUtil.WrapSigned(_lookYaw + mx * m_LookSpeed);
+            _sinceLook = 0;
+        }
+        else
+        {
+            _sinceLook += Time.DeltaTime;
+            if (_sinceLook > m_LookReturnDelay) _lookYaw = MathUtil.MoveTowards(_lookYaw, 0, m_LookReturnSpeed * Time.DeltaTime);
+        }
     }
 
     protected override void FixedUpdate()
@@ -137,28 +170,37 @@ public sealed class AutoCam : Component
         Transform.Position = Vector3.Lerp(Transform.Position, m_Target.Position, MathUtil.Clamp01(dt * m_MoveSpeed));
         var forward = m_Target.Forward;
         forward.Y = 0;
-        if (forward.LengthSquared() < 1e-6f) return;
-        float speedFactor = MathUtil.Clamp01(new Vector2(velocity.X, velocity.Z).Length() / 5f);
-        var target = MathUtil.LookRotation(Vector3.Normalize(forward));
-        float spin = MathUtil.Angle(Transform.Rotation, target);
-        float turn = spin > m_SpinTurnLimit ? 0.2f : 1f;
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, MathUtil.Clamp01(m_TurnSpeed * (0.3f + speedFactor) * turn * dt));
+        if (forward.LengthSquared() > 1e-6f)
+        {
+            float speedFactor = MathUtil.Clamp01(new Vector2(velocity.X, velocity.Z).Length() / 5f);
+            var target = MathUtil.LookRotation(Vector3.Normalize(forward));
+            float spin = MathUtil.Angle(_follow, target);
+            float turn = spin > m_SpinTurnLimit ? 0.2f : 1f;
+            _follow = Quaternion.Slerp(_follow, target, MathUtil.Clamp01(m_TurnSpeed * (0.3f + speedFactor) * turn * dt));
+        }
+        Transform.Rotation = _follow * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _lookYaw * MathUtil.Deg2Rad);
     }
 }
 
 /// <summary>
-/// Keeps the camera in front of walls: casts from the pivot towards the camera's normal place and pulls
-/// the camera in to just before whatever is in between, letting it back out slowly when the way is clear.
-/// Sits on the pivot; the camera is its child.
+/// Keeps the camera in front of walls: casts from the pivot towards the camera's normal place and pulls the camera
+/// in to just before whatever is in between, at once in the same frame, letting it back out slowly when the way is
+/// clear. A sphere cast finds walls the camera would graze; a ray along the same line finds a wall the sphere already
+/// touches at the pivot, which the sphere alone does not report. Sits on the pivot; the camera is its child.
 /// </summary>
 public sealed class ProtectCameraFromWallClip : Component
 {
     public float clipMoveTime = 0.05f;
     public float returnTime = 0.4f;
-    public float sphereCastRadius = 0.15f;
+    public float sphereCastRadius = 0.2f;
+    /// <summary>Kept as rig data; the camera goes nearer than this only when a wall stands nearer.</summary>
     public float closestDistance = 0.5f;
     public bool protecting = true;
     public string dontClipTag = "Player";
+
+    /// <summary>Layers the camera is not pulled in front of, besides the players' (the vehicle rig leaves out
+    /// the vehicles' layer, so the car being driven does not push its own camera into its roof).</summary>
+    public int ignoreLayers;
 
     private Transform? _cam;
     private Vector3 _original;
@@ -190,23 +232,39 @@ public sealed class ProtectCameraFromWallClip : Component
         Protecting = false;
         if (protecting)
         {
-            var origin = Transform.Position;
-            var dir = Vector3.Normalize(Transform.TransformDirection(_original));
-            int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player);
-            if (Physics.SphereCast(origin, sphereCastRadius, dir, out var hit, full + sphereCastRadius, mask)
-                && !hit.Collider.IsTrigger && hit.Collider.SceneObject.Tag != dontClipTag)
+            float clear = ClearDistance(Transform.Position, Vector3.Normalize(Transform.TransformDirection(_original)), full);
+            if (clear < full)
             {
-                target = MathF.Max(closestDistance, hit.Distance - sphereCastRadius);
-                Protecting = target < full;
+                // Before the wall even when that is nearer than the closest distance: the camera then looks from
+                // close behind the head rather than from inside the wall.
+                target = clear;
+                Protecting = true;
             }
         }
-        // Move in quickly, out slowly.
-        float time = target < _current ? clipMoveTime : returnTime;
-        _current = SmoothDamp(_current, target, ref _velocity, time, Time.DeltaTime);
-        // Never nearer than the closest distance and never beyond the normal place, whatever the easing does.
-        _current = Math.Clamp(_current, MathF.Min(closestDistance, full), full);
+        if (target < _current)
+        {
+            // Pulled in within the frame: easing in would leave the camera inside the wall for a few frames.
+            _current = target;
+            _velocity = 0;
+        }
+        else _current = MathF.Min(SmoothDamp(_current, target, ref _velocity, returnTime, Time.DeltaTime), target);
         _cam.LocalPosition = Vector3.Normalize(_original) * _current;
     }
+
+    /// <summary>How far along <paramref name="dir"/> from the pivot the camera can stand with its sphere clear of walls.</summary>
+    private float ClearDistance(Vector3 origin, Vector3 dir, float full)
+    {
+        int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player) & ~ignoreLayers;
+        float r = sphereCastRadius, reach = full + r;
+        float clear = full;
+        if (Physics.SphereCast(origin, r, dir, out var hit, reach, mask, QueryTriggerInteraction.Ignore) && Counts(hit))
+            clear = MathF.Min(clear, hit.Distance);
+        if (Physics.Raycast(origin, dir, out var ray, reach, mask, QueryTriggerInteraction.Ignore) && Counts(ray))
+            clear = MathF.Min(clear, ray.Distance - r);
+        return MathF.Max(0, clear);
+    }
+
+    private bool Counts(RaycastHit hit) => hit.Collider != null && !hit.Collider.IsTrigger && hit.Collider.SceneObject.Tag != dontClipTag;
 
     private static float SmoothDamp(float current, float target, ref float velocity, float time, float dt)
     {
