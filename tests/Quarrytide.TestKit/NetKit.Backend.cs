@@ -27,12 +27,17 @@ public sealed partial class NetKit
 
     /// <summary>Starts a backend service on a free port of 127.0.0.1 with its own database and key; the first one
     /// started is <see cref="Backend"/>. <paramref name="time"/> is its clock (passes are stamped with it).</summary>
-    public BackendServer StartBackend(TimeProvider? time = null)
+    public BackendServer StartBackend(TimeProvider? time = null) => StartBackend(time, null, null);
+
+    /// <summary>A backend as <see cref="StartBackend(TimeProvider?)"/>, with its own catalogue (default the built-in one)
+    /// and random source of its draws.</summary>
+    public BackendServer StartBackend(TimeProvider? time, Quarrytide.Backend.Catalog.CatalogData? catalog, Random? random)
     {
         string dir = Directory.CreateTempSubdirectory("qt-kit-backend-").FullName;
         var options = new BackendOptions
         {
             DataDir = dir, Url = "http://127.0.0.1:0", Time = time ?? TimeProvider.System, PasswordIterations = 1000,
+            Catalog = catalog, Random = random,
         };
         var server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         _backends.Add(server);

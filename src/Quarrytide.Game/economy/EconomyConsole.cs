@@ -55,6 +55,9 @@ public static class EconomyConsole
     public static Shop Screens(GameHost host)
     {
         if (Shop.Instance is { IsDestroyed: false } shop) return shop;
+        // A shop on a hidden panel has not woken yet, so it is looked for among every object.
+        foreach (var o in host.Objects.All())
+            if (o.GetComponent<Shop>() is { IsDestroyed: false } hidden) return hidden;
         if (BackendShop.Instance is not { IsDestroyed: false })
         {
             var backend = new SceneObject(host, "Backend");
