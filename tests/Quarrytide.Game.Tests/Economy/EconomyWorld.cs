@@ -98,7 +98,11 @@ public sealed class EconomyWorld : IDisposable
     {
         get
         {
-            using (Host.Enter()) return Roullete.Instance;
+            using (Host.Enter())
+            {
+                EconomyConsole.Screens(Host);
+                return Roullete.Instance;
+            }
         }
     }
 
