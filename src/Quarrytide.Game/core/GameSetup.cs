@@ -20,6 +20,7 @@ public static class GameSetup
         RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
+        Frontend.FrontendConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
         var console = host.Console;
@@ -84,6 +85,7 @@ public static class GameSetup
             c.Print($"identity = {net.Identity.ToString().ToLowerInvariant()}{(net.AccountId.Length > 0 ? " " + net.AccountId : "")}");
             c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
         }
+        foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         if (Network.Client.InRoom)
         {
             c.Print($"room = {Network.CurrentRoom!.Name}");

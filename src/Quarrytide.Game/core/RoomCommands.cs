@@ -22,8 +22,8 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         c.Register("connect", "connect [NAME]", "connects to the room server and joins the lobby", a => Agent(host).Connect(a));
         c.Register("rooms", "rooms [PAGE]", "lists the rooms of the lobby, a page of them at a time (1 is the first)",
             a => Agent(host).ListRooms(a));
-        c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave",
-            "creates, joins or leaves a room; a joined room opens its map", a => Agent(host).Room(a));
+        c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave | room list",
+            "creates, joins or leaves a room, or lists the lobby's rooms; a joined room opens its map", a => Agent(host).Room(a));
     }
 
     /// <summary>The one agent of the host: it survives scene loads so it can open the map of a joined room.</summary>
@@ -108,6 +108,9 @@ public sealed class RoomCommands : Component, INetworkCallbacks
                 if (!Network.InRoom) throw new ConsoleError("not in a room");
                 Network.LeaveRoom();
                 break;
+            case "list":
+                Frontend.FrontendConsole.PrintRoomList(Host);
+                break;
             default:
                 throw new ConsoleError($"unknown room action '{args[0]}'");
         }
@@ -160,6 +163,8 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         var scene = GameModes.SceneFor(map, mode);
         Host.Console.Print(string.Create(CultureInfo.InvariantCulture, $"joined room {room.Name} ({GameModes.ModeLabel(mode)}, {scene?.ToString() ?? "no map"})"));
         if (scene == null) return; // a room whose pair has no map opens nothing
+        // In the main menu the lobby opens the map, through the loading scene.
+        if (Frontend.NetMultiplayer.Instance is { IsDestroyed: false }) return;
         SavesAllFunctions.Ensure(Host);
         SavesAllFunctions.Local = false;
         Network.LoadLevel(scene.Value.ToString());
