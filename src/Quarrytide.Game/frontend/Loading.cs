@@ -65,11 +65,14 @@ public sealed class Loading : Component
     public IEnumerator LoadAsync()
     {
         var op = Operation = Host.Scenes.LoadSceneAsync(_nextScene.ToString());
+        // The map waits at the end of its load for one frame, so the bar is seen full before it goes.
+        op.AllowSceneActivation = false;
         while (!op.IsDone)
         {
             float p = op.Progress / 0.9f;
             // The bar keeps its first place through the first part of the load.
             if (p > 0.14f && m_LoadingSlider != null) m_LoadingSlider.Value = p;
+            if (op.Progress >= 0.9f) op.AllowSceneActivation = true;
             yield return null;
         }
     }

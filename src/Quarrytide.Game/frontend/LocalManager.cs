@@ -50,7 +50,11 @@ public sealed class LocalManager : Component
     public event Action<LangType>? LanguageChanged;
 
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private bool _loaded;
+
+    /// <summary>Keys asked for that the word file does not have (each is logged once).</summary>
+    public IReadOnlyCollection<string> MissingKeys => _missing;
 
     /// <summary>The scene's manager, made in the scene when it has none (a map's HUD asks for one, say).</summary>
     public static LocalManager Ensure(GameHost host)
@@ -108,7 +112,11 @@ public sealed class LocalManager : Component
     public string GetWord(string key)
     {
         EnsureLoaded();
-        if (key == null || !_index.TryGetValue(key, out int i)) return Missing;
+        if (key == null || !_index.TryGetValue(key, out int i))
+        {
+            if (key != null && _missing.Add(key)) Log.Warning($"The word file has no \"{key}\"");
+            return Missing;
+        }
         return Words.TryGetValue(language, out var list) && i < list.Count ? list[i] : Missing;
     }
 

@@ -154,6 +154,8 @@ public sealed partial class NetMultiplayer
     public void JoinWithPassword()
     {
         if (serverInfo == null) return;
+        // The answer to this try replaces the last one's.
+        if (PasswordMessage != null) PasswordMessage.Text = "";
         serverInfo.JoinRoom();
         Log.Info("JOP");
     }
