@@ -96,6 +96,8 @@ public sealed partial class NetMultiplayer : Component, INetworkCallbacks
 
     protected override void Start()
     {
+        // The menu is never inside a room: one still held (a map left without leaving it) is left now.
+        if (Network.InRoom && !Network.OfflineMode) Network.LeaveRoom();
         PlayerCountSlider?.SetValueWithoutNotify(CurrentPlayersInRoom);
         PropsCountSlider?.SetValueWithoutNotify(CurrentPropsInRoom);
         ChangeMaxPlayerInRoomSlider(CurrentPlayersInRoom);
@@ -132,7 +134,8 @@ public sealed partial class NetMultiplayer : Component, INetworkCallbacks
         {
             // Back from a room, still connected: the lobby is one step away.
             if (client.InLobby) Raise(m => m.OnJoinedLobby());
-            else if (!client.InRoom) Network.JoinLobby();
+            else if (client.InRoom) Network.LeaveRoom();
+            else Network.JoinLobby();
             return;
         }
         Network.AutoJoinLobby = false;
@@ -229,6 +232,11 @@ public sealed partial class NetMultiplayer : Component, INetworkCallbacks
     {
         SavesAllFunctions.Local = false;
         if (_wantsLobby && !Network.InLobby) Network.JoinLobby();
+    }
+
+    void INetworkCallbacks.OnLeftRoom()
+    {
+        if (_wantsLobby && Network.IsConnected && !Network.InLobby) Network.JoinLobby();
     }
 
     void INetworkCallbacks.OnJoinedLobby()

@@ -46,9 +46,10 @@ public sealed class ServerInfo : Component
         int mode = room.CustomProperties.Get(RoomProperty.Mode, 1), map = room.CustomProperties.Get(RoomProperty.Map, 1);
         if (NameServer != null)
         {
-            // A room's name is the player's own text: shown exactly as typed, never read as markup.
+            // A room's name is the player's own text: shown exactly as typed, never read as markup, and shortened
+            // with "…" when it is wider than its column.
             NameServer.RichText = false;
-            NameServer.Text = room.Name;
+            NameServer.Text = Fit(room.Name, NameServer);
         }
         if (GameMode != null) GameMode.Text = ModeTitle(mode);
         if (GameMap != null) GameMap.Text = MapTitle(GameModes.SceneNameFor(map, mode));
@@ -106,6 +107,16 @@ public sealed class ServerInfo : Component
         if (scene.Length == 0) return "";
         var words = LocalManager.Ensure(GameHost.RequireCurrent);
         return words.HasWord(scene) ? words.GetWord(scene) : scene;
+    }
+
+    /// <summary>The text, cut at the end with "…" until it fits the label's width.</summary>
+    public static string Fit(string text, TextLabel label)
+    {
+        float width = label.Rect.Width, size = label.FontSize * label.Scale;
+        if (width <= 0 || UIText.Measure(text, size) <= width) return text;
+        int n = text.Length;
+        while (n > 1 && UIText.Measure(text[..n] + "…", size) > width) n--;
+        return text[..n] + "…";
     }
 
     internal static string PingText(int ms) =>

@@ -12,29 +12,31 @@ namespace Quarrytide.Game.Tests.Frontend;
 
 public sealed class SavesPanelTests
 {
-    /// <summary>Builds a save named <paramref name="name"/> on the green map, then goes to the menu.</summary>
-    private static void MakeSave(GameHost host, string name)
+    /// <summary>A frozen crate on the green map, as a save file.</summary>
+    private const string Crate = """
+        <f_GreenMap>
+          <PropsCrate Px="4" Py="1" Pz="4" Rx="0" Ry="30" Rz="0" Vx="0" Vy="0" Vz="0" Mass="20" Gravity="True" Kinematic="True" />
+        </f_GreenMap>
+        """;
+
+    private static void MakeSave(string dataDir, string name)
     {
-        Say(host, "map f_GreenMap");
-        host.RunFrames(40);
-        Say(host, "spawn PropsBarrel");
-        host.RunFrames(40);
-        Say(host, $"save {name}");
-        Say(host, "menu");
-        host.RunFrames(3);
+        var folder = Path.Combine(dataDir, SaveNames.FolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + ".xml"), Crate);
     }
 
     private static int Props(GameHost host) =>
-        On(host, () => host.Objects.Active().Count(o => o.Parent == null && o.TemplateName == "PropsBarrel"));
+        On(host, () => SceneObject.FindObjectsWithTag("Item").Count(o => o.Parent == null && o.Name == "PropsCrate"));
 
     [Fact]
     public void The_saves_panel_lists_the_saves_opens_one_alone_and_deletes_another()
     {
         var dir = TempDir();
+        MakeSave(dir, "house");
+        MakeSave(dir, "shed");
         using var host = Lone(dir);
-        MakeSave(host, "house");
-        MakeSave(host, "shed");
-        Assert.Equal("Menu", host.Scenes.ActiveSceneName);
+        OpenMenu(host);
 
         On(host, () => Shown<Button>(host, "SavesButton").Click());
         host.RunFrames(2);
@@ -62,8 +64,10 @@ public sealed class SavesPanelTests
     {
         var dir = TempDir();
         using var play = RoomPlay.Start();
+        MakeSave(dir, "house");
         var alice = play.StartClient("alice", connect: false, output: new StringWriter(), dataDir: dir);
-        MakeSave(alice, "house");
+        On(alice, () => Platform.Of(alice).SystemLanguage = "en");
+        OpenMenu(alice);
         On(alice, () =>
         {
             NetMultiplayer.Instance!.m_GameMode = GameModes.DeathMatch;
