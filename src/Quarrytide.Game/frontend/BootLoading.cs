@@ -6,7 +6,9 @@ namespace Quarrytide.Game.Frontend;
 /// The boot scene's component: on the first start (no consent answer stored under "result_gdpr") it opens the
 /// consent scene "GDPR", afterwards straight the advertising start-up scene.
 /// </summary>
+#pragma warning disable CS8981 // the boot component keeps the game's own lower-case name
 public sealed class loading : Component
+#pragma warning restore CS8981
 {
     public const string ConsentScene = "GDPR";
     public const string AdsScene = "AdsDemo";

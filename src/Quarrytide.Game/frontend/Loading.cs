@@ -23,15 +23,7 @@ public sealed class Loading : Component
         public bool Single;
     }
 
-    private static HandOver State
-    {
-        get
-        {
-            var s = Singleton<HandOver>.Instance;
-            if (s == null) Singleton<HandOver>.Instance = s = new HandOver();
-            return s;
-        }
-    }
+    private static HandOver State => Singleton<HandOver>.GetOrCreate(static () => new HandOver());
 
     /// <summary>The scene to load next; the menu until a map is asked for.</summary>
     public static LoadingScene _nextScene { get => State.NextScene; set => State.NextScene = value; }

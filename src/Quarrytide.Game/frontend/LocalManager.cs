@@ -27,7 +27,7 @@ public sealed class LocalManager : Component
     /// <summary>What a language with no text for a key shows.</summary>
     public const string NoText = "None";
 
-    public static LocalManager? Instance { get => Singleton<LocalManager>.Instance; set => Singleton<LocalManager>.Instance = value; }
+    public static LocalManager? Instance => Singleton<LocalManager>.Instance;
 
     /// <summary>One list per member of <see cref="LangType"/>, all of equal length; index i of each belongs together.</summary>
     public Dictionary<LangType, List<string>> Words = new();
@@ -77,14 +77,11 @@ public sealed class LocalManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<LocalManager>.Claim(this);
         SetSystemLanguage();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<LocalManager>.Release(this);
 
     protected override void Start()
     {

@@ -37,7 +37,7 @@ public sealed class TimeSprite
 /// </summary>
 public sealed class MenuScript : Component
 {
-    public static MenuScript? Instance { get => Singleton<MenuScript>.Instance; set => Singleton<MenuScript>.Instance = value; }
+    public static MenuScript? Instance => Singleton<MenuScript>.Instance;
 
     /// <summary>The panel that was left when a sub-menu was opened.</summary>
     public SceneObject? CurrentMenu;
@@ -76,17 +76,14 @@ public sealed class MenuScript : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<MenuScript>.Claim(this);
         // The menu's view is lit by day, whatever the last map showed.
         Host.Render.SetTimeOfDay(TimeOfDay.Day);
         foreach (var item in PrefKeys.StarterItems) Host.SecurePrefs.SetInt(item, 1);
         SettingScript?.OnStartVolume();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<MenuScript>.Release(this);
 
     protected override void Update()
     {

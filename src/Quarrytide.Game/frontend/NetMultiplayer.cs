@@ -15,7 +15,7 @@ namespace Quarrytide.Game.Frontend;
 /// </summary>
 public sealed partial class NetMultiplayer : Component, INetworkCallbacks
 {
-    public static NetMultiplayer? Instance { get => Singleton<NetMultiplayer>.Instance; set => Singleton<NetMultiplayer>.Instance = value; }
+    public static NetMultiplayer? Instance => Singleton<NetMultiplayer>.Instance;
 
     /// <summary>The game version sent when connecting; set in the scene.</summary>
     public ProtectedString versionNetwork = RoomCommands.GameVersion;
@@ -72,14 +72,14 @@ public sealed partial class NetMultiplayer : Component, INetworkCallbacks
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<NetMultiplayer>.Claim(this);
         if (m_TouchPad != null && !m_TouchPad.AxesRegistered) m_TouchPad.RegisterAxes();
         if (m_SavesAllFunct != null)
         {
             // The menu brings a fresh holder; one kept from an earlier visit goes.
             foreach (var old in Host.Objects.All().SelectMany(o => o.GetComponents<SavesAllFunctions>()).ToList())
                 if (old != m_SavesAllFunct) SceneObject.Destroy(old.SceneObject);
-            SavesAllFunctions.Instance = m_SavesAllFunct;
+            Singleton<SavesAllFunctions>.Claim(m_SavesAllFunct);
             SceneObject.DontDestroyOnLoad(m_SavesAllFunct.SceneObject);
         }
         var prefs = Host.SecurePrefs;
@@ -105,10 +105,7 @@ public sealed partial class NetMultiplayer : Component, INetworkCallbacks
         if (PasswordMenu != null) PasswordMenu.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<NetMultiplayer>.Release(this);
 
     /// <summary>Takes the player name from the name field; an empty field gets "Player" and a number 1..99,999.</summary>
     public void EnterName()

@@ -13,7 +13,7 @@ namespace Quarrytide.Game.Frontend;
 /// </summary>
 public sealed class OnlineStatistics : Component
 {
-    public static OnlineStatistics? Instance { get => Singleton<OnlineStatistics>.Instance; set => Singleton<OnlineStatistics>.Instance = value; }
+    public static OnlineStatistics? Instance => Singleton<OnlineStatistics>.Instance;
 
     public float RandomTime = 2f;
     public float UpdateEach = 10f;
@@ -30,12 +30,9 @@ public sealed class OnlineStatistics : Component
     /// <summary>Whether the real numbers are shown (the counting-up has ended).</summary>
     public bool ShowsRealNumbers { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<OnlineStatistics>.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<OnlineStatistics>.Release(this);
 
     protected override void OnEnable()
     {
