@@ -33,6 +33,9 @@ public sealed class Loading : Component
 
     public Slider? m_LoadingSlider;
 
+    /// <summary>Names the map being loaded, in the player's language.</summary>
+    public TextLabel? MapName;
+
     /// <summary>The load under way (single-player), for the bar and for tests.</summary>
     public SceneLoadOperation? Operation { get; private set; }
 
@@ -50,6 +53,7 @@ public sealed class Loading : Component
 
     protected override void Start()
     {
+        if (MapName != null) MapName.Text = ServerInfo.MapTitle(_nextScene.ToString());
         if (_single) StartSequence(nameof(LoadAsync));
         else Network.LoadLevel(_nextScene.ToString());
     }
