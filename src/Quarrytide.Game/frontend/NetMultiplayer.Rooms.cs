@@ -90,20 +90,38 @@ public sealed partial class NetMultiplayer
             string online = words.HasWord("OnlineLobby") ? words.GetWord("OnlineLobby") + " " : "ONLINE : ";
             PlayersInLobby.Text = online + Decimal(Network.CountOfPlayers);
         }
-        ClearRows();
         var rooms = Network.RoomList.Where(r => !(HideLocked && r.IsLocked) && !(HideFull && r.PlayerCount >= r.MaxPlayers));
         if (SortByPlayers) rooms = rooms.OrderByDescending(r => r.PlayerCount).ThenBy(r => r.Name, StringComparer.Ordinal);
         ShownRooms = rooms.ToList();
-        foreach (var room in ShownRooms)
+        m_ServerList.RemoveAll(r => r.IsDestroyed);
+        // Rows already there are filled afresh, so a list of many rooms is not built again at every change.
+        while (m_ServerList.Count > ShownRooms.Count)
         {
-            var row = Host.Templates.Instantiate(ServerInfo, Transform.Position, Quaternion.Identity);
-            if (row == null) break;
+            var extra = m_ServerList[^1];
+            m_ServerList.RemoveAt(m_ServerList.Count - 1);
+            extra.SetActive(false);
+            SceneObject.Destroy(extra);
+        }
+        float? nameWidth = null;
+        for (int i = 0; i < ShownRooms.Count; i++)
+        {
+            var room = ShownRooms[i];
+            SceneObject? row = i < m_ServerList.Count ? m_ServerList[i] : null;
+            if (row == null)
+            {
+                row = Host.Templates.Instantiate(ServerInfo, Transform.Position, Quaternion.Identity);
+                if (row == null) break;
+                if (ServerList != null) row.SetParent(ServerList, keepWorld: false);
+                row.Transform.LocalScale = Vector3.One;
+                m_ServerList.Add(row);
+            }
             // Rows are named after their rooms, so a script can click one ("click NAME").
             row.Name = room.Name;
-            if (ServerList != null) row.SetParent(ServerList, keepWorld: false);
-            row.Transform.LocalScale = Vector3.One;
-            row.GetComponentInChildren<ServerInfo>(includeInactive: true)?.Fill(room, this);
-            m_ServerList.Add(row);
+            var info = row.GetComponentInChildren<ServerInfo>(includeInactive: true);
+            if (info == null) continue;
+            // Every row's name column is as wide as the first one's, which is laid out once.
+            nameWidth ??= info.NameServer?.Rect.Width;
+            info.Fill(room, this, nameWidth);
         }
         EmptyListNote?.SetActive(ShownRooms.Count == 0);
         Pager?.SetActive(Network.RoomListPages > 1);

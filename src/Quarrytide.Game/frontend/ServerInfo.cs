@@ -38,7 +38,8 @@ public sealed class ServerInfo : Component
     private NetMultiplayer? _lobby;
 
     /// <summary>Fills the row from a listing entry of the room list.</summary>
-    public void Fill(RoomInfo room, NetMultiplayer lobby)
+    /// <param name="nameWidth">The name column's width in pixels when the caller knows it (all rows share it).</param>
+    public void Fill(RoomInfo room, NetMultiplayer lobby, float? nameWidth = null)
     {
         _lobby = lobby;
         GameRoomInfo = room;
@@ -49,7 +50,7 @@ public sealed class ServerInfo : Component
             // A room's name is the player's own text: shown exactly as typed, never read as markup, and shortened
             // with "…" when it is wider than its column.
             NameServer.RichText = false;
-            NameServer.Text = Fit(room.Name, NameServer);
+            NameServer.Text = Fit(room.Name, NameServer, nameWidth);
         }
         if (GameMode != null) GameMode.Text = ModeTitle(mode);
         if (GameMap != null) GameMap.Text = MapTitle(GameModes.SceneNameFor(map, mode));
@@ -110,9 +111,9 @@ public sealed class ServerInfo : Component
     }
 
     /// <summary>The text, cut at the end with "…" until it fits the label's width.</summary>
-    public static string Fit(string text, TextLabel label)
+    public static string Fit(string text, TextLabel label, float? knownWidth = null)
     {
-        float width = label.Rect.Width, size = label.FontSize * label.Scale;
+        float width = knownWidth ?? label.Rect.Width, size = label.FontSize * label.Scale;
         if (width <= 0 || UIText.Measure(text, size) <= width) return text;
         int n = text.Length;
         while (n > 1 && UIText.Measure(text[..n] + "…", size) > width) n--;
