@@ -46,6 +46,10 @@ public sealed class LocalManager : Component
     /// <summary>Labels to translate; each label's object name is its key.</summary>
     public List<TextLabel> translate_text = new();
 
+    /// <summary>Whether the T key switches the language here: in the front end's scenes, not on a map, where T is
+    /// the chat's key (a map's manager is made on first use with this off).</summary>
+    public bool SwitchOnT = true;
+
     /// <summary>Raised after the scene's texts were written in a new language.</summary>
     public event Action<LangType>? LanguageChanged;
 
@@ -64,6 +68,7 @@ public sealed class LocalManager : Component
             var found = Instance;
             if (found != null && !found.IsDestroyed) return found;
             var manager = new SceneObject(host, "LocalManager").AddComponent<LocalManager>();
+            manager.SwitchOnT = false;
             manager.EnsureLoaded();
             return manager;
         }
@@ -92,7 +97,7 @@ public sealed class LocalManager : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.GetKeyDown(Key.T) && !UIEventSystem.For(Host).IsTyping && !Host.Console.IsOpen) NextLanguage();
+        if (SwitchOnT && input.GetKeyDown(Key.T) && !UIEventSystem.For(Host).IsTyping && !Host.Console.IsOpen) NextLanguage();
     }
 
     private void EnsureLoaded()

@@ -128,6 +128,21 @@ public sealed class LocalizationTests
         Assert.Equal(LocalManager.LangType.ru, On(host, () => LocalManager.Instance!.language));
     }
 
+    [Fact]
+    public void On_a_map_the_T_key_is_left_to_the_chat_and_the_language_stays()
+    {
+        using var host = Lone(systemLanguage: "en");
+        Say(host, "map f_GreenMap");
+        host.RunFrames(40);
+        var words = On(host, () => LocalManager.Ensure(host));
+        host.Input.SetKey(Key.T, true);
+        host.RunFrames(1);
+        host.Input.SetKey(Key.T, false);
+        host.RunFrames(1);
+        Assert.Equal(LocalManager.LangType.en, words.language);
+        Assert.Equal("Back", On(host, () => LocalManager.Word("Back")));
+    }
+
     /// <summary>Every key the scenes and templates of the front end translate, with the object it belongs to.</summary>
     private static IEnumerable<string> KeysOfContent()
     {
