@@ -89,6 +89,8 @@ public static class GameSetup
             var net = Network.Client;
             c.Print($"identity = {net.Identity.ToString().ToLowerInvariant()}{(net.AccountId.Length > 0 ? " " + net.AccountId : "")}");
             c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
+            // The room server the game is on now: the one it was set to, or the one a room's hand-over moved it to.
+            c.Print($"server = {net.ConnectedServer}");
         }
         foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         if (Network.Client.InRoom)
