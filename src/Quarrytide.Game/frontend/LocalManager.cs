@@ -129,6 +129,19 @@ public sealed class LocalManager : Component
         return key != null && _index.ContainsKey(key);
     }
 
+    /// <summary>The keys beginning with <paramref name="prefix"/> by their English text (the first key of a text wins).</summary>
+    public Dictionary<string, string> KeysByEnglish(string prefix)
+    {
+        EnsureLoaded();
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var keys = List(LangType.key);
+        var english = List(LangType.en);
+        for (int i = 0; i < keys.Count && i < english.Count; i++)
+            if (keys[i].StartsWith(prefix, StringComparison.Ordinal) && english[i] is { Length: > 0 } en && en != NoText)
+                map.TryAdd(en, keys[i]);
+        return map;
+    }
+
     /// <summary>Switches to the next language: Russian, English, Russian; the key column is never chosen.</summary>
     public void NextLanguage()
     {

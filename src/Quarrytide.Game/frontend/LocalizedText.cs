@@ -22,6 +22,40 @@ public sealed class LocalizedText : Component
 
     protected override void Start() => Apply(LocalManager.Ensure(Host));
 
+    /// <summary>
+    /// Gives every label, button, toggle and text field below <paramref name="root"/> that shows a text the word
+    /// file has in English under a key beginning with <paramref name="keyPrefix"/> a translator for that key, and
+    /// writes the current language at once. Screens built in code in English (the HUD) are translated so; texts
+    /// they set later, and players' texts, are left alone. Returns how many widgets got a translator.
+    /// </summary>
+    public static int TranslateByEnglish(SceneObject root, string keyPrefix)
+    {
+        var words = LocalManager.Ensure(root.Host);
+        var byEnglish = words.KeysByEnglish(keyPrefix);
+        int found = 0;
+        foreach (var obj in root.GetComponentsInChildren<Widget>(includeInactive: true).Select(w => w.SceneObject).Distinct().ToList())
+        {
+            if (obj.GetComponent<LocalizedText>() != null) continue;
+            if (obj.GetComponent<Dropdown>() is { Options.Count: > 0 } dropdown
+                && dropdown.Options.All(byEnglish.ContainsKey))
+            {
+                var options = obj.AddComponent<LocalizedText>();
+                options.OptionKeys = dropdown.Options.Select(o => byEnglish[o]).ToList();
+                options.Apply(words);
+                found++;
+                continue;
+            }
+            string text = obj.GetComponent<Button>()?.Text ?? obj.GetComponent<Toggle>()?.Text
+                ?? obj.GetComponent<TextField>()?.Placeholder ?? obj.GetComponent<TextLabel>()?.Text ?? "";
+            if (text.Length == 0 || !byEnglish.TryGetValue(text, out var key)) continue;
+            var translator = obj.AddComponent<LocalizedText>();
+            translator.Key = key;
+            translator.Apply(words);
+            found++;
+        }
+        return found;
+    }
+
     /// <summary>Writes the words of the manager's current language into the widgets of this object.</summary>
     public void Apply(LocalManager words)
     {

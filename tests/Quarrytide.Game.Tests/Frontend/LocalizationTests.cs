@@ -143,6 +143,30 @@ public sealed class LocalizationTests
         Assert.Equal("Back", On(host, () => LocalManager.Word("Back")));
     }
 
+    [Fact]
+    public void A_screen_built_in_english_is_translated_by_its_words_and_other_texts_are_left_alone()
+    {
+        using var host = Lone(systemLanguage: "ru");
+        On(host, () =>
+        {
+            var root = UIFactory.Canvas("Hud");
+            var resume = UIFactory.Button(root, "Resume", "Resume", Anchor.Center, default, new System.Numerics.Vector2(200, 40));
+            var title = UIFactory.Label(root, "Title", "Paused", Anchor.Top, default, new System.Numerics.Vector2(200, 40));
+            var name = UIFactory.Label(root, "Name", "Bob", Anchor.Left, default, new System.Numerics.Vector2(200, 40));
+            var quality = UIFactory.Add<Dropdown>(root, "Quality", Anchor.Right, default, new System.Numerics.Vector2(200, 40));
+            quality.Options = ["Low", "Medium", "High", "Ultra"];
+            quality.SetValueWithoutNotify(2);
+            int found = LocalizedText.TranslateByEnglish(root.SceneObject, "Hud");
+            Assert.Equal(3, found);
+            Assert.Equal(("Продолжить", "Пауза", "Bob"), (resume.Text, title.Text, name.Text));
+            Assert.Equal(["Низкое", "Среднее", "Высокое", "Ультра"], quality.Options);
+            Assert.Equal(2, quality.Value);
+            LocalManager.Instance!.NextLanguage();
+            Assert.Equal(("Resume", "Paused", "Bob"), (resume.Text, title.Text, name.Text));
+            Assert.Equal("High", quality.CaptionText);
+        });
+    }
+
     /// <summary>Every key the scenes and templates of the front end translate, with the object it belongs to.</summary>
     private static IEnumerable<string> KeysOfContent()
     {
