@@ -196,6 +196,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodyDirty.Add(rb);
         foreach (var j in Joints)
             if (j.SceneObjectOrNull == rb.SceneObject || j.ConnectedBody == rb) _jointDirty.Add(j);
+        DistanceBodyAdded(rb);
     }
 
     internal void Unregister(Rigidbody rb)
@@ -208,6 +209,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 DestroyJoint(j);
                 _jointDirty.Add(j);
             }
+        DistanceBodyRemoved(rb);
         foreach (var c in rb.Colliders.ToArray())
         {
             ForgetShapes(c);
@@ -302,7 +304,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Builds what changed since the last step: shapes, bodies' mass and joints.</summary>
     internal void Flush()
     {
-        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0) return;
+        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0
+            && _distanceDirty.Count == 0) return;
         if (_dirty.Count > 0)
         {
             // In the order the colliders arrived, so that shape ids (and with them contact order) do not
@@ -352,6 +355,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _jointDirty.Clear();
             foreach (var j in joints) BuildJoint(j);
         }
+        FlushDistance();
     }
 
     private static Rigidbody? FindOwner(Collider c)
