@@ -14,7 +14,7 @@ public sealed class ThrusterPart : Component
     public Key Key = Key.T;
 
     /// <summary>Push in newtons.</summary>
-    public float Force = 300f;
+    public float Force = 200f;
 
     /// <summary>Where the nozzle is on the part's axis, metres from its base.</summary>
     public const float NozzleHeight = 0.85f;
@@ -81,7 +81,7 @@ public sealed class WheelPart : Component
     public Key BackKey = Key.H;
 
     /// <summary>Drive torque per kilogram of the prop, N·m.</summary>
-    public float TorquePerKg = 2.5f;
+    public float TorquePerKg = 1.5f;
 
     public const float Radius = 0.4f;
     public const float Travel = 0.2f;
@@ -116,12 +116,18 @@ public sealed class WheelPart : Component
     protected override void FixedUpdate()
     {
         if (_wheel == null || !PartBuilder.Simulates(SceneObject, out var body)) return;
+        if (_wheel.AttachedRigidbody != body)
+        {
+            // The wheel took the part's own body before it went: it looks for the prop's body again.
+            _wheel.Enabled = false;
+            _wheel.Enabled = true;
+        }
         Tune(body);
         float drive = 0;
         if (PartBuilder.Held(Host, ForwardKey)) drive += 1;
         if (PartBuilder.Held(Host, BackKey)) drive -= 1;
         _wheel.MotorTorque = drive * TorquePerKg * body.Mass;
-        _wheel.BrakeTorque = drive == 0 ? 0.2f * body.Mass : 0;
+        _wheel.BrakeTorque = drive == 0 ? 0.3f * body.Mass : 0;
     }
 
     /// <summary>Springs that carry the prop's share of weight at half travel, damped a little under critical.</summary>

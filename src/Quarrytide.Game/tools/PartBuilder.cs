@@ -35,6 +35,7 @@ public static class PartBuilder
         part.Transform.LocalRotation = Quaternion.Normalize(rotation);
         part.Name = name;
         Attach(part, key);
+        PropBuild.Of(prop).MarkMassDirty();
         return part;
     }
 

@@ -131,7 +131,12 @@ public sealed partial class PropBuild : Component, INetworkCallbacks
 
     private static void DropPart(Part part)
     {
-        if (part.Object is { IsDestroyed: false } o) SceneObject.Destroy(o);
+        if (part.Object is { IsDestroyed: false } o)
+        {
+            o.SetActive(false);
+            SceneObject.Destroy(o);
+            o.Parent?.GetComponent<PropBuild>()?.MarkMassDirty();
+        }
         part.Object = null;
     }
 

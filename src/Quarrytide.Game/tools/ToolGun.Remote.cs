@@ -31,8 +31,11 @@ public sealed partial class ToolGun
             message = "no prop under the crosshair";
             return false;
         }
-        return Duplicator.Of(Host).Copy(prop, out message);
+        return DupeCopy(prop, out message);
     }
+
+    /// <summary>Copies the construction <paramref name="prop"/> belongs to.</summary>
+    public bool DupeCopy(SceneObject prop, out string message) => Duplicator.Of(Host).Copy(prop, out message);
 
     /// <summary>
     /// Puts the copied construction down where the player aims, as his own props counted against his share: here
@@ -43,9 +46,17 @@ public sealed partial class ToolGun
         var clip = Duplicator.Of(Host).Clip;
         if (clip.Count == 0) return Fail("the clipboard is empty (use 'dupe copy')", out message);
         if (!Aim(out var hit)) return Fail("nothing under the crosshair to put it on", out message);
+        return DupePaste(hit.Point, out message);
+    }
+
+    /// <summary>Puts the copied construction down at <paramref name="point"/> (its lowest point a little above).</summary>
+    public bool DupePaste(Vector3 point, out string message)
+    {
+        var clip = Duplicator.Of(Host).Clip;
+        if (clip.Count == 0) return Fail("the clipboard is empty (use 'dupe copy')", out message);
         var loader = Loader;
         if (loader == null) return Fail("no map is running", out message);
-        var at = hit.Point + new Vector3(0, PasteLift, 0);
+        var at = point + new Vector3(0, PasteLift, 0);
         if (!InRoomOnline)
         {
             var made = loader.Create(clip, at, (name, pos, rot, _) => Host.Templates.Instantiate(name, pos, rot), out _);

@@ -65,13 +65,39 @@ public static class Carts
         Assert.Equal(5, On(host, () => plank.GetComponent<PropBuild>()!.Parts.Count));
     }
 
-    /// <summary>How far a prop moves along its own forward direction while <paramref name="key"/> is held.</summary>
-    public static float DriveDistance(GameHost host, Action<int> run, SceneObject prop, Key key, int frames = 120)
+    /// <summary>
+    /// How much speed along its own forward direction a prop gains while <paramref name="key"/> is held for
+    /// <paramref name="frames"/> frames, m/s (negative: it went backwards).
+    /// </summary>
+    public static float SpeedGain(GameHost host, Action<int> run, SceneObject prop, Key key, int frames = 60)
     {
-        var (start, forward) = On(host, () => (prop.Transform.Position, prop.Transform.Forward));
+        float Forward() => On(host, () => Vector3.Dot(prop.GetComponent<Rigidbody>()!.Velocity, prop.Transform.Forward));
+        float before = Forward();
         On(host, () => host.Input.SetKey(key, true));
         run(frames);
+        float after = Forward();
         On(host, () => host.Input.SetKey(key, false));
-        return On(host, () => Vector3.Dot(prop.Transform.Position - start, forward));
+        return after - before;
     }
+
+    /// <summary>Puts the local character on the ground at (x, z), its camera looking along a yaw and down a pitch.</summary>
+    public static void Stand(GameHost host, float x, float z, float yaw, float pitch = 35)
+    {
+        var at = new Vector3(x, 0, z);
+        at.Y = GroundBelow(host, at) + 0.05f;
+        On(host, () =>
+        {
+            var me = PlayerMain.Instance!;
+            me.Transform.Position = at;
+            me.s_FreeLookCamPlayer!.SetLook(yaw, pitch);
+        });
+    }
+
+    /// <summary>A line on a cart's state for failure messages.</summary>
+    public static string Describe(GameHost host, SceneObject prop) => On(host, () =>
+    {
+        var b = prop.GetComponent<Rigidbody>()!;
+        return $"at {prop.Transform.Position}, up {prop.Transform.Up}, v {b.Velocity}, mass {b.Mass}, kinematic {b.IsKinematic}, wheels "
+            + string.Join(",", prop.GetComponentsInChildren<WheelCollider>().Select(w => $"{w.IsGrounded}/{w.Compression:0.00}"));
+    });
 }

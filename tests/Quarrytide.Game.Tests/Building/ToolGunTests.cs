@@ -17,6 +17,8 @@ public class ToolGunTests
         public Yard()
         {
             Host = World.StartMap(frames: 90);
+            Carts.Stand(Host, -12, 0, 0);
+            Run(30);
         }
 
         public void Run(int frames) => Host.RunFrames(frames);
@@ -25,8 +27,10 @@ public class ToolGunTests
 
         public SceneObject Plank()
         {
-            var (at, yaw) = Carts.GroundAhead(Host);
-            var plank = Carts.On(Host, () => Host.Templates.Instantiate("PropsPlank", at + new Vector3(0, 0.6f, 0), yaw)!);
+            // A clear straight run of the green hills (the character's spawn point is chosen at random).
+            var at = new Vector3(3, 0, 10);
+            at.Y = Carts.GroundBelow(Host, at);
+            var plank = Carts.On(Host, () => Host.Templates.Instantiate("PropsPlank", at + new Vector3(0, 0.6f, 0), Quaternion.Identity)!);
             Run(60);
             return plank;
         }
@@ -45,16 +49,17 @@ public class ToolGunTests
         var plank = yard.Plank();
         Carts.FitCart(yard.Host, yard.Run, plank);
         yard.Run(60);
-        Assert.True(Carts.DriveDistance(yard.Host, yard.Run, plank, Key.Y) > 1.5f, "the wheels drive the cart forward");
+        float gain = Carts.SpeedGain(yard.Host, yard.Run, plank, Key.Y);
+        Assert.True(gain > 1f, $"the wheels drive the cart forward ({gain:0.00} m/s; {Carts.Describe(yard.Host, plank)})");
+        Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.H) < -1f, "and back");
         yard.Run(60);
-        Assert.True(Carts.DriveDistance(yard.Host, yard.Run, plank, Key.T) > 1.5f, "the thruster pushes the cart forward");
+        Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.T) > 1f, "the thruster pushes the cart forward");
         Assert.Contains("undid the thruster", yard.Say("undo"));
         yard.Run(1);
         Assert.Empty(Carts.On(yard.Host, () => plank.GetComponentsInChildren<ThrusterPart>()));
-        yard.Run(90);
-        float coast = Carts.DriveDistance(yard.Host, yard.Run, plank, Key.None);
-        float after = Carts.DriveDistance(yard.Host, yard.Run, plank, Key.T);
-        Assert.True(after < coast + 0.3f, $"no thruster, no push ({after:0.00} m with the key, {coast:0.00} m coasting)");
+        yard.Run(120);
+        float after = Carts.SpeedGain(yard.Host, yard.Run, plank, Key.T);
+        Assert.True(after < 0.3f, $"no thruster, no push (the cart gained {after:0.00} m/s)");
         Assert.Empty(yard.Host.Exceptions);
     }
 }

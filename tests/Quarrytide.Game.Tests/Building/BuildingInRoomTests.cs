@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Game.Core;
+using Quarrytide.Game.Player;
+using Quarrytide.Game.Tests.Sandbox;
+using Quarrytide.Game.Tools;
+using Quarrytide.Game.Vehicles;
+using Quarrytide.Net;
+using Quarrytide.Protocol;
+using Quarrytide.TestKit;
+using static Quarrytide.Game.Tests.Sandbox.SandboxRoom;
+
+namespace Quarrytide.Game.Tests.Building;
+
+public class BuildingInRoomTests
+{
+    private static SceneObject ViewObject(GameHost host, int id) => On(host, () => NetKit.Nc(host).FindView(id)!.SceneObject);
+
+    private static int ViewIdOf(GameHost host, SceneObject obj) => On(host, () => obj.GetComponent<NetworkView>()!.ViewId);
+
+    private static Vector3 PositionOf(GameHost host, int id) => On(host, () => NetKit.Nc(host).FindView(id)!.SceneObject.Transform.Position);
+
+    /// <summary>The one prop of <paramref name="template"/> made for <paramref name="builder"/>, as a client sees it.</summary>
+    private static int PropOf(GameHost host, string template, string builder) => On(host, () =>
+        NetKit.Nc(host).Views.Values.Single(v => PropsCount.IsProp(v) && v.SceneObject.TemplateName == template
+            && PropShare.BuilderOf(v)?.Name == builder).ViewId);
+
+    /// <summary>
+    /// The driver holds a key for a second: the cart gains speed on his client, and the other client sees it go
+    /// more than a metre; on the wheels it then comes back on the reverse key, so the yard stays clear.
+    /// </summary>
+    private static void DrivesAndIsSeen(SandboxRoom room, GameHost driver, GameHost watcher, int id, Key key, string what)
+    {
+        room.Kit.RunFrames(60);
+        var seenBefore = PositionOf(watcher, id);
+        float gained = Carts.SpeedGain(driver, room.Kit.RunFrames, ViewObject(driver, id), key);
+        room.Kit.RunFrames(30);
+        float seen = Vector3.Distance(seenBefore, PositionOf(watcher, id));
+        Assert.True(gained > 1f, $"{what}: the driver's cart gained {gained:0.00} m/s");
+        Assert.True(seen > 1f, $"{what}: the other client saw it go {seen:0.00} m");
+        if (key == Key.Y) Carts.SpeedGain(driver, room.Kit.RunFrames, ViewObject(driver, id), Key.H, 90);
+        room.Kit.RunFrames(60);
+    }
+
+    [Fact]
+    public void A_cart_built_with_the_tool_gun_drives_is_undone_saved_loaded_and_duplicated_and_every_copy_drives()
+    {
+        using var files = new Tools.SaveWorld();
+        using var room = new SandboxRoom(players: 2, masterDataDir: files.DataDir);
+        var (alice, bob) = (room.Alice, room.Bob);
+
+        // Bob asks for a plank; the master makes it as bob's, and bob fits it with the tool gun.
+        // On a clear straight run of the green hills, away from where the characters happened to spawn.
+        Carts.Stand(alice, -15, 0, 0);
+        Carts.Stand(bob, 3, 6, 0);
+        room.Kit.RunFrames(30);
+        Assert.Equal("spawn = requested", room.Run(bob, "spawn PropsPlank"));
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Any(v => v.SceneObject.TemplateName == "PropsPlank")), "the plank");
+        int plank = PropOf(bob, "PropsPlank", "bob");
+        room.Kit.RunFrames(60);
+        Carts.FitCart(bob, room.Kit.RunFrames, ViewObject(bob, plank));
+        Assert.True(On(bob, () => NetKit.Nc(bob).FindView(plank)!.IsMine), "bob controls the cart he built");
+        room.Kit.Require(() => On(alice, () => ViewObject(alice, plank).GetComponentsInChildren<WheelPart>().Length == 4
+            && ViewObject(alice, plank).GetComponentsInChildren<ThrusterPart>().Length == 1), "alice sees the wheels and the thruster");
+
+        DrivesAndIsSeen(room, bob, alice, plank, Key.Y, "on its wheels");
+        // The thruster's flame shows on the other client while it burns.
+        NetKit.On(bob, () => bob.Input.SetKey(Key.T, true));
+        room.Kit.Require(() => On(alice, () => ViewObject(alice, plank).GetComponentInChildren<ThrusterPart>()!.Firing), "alice sees the flame");
+        NetKit.On(bob, () => bob.Input.SetKey(Key.T, false));
+        DrivesAndIsSeen(room, bob, alice, plank, Key.T, "on its thruster");
+
+        Assert.Equal("undid the thruster on PropsPlank", room.Run(bob, "undo"));
+        room.Kit.Require(() => On(alice, () => ViewObject(alice, plank).GetComponentsInChildren<ThrusterPart>().Length == 0),
+            "the thruster is off on alice's side too");
+
+        // The master saves the map, takes bob's cart away and loads the save: the cart is back, and drives.
+        Assert.StartsWith("saved", room.Run(alice, "save cart"));
+        Assert.StartsWith("removing 1 props of bob", room.Run(alice, "cleanup bob"));
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).FindView(plank) == null), "bob's cart is gone");
+        Assert.Equal(0, room.SettleCount());
+        Assert.StartsWith("loaded", room.Run(alice, "load cart"));
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Any(v => v.SceneObject.TemplateName == "PropsPlank"
+            && v.SceneObject.GetComponentsInChildren<WheelPart>().Length == 4)), "bob sees the loaded cart with its wheels");
+        int loaded = On(alice, () => NetKit.Nc(alice).Views.Values.Single(v => v.SceneObject.TemplateName == "PropsPlank").ViewId);
+        DrivesAndIsSeen(room, alice, bob, loaded, Key.Y, "loaded");
+
+        // Bob copies it and pastes it beside it: a second cart, bob's own, which he drives.
+        var beside = On(bob, () => ViewObject(bob, loaded).Transform.Position + ViewObject(bob, loaded).Transform.Right * 4);
+        beside.Y = Carts.GroundBelow(bob, beside);
+        NetKit.On(bob, () =>
+        {
+            Assert.True(ToolGun.Local!.DupeCopy(ViewObject(bob, loaded), out var copied), copied);
+            Assert.True(ToolGun.Local!.DupePaste(beside, out var pasted), pasted);
+        });
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Count(v => v.SceneObject.TemplateName == "PropsPlank") == 2),
+            "the paste arrives");
+        int second = PropOf(bob, "PropsPlank", "bob");
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).FindView(second)!.IsMine), "the master hands the paste to bob");
+        Assert.Equal(4, On(bob, () => ViewObject(bob, second).GetComponentsInChildren<WheelPart>().Length));
+        DrivesAndIsSeen(room, bob, alice, second, Key.Y, "pasted");
+        Assert.Equal(2, room.SettleCount());
+        Assert.All(room.Hosts, h => Assert.Empty(h.Exceptions));
+    }
+}
