@@ -168,10 +168,12 @@ public sealed class HoverBallPart : Component
 
     protected override void Start()
     {
-        // A ball that kept its own body (a loaded one) rides on the prop as a part and takes no part in contacts.
+        // A ball that kept its own body (a loaded one) rides on the prop as a part: its body stays out of the
+        // simulation and its shape out of contacts, so it moves with the prop and only pushes through it.
         if (GetComponent<Rigidbody>() is { } own)
         {
             own.IsKinematic = true;
+            own.Enabled = false;
             foreach (var c in SceneObject.GetComponentsInChildren<Collider>()) c.Enabled = false;
         }
     }
@@ -190,12 +192,15 @@ public sealed class HoverBallPart : Component
             TargetHeight = y;
         }
         float dt = Time.FixedDeltaTime;
-        if (PartBuilder.Held(Host, UpKey)) TargetHeight += ClimbSpeed * dt;
-        if (PartBuilder.Held(Host, DownKey)) TargetHeight -= ClimbSpeed * dt;
+        float rate = 0;
+        if (PartBuilder.Held(Host, UpKey)) rate += ClimbSpeed;
+        if (PartBuilder.Held(Host, DownKey)) rate -= ClimbSpeed;
+        TargetHeight += rate * dt;
         int balls = Math.Max(1, body.SceneObject.GetComponentsInChildren<HoverBallPart>().Length);
         float share = body.Mass / balls;
         float climb = body.GetPointVelocity(Transform.Position).Y;
-        float accel = Math.Clamp(9.81f + 14f * (TargetHeight - y) - 6f * climb, 0f, 40f);
+        // Spring and damper towards the held height, the damper about the speed the height moves at.
+        float accel = Math.Clamp(9.81f + 14f * (TargetHeight - y) + 8f * (rate - climb), 0f, 40f);
         body.AddForceAtPosition(new Vector3(0, share * accel, 0), Transform.Position);
     }
 }
