@@ -181,8 +181,13 @@ public sealed partial class ToolGun
     public void MessageToCleanup(string name, NetworkMessageInfo info)
     {
         if (!InRoomOnline || !Network.IsMasterClient) return;
-        if (!SenderCheck.IsViewOwner(info, _view, nameof(MessageToCleanup)) || info.Sender is not { IsAdmin: true }) return;
-        Host.Log.Info($"{info.Sender.Name} cleans up the props of {name}: {RemovePropsOf(name)}");
+        if (!SenderCheck.IsViewOwner(info, _view, nameof(MessageToCleanup)) || info.Sender is not { } sender) return;
+        if (!sender.IsAdmin)
+        {
+            Host.Log.Warning($"{sender.Name} asked to clean up the props of {name} but is no admin; refused");
+            return;
+        }
+        Host.Log.Info($"{sender.Name} cleans up the props of {name}: {RemovePropsOf(name)}");
     }
 
     private int RemovePropsOf(string name)

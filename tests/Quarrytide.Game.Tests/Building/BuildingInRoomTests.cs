@@ -102,4 +102,67 @@ public class BuildingInRoomTests
         Assert.Equal(2, room.SettleCount());
         Assert.All(room.Hosts, h => Assert.Empty(h.Exceptions));
     }
+
+    [Fact]
+    public void A_weld_reaches_every_client_the_pile_changes_hands_as_one_and_forged_edits_and_pastes_are_dropped()
+    {
+        using var room = new SandboxRoom();
+        var (alice, bob, carol) = (room.Alice, room.Bob, room.Carol);
+        Carts.Stand(bob, 3, 6, 0);
+        room.Kit.RunFrames(30);
+        for (int i = 0; i < 2; i++)
+        {
+            room.Run(bob, $"look {i * 20 - 10} 40");
+            room.Kit.RunFrames(40);
+            Assert.Equal("spawn = requested", room.Run(bob, "spawn PropsCrateSmall"));
+        }
+        room.Kit.Require(() => room.Hosts.All(h => On(h, () => NetKit.Nc(h).Views.Values.Count(v => PropsCount.IsProp(v)) == 2)), "two crates");
+        var ids = On(bob, () => NetKit.Nc(bob).Views.Values.Where(PropsCount.IsProp).Select(v => v.ViewId).Order().ToArray());
+        NetKit.On(bob, () =>
+        {
+            var gun = ToolGun.Local!;
+            gun.Select();
+            gun.SetMode(ToolMode.Weld);
+            foreach (var id in ids)
+            {
+                var o = NetKit.Nc(bob).FindView(id)!.SceneObject;
+                gun.UseOn(o, o.Transform.Position, Vector3.UnitY);
+            }
+        });
+        room.Kit.Require(() => room.Hosts.All(h => On(h, () => ViewObject(h, ids[0]).GetComponent<FixedJoint>()?.ConnectedBody
+            == ViewObject(h, ids[1]).GetComponent<Rigidbody>())), "every client has the weld");
+        Assert.True(On(bob, () => ids.All(id => NetKit.Nc(bob).FindView(id)!.IsMine)), "bob controls the pile he welded");
+
+        // Carol takes one crate, as her gravity gun would: the other follows it to her.
+        NetKit.On(carol, () => NetKit.Nc(carol).FindView(ids[1])!.RequestOwnership());
+        room.Kit.Require(() => On(carol, () => ids.All(id => NetKit.Nc(carol).FindView(id)!.IsMine)), "the pile is carol's as one");
+
+        // Alice does not control the crate: her state for it, a thruster on it, is dropped everywhere.
+        NetKit.On(alice, () => NetKit.Nc(alice).FindView(ids[0])!.RPC("BuildState", RpcTarget.Others, 99, new[] { 1 },
+            new[] { PartBuilder.Thruster }, new object?[] { Vector3.Zero }, new object?[] { Quaternion.Identity }, new[] { 0 },
+            Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<object?>(), Array.Empty<object?>(), Array.Empty<float>()));
+        room.Kit.Require(() => On(bob, () => bob.Log.Lines.Any(l => l.Text.Contains("\"BuildState\"") && l.Text.Contains("dropped"))),
+            "bob drops alice's state");
+        Assert.All(room.Hosts, h => Assert.Empty(On(h, () => ViewObject(h, ids[0]).GetComponentsInChildren<ThrusterPart>())));
+        Assert.NotNull(On(bob, () => ViewObject(bob, ids[0]).GetComponent<FixedJoint>()));
+
+        // A paste asked for on someone else's character, or with arrays that do not match, makes nothing.
+        var bobsView = On(carol, () => CharacterOf(carol, "bob").GetComponent<NetworkView>()!);
+        object?[] Paste(int parts) =>
+        [
+            new[] { "PropsCrate" }, new object?[] { Vector3.Zero }, new object?[] { Vector3.Zero }, new[] { 0 }, new[] { parts },
+            Array.Empty<string>(), Array.Empty<object?>(), Array.Empty<object?>(), On(carol, () => Own(carol).Transform.Position),
+        ];
+        NetKit.On(carol, () => bobsView.RPC("MessageToPaste", RpcTarget.MasterClient, Paste(0)));
+        var carolsView = On(carol, () => Own(carol).GetComponent<NetworkView>()!);
+        NetKit.On(carol, () => carolsView.RPC("MessageToPaste", RpcTarget.MasterClient, Paste(3)));
+        room.Kit.RunFrames(120);
+        Assert.Equal(2, room.SettleCount());
+        // The same paste, well formed on her own character, is made for her and handed to her.
+        NetKit.On(carol, () => carolsView.RPC("MessageToPaste", RpcTarget.MasterClient, Paste(0)));
+        room.Kit.Require(() => On(carol, () => NetKit.Nc(carol).Views.Values.Any(v => PropsCount.IsProp(v)
+            && PropShare.BuilderOf(v)?.Name == "carol" && v.IsMine)), "carol's paste");
+        Assert.Equal(3, room.SettleCount());
+        Assert.All(room.Hosts, h => Assert.Empty(h.Exceptions));
+    }
 }
