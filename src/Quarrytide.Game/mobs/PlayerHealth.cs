@@ -14,7 +14,7 @@ namespace Quarrytide.Game.Mobs;
 /// walk for 3 s. At zero the mob dies on every client: it falls, its collider, mind and agent stop, and its
 /// controller removes it 3 s later. The controller streams the current health, which the copies take over.
 /// </summary>
-public sealed class PlayerHealth : Component, IStreamObserver
+public sealed class PlayerHealth : Component, IStreamObserver, IMobHealth
 {
     /// <summary>Seconds a damaged mob keeps to its attacker.</summary>
     public const float DamageMemory = 5f;
@@ -28,6 +28,9 @@ public sealed class PlayerHealth : Component, IStreamObserver
     public float m_maxHP = 100f;
     public float m_currentHP = 100f;
     public bool m_Dead;
+
+    /// <summary>What weapons see: a dead mob has no health left to take.</summary>
+    float IMobHealth.CurrentHP => m_Dead ? 0f : m_currentHP;
     public Animator? anim;
     public MobAIController? m_MobAIContoller;
     public CapsuleCollider? m_CapsuleCollider;

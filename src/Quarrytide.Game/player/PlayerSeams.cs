@@ -54,6 +54,9 @@ public interface IPlayerShooter
     void SetAnimator(Animator? animator);
     void ReloadWhenChangeWeapon();
     void UpdatePlayerShooter();
+
+    /// <summary>Stops firing at once (the character sat down): "Fire" is let go and the slot stops shooting.</summary>
+    void CeaseFire();
 }
 
 /// <summary>The character's health as the controller, spawning, boarding and the tools use it.</summary>
@@ -97,7 +100,11 @@ public interface ISitDownItem
 }
 
 /// <summary>Panels of the in-game HUD that the character shows and hides.</summary>
-public enum HudPanel { PlayerControlerCanvas, PropsMenu, CanvasRestart }
+public enum HudPanel
+{
+    PlayerControlerCanvas, PropsMenu, CanvasRestart,
+    CarControlerCanvas, HeliControlCanvas, BikeControlCanvas, TankControlCanvas, PlayerObjectControlCanvas,
+}
 
 /// <summary>
 /// The in-game HUD as the character uses it. The HUD registers itself on its host with

@@ -151,12 +151,12 @@ public sealed class WheelPart : Component
 
 /// <summary>
 /// A hover ball part: on the client that simulates its prop it holds the height it had when it started, taking
-/// its share of the prop's weight, and rises or sinks at 2 m/s while its keys are held.
+/// its share of the prop's weight, and rises or sinks at 2 m/s while its keys (Page Up, Page Down) are held.
 /// </summary>
 public sealed class HoverBallPart : Component
 {
-    public Key UpKey = Key.I;
-    public Key DownKey = Key.K;
+    public Key UpKey = Key.PageUp;
+    public Key DownKey = Key.PageDown;
 
     /// <summary>How fast the held height moves on the keys, m/s.</summary>
     public const float ClimbSpeed = 2f;

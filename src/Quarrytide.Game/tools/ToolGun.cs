@@ -12,13 +12,14 @@ public enum ToolMode
 }
 
 /// <summary>
-/// The builder's tool gun, a weapon of its own beside the gravity gun (key 2 takes it, key 1 the gravity gun).
-/// Its mode, chosen with R, the keys 3 to 8 while it is in hand, the console or the HUD, says what the fire button
+/// The builder's tool gun, a weapon of its own beside the gravity gun and the weapons of the slots: key 9 takes it
+/// in hand, the slot keys take the others back. Its mode, chosen with R while it is in hand, the console or the HUD
+/// (<see cref="AllModes"/>, <see cref="SetMode"/>, <see cref="ModeChanged"/>), says what the fire button
 /// does to the prop under the crosshair: weld it to a second prop (two shots), attach a thruster, a hover ball or
 /// a wheel where it is hit, tie a rope between two points (two shots), or remove a part or the prop. Every change
 /// waits until this client controls the props it touches (the room server hands them over) and goes onto the
-/// player's undo stack. Z undoes, U unfreezes all of the player's frozen props, whatever is in hand. The own
-/// copy does the work; other copies do nothing. Main thread.
+/// player's undo stack. Z undoes, U unfreezes all of the player's frozen props, whatever is in hand (not while
+/// seated, where the vehicles have their keys). The own copy does the work; other copies do nothing. Main thread.
 /// </summary>
 public sealed partial class ToolGun : Component, IToolGun
 {
@@ -28,7 +29,7 @@ public sealed partial class ToolGun : Component, IToolGun
     /// <summary>The modes in the order the HUD and the keys show them.</summary>
     public static readonly ToolMode[] AllModes = Enum.GetValues<ToolMode>();
 
-    public const Key SelectGravityGunKey = Key.Alpha1, SelectKey = Key.Alpha2, NextModeKey = Key.R;
+    public const Key SelectKey = Key.Alpha9, NextModeKey = Key.R;
     public const Key UndoKey = Key.Z, UnfreezeAllKey = Key.U;
 
     private ToolMode _mode;
@@ -108,21 +109,18 @@ public sealed partial class ToolGun : Component, IToolGun
 
     protected override void Update()
     {
-        if (!IsOwn || _player == null || !_player.IsMine && !_player.IsSinglePlayer || Host.Console.IsOpen) return;
-        if (Input.GetKeyDown(SelectKey)) Select();
-        else if (Input.GetKeyDown(SelectGravityGunKey) && IsSelected) SelectGravityGun();
+        if (!IsOwn || _player == null || !_player.IsMine && !_player.IsSinglePlayer || Host.Console.IsOpen || _player.m_InCar) return;
+        if (Input.GetKeyDown(SelectKey) && !_player.IsDead) Select();
         if (Input.GetKeyDown(UndoKey)) Report(UndoStack.Of(Host).Undo() is { } what ? $"undid the {what}" : "nothing to undo");
         if (Input.GetKeyDown(UnfreezeAllKey)) Report($"unfreezing {UnfreezeAll()} props");
     }
 
-    /// <summary>Per-frame work while the tool gun is in hand: the fire button uses it, R and 3..8 pick the mode.</summary>
+    /// <summary>Per-frame work while the tool gun is in hand: the fire button uses it, R picks the next mode.</summary>
     public void UpdateToolGun()
     {
         if (!IsOwn || Host.Console.IsOpen) return;
         if (Input.GetButtonDown("Fire")) Use();
         if (Input.GetKeyDown(NextModeKey)) NextMode();
-        for (int i = 0; i < AllModes.Length; i++)
-            if (Input.GetKeyDown(Key.Alpha3 + i)) SetMode(AllModes[i]);
     }
 
     private void Report(string line)
