@@ -16,11 +16,17 @@ public static class ToolConsole
         });
         c.Register("unfreeze_all", "unfreeze_all", "unfreezes every frozen prop of yours", _ =>
             c.Print($"unfreezing {Gun().UnfreezeAll()} props"));
-        c.Register("tool", "tool [MODE|key KEY]",
+        c.Register("tool", "tool [MODE|off|key KEY]",
             $"takes the tool gun in hand with a mode ({string.Join(", ", ToolGun.AllModes.Select(ToolGun.ModeName))}); "
-            + "'tool key KEY' sets the key new thrusters fire on", args =>
+            + "'tool off' puts it away for the gravity gun, 'tool key KEY' sets the key new thrusters fire on", args =>
         {
             var gun = Gun();
+            if (args.Length == 1 && args[0] == "off")
+            {
+                gun.SelectGravityGun();
+                c.Print("tool = none");
+                return;
+            }
             if (args.Length >= 2 && args[0] == "key")
             {
                 if (!Enum.TryParse<Key>(args[1], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))

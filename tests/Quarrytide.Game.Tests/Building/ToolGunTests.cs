@@ -62,4 +62,40 @@ public class ToolGunTests
         Assert.True(after < 0.3f, $"no thruster, no push (the cart gained {after:0.00} m/s)");
         Assert.Empty(yard.Host.Exceptions);
     }
+
+    [Fact]
+    public void The_console_aims_the_tool_gun_copies_and_pastes_and_refuses_what_it_cannot_do()
+    {
+        using var yard = new Yard();
+        Assert.Contains("no tool mode 'glue'", yard.Say("tool glue", ok: false));
+        Assert.Contains("say 'dupe copy' or 'dupe paste'", yard.Say("dupe", ok: false));
+        Assert.Contains("the clipboard is empty", yard.Say("dupe paste", ok: false));
+        // A crate on the crosshair, 6 m ahead of the camera.
+        var crate = Carts.On(yard.Host, () =>
+        {
+            var cam = PlayerMain.Instance!.s_FreeLookCamPlayer!.RigCamera!.Transform;
+            var o = yard.Host.Templates.Instantiate("PropsCrate", cam.Position + cam.Forward * 6, Quaternion.Identity)!;
+            o.GetComponent<ItemFunctions>()!.SetObjectKinematick(true);
+            return o;
+        });
+        yard.Run(2);
+        Assert.Contains("tool = thruster", yard.Say("tool thruster"));
+        Assert.Contains("attached a thruster to PropsCrate", yard.Say("tool_use"));
+        Assert.Contains("tool = thruster", yard.Say("status"));
+        Assert.Contains("copied 1 props with 1 parts", yard.Say("dupe copy"));
+        Carts.On(yard.Host, () => PlayerMain.Instance!.s_FreeLookCamPlayer!.SetLook(40, 35));
+        yard.Run(2);
+        Assert.Contains("pasted 1 props", yard.Say("dupe paste"));
+        var crates = Carts.On(yard.Host, () => SceneObject.FindObjectsWithTag("Item").Where(o => o.Name == "PropsCrate").ToList());
+        Assert.Equal(2, crates.Count);
+        Assert.All(crates, c => Assert.Single(Carts.On(yard.Host, () => c.GetComponentsInChildren<ThrusterPart>())));
+        // The paste is one action: one undo takes it away, the next takes the thruster off the first crate.
+        Assert.Contains("undid the spawn of PropsCrate", yard.Say("undo"));
+        Assert.Contains("undid the thruster on PropsCrate", yard.Say("undo"));
+        yard.Run(1);
+        Assert.Empty(Carts.On(yard.Host, () => crate.GetComponentsInChildren<ThrusterPart>()));
+        Assert.Contains("nothing to undo", yard.Say("undo"));
+        Assert.Contains("cleanup works in a room", yard.Say("cleanup bob", ok: false));
+        Assert.Contains("tool = none", yard.Say("tool off"));
+    }
 }
