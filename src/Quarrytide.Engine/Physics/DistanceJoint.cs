@@ -33,7 +33,9 @@ public sealed class DistanceJoint : Component
     /// <summary>Where the cord is tied on this object, in its local space (metres).</summary>
     public Vector3 Anchor { get => _anchor; set { _anchor = value; Rebuild(); } }
 
-    /// <summary>Where the cord is tied on the connected object, in its local space; a world point without one.</summary>
+    /// <summary>
+    /// Where the cord is tied on the connected object, in its local space; a world point without one.
+    /// </summary>
     public Vector3 ConnectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; Rebuild(); } }
 
     /// <summary>The cord's length in metres (at least 1 cm).</summary>

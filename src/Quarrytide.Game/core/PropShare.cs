@@ -20,13 +20,16 @@ public static class PropShare
     public const string BuilderMarker = "Builder";
 
     /// <summary>The builder section for a prop made for <paramref name="member"/> (a batch groups a paste).</summary>
-    public static object?[] Section(RoomMember member, int batch = 0) => [BuilderMarker, member.ActorNumber, member.Name, batch];
+    public static object?[] Section(RoomMember member, int batch = 0) =>
+        [BuilderMarker, member.ActorNumber, member.Name, batch];
 
     /// <summary>Appends the builder section to other spawn data.</summary>
     public static object?[] With(object?[] data, RoomMember? member, int batch = 0) =>
         member == null ? data : [.. data, .. Section(member, batch)];
 
-    /// <summary>Who a networked prop belongs to, or null for the room's own props (loaded, or spawned before).</summary>
+    /// <summary>
+    /// Who a networked prop belongs to, or null for the room's own props (loaded, or spawned before).
+    /// </summary>
     public static PropBuilder? BuilderOf(NetworkView? view)
     {
         if (view == null || view.ViewId == 0 || view.CreatorActorNr == 0) return null;
@@ -85,5 +88,6 @@ public static class PropShare
     /// <summary>Whether the player with actor number <paramref name="actor"/> may have <paramref name="more"/>
     /// props more: within his share and within the room's limit.</summary>
     public static bool Allows(GameHost host, int actor, int more = 1) =>
-        PropsOf(host, actor).Count + more <= Share() && PropsCount.Of(host).Live + more <= RoomPropertyFunction.GetMaxProps();
+        PropsOf(host, actor).Count + more <= Share()
+            && PropsCount.Of(host).Live + more <= RoomPropertyFunction.GetMaxProps();
 }

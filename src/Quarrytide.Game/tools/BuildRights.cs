@@ -14,7 +14,8 @@ public static class BuildRights
 {
     private static bool InRoom => Network.InRoom && !Network.OfflineMode;
 
-    private static int Mode => GameManager.Instance is { single: false, GameMode: > 0 } gm ? gm.GameMode : RoomPropertyFunction.GetGameMode();
+    private static int Mode => GameManager.Instance is { single: false, GameMode: > 0 } gm
+        ? gm.GameMode : RoomPropertyFunction.GetGameMode();
 
     /// <summary>Whether the tool gun may work on <paramref name="prop"/>.</summary>
     public static bool MayEdit(SceneObject prop)

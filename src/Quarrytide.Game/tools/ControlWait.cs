@@ -38,7 +38,9 @@ public sealed class ControlWait
     /// <summary>Whether this client controls the object now (or it is not networked).</summary>
     public static bool Controls(SceneObject obj) => obj.GetComponent<NetworkView>() is not { } v || v.IsMine;
 
-    /// <summary>Runs <paramref name="apply"/> once every object is controlled here, or <paramref name="refused"/>.</summary>
+    /// <summary>
+    /// Runs <paramref name="apply"/> once every object is controlled here, or <paramref name="refused"/>.
+    /// </summary>
     public void Run(IReadOnlyCollection<SceneObject> objects, Action apply, Action? refused = null)
     {
         var list = objects.Where(o => !o.IsDestroyed).Distinct().ToArray();

@@ -29,7 +29,8 @@ public sealed class Duplicator
     /// <summary>Copies the construction <paramref name="prop"/> belongs to; false when it is too large.</summary>
     public bool Copy(SceneObject prop, out string message)
     {
-        var group = PropBuild.Connected(prop).Where(o => !o.IsDestroyed && o.Tag == "Item" && o.Parent == null).ToList();
+        var group = PropBuild.Connected(prop).Where(o => !o.IsDestroyed && o.Tag == "Item"
+            && o.Parent == null).ToList();
         if (group.Count > MaxProps)
         {
             message = $"the construction has {group.Count} props; a copy holds at most {MaxProps}";
@@ -43,7 +44,8 @@ public sealed class Duplicator
             return false;
         }
         // The copy stands on its lowest point (a prop's or a part's origin), right under the first prop.
-        float lowest = group.SelectMany(o => o.SelfAndDescendants()).Where(o => o.ActiveInHierarchy).Min(o => o.Transform.Position.Y);
+        float lowest = group.SelectMany(o => o.SelfAndDescendants()).Where(o => o.ActiveInHierarchy).Min(o =>
+            o.Transform.Position.Y);
         var origin = new Vector3(prop.Transform.Position.X, lowest, prop.Transform.Position.Z);
         Clip = described.Select(p => p with { Position = p.Position - origin, Velocity = Vector3.Zero }).ToList();
         message = $"copied {Clip.Count} props with {parts} parts";

@@ -61,7 +61,8 @@ public sealed class ThrusterPart : Component
     protected override void Update()
     {
         if (PartBuilder.Simulates(SceneObject, out _)) SetFiring(PartBuilder.Held(Host, Key));
-        else if (PartBuilder.PropBody(SceneObject) is { } body && ControlWait.Controls(body.SceneObject)) SetFiring(false);
+        else if (PartBuilder.PropBody(SceneObject) is { } body
+            && ControlWait.Controls(body.SceneObject)) SetFiring(false);
     }
 
     protected override void FixedUpdate()

@@ -16,8 +16,11 @@ public static class PartBuilder
     /// <summary>The part templates the tool gun attaches.</summary>
     public const string Thruster = "PropsThruster", HoverBall = "PropsHoverBall", Wheel = "PropsFreeWheel";
 
-    /// <summary>Builds the part <paramref name="name"/> under <paramref name="prop"/> at a pose relative to it.</summary>
-    public static SceneObject? Build(GameHost host, SceneObject prop, string name, Vector3 position, Quaternion rotation,
+    /// <summary>
+    /// Builds the part <paramref name="name"/> under <paramref name="prop"/> at a pose relative to it.
+    /// </summary>
+    public static SceneObject? Build(GameHost host, SceneObject prop, string name, Vector3 position,
+        Quaternion rotation,
         Key key = Key.None)
     {
         var part = host.Templates.Instantiate(name, Vector3.Zero, Quaternion.Identity);
@@ -39,7 +42,9 @@ public static class PartBuilder
         return part;
     }
 
-    /// <summary>Gives a part its behaviour by its kind; <paramref name="key"/> replaces the kind's default key.</summary>
+    /// <summary>
+    /// Gives a part its behaviour by its kind; <paramref name="key"/> replaces the kind's default key.
+    /// </summary>
     public static void Attach(SceneObject part, Key key = Key.None)
     {
         switch (part.Tag)
@@ -72,5 +77,6 @@ public static class PartBuilder
     }
 
     /// <summary>Whether a key is held for the parts' purposes (never while the console takes the typing).</summary>
-    internal static bool Held(GameHost host, Key key) => key != Key.None && !host.Console.IsOpen && host.Input.GetKey(key);
+    internal static bool Held(GameHost host, Key key) => key != Key.None && !host.Console.IsOpen
+        && host.Input.GetKey(key);
 }

@@ -18,7 +18,9 @@ public sealed partial class PropBuild
     private float _baseMass = -1;
     private bool _massDirty;
 
-    /// <summary>The prop's parts changed: its weight, balance and inertia are worked out again before the next step.</summary>
+    /// <summary>
+    /// The prop's parts changed: its weight, balance and inertia are worked out again before the next step.
+    /// </summary>
     public void MarkMassDirty() => _massDirty = true;
 
     protected override void FixedUpdate()

@@ -18,7 +18,8 @@ public sealed partial class PropBuild
 
     private object?[] StateArgs()
     {
-        var linked = _links.Where(l => !l.Other.IsDestroyed && l.Other.GetComponent<NetworkView>() is { ViewId: not 0 }).ToList();
+        var linked = _links.Where(l => !l.Other.IsDestroyed
+            && l.Other.GetComponent<NetworkView>() is { ViewId: not 0 }).ToList();
         return
         [
             _nextId,
@@ -42,23 +43,27 @@ public sealed partial class PropBuild
     /// template or prop) is dropped entry by entry, never thrown.
     /// </summary>
     [RemoteCall]
-    public void BuildState(int nextId, int[] partIds, string[] partNames, object?[] partPositions, object?[] partRotations,
-        int[] partKeys, int[] linkIds, int[] linkViews, int[] linkKinds, object?[] anchors, object?[] otherAnchors,
-        float[] lengths, NetworkMessageInfo info)
+    public void BuildState(int nextId, int[] partIds, string[] partNames, object?[] partPositions,
+        object?[] partRotations, int[] partKeys, int[] linkIds, int[] linkViews, int[] linkKinds, object?[] anchors,
+        object?[] otherAnchors, float[] lengths, NetworkMessageInfo info)
     {
         if (!SenderCheck.IsViewOwner(info, View, nameof(BuildState))) return;
         if (View is { IsMine: true }) return;
         int np = Math.Min(MaxParts, partIds.Length);
-        if (partNames.Length < np || partPositions.Length < np || partRotations.Length < np || partKeys.Length < np) return;
+        if (partNames.Length < np || partPositions.Length < np || partRotations.Length < np
+            || partKeys.Length < np) return;
         int nl = Math.Min(MaxLinks, linkIds.Length);
-        if (linkViews.Length < nl || linkKinds.Length < nl || anchors.Length < nl || otherAnchors.Length < nl || lengths.Length < nl)
+        if (linkViews.Length < nl || linkKinds.Length < nl || anchors.Length < nl || otherAnchors.Length < nl
+            || lengths.Length < nl)
             return;
 
         var parts = new List<Part>();
         for (int i = 0; i < np; i++)
         {
-            if (partPositions[i] is not Vector3 pos || partRotations[i] is not Quaternion rot || !Finite(pos) || !Finite(rot)) continue;
-            if (!partNames[i].StartsWith("Props", StringComparison.Ordinal) || !Host.Templates.Exists(partNames[i])) continue;
+            if (partPositions[i] is not Vector3 pos || partRotations[i] is not Quaternion rot || !Finite(pos)
+                || !Finite(rot)) continue;
+            if (!partNames[i].StartsWith("Props", StringComparison.Ordinal)
+                || !Host.Templates.Exists(partNames[i])) continue;
             var key = Enum.IsDefined((Key)partKeys[i]) ? (Key)partKeys[i] : Key.None;
             parts.Add(new Part(partIds[i], partNames[i], pos, Quaternion.Normalize(rot), key));
         }
@@ -66,10 +71,12 @@ public sealed partial class PropBuild
         var client = NetworkClient.Of(Host);
         for (int i = 0; i < nl; i++)
         {
-            if (client.FindView(linkViews[i]) is not { IsDestroyed: false } other || other.SceneObject == SceneObject) continue;
+            if (client.FindView(linkViews[i]) is not { IsDestroyed: false } other
+                || other.SceneObject == SceneObject) continue;
             if (anchors[i] is not Vector3 a || otherAnchors[i] is not Vector3 b || !Finite(a) || !Finite(b)) continue;
             if (!float.IsFinite(lengths[i])) continue;
-            links.Add(new Link(linkIds[i], linkKinds[i] == 1, other.SceneObject, a, b, Math.Clamp(lengths[i], 0.05f, 100f)));
+            float length = Math.Clamp(lengths[i], 0.05f, 100f);
+            links.Add(new Link(linkIds[i], linkKinds[i] == 1, other.SceneObject, a, b, length));
         }
         Replace(nextId, parts, links);
     }
@@ -81,7 +88,8 @@ public sealed partial class PropBuild
             if (!parts.Any(p => p.Id == old.Id && p.Template == old.Template)) DropPart(old);
         foreach (var p in parts)
         {
-            var kept = _parts.FirstOrDefault(o => o.Id == p.Id && o.Template == p.Template && o.Object is { IsDestroyed: false });
+            var kept = _parts.FirstOrDefault(o => o.Id == p.Id && o.Template == p.Template
+                && o.Object is { IsDestroyed: false });
             if (kept != null) p.Object = kept.Object;
             else BuildPart(p);
         }
@@ -103,13 +111,15 @@ public sealed partial class PropBuild
     }
 
     private static bool Same(Link a, Link b) =>
-        a.Id == b.Id && a.IsRope == b.IsRope && a.Other == b.Other && a.Anchor == b.Anchor && a.OtherAnchor == b.OtherAnchor
+        a.Id == b.Id && a.IsRope == b.IsRope && a.Other == b.Other && a.Anchor == b.Anchor
+            && a.OtherAnchor == b.OtherAnchor
         && a.Length == b.Length;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static bool Finite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f;
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)
+            && q.LengthSquared() > 1e-6f;
 
     void INetworkCallbacks.OnPlayerEnteredRoom(RoomMember newPlayer)
     {
@@ -123,7 +133,8 @@ public sealed partial class PropBuild
         // A construction is simulated by one client: whoever takes one of its props asks for the rest too.
         if (view != View || !view.IsMine) return;
         foreach (var other in Connected(SceneObject))
-            if (other != SceneObject && other.GetComponent<NetworkView>() is { ViewId: not 0 } ov && !ov.IsMine) ov.RequestOwnership();
+            if (other != SceneObject && other.GetComponent<NetworkView>() is { ViewId: not 0 } ov
+                && !ov.IsMine) ov.RequestOwnership();
     }
 
     // ---- Thrust shown on every client ----
@@ -140,7 +151,9 @@ public sealed partial class PropBuild
         v.RPC(nameof(ThrustState), RpcTarget.Others, mask);
     }
 
-    /// <summary>Which of the prop's thrusters burn, one bit each in child order; from the prop's controller only.</summary>
+    /// <summary>
+    /// Which of the prop's thrusters burn, one bit each in child order; from the prop's controller only.
+    /// </summary>
     [RemoteCall]
     public void ThrustState(int mask, NetworkMessageInfo info)
     {
@@ -164,6 +177,8 @@ public sealed partial class PropBuild
     private void DrawRopes()
     {
         foreach (var l in _links)
-            if (l.Line != null && l.Joint is DistanceJoint { IsDestroyed: false } j) l.Line.SetPositions(j.WorldAnchor, j.ConnectedWorldAnchor);
+            if (l.Line != null
+                && l.Joint is DistanceJoint { IsDestroyed: false } j) l.Line.SetPositions(j.WorldAnchor,
+                    j.ConnectedWorldAnchor);
     }
 }

@@ -63,7 +63,9 @@ public sealed partial class PropBuild : Component, INetworkCallbacks
 
     // ---- Edits (on the controlling client) ----
 
-    /// <summary>Attaches a part; returns its id, or 0 when the prop carries all it may or the template is missing.</summary>
+    /// <summary>
+    /// Attaches a part; returns its id, or 0 when the prop carries all it may or the template is missing.
+    /// </summary>
     public int AddPart(string template, Vector3 position, Quaternion rotation, Key key = Key.None)
     {
         if (!CanEdit || _parts.Count >= MaxParts || !Host.Templates.Exists(template)) return 0;
@@ -77,7 +79,9 @@ public sealed partial class PropBuild : Component, INetworkCallbacks
     /// <summary>Welds another prop to this one where both are now; returns the link's id, or 0.</summary>
     public int AddWeld(SceneObject other) => AddLink(false, other, Vector3.Zero, Vector3.Zero, 0);
 
-    /// <summary>Ties a rope of <paramref name="length"/> metres between a point of this prop and one of another.</summary>
+    /// <summary>
+    /// Ties a rope of <paramref name="length"/> metres between a point of this prop and one of another.
+    /// </summary>
     public int AddRope(SceneObject other, Vector3 anchor, Vector3 otherAnchor, float length) =>
         AddLink(true, other, anchor, otherAnchor, Math.Clamp(length, 0.05f, 100f));
 

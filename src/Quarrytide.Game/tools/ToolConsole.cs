@@ -3,7 +3,9 @@ using Quarrytide.Game.Player;
 
 namespace Quarrytide.Game.Tools;
 
-/// <summary>Console commands of the builder's tools: undo, unfreeze-all, the tool gun, the duplicator, cleanup.</summary>
+/// <summary>
+/// Console commands of the builder's tools: undo, unfreeze-all, the tool gun, the duplicator, cleanup.
+/// </summary>
 public static class ToolConsole
 {
     public static void Register(GameHost host)
@@ -29,7 +31,8 @@ public static class ToolConsole
             }
             if (args.Length >= 2 && args[0] == "key")
             {
-                if (!Enum.TryParse<Key>(args[1], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+                if (!Enum.TryParse<Key>(args[1], ignoreCase: true, out var key) || key == Key.None
+                    || !Enum.IsDefined(key))
                     throw new ConsoleError($"no key named '{args[1]}'");
                 gun.ThrusterKey = key;
                 c.Print($"thrusters fire on {key}");
@@ -43,7 +46,8 @@ public static class ToolConsole
             gun.Select();
             c.Print($"tool = {ToolGun.ModeName(gun.Mode)}");
         });
-        c.Register("tool_use", "tool_use", "applies the tool gun to what the crosshair is on (twice for weld and rope)", _ =>
+        c.Register("tool_use", "tool_use",
+            "applies the tool gun to what the crosshair is on (twice for weld and rope)", _ =>
         {
             var gun = Gun();
             void Print(string line)
@@ -54,7 +58,8 @@ public static class ToolConsole
             gun.Reported += Print;
             gun.Use();
         });
-        c.Register("dupe", "dupe copy|paste", "copies the construction under the crosshair, or pastes the copy where you aim", args =>
+        c.Register("dupe", "dupe copy|paste",
+            "copies the construction under the crosshair, or pastes the copy where you aim", args =>
         {
             if (args.Length == 0) throw new ConsoleError("say 'dupe copy' or 'dupe paste'");
             var gun = Gun();
@@ -68,7 +73,8 @@ public static class ToolConsole
             if (!ok) throw new ConsoleError(message);
             c.Print(message);
         });
-        c.Register("cleanup", "cleanup NAME", "removes every prop of a player (the master client and admins only)", args =>
+        c.Register("cleanup", "cleanup NAME", "removes every prop of a player (the master client and admins only)",
+            args =>
         {
             if (args.Length == 0) throw new ConsoleError("a player name is needed");
             var gun = Gun();
@@ -86,7 +92,10 @@ public static class ToolConsole
         yield return $"tool.undo = {UndoStack.Of(gun.Host).Entries.Count}";
         yield return $"tool.clipboard = {Duplicator.Of(gun.Host).Clip.Count}";
         if (Quarrytide.Net.Network.InRoom && Quarrytide.Net.Network.LocalPlayer is { } me)
-            yield return $"props.mine = {Core.PropShare.PropsOf(gun.Host, me.ActorNumber).Count}/{Core.PropShare.Share()}";
+        {
+            int mine = Core.PropShare.PropsOf(gun.Host, me.ActorNumber).Count;
+            yield return $"props.mine = {mine}/{Core.PropShare.Share()}";
+        }
     }
 
     private static void RequireCharacter()
@@ -94,5 +103,6 @@ public static class ToolConsole
         if (PlayerMain.Instance == null) throw new ConsoleError("there is no local character");
     }
 
-    private static ToolGun Gun() => ToolGun.Local ?? throw new ConsoleError("there is no local character with a tool gun");
+    private static ToolGun Gun() =>
+        ToolGun.Local ?? throw new ConsoleError("there is no local character with a tool gun");
 }

@@ -19,14 +19,16 @@ public sealed partial class ToolGun
 
     private static bool InRoomOnline => Network.InRoom && !Network.OfflineMode;
 
-    private static int RoomMode => GameManager.Instance is { single: false, GameMode: > 0 } gm ? gm.GameMode : RoomPropertyFunction.GetGameMode();
+    private static int RoomMode => GameManager.Instance is { single: false, GameMode: > 0 } gm
+        ? gm.GameMode : RoomPropertyFunction.GetGameMode();
 
     private SaveAndLoad? Loader => GameManager.Instance?.s_SaveAndLoad ?? SceneObject.FindObjectOfType<SaveAndLoad>();
 
     /// <summary>Copies the construction under the crosshair to this player's clipboard.</summary>
     public bool DupeCopy(out string message)
     {
-        if (!Aim(out var hit) || hit.SceneObject.Root is not { Tag: "Item" } prop || prop.GetComponent<Rigidbody>() == null)
+        if (!Aim(out var hit) || hit.SceneObject.Root is not { Tag: "Item" } prop
+            || prop.GetComponent<Rigidbody>() == null)
         {
             message = "no prop under the crosshair";
             return false;
@@ -49,7 +51,9 @@ public sealed partial class ToolGun
         return DupePaste(hit.Point, out message);
     }
 
-    /// <summary>Puts the copied construction down at <paramref name="point"/> (its lowest point a little above).</summary>
+    /// <summary>
+    /// Puts the copied construction down at <paramref name="point"/> (its lowest point a little above).
+    /// </summary>
     public bool DupePaste(Vector3 point, out string message)
     {
         var clip = Duplicator.Of(Host).Clip;
@@ -59,14 +63,16 @@ public sealed partial class ToolGun
         var at = point + new Vector3(0, PasteLift, 0);
         if (!InRoomOnline)
         {
-            var made = loader.Create(clip, at, (name, pos, rot, _) => Host.Templates.Instantiate(name, pos, rot), out _);
+            var made = loader.Create(clip, at, (name, pos, rot, _) =>
+                Host.Templates.Instantiate(name, pos, rot), out _);
             if (made.Count > 0) UndoStack.Of(Host).Push(new UndoStack.Spawned(made, -1, made[0].Name));
             message = $"pasted {made.Count} props";
             return made.Count > 0;
         }
         var me = Network.LocalPlayer!;
         if (!PropShare.Allows(Host, me.ActorNumber, clip.Count))
-            return Fail($"the paste's {clip.Count} props do not fit your share of the room's props ({PropShare.Share()})", out message);
+            return Fail($"the paste's {clip.Count} props do not fit your share of the room's props ({PropShare.Share()})",
+                out message);
         int mode = RoomMode;
         if (mode == GameModes.Private || mode == GameModes.Free && Network.IsMasterClient)
         {
@@ -88,13 +94,15 @@ public sealed partial class ToolGun
 
     /// <summary>Makes a paste for <paramref name="member"/>: his own props in private building, room objects
     /// marked as his in free building (the master's part).</summary>
-    private List<SceneObject> Place(SaveAndLoad loader, IReadOnlyList<SavedProp> clip, Vector3 at, RoomMember member, int batch)
+    private List<SceneObject> Place(SaveAndLoad loader, IReadOnlyList<SavedProp> clip, Vector3 at, RoomMember member,
+        int batch)
     {
         bool room = RoomMode == GameModes.Free;
         var made = loader.Create(clip, at, (name, pos, rot, parts) =>
         {
             var data = PropShare.With(SaveAndLoad.PartsData(parts), member, batch);
-            return room ? Network.InstantiateRoomObject(name, pos, rot, 0, data) : Network.Instantiate(name, pos, rot, 0, data);
+            return room
+                ? Network.InstantiateRoomObject(name, pos, rot, 0, data) : Network.Instantiate(name, pos, rot, 0, data);
         }, out _);
         if (made.Count > 0) PropCount.Added(Host);
         return made;
@@ -129,7 +137,8 @@ public sealed partial class ToolGun
         int n = names.Length;
         if (n == 0 || n > Duplicator.MaxProps || positions.Length != n || angles.Length != n || frozen.Length != n
             || partCounts.Length != n || !Finite(at)) return;
-        if (partCounts.Any(c => c < 0) || partCounts.Sum() != partNames.Length || partPositions.Length != partNames.Length
+        if (partCounts.Any(c => c < 0) || partCounts.Sum() != partNames.Length
+            || partPositions.Length != partNames.Length
             || partAngles.Length != partNames.Length) return;
         var clip = new List<SavedProp>(n);
         int next = 0;
@@ -139,7 +148,8 @@ public sealed partial class ToolGun
             var parts = new List<SavedPart>();
             for (int k = 0; k < partCounts[i]; k++, next++)
             {
-                if (partPositions[next] is not Vector3 pp || partAngles[next] is not Vector3 pa || !Finite(pp) || !Finite(pa)) return;
+                if (partPositions[next] is not Vector3 pp || partAngles[next] is not Vector3 pa || !Finite(pp)
+                    || !Finite(pa)) return;
                 parts.Add(new SavedPart(partNames[next], pp, pa));
             }
             clip.Add(new SavedProp(names[i], p, a, Vector3.Zero, 0, true, frozen[i] != 0, parts));
@@ -176,7 +186,9 @@ public sealed partial class ToolGun
         return true;
     }
 
-    /// <summary>An admin asks the master client to remove a player's props; the room server's admin flag decides.</summary>
+    /// <summary>
+    /// An admin asks the master client to remove a player's props; the room server's admin flag decides.
+    /// </summary>
     [RemoteCall]
     public void MessageToCleanup(string name, NetworkMessageInfo info)
     {

@@ -33,7 +33,8 @@ public sealed partial class ToolGun
     /// </summary>
     public void UseOn(SceneObject hitObject, Vector3 point, Vector3 normal)
     {
-        if (normal.LengthSquared() < 1e-8f || !float.IsFinite(normal.X + normal.Y + normal.Z + point.X + point.Y + point.Z))
+        if (normal.LengthSquared() < 1e-8f
+            || !float.IsFinite(normal.X + normal.Y + normal.Z + point.X + point.Y + point.Z))
         {
             Report("no surface there");
             return;
@@ -66,7 +67,9 @@ public sealed partial class ToolGun
         }
     }
 
-    /// <summary>A part standing on the surface hit, its up axis along the surface's normal, seen from the prop.</summary>
+    /// <summary>
+    /// A part standing on the surface hit, its up axis along the surface's normal, seen from the prop.
+    /// </summary>
     private static (Vector3 Position, Quaternion Rotation) PartPose(SceneObject prop, Vector3 point, Vector3 normal)
     {
         var t = prop.Transform;
@@ -112,7 +115,8 @@ public sealed partial class ToolGun
         return (t.InverseTransformPoint(origin), Quaternion.Normalize(Quaternion.Inverse(t.Rotation) * world));
     }
 
-    private void AttachPart(SceneObject prop, string template, (Vector3 Position, Quaternion Rotation) pose, Key key, string what)
+    private void AttachPart(SceneObject prop, string template, (Vector3 Position, Quaternion Rotation) pose, Key key,
+        string what)
     {
         if (PropBuild.Of(prop).Parts.Count >= PropBuild.MaxParts)
         {
@@ -165,7 +169,8 @@ public sealed partial class ToolGun
             }
             undo.Push(new UndoStack.Edited(a, id, rope ? "rope" : "weld"));
             Report(rope
-                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tied a {length:0.0} m rope from {a.Name} to {b.Name}")
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"tied a {length:0.0} m rope from {a.Name} to {b.Name}")
                 : $"welded {b.Name} to {a.Name}");
         }, () => Report($"{a.Name} and {b.Name} did not both come to you; nothing joined"));
     }

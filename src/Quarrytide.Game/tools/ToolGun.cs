@@ -46,7 +46,9 @@ public sealed partial class ToolGun : Component, IToolGun
     /// <summary>Raised when the mode changes (the HUD shows it).</summary>
     public event Action<ToolMode>? ModeChanged;
 
-    /// <summary>Raised with a line for the player when a use ends (done, refused, or waiting for the second prop).</summary>
+    /// <summary>
+    /// Raised with a line for the player when a use ends (done, refused, or waiting for the second prop).
+    /// </summary>
     public event Action<string>? Reported;
 
     /// <summary>The last line reported.</summary>
@@ -109,9 +111,11 @@ public sealed partial class ToolGun : Component, IToolGun
 
     protected override void Update()
     {
-        if (!IsOwn || _player == null || !_player.IsMine && !_player.IsSinglePlayer || Host.Console.IsOpen || _player.m_InCar) return;
+        if (!IsOwn || _player == null || !_player.IsMine
+            && !_player.IsSinglePlayer || Host.Console.IsOpen || _player.m_InCar) return;
         if (Input.GetKeyDown(SelectKey) && !_player.IsDead) Select();
-        if (Input.GetKeyDown(UndoKey)) Report(UndoStack.Of(Host).Undo() is { } what ? $"undid the {what}" : "nothing to undo");
+        if (Input.GetKeyDown(UndoKey)) Report(UndoStack.Of(Host).Undo() is { } what
+            ? $"undid the {what}" : "nothing to undo");
         if (Input.GetKeyDown(UnfreezeAllKey)) Report($"unfreezing {UnfreezeAll()} props");
     }
 
@@ -153,7 +157,8 @@ public sealed partial class ToolGun : Component, IToolGun
     public int UnfreezeAll()
     {
         var frozen = SceneObject.FindObjectsWithTag("Item")
-            .Where(o => o.Parent == null && o.GetComponent<Vehicles.ItemFunctions>() is { m_ObjectIsKinematic: true } && BuildRights.IsOwn(o))
+            .Where(o => o.Parent == null && o.GetComponent<Vehicles.ItemFunctions>() is { m_ObjectIsKinematic: true }
+                && BuildRights.IsOwn(o))
             .ToList();
         var wait = ControlWait.Of(Host);
         foreach (var prop in frozen) wait.Run([prop], () => PropCount.SetFrozen(prop, false));

@@ -101,7 +101,8 @@ public sealed class UndoStack
     internal static void Remove(SceneObject prop)
     {
         if (prop.IsDestroyed) return;
-        if (Network.InRoom && !Network.OfflineMode && prop.GetComponent<NetworkView>() is { ViewId: not 0 }) Network.Destroy(prop);
+        if (Network.InRoom && !Network.OfflineMode
+            && prop.GetComponent<NetworkView>() is { ViewId: not 0 }) Network.Destroy(prop);
         else SceneObject.Destroy(prop);
     }
 }

@@ -14,13 +14,18 @@ namespace Quarrytide.Game.Tests.Building;
 
 public class BuildingInRoomTests
 {
-    private static SceneObject ViewObject(GameHost host, int id) => On(host, () => NetKit.Nc(host).FindView(id)!.SceneObject);
+    private static SceneObject ViewObject(GameHost host, int id) => On(host, () =>
+        NetKit.Nc(host).FindView(id)!.SceneObject);
 
-    private static int ViewIdOf(GameHost host, SceneObject obj) => On(host, () => obj.GetComponent<NetworkView>()!.ViewId);
+    private static int ViewIdOf(GameHost host, SceneObject obj) => On(host, () =>
+        obj.GetComponent<NetworkView>()!.ViewId);
 
-    private static Vector3 PositionOf(GameHost host, int id) => On(host, () => NetKit.Nc(host).FindView(id)!.SceneObject.Transform.Position);
+    private static Vector3 PositionOf(GameHost host, int id) => On(host, () =>
+        NetKit.Nc(host).FindView(id)!.SceneObject.Transform.Position);
 
-    /// <summary>The one prop of <paramref name="template"/> made for <paramref name="builder"/>, as a client sees it.</summary>
+    /// <summary>
+    /// The one prop of <paramref name="template"/> made for <paramref name="builder"/>, as a client sees it.
+    /// </summary>
     private static int PropOf(GameHost host, string template, string builder) => On(host, () =>
         NetKit.Nc(host).Views.Values.Single(v => PropsCount.IsProp(v) && v.SceneObject.TemplateName == template
             && PropShare.BuilderOf(v)?.Name == builder).ViewId);
@@ -29,7 +34,8 @@ public class BuildingInRoomTests
     /// The driver holds a key for a second: the cart gains speed on his client, and the other client sees it go
     /// more than a metre; on the wheels it then comes back on the reverse key, so the yard stays clear.
     /// </summary>
-    private static void DrivesAndIsSeen(SandboxRoom room, GameHost driver, GameHost watcher, int id, Key key, string what)
+    private static void DrivesAndIsSeen(SandboxRoom room, GameHost driver, GameHost watcher, int id, Key key,
+        string what)
     {
         room.Kit.RunFrames(60);
         var seenBefore = PositionOf(watcher, id);
@@ -55,23 +61,27 @@ public class BuildingInRoomTests
         Carts.Stand(bob, 3, 6, 0);
         room.Kit.RunFrames(30);
         Assert.Equal("spawn = requested", room.Run(bob, "spawn PropsPlank"));
-        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Any(v => v.SceneObject.TemplateName == "PropsPlank")), "the plank");
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Any(v =>
+            v.SceneObject.TemplateName == "PropsPlank")), "the plank");
         int plank = PropOf(bob, "PropsPlank", "bob");
         room.Kit.RunFrames(60);
         Carts.FitCart(bob, room.Kit.RunFrames, ViewObject(bob, plank));
         Assert.True(On(bob, () => NetKit.Nc(bob).FindView(plank)!.IsMine), "bob controls the cart he built");
         room.Kit.Require(() => On(alice, () => ViewObject(alice, plank).GetComponentsInChildren<WheelPart>().Length == 4
-            && ViewObject(alice, plank).GetComponentsInChildren<ThrusterPart>().Length == 1), "alice sees the wheels and the thruster");
+            && ViewObject(alice, plank).GetComponentsInChildren<ThrusterPart>().Length == 1),
+                "alice sees the wheels and the thruster");
 
         DrivesAndIsSeen(room, bob, alice, plank, Key.Y, "on its wheels");
         // The thruster's flame shows on the other client while it burns.
         NetKit.On(bob, () => bob.Input.SetKey(Key.T, true));
-        room.Kit.Require(() => On(alice, () => ViewObject(alice, plank).GetComponentInChildren<ThrusterPart>()!.Firing), "alice sees the flame");
+        room.Kit.Require(() => On(alice, () =>
+            ViewObject(alice, plank).GetComponentInChildren<ThrusterPart>()!.Firing), "alice sees the flame");
         NetKit.On(bob, () => bob.Input.SetKey(Key.T, false));
         DrivesAndIsSeen(room, bob, alice, plank, Key.T, "on its thruster");
 
         Assert.Equal("undid the thruster on PropsPlank", room.Run(bob, "undo"));
-        room.Kit.Require(() => On(alice, () => ViewObject(alice, plank).GetComponentsInChildren<ThrusterPart>().Length == 0),
+        room.Kit.Require(() => On(alice, () =>
+            ViewObject(alice, plank).GetComponentsInChildren<ThrusterPart>().Length == 0),
             "the thruster is off on alice's side too");
 
         // The master saves the map, takes bob's cart away and loads the save: the cart is back, and drives.
@@ -80,23 +90,29 @@ public class BuildingInRoomTests
         room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).FindView(plank) == null), "bob's cart is gone");
         Assert.Equal(0, room.SettleCount());
         Assert.StartsWith("loaded", room.Run(alice, "load cart"));
-        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Any(v => v.SceneObject.TemplateName == "PropsPlank"
-            && v.SceneObject.GetComponentsInChildren<WheelPart>().Length == 4)), "bob sees the loaded cart with its wheels");
-        int loaded = On(alice, () => NetKit.Nc(alice).Views.Values.Single(v => v.SceneObject.TemplateName == "PropsPlank").ViewId);
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Any(v =>
+            v.SceneObject.TemplateName == "PropsPlank"
+            && v.SceneObject.GetComponentsInChildren<WheelPart>().Length == 4)),
+                "bob sees the loaded cart with its wheels");
+        int loaded = On(alice, () => NetKit.Nc(alice).Views.Values.Single(v =>
+            v.SceneObject.TemplateName == "PropsPlank").ViewId);
         DrivesAndIsSeen(room, alice, bob, loaded, Key.Y, "loaded");
 
         // Bob copies it and pastes it beside it: a second cart, bob's own, which he drives.
-        var beside = On(bob, () => ViewObject(bob, loaded).Transform.Position + ViewObject(bob, loaded).Transform.Right * 4);
+        var beside = On(bob, () =>
+            ViewObject(bob, loaded).Transform.Position + ViewObject(bob, loaded).Transform.Right * 4);
         beside.Y = Carts.GroundBelow(bob, beside);
         NetKit.On(bob, () =>
         {
             Assert.True(ToolGun.Local!.DupeCopy(ViewObject(bob, loaded), out var copied), copied);
             Assert.True(ToolGun.Local!.DupePaste(beside, out var pasted), pasted);
         });
-        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Count(v => v.SceneObject.TemplateName == "PropsPlank") == 2),
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Count(v =>
+            v.SceneObject.TemplateName == "PropsPlank") == 2),
             "the paste arrives");
         int second = PropOf(bob, "PropsPlank", "bob");
-        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).FindView(second)!.IsMine), "the master hands the paste to bob");
+        room.Kit.Require(() => On(bob, () =>
+            NetKit.Nc(bob).FindView(second)!.IsMine), "the master hands the paste to bob");
         Assert.Equal(4, On(bob, () => ViewObject(bob, second).GetComponentsInChildren<WheelPart>().Length));
         DrivesAndIsSeen(room, bob, alice, second, Key.Y, "pasted");
         Assert.Equal(2, room.SettleCount());
@@ -116,8 +132,10 @@ public class BuildingInRoomTests
             room.Kit.RunFrames(40);
             Assert.Equal("spawn = requested", room.Run(bob, "spawn PropsCrateSmall"));
         }
-        room.Kit.Require(() => room.Hosts.All(h => On(h, () => NetKit.Nc(h).Views.Values.Count(v => PropsCount.IsProp(v)) == 2)), "two crates");
-        var ids = On(bob, () => NetKit.Nc(bob).Views.Values.Where(PropsCount.IsProp).Select(v => v.ViewId).Order().ToArray());
+        room.Kit.Require(() => room.Hosts.All(h => On(h, () => NetKit.Nc(h).Views.Values.Count(v =>
+            PropsCount.IsProp(v)) == 2)), "two crates");
+        var ids = On(bob, () => NetKit.Nc(bob).Views.Values.Where(PropsCount.IsProp).Select(v =>
+            v.ViewId).Order().ToArray());
         NetKit.On(bob, () =>
         {
             var gun = ToolGun.Local!;
@@ -129,29 +147,38 @@ public class BuildingInRoomTests
                 gun.UseOn(o, o.Transform.Position, Vector3.UnitY);
             }
         });
-        room.Kit.Require(() => room.Hosts.All(h => On(h, () => ViewObject(h, ids[0]).GetComponent<FixedJoint>()?.ConnectedBody
+        room.Kit.Require(() => room.Hosts.All(h => On(h, () =>
+            ViewObject(h, ids[0]).GetComponent<FixedJoint>()?.ConnectedBody
             == ViewObject(h, ids[1]).GetComponent<Rigidbody>())), "every client has the weld");
-        Assert.True(On(bob, () => ids.All(id => NetKit.Nc(bob).FindView(id)!.IsMine)), "bob controls the pile he welded");
+        Assert.True(On(bob, () => ids.All(id =>
+            NetKit.Nc(bob).FindView(id)!.IsMine)), "bob controls the pile he welded");
 
         // Carol takes one crate, as her gravity gun would: the other follows it to her.
         NetKit.On(carol, () => NetKit.Nc(carol).FindView(ids[1])!.RequestOwnership());
-        room.Kit.Require(() => On(carol, () => ids.All(id => NetKit.Nc(carol).FindView(id)!.IsMine)), "the pile is carol's as one");
+        room.Kit.Require(() => On(carol, () => ids.All(id =>
+            NetKit.Nc(carol).FindView(id)!.IsMine)), "the pile is carol's as one");
 
         // Alice does not control the crate: her state for it, a thruster on it, is dropped everywhere.
         NetKit.On(alice, () => NetKit.Nc(alice).FindView(ids[0])!.RPC("BuildState", RpcTarget.Others, 99, new[] { 1 },
-            new[] { PartBuilder.Thruster }, new object?[] { Vector3.Zero }, new object?[] { Quaternion.Identity }, new[] { 0 },
-            Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<object?>(), Array.Empty<object?>(), Array.Empty<float>()));
-        room.Kit.Require(() => On(bob, () => bob.Log.Lines.Any(l => l.Text.Contains("\"BuildState\"") && l.Text.Contains("dropped"))),
+            new[] { PartBuilder.Thruster }, new object?[] { Vector3.Zero }, new object?[] { Quaternion.Identity },
+                new[] { 0 },
+            Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<object?>(),
+                Array.Empty<object?>(), Array.Empty<float>()));
+        room.Kit.Require(() => On(bob, () => bob.Log.Lines.Any(l => l.Text.Contains("\"BuildState\"")
+            && l.Text.Contains("dropped"))),
             "bob drops alice's state");
-        Assert.All(room.Hosts, h => Assert.Empty(On(h, () => ViewObject(h, ids[0]).GetComponentsInChildren<ThrusterPart>())));
+        Assert.All(room.Hosts, h => Assert.Empty(On(h, () =>
+            ViewObject(h, ids[0]).GetComponentsInChildren<ThrusterPart>())));
         Assert.NotNull(On(bob, () => ViewObject(bob, ids[0]).GetComponent<FixedJoint>()));
 
         // A paste asked for on someone else's character, or with arrays that do not match, makes nothing.
         var bobsView = On(carol, () => CharacterOf(carol, "bob").GetComponent<NetworkView>()!);
         object?[] Paste(int parts) =>
         [
-            new[] { "PropsCrate" }, new object?[] { Vector3.Zero }, new object?[] { Vector3.Zero }, new[] { 0 }, new[] { parts },
-            Array.Empty<string>(), Array.Empty<object?>(), Array.Empty<object?>(), On(carol, () => Own(carol).Transform.Position),
+            new[] { "PropsCrate" }, new object?[] { Vector3.Zero }, new object?[] { Vector3.Zero }, new[] { 0 },
+                new[] { parts },
+            Array.Empty<string>(), Array.Empty<object?>(), Array.Empty<object?>(), On(carol, () =>
+                Own(carol).Transform.Position),
         ];
         NetKit.On(carol, () => bobsView.RPC("MessageToPaste", RpcTarget.MasterClient, Paste(0)));
         var carolsView = On(carol, () => Own(carol).GetComponent<NetworkView>()!);

@@ -5,7 +5,9 @@ using Quarrytide.Game.Tools;
 
 namespace Quarrytide.Game.Tests.Building;
 
-/// <summary>Builds with the local player's tool gun: carts of a plank, four wheels and a thruster, and welded piles.</summary>
+/// <summary>
+/// Builds with the local player's tool gun: carts of a plank, four wheels and a thruster, and welded piles.
+/// </summary>
 public static class Carts
 {
     public static T On<T>(GameHost host, Func<T> f)
@@ -27,7 +29,9 @@ public static class Carts
         host.Physics.Raycast(at + new Vector3(0, 50, 0), -Vector3.UnitY, out var hit, 200, Physics.DefaultRaycastLayers,
             QueryTriggerInteraction.Ignore) ? hit.Point.Y : at.Y);
 
-    /// <summary>A point on the ground <paramref name="ahead"/> metres in front of the local character, and its yaw.</summary>
+    /// <summary>
+    /// A point on the ground <paramref name="ahead"/> metres in front of the local character, and its yaw.
+    /// </summary>
     public static (Vector3 At, Quaternion Yaw) GroundAhead(GameHost host, float ahead = 6) => On(host, () =>
     {
         var me = PlayerMain.Instance!.Transform;
@@ -71,7 +75,8 @@ public static class Carts
     /// </summary>
     public static float SpeedGain(GameHost host, Action<int> run, SceneObject prop, Key key, int frames = 60)
     {
-        float Forward() => On(host, () => Vector3.Dot(prop.GetComponent<Rigidbody>()!.Velocity, prop.Transform.Forward));
+        float Forward() => On(host, () =>
+            Vector3.Dot(prop.GetComponent<Rigidbody>()!.Velocity, prop.Transform.Forward));
         float before = Forward();
         On(host, () => host.Input.SetKey(key, true));
         run(frames);
@@ -80,7 +85,9 @@ public static class Carts
         return after - before;
     }
 
-    /// <summary>Puts the local character on the ground at (x, z), its camera looking along a yaw and down a pitch.</summary>
+    /// <summary>
+    /// Puts the local character on the ground at (x, z), its camera looking along a yaw and down a pitch.
+    /// </summary>
     public static void Stand(GameHost host, float x, float z, float yaw, float pitch = 35)
     {
         var at = new Vector3(x, 0, z);
@@ -97,7 +104,9 @@ public static class Carts
     public static string Describe(GameHost host, SceneObject prop) => On(host, () =>
     {
         var b = prop.GetComponent<Rigidbody>()!;
-        return $"at {prop.Transform.Position}, up {prop.Transform.Up}, v {b.Velocity}, mass {b.Mass}, kinematic {b.IsKinematic}, wheels "
-            + string.Join(",", prop.GetComponentsInChildren<WheelCollider>().Select(w => $"{w.IsGrounded}/{w.Compression:0.00}"));
+        return $"at {prop.Transform.Position}, up {prop.Transform.Up}, v {b.Velocity}, mass {b.Mass}, "
+            + $"kinematic {b.IsKinematic}, wheels "
+            + string.Join(",", prop.GetComponentsInChildren<WheelCollider>().Select(w =>
+                $"{w.IsGrounded}/{w.Compression:0.00}"));
     });
 }

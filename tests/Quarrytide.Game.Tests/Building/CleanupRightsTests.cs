@@ -11,7 +11,8 @@ namespace Quarrytide.Game.Tests.Building;
 
 public class CleanupRightsTests
 {
-    private static int PropsOf(GameHost host, string name) => NetKit.On(host, () => PropShare.PropsNamed(host, name).Count);
+    private static int PropsOf(GameHost host, string name) => NetKit.On(host, () =>
+        PropShare.PropsNamed(host, name).Count);
 
     [Fact]
     public void An_admin_has_the_master_remove_a_players_props_and_a_forged_request_from_anyone_else_is_dropped()
@@ -26,13 +27,16 @@ public class CleanupRightsTests
                 Network.InstantiateRoomObject("PropsCrateSmall", new Vector3(i * 2, 0.2f, 6), Quaternion.Identity, 0,
                     PropShare.Section(players[i < 2 ? "bob" : "carol"]));
         });
-        room.Kit.Require(() => room.Hosts.All(h => PropsOf(h, "bob") == 2 && PropsOf(h, "carol") == 1), "everybody sees the props");
+        room.Kit.Require(() => room.Hosts.All(h => PropsOf(h, "bob") == 2
+            && PropsOf(h, "carol") == 1), "everybody sees the props");
 
         // Bob is no admin (whatever his spawn data and local keys say): his client refuses, and the master drops
         // the call he sends anyway.
         Assert.False(NetKit.On(bob, () => bob.Console.Execute("cleanup carol")));
-        NetKit.On(bob, () => room.Own[bob].GetComponent<NetworkView>()!.RPC("MessageToCleanup", RpcTarget.MasterClient, "carol"));
-        room.Kit.Require(() => NetKit.On(alice, () => alice.Log.Lines.Any(l => l.Text.Contains("bob asked to clean up the props of carol"))),
+        NetKit.On(bob, () =>
+            room.Own[bob].GetComponent<NetworkView>()!.RPC("MessageToCleanup", RpcTarget.MasterClient, "carol"));
+        room.Kit.Require(() => NetKit.On(alice, () => alice.Log.Lines.Any(l =>
+            l.Text.Contains("bob asked to clean up the props of carol"))),
             "the master hears bob's call");
         room.Kit.RunFrames(10);
         Assert.All(room.Hosts, h => Assert.Equal(1, PropsOf(h, "carol")));

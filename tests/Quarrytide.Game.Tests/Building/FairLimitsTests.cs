@@ -73,9 +73,11 @@ public class FairLimitsTests
         var (alice, bob, carol) = (room.Alice, room.Bob, room.Carol);
         Assert.Equal("spawn = requested", Spawn(room, bob));
         Assert.Equal("spawn = requested", Spawn(room, carol));
-        room.Kit.Require(() => room.Hosts.All(h => PropsNamedOn(h, "bob").Count == 1 && PropsNamedOn(h, "carol").Count == 1), "both props");
+        room.Kit.Require(() => room.Hosts.All(h => PropsNamedOn(h, "bob").Count == 1
+            && PropsNamedOn(h, "carol").Count == 1), "both props");
         int bobs = PropsNamedOn(bob, "bob")[0], carols = PropsNamedOn(carol, "carol")[0];
-        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).FindView(bobs) != null) && On(carol, () => NetKit.Nc(carol).FindView(carols) != null),
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).FindView(bobs) != null)
+            && On(carol, () => NetKit.Nc(carol).FindView(carols) != null),
             "each sees his own");
         // Both props are frozen by their makers (their clients take them over to do it).
         foreach (var (host, id) in new[] { (bob, bobs), (carol, carols) })
@@ -87,7 +89,8 @@ public class FairLimitsTests
                 UndoStack.Of(host).Push(new UndoStack.Frozen(prop));
             }));
         }
-        bool Frozen(GameHost h, int id) => On(h, () => NetKit.Nc(h).FindView(id)!.SceneObject.GetComponent<ItemFunctions>()!.m_ObjectIsKinematic);
+        bool Frozen(GameHost h, int id) => On(h, () =>
+            NetKit.Nc(h).FindView(id)!.SceneObject.GetComponent<ItemFunctions>()!.m_ObjectIsKinematic);
         room.Kit.Require(() => Frozen(alice, bobs) && Frozen(alice, carols), "both are frozen on every client");
 
         // Carol's unfreeze-all takes hers, never bob's.

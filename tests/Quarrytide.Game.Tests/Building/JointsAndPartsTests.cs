@@ -31,7 +31,8 @@ public class JointsAndPartsTests
             return o;
         });
 
-        public void Use(ToolMode mode, SceneObject prop, Vector3 localPoint, Vector3 localNormal) => Carts.On(Host, () =>
+        public void Use(ToolMode mode, SceneObject prop, Vector3 localPoint, Vector3 localNormal) =>
+            Carts.On(Host, () =>
         {
             var gun = ToolGun.Local!;
             gun.Select();
@@ -96,7 +97,8 @@ public class JointsAndPartsTests
         var link = Assert.Single(Carts.On(yard.Host, () => newPlank.GetComponent<PropBuild>()!.Links));
         var welded = link.Other;
         var other = crates.Single(c => c != welded);
-        Assert.InRange(Carts.On(yard.Host, () => welded.Transform.Position.X - newPlank.Transform.Position.X), 0.95f, 1.05f);
+        Assert.InRange(Carts.On(yard.Host, () =>
+            welded.Transform.Position.X - newPlank.Transform.Position.X), 0.95f, 1.05f);
         // Both crates come loose from their frozen state; only the welded one stays up.
         Carts.On(yard.Host, () =>
         {
@@ -121,7 +123,8 @@ public class JointsAndPartsTests
         Carts.On(yard.Host, () => crate.GetComponent<ItemFunctions>()!.SetObjectKinematick(false));
         yard.Host.RunFrames(180);
         float apart = Carts.On(yard.Host, () => Vector3.Distance(anchor.Transform.Position, crate.Transform.Position));
-        string rope = Carts.On(yard.Host, () => anchor.GetComponent<DistanceJoint>() is { } j ? $"holding {j.IsHolding} max {j.MaxDistance}" : "no joint");
+        string rope = Carts.On(yard.Host, () => anchor.GetComponent<DistanceJoint>() is { } j
+            ? $"holding {j.IsHolding} max {j.MaxDistance}" : "no joint");
         Assert.True(apart is > 1.2f and < 1.7f, $"{apart:0.00} m apart; {rope}; {Carts.Describe(yard.Host, crate)}");
         Assert.True(yard.Height(crate) > 2f, $"the crate hangs, {yard.Height(crate):0.00} m up");
         Assert.Empty(yard.Host.Exceptions);
@@ -136,7 +139,8 @@ public class JointsAndPartsTests
         yard.Use(ToolMode.HoverBall, crate, new Vector3(0, 0.5f, 0), Vector3.UnitY);
         Carts.On(yard.Host, () => crate.GetComponent<ItemFunctions>()!.SetObjectKinematick(false));
         yard.Host.RunFrames(180);
-        Assert.True(yard.Height(crate) is > 1.7f and < 2.3f, $"{yard.Height(crate):0.00} m; {Carts.Describe(yard.Host, crate)}");
+        Assert.True(yard.Height(crate) is > 1.7f and < 2.3f,
+            $"{yard.Height(crate):0.00} m; {Carts.Describe(yard.Host, crate)}");
         Carts.On(yard.Host, () => yard.Host.Input.SetKey(HoverBallDefaults.Up, true));
         yard.Host.RunFrames(60);
         Carts.On(yard.Host, () => yard.Host.Input.SetKey(HoverBallDefaults.Up, false));
@@ -160,7 +164,8 @@ public class JointsAndPartsTests
         yard.Use(ToolMode.Thruster, crate, new Vector3(0, 1f, 0), Vector3.UnitY);
         var thruster = Carts.On(yard.Host, () => crate.GetComponentInChildren<ThrusterPart>()!.SceneObject);
         Carts.On(yard.Host, () => ToolGun.Local!.SetMode(ToolMode.Remover));
-        Carts.On(yard.Host, () => ToolGun.Local!.UseOn(thruster.Children[0], thruster.Transform.Position, Vector3.UnitY));
+        Carts.On(yard.Host, () =>
+            ToolGun.Local!.UseOn(thruster.Children[0], thruster.Transform.Position, Vector3.UnitY));
         yard.Host.RunFrames(1);
         Assert.Empty(Carts.On(yard.Host, () => crate.GetComponentsInChildren<ThrusterPart>()));
         Assert.False(crate.IsDestroyed);
@@ -179,6 +184,7 @@ public class JointsAndPartsTests
     {
         var snapped = PlayerGravyGun.SnapRotation(MathUtil.FromEuler(x, y, z), PlayerGravyGun.SnapStep);
         var want = MathUtil.FromEuler(ex, ey, ez);
-        Assert.True(MathF.Abs(Quaternion.Dot(snapped, want)) > 0.9999f, $"{MathUtil.ToEuler(snapped)} instead of {new Vector3(ex, ey, ez)}");
+        Assert.True(MathF.Abs(Quaternion.Dot(snapped, want)) > 0.9999f,
+            $"{MathUtil.ToEuler(snapped)} instead of {new Vector3(ex, ey, ez)}");
     }
 }

@@ -30,7 +30,8 @@ public class ToolGunTests
             // A clear straight run of the green hills (the character's spawn point is chosen at random).
             var at = new Vector3(3, 0, 10);
             at.Y = Carts.GroundBelow(Host, at);
-            var plank = Carts.On(Host, () => Host.Templates.Instantiate("PropsPlank", at + new Vector3(0, 0.6f, 0), Quaternion.Identity)!);
+            var plank = Carts.On(Host, () =>
+                Host.Templates.Instantiate("PropsPlank", at + new Vector3(0, 0.6f, 0), Quaternion.Identity)!);
             Run(60);
             return plank;
         }
@@ -50,7 +51,8 @@ public class ToolGunTests
         Carts.FitCart(yard.Host, yard.Run, plank);
         yard.Run(60);
         float gain = Carts.SpeedGain(yard.Host, yard.Run, plank, Key.Y);
-        Assert.True(gain > 1f, $"the wheels drive the cart forward ({gain:0.00} m/s; {Carts.Describe(yard.Host, plank)})");
+        Assert.True(gain > 1f,
+            $"the wheels drive the cart forward ({gain:0.00} m/s; {Carts.Describe(yard.Host, plank)})");
         Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.H) < -1f, "and back");
         yard.Run(60);
         Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.T) > 1f, "the thruster pushes the cart forward");
@@ -86,7 +88,8 @@ public class ToolGunTests
         Carts.On(yard.Host, () => PlayerMain.Instance!.s_FreeLookCamPlayer!.SetLook(40, 35));
         yard.Run(2);
         Assert.Contains("pasted 1 props", yard.Say("dupe paste"));
-        var crates = Carts.On(yard.Host, () => SceneObject.FindObjectsWithTag("Item").Where(o => o.Name == "PropsCrate").ToList());
+        var crates = Carts.On(yard.Host, () => SceneObject.FindObjectsWithTag("Item").Where(o =>
+            o.Name == "PropsCrate").ToList());
         Assert.Equal(2, crates.Count);
         Assert.All(crates, c => Assert.Single(Carts.On(yard.Host, () => c.GetComponentsInChildren<ThrusterPart>())));
         // The paste is one action: one undo takes it away, the next takes the thruster off the first crate.
