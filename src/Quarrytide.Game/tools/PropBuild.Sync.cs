@@ -7,7 +7,12 @@ namespace Quarrytide.Game.Tools;
 
 public sealed partial class PropBuild
 {
+    /// <summary>Seconds between two states taken from the controller: a flood of states costs one rebuild a tenth.</summary>
+    public const double StateInterval = 0.1;
+
     private int _thrustSent;
+    private (int NextId, List<Part> Parts, List<Link> Links)? _pendingState;
+    private double _stateTakenAt = double.NegativeInfinity;
 
     /// <summary>After an edit here: the others get the whole state; listeners hear of it.</summary>
     private void Publish()
@@ -78,7 +83,19 @@ public sealed partial class PropBuild
             float length = Math.Clamp(lengths[i], 0.05f, 100f);
             links.Add(new Link(linkIds[i], linkKinds[i] == 1, other.SceneObject, a, b, length));
         }
-        Replace(nextId, parts, links);
+        // The newest state wins; it is taken at once unless another was taken within the interval.
+        _pendingState = (nextId, parts, links);
+        TakePendingState();
+    }
+
+    private void TakePendingState()
+    {
+        if (_pendingState is not { } state) return;
+        double now = Host.Time.UnscaledTime;
+        if (now - _stateTakenAt < StateInterval) return;
+        _pendingState = null;
+        _stateTakenAt = now;
+        Replace(state.NextId, state.Parts, state.Links);
     }
 
     /// <summary>Brings the scene in line with a new state: parts and links that stayed are kept as they are.</summary>

@@ -184,6 +184,7 @@ public sealed partial class PropBuild : Component, INetworkCallbacks
                 _links.RemoveAt(i);
                 Changed?.Invoke(this);
             }
+        TakePendingState();
         UpdateThrust();
     }
 

@@ -171,6 +171,23 @@ public class BuildingInRoomTests
             ViewObject(h, ids[0]).GetComponentsInChildren<ThrusterPart>())));
         Assert.NotNull(On(bob, () => ViewObject(bob, ids[0]).GetComponent<FixedJoint>()));
 
+        // The controller's states are taken at most ten times a second, and the newest one always wins.
+        NetKit.On(carol, () =>
+        {
+            var view = NetKit.Nc(carol).FindView(ids[0])!;
+            for (int i = 0; i < 30; i++)
+            {
+                int n = i == 29 ? 1 : i % 2 * 3;
+                view.RPC("BuildState", RpcTarget.Others, 100 + i, Enumerable.Range(1, n).ToArray(),
+                    Enumerable.Repeat(PartBuilder.Thruster, n).ToArray(), Enumerable.Repeat((object?)Vector3.Zero, n).ToArray(),
+                    Enumerable.Repeat((object?)Quaternion.Identity, n).ToArray(), new int[n], Array.Empty<int>(),
+                    Array.Empty<int>(), Array.Empty<int>(), Array.Empty<object?>(), Array.Empty<object?>(), Array.Empty<float>());
+            }
+        });
+        room.Kit.Require(() => room.Hosts.Where(h => h != carol).All(h => On(h, () =>
+            ViewObject(h, ids[0]).GetComponentsInChildren<ThrusterPart>().Length == 1
+            && ViewObject(h, ids[0]).GetComponent<PropBuild>()!.Parts.Count == 1)), "the last state, one thruster, everywhere");
+
         // A paste asked for on someone else's character, or with arrays that do not match, makes nothing.
         var bobsView = On(carol, () => CharacterOf(carol, "bob").GetComponent<NetworkView>()!);
         object?[] Paste(int parts) =>
@@ -191,5 +208,47 @@ public class BuildingInRoomTests
             && PropShare.BuilderOf(v)?.Name == "carol" && v.IsMine)), "carol's paste");
         Assert.Equal(3, room.SettleCount());
         Assert.All(room.Hosts, h => Assert.Empty(h.Exceptions));
+    }
+
+    [Fact]
+    public void A_player_who_joins_later_gets_the_parts_and_welds_from_their_controller()
+    {
+        using var room = new SandboxRoom(players: 2);
+        var (alice, bob) = (room.Alice, room.Bob);
+        Carts.Stand(bob, 3, 6, 0);
+        room.Kit.RunFrames(30);
+        for (int i = 0; i < 2; i++)
+        {
+            room.Run(bob, $"look {i * 20 - 10} 40");
+            room.Kit.RunFrames(40);
+            Assert.Equal("spawn = requested", room.Run(bob, "spawn PropsCrateSmall"));
+        }
+        room.Kit.Require(() => On(bob, () => NetKit.Nc(bob).Views.Values.Count(PropsCount.IsProp) == 2), "two crates");
+        var ids = On(bob, () => NetKit.Nc(bob).Views.Values.Where(PropsCount.IsProp).Select(v => v.ViewId).Order().ToArray());
+        NetKit.On(bob, () =>
+        {
+            var gun = ToolGun.Local!;
+            gun.Select();
+            gun.SetMode(ToolMode.Weld);
+            foreach (var id in ids)
+            {
+                var o = NetKit.Nc(bob).FindView(id)!.SceneObject;
+                gun.UseOn(o, o.Transform.Position, Vector3.UnitY);
+            }
+            gun.SetMode(ToolMode.Thruster);
+            var first = NetKit.Nc(bob).FindView(ids[0])!.SceneObject;
+            gun.UseOn(first, first.Transform.Position + Vector3.UnitY * 0.5f, Vector3.UnitY);
+        });
+        room.Kit.Require(() => On(alice, () => ViewObject(alice, ids[0]).GetComponentInChildren<ThrusterPart>() != null),
+            "alice sees the thruster");
+
+        // Carol joins late the way the lobby does: the map loads while the room's messages are held back.
+        var carol = room.Kit.StartClient("carol");
+        NetKit.On(carol, () => Assert.True(carol.Console.Execute("room join Yard")));
+        room.Kit.Require(() => On(carol, () => NetKit.Nc(carol).FindView(ids[0]) is { } v
+            && v.SceneObject.GetComponentInChildren<ThrusterPart>() != null
+            && v.SceneObject.GetComponent<FixedJoint>()?.ConnectedBody == ViewObject(carol, ids[1]).GetComponent<Rigidbody>()),
+            "carol, joining later, sees the thruster and the weld");
+        Assert.Empty(carol.Exceptions);
     }
 }
