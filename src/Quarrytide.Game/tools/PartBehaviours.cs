@@ -11,7 +11,7 @@ namespace Quarrytide.Game.Tools;
 public sealed class ThrusterPart : Component
 {
     /// <summary>The key that fires the thruster.</summary>
-    public Key Key = Key.T;
+    public Key Key = Key.X;
 
     /// <summary>Push in newtons.</summary>
     public float Force = 200f;

@@ -41,7 +41,7 @@ public sealed partial class ToolGun : Component, IToolGun
     public ToolMode Mode => _mode;
 
     /// <summary>The key new thrusters fire on.</summary>
-    public Key ThrusterKey { get; set; } = Key.T;
+    public Key ThrusterKey { get; set; } = Key.X;
 
     /// <summary>Raised when the mode changes (the HUD shows it).</summary>
     public event Action<ToolMode>? ModeChanged;

@@ -73,11 +73,11 @@ public class BuildingInRoomTests
 
         DrivesAndIsSeen(room, bob, alice, plank, Key.Y, "on its wheels");
         // The thruster's flame shows on the other client while it burns.
-        NetKit.On(bob, () => bob.Input.SetKey(Key.T, true));
+        NetKit.On(bob, () => bob.Input.SetKey(Key.X, true));
         room.Kit.Require(() => On(alice, () =>
             ViewObject(alice, plank).GetComponentInChildren<ThrusterPart>()!.Firing), "alice sees the flame");
-        NetKit.On(bob, () => bob.Input.SetKey(Key.T, false));
-        DrivesAndIsSeen(room, bob, alice, plank, Key.T, "on its thruster");
+        NetKit.On(bob, () => bob.Input.SetKey(Key.X, false));
+        DrivesAndIsSeen(room, bob, alice, plank, Key.X, "on its thruster");
 
         Assert.Equal("undid the thruster on PropsPlank", room.Run(bob, "undo"));
         room.Kit.Require(() => On(alice, () =>

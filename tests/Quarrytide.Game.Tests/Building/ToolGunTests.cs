@@ -55,12 +55,12 @@ public class ToolGunTests
             $"the wheels drive the cart forward ({gain:0.00} m/s; {Carts.Describe(yard.Host, plank)})");
         Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.H) < -1f, "and back");
         yard.Run(60);
-        Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.T) > 1f, "the thruster pushes the cart forward");
+        Assert.True(Carts.SpeedGain(yard.Host, yard.Run, plank, Key.X) > 1f, "the thruster pushes the cart forward");
         Assert.Contains("undid the thruster", yard.Say("undo"));
         yard.Run(1);
         Assert.Empty(Carts.On(yard.Host, () => plank.GetComponentsInChildren<ThrusterPart>()));
         yard.Run(120);
-        float after = Carts.SpeedGain(yard.Host, yard.Run, plank, Key.T);
+        float after = Carts.SpeedGain(yard.Host, yard.Run, plank, Key.X);
         Assert.True(after < 0.3f, $"no thruster, no push (the cart gained {after:0.00} m/s)");
         Assert.Empty(yard.Host.Exceptions);
     }
