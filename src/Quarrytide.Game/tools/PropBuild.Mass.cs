@@ -21,7 +21,11 @@ public sealed partial class PropBuild
     /// <summary>
     /// The prop's parts changed: its weight, balance and inertia are worked out again before the next step.
     /// </summary>
-    public void MarkMassDirty() => _massDirty = true;
+    public void MarkMassDirty()
+    {
+        _massDirty = true;
+        _thrustersDirty = true;
+    }
 
     protected override void FixedUpdate()
     {

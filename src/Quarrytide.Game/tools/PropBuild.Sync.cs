@@ -156,10 +156,28 @@ public sealed partial class PropBuild
 
     // ---- Thrust shown on every client ----
 
+    private ThrusterPart[] _thrusters = [];
+    private bool _thrustersDirty = true;
+
+    /// <summary>The prop's thrusters in child order, looked up again only after its parts changed.</summary>
+    private ThrusterPart[] Thrusters
+    {
+        get
+        {
+            if (_thrustersDirty)
+            {
+                _thrustersDirty = false;
+                _thrusters = SceneObject.GetComponentsInChildren<ThrusterPart>();
+            }
+            return _thrusters;
+        }
+    }
+
     private void UpdateThrust()
     {
         if (!InRoom || View is not { ViewId: not 0 } v || !v.IsMine) return;
-        var thrusters = SceneObject.GetComponentsInChildren<ThrusterPart>();
+        var thrusters = Thrusters;
+        if (thrusters.Length == 0 && _thrustSent == 0) return;
         int mask = 0;
         for (int i = 0; i < thrusters.Length && i < 31; i++)
             if (thrusters[i].Firing) mask |= 1 << i;
@@ -175,7 +193,7 @@ public sealed partial class PropBuild
     public void ThrustState(int mask, NetworkMessageInfo info)
     {
         if (!SenderCheck.IsViewOwner(info, View, nameof(ThrustState)) || View is { IsMine: true }) return;
-        var thrusters = SceneObject.GetComponentsInChildren<ThrusterPart>();
+        var thrusters = Thrusters;
         for (int i = 0; i < thrusters.Length; i++) thrusters[i].SetFiring(i < 31 && (mask & (1 << i)) != 0);
     }
 
