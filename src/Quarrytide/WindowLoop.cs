@@ -40,6 +40,11 @@ internal static class WindowLoop
         host.SetService<Quarrytide.Engine.UI.IClipboard>(new WindowClipboard());
         Quarrytide.Engine.UI.UIText.SetMeasurer(host, (text, size) => fonts.Measure(text, size).X);
         var state = WindowState.Of(host);
+        var display = E.Platform.Of(host).Display;
+        E.Platform.Of(host).UrlOpener = Browser.Open;
+        display.Available = WindowSizes.Offered();
+        display.Report(new E.Resolution(options.Width, options.Height), false, false);
+        int displayApplied = display.Version;
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
         using (host.Enter()) host.Console.Register("render_status", "render_status", "prints the frame rate and what was drawn", _ =>
@@ -58,6 +63,11 @@ internal static class WindowLoop
                 {
                     targetFps = host.Time.TargetFrameRate;
                     Raylib.SetTargetFPS(targetFps);
+                }
+                if (display.Version != displayApplied)
+                {
+                    displayApplied = display.Version;
+                    WindowSizes.Apply(display, host);
                 }
                 input.Update(host);
                 host.Step();

@@ -20,10 +20,12 @@ public static class GameSetup
         RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
+        Frontend.FrontendConsole.Register(host);
         Vehicles.VehicleConsole.Register(host);
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
+        BuildTools.Install(host);
         Combat.WeaponConsole.Register(host);
         EconomyConsole.Register(host);
         var console = host.Console;
@@ -123,6 +125,7 @@ public static class GameSetup
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
         c.Print($"props.current = {props}");
         c.Print(GravyGunConsole.StatusLine());
+        foreach (var line in ToolConsole.StatusLines()) c.Print(line);
         if (Network.Client.IsConnected && !Network.OfflineMode)
         {
             var net = Network.Client;
@@ -131,6 +134,7 @@ public static class GameSetup
             // The room server the game is on now: the one it was set to, or the one a room's hand-over moved it to.
             c.Print($"server = {net.ConnectedServer}");
         }
+        foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         foreach (var line in EconomyConsole.StatusLines(host)) c.Print(line);
         if (Network.Client.InRoom)
         {

@@ -159,6 +159,9 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     public long BytesSent => _transport?.BytesSent ?? _bytesSentBefore;
     public long BytesReceived => _transport?.BytesReceived ?? 0;
+
+    /// <summary>The last measured round trip to the room server in milliseconds; -1 when not connected or offline.</summary>
+    public int RoundTripTime => IsConnected && !_offline ? _transport?.RoundTripMs ?? -1 : -1;
     private long _bytesSentBefore;
 
     /// <summary>Objects that hear network callbacks besides the scene's components (tests, services).</summary>
