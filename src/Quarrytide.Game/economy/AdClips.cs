@@ -171,7 +171,7 @@ internal sealed class CastleNightClip : AdClip
         r.SunColor = Color.FromHex("#9FB4FF");
         r.SunIntensity = 0.6f;
         r.Stars = true;
-        Box(stage, "Sand", new Vector3(60, 0.2f, 60), new Vector3(0, -0.1f, 0), Color.FromHex("#8C7A52"), SurfacePattern.Noise);
+        Box(stage, "Sand", new Vector3(60, 0.2f, 60), new Vector3(0, -0.1f, 0), Color.FromHex("#B59A62"), SurfacePattern.Noise);
         if (stage.Instantiate("CastleWall") is { } wall) wall.Transform.Position = new Vector3(0, 0, 6);
         else Box(stage, "Wall", new Vector3(12, 4, 1.5f), new Vector3(0, 2, 6), Color.FromHex("#8A8276"), SurfacePattern.Bricks);
         var green = Color.FromHex("#6E8F5A");
@@ -196,8 +196,9 @@ internal sealed class CastleNightClip : AdClip
             body.Transform.Position = new Vector3(from.X + sway, MathF.Abs(MathF.Sin(t * 5f + i)) * 0.06f, from.Z + walked);
             body.Transform.Rotation = MathUtil.FromEuler(0, sway * 20f, MathF.Sin(t * 2.3f + i) * 6f);
         }
-        float orbit = 2.6f + t * 0.03f;
-        Look(stage, new Vector3(14 * MathF.Sin(orbit), 5f, 14 * MathF.Cos(orbit) - 2f), new Vector3(0, 1.4f, -2f));
+        // From beside the wall, looking out at the horde as it comes.
+        float follow = MathF.Min(t * 0.8f, 14f);
+        Look(stage, new Vector3(10f - t * 0.08f, 5.5f, 3f), new Vector3(0, 1f, -13f + follow));
     }
 }
 

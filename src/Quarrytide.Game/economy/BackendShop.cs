@@ -49,6 +49,8 @@ public sealed class BackendShop : Component
     {
         if (Prefs.HasKey(PrefKeys.CoinsSC)) SetMyCoins(GameMoney, Prefs.GetInt(PrefKeys.CoinsSC));
         if (Prefs.HasKey(PrefKeys.CoinsCR)) SetMyCoins(Crystals, Prefs.GetInt(PrefKeys.CoinsCR));
+        // The account usually logged in during an earlier scene, before this shop could hear it: read now.
+        if (Connection.IsLoggedIn) SetPlayerItemsAndMoney();
     }
 
     protected override void OnEnable() => BackendSingleTon.ActionPlayerConnected += SetPlayerItemsAndMoney;

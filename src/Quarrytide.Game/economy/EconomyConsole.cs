@@ -21,8 +21,9 @@ public static class EconomyConsole
         c.Register("equip", "equip ITEM_ID", "equips an owned character or weapon skin", a => Equip(host, a));
         c.Register("case", "case N [GM|CR]", "opens roulette case N (0 the free case, paid by a rewarded video; 1 to 5 bought)",
             a => OpenCase(host, a));
-        c.Register("ad", "ad interstitial|reward [Crystal|GameMoney|FreeCase|none]|close",
-            "shows an interstitial or a rewarded video (a bonus video paying 1 CR unless another reward is named)", a => Ad(host, a));
+        c.Register("ad", "ad interstitial [CLIP] | ad reward [Crystal|GameMoney|FreeCase|none] [CLIP] | ad close",
+            "shows an interstitial or a rewarded video (a bonus video paying 1 CR unless another reward is named; CLIP picks "
+            + "the advertisement: RoadTrip, CrateStack, CastleNight, Showroom)", a => Ad(host, a));
     }
 
     /// <summary>The economy's lines of the "status" command.</summary>
@@ -196,20 +197,20 @@ public static class EconomyConsole
         {
             case "interstitial":
                 if (!ads.IsInterstitialLoaded) throw new ConsoleError("no interstitial is loaded (the backend serves them; try again shortly)");
-                ads.ShowInterstitial();
+                ads.ShowInterstitial(args.Length > 1 ? args[1] : null);
                 break;
             case "reward":
                 string? reward = args.Length > 1 ? args[1] : "Crystal";
                 if (reward == "none") reward = null;
                 if (!ads.IsRewardedVideoLoaded)
                     throw new ConsoleError("no rewarded video is loaded (it needs the backend's list and a logged-in account)");
-                ads.ShowRewardedVideo(reward, new ConsoleListener(host));
+                ads.ShowRewardedVideo(reward, new ConsoleListener(host), args.Length > 2 ? args[2] : null);
                 break;
             case "close":
                 AdPlayer.Instance?.Close();
                 break;
             default:
-                throw new ConsoleError("usage: ad interstitial|reward [Crystal|GameMoney|FreeCase|none]|close");
+                throw new ConsoleError("interstitial, reward or close");
         }
         host.Console.Print(ads.Showing is { } view ? $"ad = {view.Kind} {view.Clip}" : "ad = none");
     }

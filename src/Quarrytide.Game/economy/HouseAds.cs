@@ -188,19 +188,25 @@ public sealed partial class HouseAds : IInterstitialAds, IRewardedAds
     }
 
     /// <summary>Shows an interstitial now when one is loaded (one at random).</summary>
-    public void ShowInterstitial()
+    public void ShowInterstitial() => ShowInterstitial(null);
+
+    /// <summary>Shows an interstitial now when one is loaded: the one of id <paramref name="clip"/> when it is served, else one at random.</summary>
+    public void ShowInterstitial(string? clip)
     {
         if (!IsInterstitialLoaded) return;
-        var pick = Pick(HouseAdView.Interstitial);
+        var pick = Pick(HouseAdView.Interstitial, clip);
         var view = new AdView(HouseAdView.Interstitial, pick.Id, pick.Seconds, pick.SkipSeconds, null, null);
         InterstitialsShown++;
         Start(view);
     }
 
-    public bool ShowRewardedVideo(string? reward, IRewardedVideoListener listener)
+    public bool ShowRewardedVideo(string? reward, IRewardedVideoListener listener) => ShowRewardedVideo(reward, listener, null);
+
+    /// <summary>As <see cref="ShowRewardedVideo(string?, IRewardedVideoListener)"/>, with the clip of id <paramref name="clip"/> when it is served.</summary>
+    public bool ShowRewardedVideo(string? reward, IRewardedVideoListener listener, string? clip)
     {
         if (!IsRewardedVideoLoaded) return false;
-        var pick = Pick(HouseAdView.Rewarded);
+        var pick = Pick(HouseAdView.Rewarded, clip);
         var view = new AdView(HouseAdView.Rewarded, pick.Id, pick.Seconds, 0, reward, listener) { State = AdViewState.Opening };
         Showing = view;
         RewardedShown++;
@@ -216,7 +222,7 @@ public sealed partial class HouseAds : IInterstitialAds, IRewardedAds
             if (view.State != AdViewState.Opening) return;
             view.SessionId = session.AdSessionId;
             view.Seconds = session.AdSeconds;
-            if (session.Ad is { } clip && AdClip.Knows(clip)) view.Clip = clip;
+            if (clip == null && session.Ad is { } served && AdClip.Knows(served)) view.Clip = served;
             listener.OnRewardedVideoLoaded();
             Start(view);
         }, error =>
@@ -230,10 +236,10 @@ public sealed partial class HouseAds : IInterstitialAds, IRewardedAds
         return true;
     }
 
-    private HouseAdView Pick(string kind)
+    private HouseAdView Pick(string kind, string? clip)
     {
         var choices = _ads.Where(a => a.Kind == kind).ToList();
-        return choices[Random.Shared.Next(choices.Count)];
+        return choices.FirstOrDefault(a => a.Id == clip) ?? choices[Random.Shared.Next(choices.Count)];
     }
 
     private void Start(AdView view)

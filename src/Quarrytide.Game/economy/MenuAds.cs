@@ -24,12 +24,27 @@ public sealed class MenuAds : Component, IRewardedVideoListener
 
     public BackendShop? m_BackendShop;
 
+    /// <summary>The menu controls whose press also plays the menu's random advertisement.</summary>
+    public List<Quarrytide.Engine.UI.Button> ReklamaButtons = new();
+
     /// <summary>Draws 1..99 for <see cref="showReklama"/>; tests may give it a seed.</summary>
     public Random Random = new();
 
     private int _paidBalance = -1;
 
     private BackendShop? Backend => m_BackendShop ??= BackendManager.Instance?.s_BackendShop ?? BackendShop.Instance;
+
+    protected override void Awake()
+    {
+        foreach (var button in ReklamaButtons)
+            if (button != null) button.Clicked += PlayReklama;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var button in ReklamaButtons)
+            if (button != null) button.Clicked -= PlayReklama;
+    }
 
     /// <summary>The menu control's advertisement; nothing when "AdsBlock" is owned.</summary>
     public void PlayReklama()

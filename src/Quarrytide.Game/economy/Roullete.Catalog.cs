@@ -71,7 +71,7 @@ public sealed partial class Roullete
     private string DisplayName(string itemId)
     {
         foreach (var o in Host.Objects.All())
-            if (o.Name == itemId && o.GetComponent<ShopParamItems>() is { objectName.Length: > 0 } entry) return entry.objectName;
-        return itemId;
+            if (o.Name == itemId && o.GetComponent<ShopParamItems>() is { objectName.Length: > 0 } entry) return entry.DisplayName;
+        return EconomyWords.Get(Host, EconomyWords.ItemKey(itemId), itemId);
     }
 }

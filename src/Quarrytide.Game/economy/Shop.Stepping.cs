@@ -85,10 +85,11 @@ public sealed partial class Shop
         ShowQuality();
     }
 
-    private void ShowQuality()
+    internal void ShowQuality()
     {
         if (m_qualityWeapon == null || CurrentEntry(Weapons) is not { } skin) return;
-        m_qualityWeapon.Text = skin.qualityWeapon.ToString();
+        string quality = skin.qualityWeapon.ToString();
+        m_qualityWeapon.Text = EconomyWords.Get(Host, "Quality" + quality, quality);
     }
 
     private static int Wrap(int index, int count)

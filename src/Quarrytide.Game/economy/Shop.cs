@@ -115,6 +115,22 @@ public sealed partial class Shop : Component
         }
         Follow(Backend);
         if (BackendConnection.Of(Host).IsLoggedIn) RefreshFromCatalog();
+        _words = Frontend.LocalManager.Ensure(Host);
+        _words.LanguageChanged += OnLanguageChanged;
+    }
+
+    private Frontend.LocalManager? _words;
+
+    /// <summary>The names written by code follow the language as the labels with words do.</summary>
+    private void OnLanguageChanged(Frontend.LocalManager.LangType _)
+    {
+        foreach (var tab in Tabs())
+        {
+            if (tab.NameLabel == null || tab.Current is not { } entry) continue;
+            var shown = tab.Version == CatalogVersion.Weapons ? CurrentEntry(Weapons)! : entry;
+            tab.NameLabel.Text = shown.DisplayName;
+        }
+        ShowQuality();
     }
 
     protected override void OnEnable() => BackendSingleTon.ActionPlayerConnected += RefreshFromCatalog;
@@ -123,6 +139,7 @@ public sealed partial class Shop : Component
 
     protected override void OnDestroy()
     {
+        if (_words != null) _words.LanguageChanged -= OnLanguageChanged;
         Follow(null);
         Singleton<Shop>.Release(this);
     }
@@ -229,7 +246,7 @@ public sealed partial class Shop : Component
         if (list.Count == 0) return;
         var entry = list[Math.Clamp(index, 0, list.Count - 1)];
         if (price != null) price.Text = entry.PriceText;
-        if (name != null) name.Text = entry.objectName;
+        if (name != null) name.Text = entry.DisplayName;
     }
 
     // ---- tabs as one shape ----

@@ -69,6 +69,9 @@ public sealed class ShopParamItems : Component
     /// <summary>The backend currency code of the price.</summary>
     public string CurrencyCode => virtualCurrency.ToString();
 
+    /// <summary>The display name in the scene's language (the word file's "Item" + id, else <see cref="objectName"/>).</summary>
+    public string DisplayName => EconomyWords.Get(Host, EconomyWords.ItemKey(ItemId), objectName);
+
     /// <summary>The price in decimal digits.</summary>
     public string PriceText => ((int)Price).ToString(CultureInfo.InvariantCulture);
 
@@ -79,7 +82,7 @@ public sealed class ShopParamItems : Component
         if (name != null)
         {
             name.RichText = false;
-            name.Text = objectName;
+            name.Text = DisplayName;
         }
         SceneObject.SetActive(true);
         IsObjectInCase(shop);
@@ -99,7 +102,7 @@ public sealed class ShopParamItems : Component
         if (name != null)
         {
             name.RichText = false;
-            name.Text = skin.objectName;
+            name.Text = skin.DisplayName;
         }
         SceneObject.SetActive(true);
         skin.SceneObject.SetActive(true);

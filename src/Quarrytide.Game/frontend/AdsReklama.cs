@@ -5,12 +5,16 @@ using Quarrytide.Engine.UI;
 namespace Quarrytide.Game.Frontend;
 
 /// <summary>
-/// The advertising start-up scene <c>AdsDemo</c>: it readies the advertising service (the stand-in when none is
-/// set up), shows its splash with a progress bar for 4.5 s and then loads the scene at build position
-/// <see cref="sceneID"/>, the main menu, with the bar following the load.
+/// The advertising start-up scene <c>AdsDemo</c>: it initializes the advertising service (the game's house
+/// advertisements, served by the backend) with the application key and both advertisement types, shows its splash
+/// with a progress bar for 4.5 s and then loads the scene at build position <see cref="sceneID"/>, the main menu,
+/// with the bar following the load.
 /// </summary>
 public sealed class AdsReklama : Component
 {
+    /// <summary>The advertising service's application key; empty takes the deployment setting.</summary>
+    public string appKey = "";
+
     /// <summary>Seconds the splash stays before the menu loads.</summary>
     public const float SplashSeconds = 4.5f;
 
@@ -26,7 +30,14 @@ public sealed class AdsReklama : Component
     protected override void Awake()
     {
         Host.Time.TargetFrameRate = 60;
-        InterstitialAds.Of(Host);
+        MyInit();
+    }
+
+    /// <summary>Initializes the advertising service (again, when called again).</summary>
+    public void MyInit()
+    {
+        string key = appKey.Length > 0 ? appKey : BackendSettings.For(Host).AdsAppKey;
+        HouseAds.Initialize(Host, key, AdTypes.All);
     }
 
     protected override void Start() => StartSequence(nameof(Splash));

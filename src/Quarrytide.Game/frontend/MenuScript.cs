@@ -20,6 +20,8 @@ public sealed class MenuPanels
     public SceneObject? SettingsPanel;
     public SceneObject? SavesPanel;
     public SceneObject? MessagePanel;
+    public SceneObject? ShopPanel;
+    public SceneObject? RoulettePanel;
 }
 
 /// <summary>A picture of one time of day: an icon and its colour.</summary>
@@ -122,6 +124,8 @@ public sealed class MenuScript : Component
             if (Multiplayer?.PasswordMenuOpen == true) return "Password";
             if (p.SettingsPanel is { ActiveSelf: true }) return "Settings";
             if (p.SavesPanel is { ActiveSelf: true }) return "Saves";
+            if (p.ShopPanel is { ActiveSelf: true }) return "Shop";
+            if (p.RoulettePanel is { ActiveSelf: true }) return "Cases";
             if (p.LobbyMenu is { ActiveSelf: true }) return "Lobby";
             if (p.ConnectPanel is { ActiveSelf: true }) return "Connect";
             if (p.PlayMenuPanel is { ActiveInHierarchy: true }) return "Play";
@@ -293,6 +297,8 @@ public sealed class MenuScript : Component
         }
         if (p.SettingsPanel is { ActiveSelf: true }) ExitSettingMenu();
         else if (p.SavesPanel is { ActiveSelf: true }) CloseSaves();
+        else if (p.ShopPanel is { ActiveSelf: true }) Shop.Instance?.CloseShop();
+        else if (p.RoulettePanel is { ActiveSelf: true }) Roullete.Existing?.CloseRoulette();
         else if (p.LobbyMenu is { ActiveSelf: true } || p.ConnectPanel is { ActiveSelf: true }) BackMultyplayer();
         else if (p.PlayMenuPanel is { ActiveInHierarchy: true }) ClosePlay();
     }
@@ -325,7 +331,11 @@ public sealed class MenuScript : Component
     private void ShowOnly(params SceneObject?[] shown)
     {
         var p = MenuPanels;
-        foreach (var panel in new[] { p.PlayMenuPanel, p.LobbyMenu, p.ConnectPanel, p.SettingsPanel, p.SavesPanel, p.MessagePanel, p.LoadingPanel })
+        foreach (var panel in new[]
+                 {
+                     p.PlayMenuPanel, p.LobbyMenu, p.ConnectPanel, p.SettingsPanel, p.SavesPanel, p.MessagePanel, p.LoadingPanel,
+                     p.ShopPanel, p.RoulettePanel,
+                 })
             panel?.SetActive(false);
         foreach (var panel in shown) panel?.SetActive(true);
     }
