@@ -13,7 +13,11 @@ public sealed class MenuLayoutTests
         "click SettingsButton", "wait 2", "ui_check", "click SettingsBack",
         "click SavesButton", "wait 2", "ui_check", "click SavesBack",
         "lobby", "wait_s 3", "ui_check", "click LobbyBack", "wait 5",
+        "click ShopButton", "wait 2", .. ShopTabs.SelectMany(t => new[] { "click Tab" + t, "wait 2", "ui_check" }),
+        "click ShopPanel/Close", "click CasesButton", "wait 2", "ui_check", "click RoulettePanel/Close",
     ];
+
+    private static readonly string[] ShopTabs = ["Characters", "Weapons", "Cars", "Bikes", "Helicopters", "Tanks", "Aircraft"];
 
     [WindowTheory]
     [InlineData("1280x720")]
@@ -30,7 +34,7 @@ public sealed class MenuLayoutTests
         var run = GameProcess.Run(["--size", size, "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
         var checks = run.Lines.Where(l => l.StartsWith("ui.problems = ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(13, checks.Count);
+        Assert.Equal(13 + 2 * (ShopTabs.Length + 1), checks.Count);
         var problems = run.Lines.Where(l => l.StartsWith("ui = ", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, string.Join('\n', problems));
         Assert.All(checks, c => Assert.Equal($"ui.problems = 0 at {size}", c));
