@@ -27,7 +27,8 @@ public static class BackendBench
       "currencies": [{"code": "GM", "initialBalance": 1000000}, {"code": "CR", "initialBalance": 0}, {"code": "FM", "initialBalance": 0}],
       "grantPolicy": {"currencies": {"GM": {"maxPerGrant": 1000, "windowSeconds": 3600, "maxPerWindow": 100000000}}},
       "ads": {"adSeconds": 30, "sessionSeconds": 900, "rewardsPerWindow": {"windowSeconds": 3600, "maxPerWindow": 1000000},
-        "rewards": [{"name": "Crystal", "currency": "CR", "amount": 1}, {"name": "FreeCase", "case": "BenchCase"}]},
+        "rewards": [{"name": "Crystal", "currency": "CR", "amount": 1}, {"name": "FreeCase", "case": "BenchCase"}],
+        "houseAds": [{"id": "BenchClip", "kind": "rewarded"}, {"id": "BenchBreak", "kind": "interstitial", "seconds": 5, "skipSeconds": 2}]},
       "items": [
         {"itemId": "Crate", "catalogVersion": "Bench", "prices": {"GM": 1}, "stackable": true},
         {"itemId": "BenchCase", "catalogVersion": "Case", "prices": {},
@@ -201,6 +202,8 @@ public static class BackendBench
                     paid += done.Count(r => r.Ok);
                     foreach (var r in opened.Cast<object>().Concat(done.Cast<object>()))
                         if (r is BackendResult<AdSession> { Ok: false } o) Fail("ads.open", o.Error);
+                        else if (r is BackendResult<AdSession> { Value.Ad: not "BenchClip" })
+                            Fail("ads.open", BackendError.Of(BackendErrorCode.InternalError, "the session names no rewarded clip"));
                         else if (r is BackendResult<AdRewardResult> { Ok: false } d) Fail("ads.complete", d.Error);
                     var replay = await clients[0].CompleteAdAsync(opened[0].Value?.AdSessionId ?? "none");
                     if (replay.Error?.KnownCode != BackendErrorCode.AdSessionUsed) Fail("ads.replay", replay.Error);

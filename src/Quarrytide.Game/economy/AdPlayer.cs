@@ -97,11 +97,16 @@ public sealed class AdPlayer : Component
         Refresh();
     }
 
+    private (AdView? View, AdViewState State, int Left) _shown;
+
     private void Refresh()
     {
         if (View is not { } view) return;
         CloseButton?.SceneObject.SetActive(view.CanClose);
         int left = (int)MathF.Ceiling(MathF.Max(0, (view.IsRewarded ? view.Seconds : view.SkipSeconds) - view.Elapsed));
+        // The texts change once a second at most: they are written only then.
+        if (_shown == (view, view.State, left)) return;
+        _shown = (view, view.State, left);
         string n = left.ToString(CultureInfo.InvariantCulture);
         if (Countdown != null)
             Countdown.Text = view.State switch

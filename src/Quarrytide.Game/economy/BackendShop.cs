@@ -165,11 +165,9 @@ public sealed class BackendShop : Component
     {
         string code = (couponsInputField?.Text ?? "").Trim();
         string key = BackendClient.NewIdempotencyKey();
-        var field = couponsInputField;
         Connection.Call((client, ct) => client.RedeemCouponAsync(code, "Car", key, ct), _ =>
         {
             Log.Info("Dummy Purchase success");
-            if (field is { IsDestroyed: false }) field.Text = "";
             // What the coupon granted shows at once instead of at the next login.
             SetPlayerItemsAndMoney();
         }, BackendFunction.OnBackendError);

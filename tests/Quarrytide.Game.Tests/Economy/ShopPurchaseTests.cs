@@ -113,7 +113,6 @@ public sealed class ShopPurchaseTests
 
         Assert.Equal(1, w.Flag("Car03"));
         Assert.All(w.BalanceLabels("GM"), l => Assert.Equal("15000", l.Text));
-        Assert.Equal("", field.Text);
     }
 
     private static string Try(EconomyWorld w, string command)

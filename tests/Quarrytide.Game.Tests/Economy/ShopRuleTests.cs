@@ -164,6 +164,9 @@ public sealed class ShopRuleTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal("Car05", Preview("cars").Model!.TemplateName);
         Assert.Single(Preview("cars").Stage!.Models);
+        // A vehicle's own components wake on the stage without complaint, though no network or map is there.
+        Assert.Empty(Preview("cars").Stage!.Host.Exceptions);
+        Assert.Empty(Preview("weapons").Stage!.Host.Exceptions);
     }
 
     [Fact]
