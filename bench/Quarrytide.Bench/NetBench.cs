@@ -281,12 +281,15 @@ public static class NetBench
                 var p = Process.Start(psi)!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
+                // "Quarrytide room server listening on HOST:PORT (identity)": the address is the word after "on".
                 var line = p.StandardOutput.ReadLine() ?? "";
-                int at = line.LastIndexOf(' ');
-                if (at > 0 && line.Contains(':'))
+                const string marker = " listening on ";
+                int at = line.IndexOf(marker, StringComparison.Ordinal);
+                var word = at < 0 ? "" : line[(at + marker.Length)..].Split(' ')[0];
+                if (word.Contains(':'))
                 {
                     s._process = p;
-                    address = line[(at + 1)..];
+                    address = word;
                     return s;
                 }
                 p.Kill();
