@@ -379,6 +379,7 @@ public sealed partial class NetworkClient
                 int actor = m.ActorNumber;
                 foreach (var (k, v) in ReadTable(ref r)) m.CustomProperties[k] = v;
                 CurrentRoom.Members[actor] = m;
+                MembersEntered++;
                 Raise(c => c.OnPlayerEnteredRoom(m));
                 break;
             }

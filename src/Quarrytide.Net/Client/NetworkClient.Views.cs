@@ -392,7 +392,7 @@ public sealed partial class NetworkClient
         double interval = 1.0 / _sendRate;
         if (_streamClock < interval) return;
         _streamClock = Math.Min(_streamClock - interval, interval);
-        uint time = (uint)(_host.Time.UnscaledTime * 1000);
+        uint time = (uint)Math.Round(_host.Time.UnscaledTime * 1000); // the nearest millisecond
         int count = 0, lastId = 0;
         var info = new NetworkMessageInfo(LocalPlayer, null, _host.Time.UnscaledTime);
         foreach (var view in _views.Values.OrderBy(v => v.ViewId))
@@ -430,8 +430,7 @@ public sealed partial class NetworkClient
                 lastId = 0;
             }
             if (count == 0) BeginStreamPacket(time);
-            _streamWriter.VarInt(view.ViewId - lastId);
-            _streamWriter.Bytes(_recordWriter.Span);
+            StreamRecords.Write(_streamWriter, view.ViewId - lastId, _recordWriter.Span);
             lastId = view.ViewId;
             count++;
         }
@@ -466,8 +465,8 @@ public sealed partial class NetworkClient
         int id = 0;
         for (int i = 0; i < count; i++)
         {
-            id += br.VarInt();
-            var data = br.Bytes(Limits.MaxStreamRecordBytes);
+            var data = StreamRecords.Read(ref br, out int step).ToArray();
+            id += step;
             if (!_views.TryGetValue(id, out var view) || view.IsDestroyed || view.IsMine) continue;
             var stream = new NetworkStream(data);
             var info = new NetworkMessageInfo(from, view, time);

@@ -58,6 +58,24 @@ public sealed class NetworkStream
     public Quaternion ReadQuaternion() => Read((ref NetReader r) => r.Quaternion());
     public string ReadString() => Read((ref NetReader r) => r.String());
 
+    /// <summary>The next byte without reading it, or -1 at the end.</summary>
+    internal int PeekByte()
+    {
+        if (_data == null) throw new InvalidOperationException("This stream is being written.");
+        return _pos < _data.Length ? _data[_pos] : -1;
+    }
+
+    internal void Skip(int count) => ReadSpan(count);
+
+    internal ReadOnlySpan<byte> ReadSpan(int count)
+    {
+        if (_data == null) throw new InvalidOperationException("This stream is being written.");
+        if (count < 0 || count > _data.Length - _pos) throw new ProtocolException("stream value truncated");
+        var span = _data.AsSpan(_pos, count);
+        _pos += count;
+        return span;
+    }
+
     public byte[] ReadBytes(int count)
     {
         if (_data == null) throw new InvalidOperationException("This stream is being written.");
