@@ -13,12 +13,16 @@ internal sealed class UiRenderer
 
     public UiRenderer(Fonts fonts) => _fonts = fonts;
 
+    private readonly List<(Dropdown, float)> _openLists = new();
+
     public void Draw(E.GameHost host, int width, int height)
     {
         var events = host.GetService<UIEventSystem>();
         if (events == null) return;
-        var widgets = events.WidgetsInOrder();
-        var openLists = new List<(Dropdown, float)>();
+        // The event system's own ordered list, read through before anything else asks for it.
+        var widgets = events.OrderedWidgets();
+        var openLists = _openLists;
+        openLists.Clear();
         ScrollView? clip = null;
         foreach (var w in widgets)
         {

@@ -58,28 +58,53 @@ public sealed class UIEventSystem
         if (widget is TextField tf) tf.BeginEdit();
     }
 
-    /// <summary>Widgets of the active canvases in drawing order (later ones are on top).</summary>
-    public List<Widget> WidgetsInOrder()
+    private readonly List<Widget> _ordered = new();
+
+    /// <summary>Widgets of the active canvases in drawing order (later ones are on top), in a new list.</summary>
+    public List<Widget> WidgetsInOrder() => new(OrderedWidgets());
+
+    /// <summary>
+    /// The same widgets in a list the system keeps and refills on every call, so a frame allocates nothing for
+    /// them; read it at once, before anything else asks for it.
+    /// </summary>
+    internal List<Widget> OrderedWidgets()
     {
-        var list = new List<Widget>();
-        var canvases = _host.Objects.Active().SelectMany(o => o.GetComponents<UICanvas>()).Where(c => c.Enabled)
-            .OrderBy(c => c.SortOrder).ToList();
-        foreach (var c in canvases) Collect(c.SceneObject, list);
-        return list;
+        // The canvases keep a list of their own, so a scene full of objects is not walked every frame.
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Joined.CompareTo(b.Joined));
+        _ordered.Clear();
+        foreach (var c in _sorted) Collect(c.SceneObject, _ordered);
+        return _ordered;
     }
+
+    private readonly List<UICanvas> _canvases = new();
+    private readonly List<UICanvas> _sorted = new();
+    private long _joins;
+
+    internal void Join(UICanvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        // A canvas keeps its place from its first enabling, so switching it off and on does not reorder it.
+        if (canvas.Joined == 0) canvas.Joined = ++_joins;
+        _canvases.Add(canvas);
+    }
+
+    internal void Leave(UICanvas canvas) => _canvases.Remove(canvas);
 
     private static void Collect(SceneObject o, List<Widget> list)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var w in o.GetComponents<Widget>())
-            if (w.Enabled) list.Add(w);
-        foreach (var child in o.Children) Collect(child, list);
+        foreach (var c in o.ComponentList)
+            if (c is Widget { Enabled: true, IsDestroyed: false } w) list.Add(w);
+        foreach (var child in o.ChildList) Collect(child, list);
     }
 
     /// <summary>The topmost widget that takes the pointer at a window point.</summary>
     public Widget? HitTest(Vector2 point, List<Widget>? ordered = null)
     {
-        ordered ??= WidgetsInOrder();
+        ordered ??= OrderedWidgets();
         // An open list is drawn over everything else, so it is hit first.
         for (int i = ordered.Count - 1; i >= 0; i--)
             if (ordered[i] is Dropdown { IsExpanded: true } d && d.OptionAt(point) >= 0) return d;
@@ -99,6 +124,13 @@ public sealed class UIEventSystem
         return false;
     }
 
+    private static bool Scrolls(SceneObject o, float wheel)
+    {
+        foreach (var w in o.GetComponents<Widget>())
+            if (w.OnScroll(wheel)) return true;
+        return false;
+    }
+
     private static Widget? Handler(Widget? w)
     {
         for (var o = w?.SceneObject; o != null; o = o.Parent)
@@ -110,7 +142,7 @@ public sealed class UIEventSystem
     private void Process()
     {
         var input = _host.Input;
-        var ordered = WidgetsInOrder();
+        var ordered = OrderedWidgets();
         var p = input.PointerPosition;
         if (input.PointerLocked)
         {
@@ -129,8 +161,8 @@ public sealed class UIEventSystem
         {
             var handler = Handler(Hovered);
             if (handler != null && !handler.IsInteractable) handler = null;
-            foreach (var d in ordered.OfType<Dropdown>())
-                if (d != handler && d.IsExpanded) d.Hide();
+            for (int i = 0; i < ordered.Count; i++)
+                if (ordered[i] is Dropdown d && d != handler && d.IsExpanded) d.Hide();
             SetFocus(handler is TextField or Dropdown ? handler : null);
             Pressed = handler;
             _lastPointer = p;
@@ -152,7 +184,7 @@ public sealed class UIEventSystem
         float wheel = input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0)
             for (var o = Hovered?.SceneObject; o != null; o = o.Parent)
-                if (o.GetComponents<Widget>().Any(w => w.OnScroll(wheel))) break;
+                if (Scrolls(o, wheel)) break;
 
         if (Focused is TextField { IsFocused: true } field) field.HandleKeys(input, Clipboard);
     }

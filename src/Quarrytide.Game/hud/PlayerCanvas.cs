@@ -13,7 +13,7 @@ public sealed partial class PlayerCanvas : Component
     public const int MaxKillFeedLines = 6;
 
     /// <summary>The HUD of the map running on this host.</summary>
-    public static PlayerCanvas? Instance { get => Singleton<PlayerCanvas>.Instance; set => Singleton<PlayerCanvas>.Instance = value; }
+    public static PlayerCanvas? Instance => Singleton<PlayerCanvas>.Instance;
 
     /// <summary>Template of one kill-feed line (it carries a <see cref="Combat.KillFeedUI"/>).</summary>
     public string KillFeedPrefab = "KillFeedLine";
@@ -26,12 +26,12 @@ public sealed partial class PlayerCanvas : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<PlayerCanvas>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<PlayerCanvas>.Release(this);
     }
 
     /// <summary>Adds one line on top of the kill feed; with six lines shown the oldest at the top goes first.</summary>

@@ -87,7 +87,11 @@ public interface ISitDownItem
 }
 
 /// <summary>Panels of the in-game HUD that the character shows and hides.</summary>
-public enum HudPanel { PlayerControlerCanvas, PropsMenu, CanvasRestart }
+public enum HudPanel
+{
+    PlayerControlerCanvas, PropsMenu, CanvasRestart,
+    CarControlerCanvas, HeliControlCanvas, BikeControlCanvas, TankControlCanvas, PlayerObjectControlCanvas,
+}
 
 /// <summary>
 /// The in-game HUD as the character uses it. The HUD registers itself on its host with
