@@ -69,7 +69,8 @@ public sealed class PoseSync : Component, IStreamObserver
         Velocity = pose.Velocity;
         if (_buffer.Count > 0 && info.SentTime <= _buffer[^1].Time) return;
         _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity));
-        if (_buffer.Count > 16) _buffer.RemoveAt(0);
+        // Keeps the newest 16 to 24: old values go eight at a time rather than one move of the list per value.
+        if (_buffer.Count > 24) _buffer.RemoveRange(0, 8);
     }
 
     protected override void Update()
@@ -91,15 +92,17 @@ public sealed class PoseSync : Component, IStreamObserver
     {
         var first = _buffer[0];
         if (t <= first.Time) return (first.Position, first.Rotation);
-        for (int i = 1; i < _buffer.Count; i++)
+        var last = _buffer[^1];
+        if (t <= last.Time)
         {
-            var b = _buffer[i];
-            if (t > b.Time) continue;
+            // The newest value not before t: search from the newest end, where the playback time is.
+            int i = _buffer.Count - 1;
+            while (i > 1 && _buffer[i - 1].Time >= t) i--;
             var a = _buffer[i - 1];
+            var b = _buffer[i];
             float k = (float)((t - a.Time) / Math.Max(1e-6, b.Time - a.Time));
             return (Vector3.Lerp(a.Position, b.Position, k), Quaternion.Slerp(a.Rotation, b.Rotation, k));
         }
-        var last = _buffer[^1];
         float ahead = (float)Math.Min(t - last.Time, MaxExtrapolation);
         return (last.Position + last.Velocity * ahead, last.Rotation);
     }
