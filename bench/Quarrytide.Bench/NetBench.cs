@@ -206,7 +206,9 @@ public static class NetBench
         for (int r = 0; r < rooms; r++)
             for (int p = 0; p < players; p++)
                 hosts.Add(Host($"r{r}p{p}", content, address, null));
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        // The clients stand for players on machines of their own: enough threads that a message waits little for
+        // its receiver's next frame (QT_NET_THREADS overrides).
+        int threads = Env("QT_NET_THREADS", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
         var groups = Enumerable.Range(0, threads).Select(t => hosts.Where((_, i) => i % threads == t).ToList()).ToList();
 
         void StepAll(Func<bool> until, double limit)
@@ -223,7 +225,7 @@ public static class NetBench
                     last = now;
                     foreach (var h in g) h.Step(dt);
                     LoopPeriods.Add(dt);
-                    Thread.Sleep(5);
+                    Thread.Sleep(1);
                 }
             })).ToList();
             foreach (var w in workers) w.Start();

@@ -436,7 +436,7 @@ public sealed partial class NetworkClient
                 ReadRemoteCall(ref r);
                 break;
             case ServerOp.Stream:
-                ReadStream(ref r);
+                ReadStream(ref r, message);
                 break;
             case ServerOp.OwnershipRequest:
                 ReadOwnershipRequest(ref r);

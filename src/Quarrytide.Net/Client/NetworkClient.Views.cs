@@ -11,6 +11,8 @@ public sealed partial class NetworkClient
     private double _streamClock;
     private readonly NetWriter _streamWriter = new(1200);
     private readonly NetWriter _recordWriter = new(256);
+    private readonly List<NetworkView> _sortedViews = new();
+    private bool _sortedViewsStale;
 
     /// <summary>Views this client knows, by id.</summary>
     public IReadOnlyDictionary<int, NetworkView> Views => _views;
@@ -27,12 +29,14 @@ public sealed partial class NetworkClient
             return;
         }
         _views[view.ViewId] = view;
+        _sortedViewsStale = true;
         view.Registered = true;
     }
 
     internal void UnregisterView(NetworkView view)
     {
         if (_views.TryGetValue(view.ViewId, out var v) && v == view) _views.Remove(view.ViewId);
+        _sortedViewsStale = true;
         view.Registered = false;
     }
 
@@ -395,7 +399,14 @@ public sealed partial class NetworkClient
         uint time = (uint)Math.Round(_host.Time.UnscaledTime * 1000); // the nearest millisecond
         int count = 0, lastId = 0;
         var info = new NetworkMessageInfo(LocalPlayer, null, _host.Time.UnscaledTime);
-        foreach (var view in _views.Values.OrderBy(v => v.ViewId))
+        if (_sortedViewsStale)
+        {
+            _sortedViews.Clear();
+            _sortedViews.AddRange(_views.Values);
+            _sortedViews.Sort((a, b) => a.ViewId.CompareTo(b.ViewId));
+            _sortedViewsStale = false;
+        }
+        foreach (var view in _sortedViews)
         {
             if (view.IsDestroyed || !view.IsMine || !view.SceneObject.ActiveInHierarchy) continue;
             var observers = view.Observers;
@@ -405,8 +416,9 @@ public sealed partial class NetworkClient
             var vinfo = new NetworkMessageInfo(LocalPlayer, view, info.SentTime);
             // Every observer writes, enabled or not, because the readers cannot know which ones are
             // switched off on the owner's side: skipping one would shift every value after it.
-            foreach (var o in observers)
+            for (int k = 0; k < observers.Count; k++)
             {
+                var o = observers[k];
                 if (o is Component { IsDestroyed: true }) continue;
                 try
                 {
@@ -453,10 +465,13 @@ public sealed partial class NetworkClient
         _transport?.Send(_streamWriter.Span, Delivery.Sequenced);
     }
 
-    private void ReadStream(ref NetReader r)
+    private readonly NetworkStream _readStream = new([]);
+
+    private void ReadStream(ref NetReader r, byte[] message)
     {
         int sender = r.VarInt();
         double time = r.UInt() / 1000.0;
+        int bodyStart = r.Position;
         var body = r.Rest();
         if (body.Length == 0) return;
         int count = body[^1];
@@ -465,17 +480,20 @@ public sealed partial class NetworkClient
         int id = 0;
         for (int i = 0; i < count; i++)
         {
-            var data = StreamRecords.Read(ref br, out int step).ToArray();
+            int length = StreamRecords.Read(ref br, out int step).Length;
             id += step;
             if (!_views.TryGetValue(id, out var view) || view.IsDestroyed || view.IsMine) continue;
-            var stream = new NetworkStream(data);
             var info = new NetworkMessageInfo(from, view, time);
-            foreach (var o in view.Observers)
+            var observers = view.Observers;
+            // The observers read the record in turn, in the order its values were written.
+            _readStream.Reset(message, bodyStart + br.Position - length, length);
+            for (int k = 0; k < observers.Count; k++)
             {
+                var o = observers[k];
                 if (o is Component { IsDestroyed: true }) continue;
                 try
                 {
-                    o.OnSerializeNetworkView(stream, info);
+                    o.OnSerializeNetworkView(_readStream, info);
                 }
                 catch (ProtocolException e)
                 {

@@ -64,8 +64,9 @@ public static class PoseRecord
         public Vector3 Write(NetworkStream stream, Vector3 position, Quaternion rotation, Vector3? bodyVelocity,
             bool syncVelocity, double time, int membersEntered, bool lastObserver)
         {
-            // A gap in writing means the object was someone else's or switched off: start afresh.
-            if (double.IsNaN(_lastWrite) || time - _lastWrite > Horizon || time < _lastWrite) Reset();
+            // A long gap in writing means the object was someone else's or switched off: start afresh. (A short
+            // stall needs nothing: what is older than the horizon is not used for deltas anyway.)
+            if (double.IsNaN(_lastWrite) || time - _lastWrite > 1.0 || time < _lastWrite) Reset();
             var derived = double.IsNaN(_lastWrite) || time <= _lastWrite
                 ? Vector3.Zero : (position - _lastPosition) / (float)(time - _lastWrite);
             _lastWrite = time;
