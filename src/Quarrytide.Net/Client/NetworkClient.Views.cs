@@ -11,6 +11,8 @@ public sealed partial class NetworkClient
     private double _streamClock;
     private readonly NetWriter _streamWriter = new(1200);
     private readonly NetWriter _recordWriter = new(256);
+    private NetworkStream? _writeStreamCached;
+    private NetworkStream _writeStream => _writeStreamCached ??= new NetworkStream(_recordWriter);
     private readonly List<NetworkView> _sortedViews = new();
     private bool _sortedViewsStale;
 
@@ -412,7 +414,7 @@ public sealed partial class NetworkClient
             var observers = view.Observers;
             if (observers.Count == 0) continue;
             _recordWriter.Reset();
-            var stream = new NetworkStream(_recordWriter);
+            var stream = _writeStream;
             var vinfo = new NetworkMessageInfo(LocalPlayer, view, info.SentTime);
             // Every observer writes, enabled or not, because the readers cannot know which ones are
             // switched off on the owner's side: skipping one would shift every value after it.
@@ -435,6 +437,7 @@ public sealed partial class NetworkClient
                 _host.Log.Warning($"The stream of {view} is {_recordWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
                 continue;
             }
+            if (Unchanged(view, _recordWriter.Span)) continue;
             if (count > 0 && _streamWriter.Length + _recordWriter.Length + 8 > Limits.MaxStreamPacketBytes)
             {
                 FlushStreamPacket(count);
@@ -447,6 +450,33 @@ public sealed partial class NetworkClient
             count++;
         }
         if (count > 0) FlushStreamPacket(count);
+    }
+
+    /// <summary>Seconds a view's record keeps being sent after it last changed (or after someone joined).</summary>
+    public const double UnchangedRecordSeconds = 1.0;
+
+    /// <summary>
+    /// Whether this view's record is the same as the one sent for a whole <see cref="UnchangedRecordSeconds"/>:
+    /// then the others have it, whatever was lost on the way, and it is not sent again until it changes or a
+    /// member joins. A room of props at rest costs nothing this way.
+    /// </summary>
+    private bool Unchanged(NetworkView view, ReadOnlySpan<byte> record)
+    {
+        double now = _host.Time.UnscaledTime;
+        bool same = view.LastRecord != null && record.SequenceEqual(view.LastRecord.AsSpan(0, view.LastRecordLength));
+        if (!same)
+        {
+            if (view.LastRecord == null || view.LastRecord.Length < record.Length) view.LastRecord = new byte[Math.Max(16, record.Length)];
+            record.CopyTo(view.LastRecord);
+            view.LastRecordLength = record.Length;
+            view.LastRecordChanged = now;
+        }
+        if (view.LastRecordJoins != MembersEntered)
+        {
+            view.LastRecordJoins = MembersEntered;
+            view.LastRecordChanged = now;
+        }
+        return same && now - view.LastRecordChanged >= UnchangedRecordSeconds;
     }
 
     private void BeginStreamPacket(uint time)
