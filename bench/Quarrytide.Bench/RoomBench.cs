@@ -178,6 +178,11 @@ public static class RoomBench
         int thrown = hosts.Sum(h => h.Exceptions.Count);
         if (thrown > 0) Console.WriteLine($"# room: {thrown} exceptions on the clients, first: {hosts.SelectMany(h => h.Exceptions).First().Message}");
 
+        // What one send of each kind of object costs, written once more by its owner after the run.
+        foreach (var line in hosts.SelectMany(h => Ask(h, () => RecordSizes(h))).GroupBy(x => x.Kind)
+                     .Select(g => (Kind: g.Key, Count: g.Count(), Bytes: g.Average(x => x.Bytes))).OrderByDescending(x => x.Count * x.Bytes))
+            Console.WriteLine($"# room: {line.Count} x {line.Kind}: {line.Bytes:0.#} B a record");
+
         Print("room.clients", Clients, "clients");
         Print("room.cores", Environment.ProcessorCount, "cores");
         Print("room.mobs", mobs, "mobs");
@@ -189,6 +194,20 @@ public static class RoomBench
         Print("room.bytes_sent_per_client_per_second", sent / elapsed / Clients, "B/s");
         Print("room.delivery_ratio", expected == 0 ? 0 : RoomProbe.ReceivedCount / (double)expected, "x");
         return thrown + (hosts.Any(h => !Nc(h).InRoom) ? 1 : 0);
+    }
+
+    private static List<(string Kind, int Bytes)> RecordSizes(GameHost h)
+    {
+        var list = new List<(string, int)>();
+        foreach (var view in Nc(h).Views.Values.Where(v => v.IsMine && !v.IsDestroyed).ToList())
+        {
+            var w = new NetWriter();
+            var stream = new NetworkStream(w);
+            var info = new NetworkMessageInfo(Nc(h).LocalPlayer, view, h.Time.UnscaledTime);
+            foreach (var o in view.Observers) o.OnSerializeNetworkView(stream, info);
+            list.Add((view.SceneObject.Name.Split('(')[0].Trim(), w.Length));
+        }
+        return list;
     }
 
     private static int Fail(string what)

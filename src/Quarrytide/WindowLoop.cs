@@ -46,6 +46,7 @@ internal static class WindowLoop
                 $"effects = {effects.LastRun}"));
 
         var watch = Stopwatch.StartNew();
+        var figures = new FrameFigures();
         long frames = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
@@ -88,6 +89,7 @@ internal static class WindowLoop
                 lastCaptured = capture;
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
+                if (options.Frames != null) figures.Frame(frames, options.Frames.Value, scene.DrawnObjects);
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -108,7 +110,11 @@ internal static class WindowLoop
                     screenshotFailed = true;
                 }
             }
-            if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+            if (options.Frames != null)
+            {
+                GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+                figures.Print(output, host.Render.Quality.ToString());
+            }
         }
         finally
         {
