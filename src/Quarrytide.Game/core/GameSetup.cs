@@ -24,6 +24,7 @@ public static class GameSetup
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
+        BuildTools.Install(host);
         Combat.WeaponConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
@@ -122,6 +123,7 @@ public static class GameSetup
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
         c.Print($"props.current = {props}");
         c.Print(GravyGunConsole.StatusLine());
+        foreach (var line in ToolConsole.StatusLines()) c.Print(line);
         if (Network.Client.IsConnected && !Network.OfflineMode)
         {
             var net = Network.Client;

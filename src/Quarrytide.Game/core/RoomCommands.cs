@@ -129,6 +129,9 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     /// Asks for a new room with the settings rooms are made with here (at most 10 players, 250 props, the
     /// menu's time of day); a save opened from the lobby uses it too. False when the request was not sent.
     /// </summary>
+    /// <summary>The percentage of the props limit one player may use in the rooms made here.</summary>
+    public const int DefaultPropsShare = 25;
+
     public static bool CreateBuildingRoom(GameHost host, string name, int mode, int map, string? password = null)
     {
         // The agent opens the room's map once the room is joined.
@@ -136,7 +139,7 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         var props = new PropertyTable
         {
             [RoomProperty.Mode] = mode, [RoomProperty.Map] = map, [RoomProperty.TimeDay] = SavesAllFunctions.TimeDay,
-            [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0,
+            [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0, [RoomProperty.PropsShare] = DefaultPropsShare,
             [RoomProperty.FriendlyFire] = true, [RoomProperty.Building] = true,
         };
         return NetworkClient.Of(host).CreateRoom(name, new RoomOptions

@@ -13,6 +13,9 @@ public enum WeaponState
     Melle = 5,
     BuildGun = 6,
     StickyBomb = 7,
+
+    /// <summary>The builder's tool gun (welds, thrusters, hover balls, wheels, ropes, the remover).</summary>
+    ToolGun = 8,
 }
 
 /// <summary>One weapon slot of the character (a component on a child of the character, in template order).</summary>
@@ -81,6 +84,13 @@ public interface IPlayerGravyGun
 
 /// <summary>The build gun of weapon slot 5.</summary>
 public interface IBuildGun;
+
+/// <summary>The builder's tool gun on the character.</summary>
+public interface IToolGun
+{
+    /// <summary>Per-frame work while the tool gun is the selected weapon (own character).</summary>
+    void UpdateToolGun();
+}
 
 /// <summary>A prop's seat group as the seated controller reads it.</summary>
 public interface ISitDownItem
