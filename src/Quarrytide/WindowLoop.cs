@@ -51,6 +51,7 @@ internal static class WindowLoop
                 $"effects = {effects.LastRun}"));
 
         var watch = Stopwatch.StartNew();
+        var figures = new FrameFigures();
         long frames = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
@@ -98,6 +99,7 @@ internal static class WindowLoop
                 lastCaptured = capture;
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
+                if (options.Frames != null) figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, state.DrawAllocations);
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -118,7 +120,11 @@ internal static class WindowLoop
                     screenshotFailed = true;
                 }
             }
-            if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+            if (options.Frames != null)
+            {
+                GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+                figures.Print(output, host.Render.Quality.ToString());
+            }
         }
         finally
         {
@@ -177,17 +183,22 @@ internal static class WindowLoop
         // The scene and effects switch targets themselves; the caller's target is restored afterwards.
         Rlgl.DrawRenderBatchActive();
         uint outer = Rlgl.GetActiveFramebuffer();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         scene.Draw(host, sceneTarget);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         scene.DrawWorldTexts(w, h);
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         ui.Draw(host, w, h);
         if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
+        WindowState.Of(host).DrawAllocations.Add(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a3);
     }
 
     /// <summary>What the window remembers of one host between frames.</summary>
@@ -197,6 +208,9 @@ internal static class WindowLoop
 
         /// <summary>Drawing faults already written to the log, so each is written once.</summary>
         public readonly HashSet<string> ReportedDrawErrors = new(StringComparer.Ordinal);
+
+        /// <summary>Managed bytes the drawing of the scene, the image effects and the interface allocated.</summary>
+        public readonly FrameFigures.DrawBytes DrawAllocations = new();
 
         public static WindowState Of(E.GameHost host)
         {
