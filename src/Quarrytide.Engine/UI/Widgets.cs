@@ -43,6 +43,13 @@ public sealed class Image : Widget
     /// <summary>Keeps the icon square inside a non-square rectangle.</summary>
     public bool PreserveAspect = true;
 
+    /// <summary>
+    /// The name of a template whose picture fills the image instead of <see cref="Sprite"/>: the window renders a
+    /// small picture of the template once and keeps it. Without a window (or until the picture is made) the
+    /// sprite shows, so it stands in as the placeholder.
+    /// </summary>
+    public string? TemplatePicture;
+
     public Image() => RaycastTarget = false;
 }
 

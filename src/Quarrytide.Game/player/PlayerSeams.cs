@@ -69,15 +69,43 @@ public interface IPlayerHealth
     void ResetHealth();
 }
 
-/// <summary>The gravity gun as the controller uses it.</summary>
+/// <summary>The gravity gun as the controller and the HUD's buttons use it; a gun without a button's operation ignores it.</summary>
 public interface IPlayerGravyGun
 {
     void UpdateGravyGun();
     void DropObject(bool launch);
+
+    void GetObject() { }
+    void KinematickObject() { }
+    void RotateObjectDown() { }
+    void DeleteObject() { }
+    void StopDeleteObject() { }
+
+    /// <summary>Fire pressed while holding: starts charging a throw.</summary>
+    void GetButtonDownFire() { }
+
+    /// <summary>Fire released while holding: throws.</summary>
+    void GetButtonUpFire() { }
+
+    void ScrollObectMinusDown() { }
+    void ScrollObjectMinusUp() { }
+    void ScrollObectPlusDown() { }
+    void ScrollObjectPlusUp() { }
 }
 
 /// <summary>The build gun of weapon slot 5.</summary>
-public interface IBuildGun;
+public interface IBuildGun
+{
+    /// <summary>The build button: a copy of the aimed buildable prop against the aimed face.</summary>
+    void BuilldGun();
+}
+
+/// <summary>The sticky-bomb slot (weapon slot 6) as the HUD's detonate button uses it.</summary>
+public interface IStickyBombSlot
+{
+    /// <summary>Sets off the bombs this player has stuck.</summary>
+    void Boom();
+}
 
 /// <summary>A prop's seat group as the seated controller reads it.</summary>
 public interface ISitDownItem
@@ -87,7 +115,11 @@ public interface ISitDownItem
 }
 
 /// <summary>Panels of the in-game HUD that the character shows and hides.</summary>
-public enum HudPanel { PlayerControlerCanvas, PropsMenu, CanvasRestart }
+public enum HudPanel
+{
+    PlayerControlerCanvas, PropsMenu, CanvasRestart,
+    CarControlerCanvas, HeliControlCanvas, BikeControlCanvas, TankControlCanvas, PlayerObjectControlCanvas,
+}
 
 /// <summary>
 /// The in-game HUD as the character uses it. The HUD registers itself on its host with

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Engine.UI;
+using Quarrytide.Game.Combat;
+using Quarrytide.Game.Player;
+using static Quarrytide.Game.Hud.HudWidgets;
+
+namespace Quarrytide.Game.Hud;
+
+/// <summary>
+/// The HUD's buttons and keys and what they forward to on the local player: weapons, boarding, the jetpack, the
+/// gravity gun, the build gun and the sticky bomb; and the bars and the weapon row that follow the character.
+/// </summary>
+public sealed partial class PlayerCanvas
+{
+    /// <summary>Most weapon slots the weapon row shows (keys 1 to 8).</summary>
+    public const int MaxWeaponSlots = 8;
+
+    private readonly List<IWeaponSlot?> _slots = new();
+    private readonly List<Button> _slotButtons = new();
+    private int _shownWeapon = -1;
+    private bool _gravityShown = true;
+    private string _weaponShown = "";
+
+    private static PlayerMain? Player => PlayerMain.Instance;
+
+    private static IPlayerGravyGun? GravyGun => Player?.s_PlayerGravyGun;
+
+    /// <summary>A weapon button: takes slot <paramref name="Number"/> in hand.</summary>
+    public void ChangeWeapon(int Number)
+    {
+        var player = Player;
+        if (player == null || player.IsDead) return;
+        if (player.WeaponsFunctions.Length > 0 && (uint)Number >= (uint)player.WeaponsFunctions.Length) return;
+        player.ChangeWeapon(Number);
+    }
+
+    /// <summary>The board and leave button (and the "SitDown" input).</summary>
+    public void SitDownCar()
+    {
+        var player = Player;
+        // Boarding lives with the vehicles; until they bring it the button is handed on by its operation name.
+        if (player != null) UIActions.Send(player.SceneObject, "CarButtonSitDown", null);
+    }
+
+    public void UseJetpack() => Player?.UseJetpack();
+
+    public void GetObject() => GravyGun?.GetObject();
+
+    public void KinematickObject() => GravyGun?.KinematickObject();
+
+    public void RotateObject() => GravyGun?.RotateObjectDown();
+
+    public void DeleteObject() => GravyGun?.DeleteObject();
+
+    public void StopDeleteObject() => GravyGun?.StopDeleteObject();
+
+    /// <summary>Fire pressed with the gravity gun in hand: starts charging a throw of what it holds.</summary>
+    public void GetButtonDownFire()
+    {
+        if (Player?.s_WeaponState == WeaponState.GravyGun) GravyGun?.GetButtonDownFire();
+    }
+
+    /// <summary>Fire released with the gravity gun in hand: throws what it holds.</summary>
+    public void GetButtonUpFire()
+    {
+        if (Player?.s_WeaponState == WeaponState.GravyGun) GravyGun?.GetButtonUpFire();
+    }
+
+    public void ScrollObectMinusDown() => GravyGun?.ScrollObectMinusDown();
+    public void ScrollObjectMinusUp() => GravyGun?.ScrollObjectMinusUp();
+    public void ScrollObectPlusDown() => GravyGun?.ScrollObectPlusDown();
+    public void ScrollObjectPlusUp() => GravyGun?.ScrollObjectPlusUp();
+
+    /// <summary>The build button: the own build gun places a copy of the aimed prop.</summary>
+    public void BuildGun() => Player?.buildGun?.BuilldGun();
+
+    /// <summary>The detonate button (and the "Bomb" input): the sticky-bomb slot sets off its bombs.</summary>
+    public void Boom()
+    {
+        var player = Player;
+        if (player == null || player.WeaponsFunctions.Length <= 6) return;
+        var slot = player.WeaponsFunctions[6];
+        if (slot is IStickyBombSlot bombs) bombs.Boom();
+        else if (slot.SceneObject.Components.Any(c => c.GetType().GetMethod("Boom", Type.EmptyTypes) != null))
+            UIActions.Send(slot.SceneObject, "Boom", null);
+    }
+
+    // ---- Keyboard and mouse ----
+
+    private static readonly Key[] SlotKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8];
+
+    /// <summary>The spawn catalogue's key (the gravity gun has Q, E, F and Ctrl).</summary>
+    public const Key SpawnMenuKey = Key.Tab;
+
+    /// <summary>The chat's key.</summary>
+    public const Key ChatKey = Key.T;
+
+    /// <summary>The build gun's key (the left button builds too while the build gun is in hand).</summary>
+    public const Key BuildKey = Key.B;
+
+    private void KeyboardShortcuts(PlayerMain player)
+    {
+        var input = Host.Input;
+        for (int i = 0; i < SlotKeys.Length; i++)
+            if (input.GetKeyDown(SlotKeys[i])) ChangeWeapon(i);
+        if (input.GetKeyDown(SpawnMenuKey)) ToggleSpawnMenu();
+        if (input.GetKeyDown(ChatKey) && ChatButtonCanvas is { } chat && chat.SceneObject.ActiveInHierarchy) ChatOpen();
+        if (input.GetKeyDown(BuildKey) || (player.s_WeaponState == WeaponState.BuildGun && input.GetButtonDown("Fire")
+                                           && !UIEventSystem.For(Host).IsPointerOverUI))
+            BuildGun();
+    }
+
+    // ---- Bars and the weapon row ----
+
+    private void UpdateBars()
+    {
+        var health = Player?.s_PlayerHealth;
+        if (health != null && _healthFill != null)
+        {
+            float max = MathF.Max(1, health.MaxHP);
+            float hp = Math.Clamp(health.CurrentHP, 0, max);
+            _healthFill.FillAmount = hp / max;
+            _healthFill.Color = health is PlayerHealthFirst first ? first.imageSlider : UITheme.Good;
+            string text = ((int)hp).ToString(CultureInfo.InvariantCulture);
+            if (_healthText != null && _healthText.Text != text) _healthText.Text = text;
+        }
+        var player = Player;
+        if (player == null) return;
+        if (_shownWeapon != player.m_CurrentWeapon)
+        {
+            _shownWeapon = player.m_CurrentWeapon;
+            for (int i = 0; i < _slotButtons.Count; i++)
+                _slotButtons[i].Color = i == _shownWeapon ? UITheme.Accent : HudWidgets.Backdrop;
+        }
+        string weapon = WeaponName(player.s_WeaponState);
+        if (_weaponName != null && weapon != _weaponShown)
+        {
+            _weaponShown = weapon;
+            _weaponName.Text = weapon;
+        }
+    }
+
+    private void UpdateFireButtons()
+    {
+        bool gravity = _scheme == ControlScheme.Touch && Player?.s_WeaponState == WeaponState.GravyGun;
+        if (_gravityButtons != null && gravity != _gravityShown)
+        {
+            _gravityShown = gravity;
+            _gravityButtons.SetActive(gravity);
+        }
+    }
+
+    /// <summary>A weapon kind as the HUD names it.</summary>
+    public static string WeaponName(WeaponState kind) => kind switch
+    {
+        WeaponState.GravyGun => "Gravity gun",
+        WeaponState.Automate => "Rifle",
+        WeaponState.Pistol => "Pistol",
+        WeaponState.Sniper => "Sniper rifle",
+        WeaponState.Bazooka => "Rocket launcher",
+        WeaponState.Melle => "Knife",
+        WeaponState.BuildGun => "Build gun",
+        WeaponState.StickyBomb => "Sticky bombs",
+        _ => "",
+    };
+
+    private static SpriteIcon WeaponIcon(WeaponState kind) => kind switch
+    {
+        WeaponState.GravyGun => SpriteIcon.Magnet,
+        WeaponState.BuildGun => SpriteIcon.Plus,
+        WeaponState.StickyBomb => SpriteIcon.Bomb,
+        WeaponState.Melle => SpriteIcon.Cross,
+        _ => SpriteIcon.Gun,
+    };
+
+    private void RebuildWeaponBar()
+    {
+        if (_weaponBar == null) return;
+        foreach (var b in _slotButtons)
+        {
+            b.SceneObject.SetActive(false);
+            SceneObject.Destroy(b.SceneObject);
+        }
+        _slotButtons.Clear();
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            int index = i;
+            var kind = _slots[i]?.WeaponStatus ?? WeaponState.GravyGun;
+            var b = Button(_weaponBar, $"Weapon{i + 1}", "", Anchor.Left, Vector2.Zero, new Vector2(64, 64), () => ChangeWeapon(index));
+            b.Color = Backdrop;
+            b.CornerRadius = 8;
+            Icon(b.SceneObject, "Icon", WeaponIcon(kind), Anchor.Center, new Vector2(0, -4), new Vector2(34, 34));
+            Label(b.SceneObject, "Key", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, new Vector2(6, 2),
+                new Vector2(20, 18), 14, TextAnchor.UpperLeft, UITheme.TextDim);
+            _slotButtons.Add(b);
+        }
+        var bar = _weaponBar.GetComponent<Widget>();
+        if (bar != null) bar.Size = new Vector2(MathF.Max(64, _slots.Count * 72 - 8), 64);
+        _shownWeapon = -1;
+    }
+}
