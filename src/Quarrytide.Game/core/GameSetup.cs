@@ -20,6 +20,7 @@ public static class GameSetup
         RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
+        Hud.HudConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
         var console = host.Console;
@@ -92,5 +93,6 @@ public static class GameSetup
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
+        Hud.HudConsole.PrintStatus(host);
     }
 }

@@ -36,6 +36,9 @@ public static class MemberCommands
         var room = Network.CurrentRoom ?? throw new ConsoleError("not in a room");
         host.Console.Print($"players = {room.PlayerCount}");
         foreach (var m in room.Players) host.Console.Print(Describe(m));
+        // The same members in a fixed form for scripts: name, then the master and admin marks or "-".
+        foreach (var m in room.Players)
+            host.Console.Print($"player = {m.Name} {(m.IsMasterClient ? "master" : "-")} {(m.IsAdmin ? "admin" : "-")}");
     }
 
     private static void Kick(GameHost host, string[] args)

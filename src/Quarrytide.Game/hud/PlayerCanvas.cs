@@ -284,6 +284,37 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     /// <summary>Single-player: the saves holder says so, or there is no room.</summary>
     public static bool IsSinglePlayer => GameManager.Instance?.single == true || !InRoom;
 
+    /// <summary>The HUD's panels by field name, with their objects.</summary>
+    public IEnumerable<(string Name, SceneObject? Panel)> Panels =>
+    [
+        (nameof(PlayerControlerCanvas), PlayerControlerCanvas?.SceneObject),
+        (nameof(CarControlerCanvas), CarControlerCanvas?.SceneObject),
+        (nameof(HeliControlCanvas), HeliControlCanvas?.SceneObject),
+        (nameof(BikeControlCanvas), BikeControlCanvas?.SceneObject),
+        (nameof(TankControlCanvas), TankControlCanvas?.SceneObject),
+        (nameof(PlayerObjectControlCanvas), PlayerObjectControlCanvas?.SceneObject),
+        (nameof(CanvasRestart), CanvasRestart),
+        (nameof(jetpackFuelAmount), _fuelGroup),
+        (nameof(pricel), pricel),
+        (nameof(pricelAWP), pricelAWP),
+        (nameof(KillfeedPanel), KillfeedPanel?.SceneObject),
+        (nameof(PropsMenu), PropsMenu),
+        (nameof(ChatButtonCanvas), ChatButtonCanvas?.SceneObject),
+        (nameof(ChatLocalCanvas), ChatLocalCanvas?.SceneObject),
+        (nameof(ChatCanvas), ChatCanvas?.SceneObject),
+        (nameof(OptionMenuCanvas), OptionMenuCanvas?.SceneObject),
+        (nameof(GraphicsMenuCanvas), GraphicsMenuCanvas?.SceneObject),
+        (nameof(RoomMenuCanvas), RoomMenuCanvas?.SceneObject),
+        (nameof(SaveMenuCanvas), SaveMenuCanvas?.SceneObject),
+        (nameof(YouDontHaveCarText), YouDontHaveCarText?.SceneObject),
+        (nameof(YouKick), YouKick),
+        (nameof(m_Joystick), m_Joystick?.SceneObject),
+    ];
+
+    /// <summary>The names of the panels shown now.</summary>
+    public IEnumerable<string> ShownPanels =>
+        Panels.Where(p => p.Panel is { IsDestroyed: false, ActiveInHierarchy: true }).Select(p => p.Name).ToList();
+
     // ---- Network events: join and leave lines ----
 
     void INetworkCallbacks.OnPlayerEnteredRoom(RoomMember newPlayer) => PresenceLine(newPlayer.Name + " Connected");
