@@ -42,7 +42,15 @@ public static class GameRunner
             host.Physics.Multithreaded = Environment.ProcessorCount > 2;
             RenderCommands.Register(host);
             Quarrytide.Game.Core.GameSetup.Install(host);
-            Networking.Configure(host, options);
+            try
+            {
+                Networking.Configure(host, options);
+            }
+            catch (DesktopStartException e)
+            {
+                error.WriteLine($"error: {e.Message}");
+                return 2;
+            }
             if (!StartScene(host, options, error)) return 2;
             if (options.Exec != null && !host.Console.QueueScriptFile(options.Exec)) return 2;
         }
@@ -57,6 +65,7 @@ public static class GameRunner
         {
             // A newcomer's first run lands on a map with a character to walk, as a single-player game.
             Quarrytide.Game.Core.GameSetup.StartMap(host, [FirstMap]);
+            Quarrytide.Game.Core.MenuScene.RememberStart(host, FirstMap);
             return true;
         }
         var spec = options.Scene != null
@@ -74,6 +83,7 @@ public static class GameRunner
         try
         {
             host.Scenes.LoadSceneNow(spec);
+            Quarrytide.Game.Core.MenuScene.RememberStart(host, spec.Name);
         }
         catch (ContentException e)
         {

@@ -38,7 +38,7 @@ internal static class Networking
                 : RoomPassKeys.FromBackend(new Uri(options.Backend!.TrimEnd('/') + "/"));
             host.SetService(keys);
             var identity = new MemberIdentityOptions { Keys = keys, AdmitGuests = true };
-            var server = StartEmbeddedServer(new RoomServerOptions { Identity = identity });
+            var server = StartEmbeddedServer(new RoomServerOptions { Identity = identity }, options.ServerPort);
             host.SetService(server);
             serverAddress = server.Address;
             // The start line says where a second game finds this server and how it checks who joins.
@@ -55,10 +55,21 @@ internal static class Networking
             new SceneObject(host, "BackendSingleTon").AddComponent<BackendSingleTon>();
     }
 
-    /// <summary>The usual port when it is free, so a second game on this machine can join with
-    /// <c>--server 127.0.0.1:5055</c>; any free port otherwise.</summary>
-    private static RoomServer StartEmbeddedServer(RoomServerOptions options)
+    /// <summary>The port asked for with <c>--server-port</c>; without one, the usual port when it is free, so a
+    /// second game on this machine can join with <c>--server 127.0.0.1:5055</c>, and any free port otherwise.</summary>
+    private static RoomServer StartEmbeddedServer(RoomServerOptions options, int? port)
     {
+        if (port is { } asked)
+        {
+            try
+            {
+                return RoomServer.Start(asked, "127.0.0.1", options);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
+            {
+                throw new DesktopStartException($"the room server cannot listen on port {asked}: {e.Message}");
+            }
+        }
         try
         {
             return RoomServer.Start(DefaultPort, "127.0.0.1", options);
@@ -71,3 +82,6 @@ internal static class Networking
 
     public const int DefaultPort = 5055;
 }
+
+/// <summary>A start-up step failed in a way the player can fix (a busy port): the message says how.</summary>
+internal sealed class DesktopStartException(string message) : Exception(message);

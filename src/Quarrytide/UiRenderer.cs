@@ -10,13 +10,20 @@ namespace Quarrytide.Desktop;
 internal sealed class UiRenderer
 {
     private readonly Fonts _fonts;
+    private readonly TemplatePictures? _pictures;
 
-    public UiRenderer(Fonts fonts) => _fonts = fonts;
+    public UiRenderer(Fonts fonts, TemplatePictures? pictures = null)
+    {
+        _fonts = fonts;
+        _pictures = pictures;
+    }
 
     public void Draw(E.GameHost host, int width, int height)
     {
         var events = host.GetService<UIEventSystem>();
         if (events == null) return;
+        // Drawing changes no widget, so each rectangle is worked out once for the whole pass.
+        using var keep = events.KeepRects();
         var widgets = events.WidgetsInOrder();
         var openLists = new List<(Dropdown, float)>();
         ScrollView? clip = null;
@@ -35,6 +42,8 @@ internal sealed class UiRenderer
                     Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
                 }
             }
+            // A widget scrolled wholly out of its view would be clipped away anyway.
+            if (clip != null && w.Rotation == 0 && !Overlaps(w.Rect, clip.Rect)) continue;
             var turns = w.Turns();
             if (turns.Count > 0)
             {
@@ -58,6 +67,8 @@ internal sealed class UiRenderer
         if (clip != null) Raylib.EndScissorMode();
         foreach (var (d, alpha) in openLists) DrawOptions(d, alpha);
     }
+
+    private static bool Overlaps(UIRect a, UIRect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
 
     private static ScrollView? ClipOf(Widget w)
     {
@@ -285,10 +296,19 @@ internal sealed class UiRenderer
         }
     }
 
-    private static void DrawImage(Image img, UIRect r, float alpha)
+    private void DrawImage(Image img, UIRect r, float alpha)
     {
         var color = C(img.Color, alpha);
         float fill = E.MathUtil.Clamp01(img.FillAmount);
+        if (img.TemplatePicture is { Length: > 0 } template && _pictures?.Get(template) is { } picture)
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            var square = new Rectangle(r.Center.X - side / 2, r.Center.Y - side / 2, side, side);
+            // The picture was drawn into an off-screen image, whose rows run bottom to top.
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), square, Vector2.Zero, 0f,
+                C(E.Color.White, alpha));
+            return;
+        }
         if (img.Sprite == SpriteIcon.None)
         {
             switch (img.Fill)

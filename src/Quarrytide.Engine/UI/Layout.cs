@@ -25,6 +25,66 @@ public sealed class LayoutGroup : Component
     /// <summary>Rectangle of one child inside the group's rectangle.</summary>
     public UIRect RectOf(Widget child, UIRect parent, float scale)
     {
+        // In a pass that keeps rectangles the whole group is laid out at once, the asked child among them.
+        var events = Host.GetService<UIEventSystem>();
+        if (events != null && events.KeepingRects)
+        {
+            UIRect asked = child.Anchored(parent, scale);
+            foreach (var (w, r) in LayOut(parent, scale))
+            {
+                events.KeepRect(w, r);
+                if (w == child) asked = r;
+            }
+            return asked;
+        }
+        return RectOfOne(child, parent, scale);
+    }
+
+    /// <summary>Every child's rectangle in one pass.</summary>
+    private List<(Widget, UIRect)> LayOut(UIRect parent, float scale)
+    {
+        var items = Items().ToList();
+        var rects = new List<(Widget, UIRect)>(items.Count);
+        if (Vertical && Columns > 1)
+        {
+            float inner = parent.Width - (PaddingLeft + PaddingRight) * scale;
+            float cell = MathF.Max(0, (inner - Spacing * scale * (Columns - 1)) / Columns);
+            float y = parent.Y + PaddingTop * scale;
+            for (int row = 0; row * Columns < items.Count; row++)
+            {
+                float rowHeight = RowHeight(items, row);
+                for (int col = 0; col < Columns && row * Columns + col < items.Count; col++)
+                {
+                    var w = items[row * Columns + col];
+                    float x = parent.X + PaddingLeft * scale + col * (cell + Spacing * scale);
+                    float h = StretchAcross ? rowHeight * scale : w.Size.Y * scale;
+                    rects.Add((w, new UIRect(x, y, StretchAcross ? cell : MathF.Min(cell, w.Size.X * scale), h)));
+                }
+                y += rowHeight * scale + Spacing * scale;
+            }
+            return rects;
+        }
+        float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
+        foreach (var w in items)
+        {
+            var size = w.Size * scale;
+            if (Vertical)
+            {
+                float width = StretchAcross ? parent.Width - (PaddingLeft + PaddingRight) * scale : size.X;
+                rects.Add((w, new UIRect(parent.X + PaddingLeft * scale, parent.Y + along, MathF.Max(0, width), size.Y)));
+            }
+            else
+            {
+                float height = StretchAcross ? parent.Height - (PaddingTop + PaddingBottom) * scale : size.Y;
+                rects.Add((w, new UIRect(parent.X + along, parent.Y + PaddingTop * scale, size.X, MathF.Max(0, height))));
+            }
+            along += (Vertical ? size.Y : size.X) + Spacing * scale;
+        }
+        return rects;
+    }
+
+    private UIRect RectOfOne(Widget child, UIRect parent, float scale)
+    {
         if (Vertical && Columns > 1) return GridRectOf(child, parent, scale);
         float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
         foreach (var w in Items())

@@ -58,12 +58,20 @@ public sealed class UIEventSystem
         if (widget is TextField tf) tf.BeginEdit();
     }
 
+    // The host's canvases as they woke; looking them up here spares a walk over every object of the scene.
+    private readonly List<UICanvas> _canvases = new();
+
+    internal void Register(UICanvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
     /// <summary>Widgets of the active canvases in drawing order (later ones are on top).</summary>
     public List<Widget> WidgetsInOrder()
     {
         var list = new List<Widget>();
-        var canvases = _host.Objects.Active().SelectMany(o => o.GetComponents<UICanvas>()).Where(c => c.Enabled)
-            .OrderBy(c => c.SortOrder).ToList();
+        _canvases.RemoveAll(c => c.IsDestroyed);
+        var canvases = _canvases.Where(c => c.Enabled && c.SceneObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
         foreach (var c in canvases) Collect(c.SceneObject, list);
         return list;
     }
@@ -76,9 +84,49 @@ public sealed class UIEventSystem
         foreach (var child in o.Children) Collect(child, list);
     }
 
+    private Dictionary<Widget, UIRect>? _rects;
+    private int _rectScopes;
+
+    /// <summary>
+    /// While the returned scope lasts every widget's rectangle is worked out once and then kept, so a pass over
+    /// all widgets (drawing, hit tests) costs one layout of each instead of one per child. Only for passes that
+    /// change no widget: a change inside the scope is not seen until it ends.
+    /// </summary>
+    public RectScope KeepRects()
+    {
+        _rectScopes++;
+        _rects ??= new Dictionary<Widget, UIRect>(ReferenceEqualityComparer.Instance);
+        return new RectScope(this);
+    }
+
+    /// <summary>Ends a <see cref="KeepRects"/> pass.</summary>
+    public readonly struct RectScope(UIEventSystem events) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--events._rectScopes > 0) return;
+            events._rectScopes = 0;
+            events._rects?.Clear();
+        }
+    }
+
+    internal bool KeepingRects => _rectScopes > 0;
+
+    internal bool TryGetRect(Widget w, out UIRect rect)
+    {
+        rect = default;
+        return _rectScopes > 0 && _rects!.TryGetValue(w, out rect);
+    }
+
+    internal void KeepRect(Widget w, UIRect rect)
+    {
+        if (_rectScopes > 0) _rects![w] = rect;
+    }
+
     /// <summary>The topmost widget that takes the pointer at a window point.</summary>
     public Widget? HitTest(Vector2 point, List<Widget>? ordered = null)
     {
+        using var keep = KeepRects();
         ordered ??= WidgetsInOrder();
         // An open list is drawn over everything else, so it is hit first.
         for (int i = ordered.Count - 1; i >= 0; i--)
@@ -107,7 +155,23 @@ public sealed class UIEventSystem
         return null;
     }
 
+    /// <summary>Milliseconds the last frame's routing of the pointer and keys took (frame statistics).</summary>
+    public double LastRouteMilliseconds { get; private set; }
+
     private void Process()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Route();
+        }
+        finally
+        {
+            LastRouteMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        }
+    }
+
+    private void Route()
     {
         var input = _host.Input;
         var ordered = WidgetsInOrder();

@@ -57,11 +57,14 @@ public class Widget : Component
     {
         get
         {
+            var events = Host.GetService<UIEventSystem>();
+            if (events != null && events.TryGetRect(this, out var kept)) return kept;
             var parent = ParentRect();
             var parentObj = SceneObject.Parent;
             var layout = parentObj?.GetComponent<LayoutGroup>();
-            if (layout != null && layout.Enabled) return layout.RectOf(this, parent, Scale);
-            return Anchored(parent, Scale);
+            var rect = layout != null && layout.Enabled ? layout.RectOf(this, parent, Scale) : Anchored(parent, Scale);
+            events?.KeepRect(this, rect);
+            return rect;
         }
     }
 
@@ -226,7 +229,7 @@ public sealed class UICanvas : Component
 
     public UIRect Rect => new(0, 0, Host.Input.ScreenSize.X, Host.Input.ScreenSize.Y);
 
-    protected internal override void Awake() => UIEventSystem.For(Host);
+    protected internal override void Awake() => UIEventSystem.For(Host).Register(this);
 }
 
 /// <summary>Fades every widget below it and can switch their interaction and pointer hits off.</summary>
