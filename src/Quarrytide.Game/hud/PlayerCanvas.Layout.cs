@@ -378,8 +378,9 @@ public sealed partial class PlayerCanvas
             field.CharacterLimit = 40;
             field.Submitted += _ => SaveMap();
             SaveNameText ??= field;
-            _saveStatus = Label(page, "Status", "", Anchor.Top, new Vector2(0, 158), new Vector2(460, 28), 16,
+            _saveStatus = Label(page, "Status", "", Anchor.Top, new Vector2(0, 158), new Vector2(480, 28), 16,
                 TextAnchor.MiddleCenter, UITheme.TextDim);
+            _saveStatus.RichText = false;
             Button(page, "SaveButton", "Save", Anchor.BottomLeft, new Vector2(40, -24), new Vector2(200, 48), SaveMap);
             Button(page, "Back", "Back", Anchor.BottomRight, new Vector2(-40, -24), new Vector2(200, 48), () => OpenPage(OptionMenuCanvas))
                 .Color = UITheme.PanelLight;

@@ -178,10 +178,9 @@ public sealed partial class PlayerCanvas
         if (!CanSaveHere || name.Length == 0) return;
         var saves = GameManager.Instance?.s_SaveAndLoad;
         if (saves == null) return;
-        // The construction saves bring the writer; until they do the name is handed on by its operation name.
-        UIActions.Send(saves.SceneObject, "Save", name);
+        saves.TrySave(name, out var message);
         SaveNameText?.SetTextWithoutNotify("");
-        if (_saveStatus != null) _saveStatus.Text = $"Saved as \"{name}\"";
+        if (_saveStatus != null) _saveStatus.Text = message;
     }
 
     /// <summary>The respawn button.</summary>

@@ -1,0 +1,213 @@
+using Quarrytide.Engine;
+using Quarrytide.Engine.UI;
+using Quarrytide.Game.Hud;
+using Quarrytide.Game.Player;
+
+namespace Quarrytide.Game.Tests.Hud;
+
+public sealed class HudRuleTests
+{
+    [Theory]
+    [InlineData(2.37f, 2.3f)]
+    [InlineData(2.3f, 2.3f)]
+    [InlineData(0.99f, 0.9f)]
+    [InlineData(0.05f, 0f)]
+    [InlineData(-2.37f, -2.3f)]
+    [InlineData(10f, 10f)]
+    public void Sensitivity_is_cut_to_one_decimal_toward_zero(float value, float used) =>
+        Assert.Equal(used, PlayerCanvas.CutToTenth(value));
+
+    [Fact]
+    public void A_stored_sensitivity_of_2_37_stays_stored_and_both_cameras_use_2_3()
+    {
+        using var w = new HudWorld(h => h.SecurePrefs.SetFloat(PrefKeys.Sensivity, 2.37f));
+        var player = w.Player;
+        Assert.Equal(2.3f, player.currentSensivity);
+        Assert.Equal(2.3f, player.s_FreeLookCamCar!.m_TurnSpeed);
+        Assert.Equal(2.3f, player.s_FreeLookCamPlayer!.m_TurnSpeed);
+        Assert.Equal(2.37f, w.On(() => w.Host.SecurePrefs.GetFloat(PrefKeys.Sensivity)));
+
+        w.Do(() => w.Hud.ChangeSensivity(4.99f));
+        Assert.Equal(4.99f, w.On(() => w.Host.SecurePrefs.GetFloat(PrefKeys.Sensivity)));
+        Assert.Equal(4.9f, player.currentSensivity);
+        // The rigs take it when they are next reset to the player's sensitivity, not at once.
+        Assert.Equal(2.3f, player.s_FreeLookCamPlayer.m_TurnSpeed);
+    }
+
+    [Fact]
+    public void Without_a_stored_sensitivity_the_game_uses_2()
+    {
+        using var w = new HudWorld();
+        Assert.Equal(2f, w.Player.currentSensivity);
+        Assert.Equal(2f, w.Player.s_FreeLookCamPlayer!.m_TurnSpeed);
+        Assert.False(w.On(() => w.Host.SecurePrefs.HasKey(PrefKeys.Sensivity)));
+    }
+
+    [Fact]
+    public void Escape_with_the_graphics_page_open_closes_every_page_and_the_next_opens_the_options()
+    {
+        using var w = new HudWorld();
+        w.Do(() => w.Hud.OpenPage(w.Hud.GraphicsMenuCanvas));
+        Assert.Equal("GraphicsMenuCanvas", w.On(() => w.Hud.OpenMenuPage));
+
+        w.Tap("Escaper");
+        Assert.False(w.On(() => w.Hud.IsMenuOpen));
+        w.Key(Key.Escape);
+        Assert.Equal("OptionMenuCanvas", w.On(() => w.Hud.OpenMenuPage));
+        Assert.Contains("OptionMenuCanvas", w.Shown);
+        w.Key(Key.Escape);
+        Assert.DoesNotContain("OptionMenuCanvas", w.Shown);
+    }
+
+    [Fact]
+    public void A_menu_frees_the_pointer_keeps_the_view_still_and_gives_the_lock_back_when_it_closes()
+    {
+        using var w = new HudWorld();
+        w.Do(() => w.Host.Input.PointerLocked = true);
+        w.Run("pause on");
+        Assert.False(w.On(() => w.Host.Input.PointerLocked));
+        float yaw = w.Player.s_FreeLookCamPlayer!.m_LookAngle;
+        for (int i = 0; i < 10; i++)
+        {
+            w.Do(() => w.Host.Input.AddAxisDelta("Mouse X", 5f));
+            w.Frames(1);
+        }
+        Assert.Equal(yaw, w.Player.s_FreeLookCamPlayer.m_LookAngle);
+        w.Run("pause off");
+        Assert.True(w.On(() => w.Host.Input.PointerLocked));
+        w.Do(() => w.Host.Input.AddAxisDelta("Mouse X", 5f));
+        w.Frames(1);
+        Assert.NotEqual(yaw, w.Player.s_FreeLookCamPlayer.m_LookAngle);
+    }
+
+    [Fact]
+    public void In_single_player_the_chat_button_is_hidden_and_the_hud_shows_the_on_foot_panels()
+    {
+        using var w = new HudWorld();
+        var shown = w.Run("hud").Split('\n');
+        Assert.Contains("panel = PlayerControlerCanvas", shown);
+        Assert.Contains("panel = pricel", shown);
+        Assert.Contains("panel = ChatLocalCanvas", shown);
+        Assert.DoesNotContain("panel = ChatButtonCanvas", shown);
+        Assert.DoesNotContain("panel = CarControlerCanvas", shown);
+        Assert.DoesNotContain("panel = pricelAWP", shown);
+    }
+
+    [Fact]
+    public void The_scope_narrows_the_on_foot_camera_and_slows_it_and_comes_off_at_the_players_sensitivity()
+    {
+        using var w = new HudWorld(h => h.SecurePrefs.SetFloat(PrefKeys.Sensivity, 3.14f));
+        var rig = w.Player.s_FreeLookCamPlayer!;
+        w.Do(() => w.Hud.AWPZoom(true));
+        Assert.Equal(5.5f, rig.FieldOfView);
+        Assert.Equal(0.25f, rig.m_TurnSpeed);
+        Assert.Contains("pricelAWP", w.Shown);
+        Assert.DoesNotContain("pricel", w.Shown);
+        w.Do(() => w.Hud.AWPZoom(false));
+        Assert.Equal(60f, rig.FieldOfView);
+        Assert.Equal(3.1f, rig.m_TurnSpeed);
+        Assert.Contains("pricel", w.Shown);
+        Assert.DoesNotContain("pricelAWP", w.Shown);
+    }
+
+    [Fact]
+    public void Graphics_options_are_stored_applied_to_every_main_camera_and_restored_on_the_next_map()
+    {
+        using var w = new HudWorld();
+        w.Do(() =>
+        {
+            w.Hud.SetBloom(false);
+            w.Hud.SetSSAO(true);
+            w.Hud.setQuality(3);
+        });
+        var cameras = w.On(() => w.Hud.FindCameras().ToList());
+        Assert.True(cameras.Count >= 3, "the on-foot, car and tank cameras");
+        Assert.All(cameras, c => Assert.False(c.Bloom));
+        Assert.All(cameras, c => Assert.True(c.SSAO));
+        Assert.Equal(QualityLevel.Ultra, w.On(() => w.Host.Render.Quality));
+        Assert.Equal(3, w.On(() => w.Host.SecurePrefs.GetInt(PrefKeys.QualitySetting)));
+        Assert.False(w.On(() => w.Host.SecurePrefs.HasKey(PrefKeys.Depth)));
+
+        w.StartMap("f_SnowMap");
+        Assert.All(w.On(() => w.Hud.FindCameras().ToList()), c =>
+        {
+            Assert.False(c.Bloom);
+            Assert.True(c.SSAO);
+        });
+        Assert.False(w.On(() => w.Hud.ToggleBloom!.IsOn));
+        Assert.True(w.On(() => w.Hud.ToggleSSAO!.IsOn));
+    }
+
+    [Fact]
+    public void The_touch_scheme_is_stored_and_shows_the_stick_and_pads_instead_of_the_key_hints()
+    {
+        using var w = new HudWorld();
+        Assert.Equal(ControlScheme.KeyboardMouse, w.On(() => w.Hud.Scheme));
+        Assert.DoesNotContain("m_Joystick", w.Shown);
+        w.Do(() => w.Hud.SetControlScheme(ControlScheme.Touch));
+        Assert.Contains("m_Joystick", w.Shown);
+        Assert.True(w.On(() => w.Hud.MaintouchPad!.SceneObject.ActiveInHierarchy));
+        Assert.Equal(1, w.On(() => w.Host.SecurePrefs.GetInt(PrefKeys.TouchControls)));
+
+        w.StartMap("f_SnowMap");
+        Assert.Equal(ControlScheme.Touch, w.On(() => w.Hud.Scheme));
+        // The stick drives the walking axes.
+        var stick = w.On(() => w.Hud.m_Joystick!);
+        Assert.True(stick.AxesRegistered);
+    }
+
+    [Fact]
+    public void Death_hides_the_controls_and_the_catalogue_shows_the_restart_panel_after_3_s_and_respawn_brings_them_back()
+    {
+        using var w = new HudWorld();
+        w.Do(() => w.Hud.ToggleSpawnMenu());
+        Assert.Contains("PropsMenu", w.Shown);
+        w.Run("damage 500");
+        w.Frames(2);
+        Assert.DoesNotContain("PlayerControlerCanvas", w.Shown);
+        Assert.DoesNotContain("PropsMenu", w.Shown);
+        Assert.DoesNotContain("CanvasRestart", w.Shown);
+        w.Seconds(3.1f);
+        Assert.Contains("CanvasRestart", w.Shown);
+        var respawn = w.On(() => w.Hud.CanvasRestart!.FindChild("Respawn")!.GetComponent<Button>()!);
+        w.Do(respawn.Click);
+        w.Frames(2);
+        Assert.DoesNotContain("CanvasRestart", w.Shown);
+        Assert.Contains("PlayerControlerCanvas", w.Shown);
+        Assert.False(w.Player.IsDead);
+    }
+
+    [Fact]
+    public void Saving_needs_a_name_and_writes_the_construction_in_a_building_game()
+    {
+        using var w = new HudWorld();
+        var saves = w.On(() => Quarrytide.Game.Core.GameManager.Instance!.s_SaveAndLoad!);
+        w.Do(() => saves.folder = Path.Combine(Path.GetTempPath(), "quarrytide-hud-" + Guid.NewGuid().ToString("N")));
+        w.Run("spawn PropsCrate");
+        w.Do(() => w.Hud.SaveMap());
+        Assert.False(Directory.Exists(saves.folder) && Directory.EnumerateFiles(saves.folder).Any());
+        w.Do(() =>
+        {
+            w.Hud.SaveNameText!.Text = "tower";
+            w.Hud.SaveMap();
+        });
+        Assert.True(File.Exists(Path.Combine(saves.folder, "tower.xml")));
+        Assert.Equal("", w.On(() => w.Hud.SaveNameText!.Text));
+        Directory.Delete(saves.folder, recursive: true);
+    }
+
+    [Fact]
+    public void Leaving_a_single_player_map_without_a_menu_scene_starts_the_first_map_again_single_player()
+    {
+        using var w = new HudWorld(map: "f_SnowMap");
+        // No menu scene and no start noted: the first map.
+        Assert.Equal(Quarrytide.Game.Core.GameModes.MapSceneNames.First(), w.On(() => Quarrytide.Game.Core.MenuScene.Target(w.Host)));
+        w.Do(() => Quarrytide.Game.Core.MenuScene.RememberStart(w.Host, "f_SnowMap"));
+        var old = w.Player;
+        w.Do(() => w.Hud.PlayerDisconnect());
+        w.WaitForPlayer(old);
+        Assert.Equal("f_SnowMap", w.On(() => w.Host.Scenes.ActiveSceneName));
+        Assert.NotSame(old, w.Player);
+        Assert.True(w.On(() => Quarrytide.Game.Core.GameManager.Instance!.single));
+    }
+}
