@@ -5,6 +5,8 @@
 #   export QUARRYTIDE_TEST_PG="$(scripts/start-postgres.sh | tail -n 1)"
 # Runs as root (CI); the server itself runs as the "postgres" system user. It is tuned for tests
 # (fsync off): a process restart loses nothing, a machine crash may.
+# When QT_PG_STARTED_FILE names a file and this run started the server (it was not running already), the
+# data folder is written into that file, for `scripts/stop-postgres.sh "$(cat FILE)"` to stop it afterwards.
 set -euo pipefail
 
 PORT="${QT_PG_PORT:-55432}"
@@ -44,6 +46,7 @@ if ! as_postgres "$BIN/pg_ctl" -D "$DATA" status >/dev/null 2>&1; then
     log "starting the server on 127.0.0.1:$PORT"
     as_postgres "$BIN/pg_ctl" -D "$DATA" -l "$DATA/server.log" -w -t 60 \
         -o "-c listen_addresses=127.0.0.1 -p $PORT -k $DATA -c fsync=off -c max_connections=300" start >/dev/null
+    if [ -n "${QT_PG_STARTED_FILE:-}" ]; then echo "$DATA" > "$QT_PG_STARTED_FILE"; fi
 fi
 
 PASSWORD="$(head -c 18 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 20)"

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Game.Core;
 
 namespace Quarrytide.Bench;
 
@@ -46,5 +47,46 @@ public static class EngineBench
         double destroy = sw.Elapsed.TotalMilliseconds;
         Console.WriteLine($"engine.instantiate.per_s = {spawns / make * 1000:0}");
         Console.WriteLine($"engine.destroy.per_s = {spawns / destroy * 1000:0}");
+
+        NavigationBench.Run();
+        MobsBench.Run();
+        FrameAllocations();
+    }
+
+    private static readonly string[] PropTemplates = ["PropsCrate", "PropsBarrel", "PropsBlock", "PropsChair", "PropsTyre"];
+
+    /// <summary>
+    /// Bytes the managed heap gives out per headless frame on a single-player map with 250 props at rest, the
+    /// character standing, after warm-up. A frame in steady state should need none.
+    /// </summary>
+    private static void FrameAllocations()
+    {
+        const int props = 250;
+        using var host = new GameHost(new HostOptions { Name = "bench-map", Output = TextWriter.Null });
+        using (host.Enter())
+        {
+            GameSetup.Install(host);
+            host.Console.Execute("map f_GreenMap");
+        }
+        host.RunFrames(60);
+        using (host.Enter())
+        {
+            var centre = GameManager.Instance?.LocalPlayer?.Transform.Position ?? Vector3.Zero;
+            for (int i = 0; i < props; i++)
+            {
+                var at = centre + new Vector3(6 + i % 16 * 2.5f, 1.5f, -20 + i / 16 * 2.5f);
+                host.Templates.Instantiate(PropTemplates[i % PropTemplates.Length], at, Quaternion.Identity);
+            }
+        }
+        // Until the props have settled and gone to sleep, then a warm-up at rest.
+        for (int i = 0; i < 60 * 30 && host.Physics.SleepingBodyCount < props; i += 60) host.RunFrames(60);
+        host.RunFrames(600);
+
+        const int frames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"engine.frame.alloc_bytes = {bytes / frames} B  ({host.Physics.SleepingBodyCount} of " +
+                          $"{host.Physics.BodyCount} bodies asleep, {host.Objects.All().Count()} objects)");
     }
 }

@@ -9,12 +9,19 @@ public static class BackendWire
     /// <summary>The request header that carries the session ticket.</summary>
     public const string TicketHeader = "X-Quarrytide-Ticket";
 
-    /// <summary>camelCase names, case-insensitive reading, nulls left out, numbers only as numbers.</summary>
-    public static readonly JsonSerializerOptions Json = new()
+    /// <summary>camelCase names, case-insensitive reading, nulls left out, numbers only as numbers. Read-only.</summary>
+    public static readonly JsonSerializerOptions Json = MakeJson();
+
+    private static JsonSerializerOptions MakeJson()
     {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+        var json = new JsonSerializerOptions
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            PropertyNameCaseInsensitive = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            NumberHandling = JsonNumberHandling.Strict,
+        };
+        json.MakeReadOnly(populateMissingResolver: true);
+        return json;
+    }
 }

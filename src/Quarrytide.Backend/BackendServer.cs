@@ -55,6 +55,10 @@ public sealed class BackendOptions
     /// <summary>Lowest level of the service's own log lines (default warnings).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>Whether Ctrl+C and SIGTERM stop the service (the standalone program); a program that embeds it
+    /// keeps them for itself and stops the service when it ends.</summary>
+    public bool OwnsProcessSignals { get; init; } = true;
+
     /// <summary>The file of the key that signs room passes (made on first start); default "room-pass-key.pem" in
     /// <see cref="DataDir"/>. With neither, the key lives only as long as the process.</summary>
     public string? RoomPassKeyPath { get; init; }
@@ -78,7 +82,7 @@ public sealed class BackendOptions
     {
         DataDir = DataDir, PostgresConnectionString = pg, PostgresSchema = PostgresSchema, Url = Url, CatalogPath = CatalogPath,
         Catalog = Catalog, Time = Time, Random = Random, SessionLifetime = SessionLifetime, PasswordIterations = PasswordIterations,
-        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount, Limits = Limits,
+        LogLevel = LogLevel, MaxSessionsPerAccount = MaxSessionsPerAccount, Limits = Limits, OwnsProcessSignals = OwnsProcessSignals,
         RoomPassKeyPath = RoomPassKeyPath, RoomPassLifetime = RoomPassLifetime,
     };
 }
@@ -133,6 +137,7 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(options.LogLevel);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.WebHost.UseUrls(options.Url);
             builder.WebHost.ConfigureKestrel(k =>
             {
@@ -237,4 +242,12 @@ internal sealed class CountingLogger(ILogger inner) : ILogger
         if (logLevel >= LogLevel.Error && logLevel != LogLevel.None) Interlocked.Increment(ref _errors);
         if (inner.IsEnabled(logLevel)) inner.Log(logLevel, eventId, state, exception, formatter);
     }
+}
+
+/// <summary>The lifetime of an embedded service: it listens for no process signals; its program stops it.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

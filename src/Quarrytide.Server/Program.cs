@@ -10,7 +10,7 @@ using Quarrytide.Server.Identity;
 int port = 5055;
 string bind = "127.0.0.1";
 string? version = null, backend = null, backendKey = null;
-const string Usage = "usage: quarrytide-server [--port N] [--bind ADDRESS] [--game-version V] " +
+const string Usage = "usage: quarrytide-server [--port N] [--bind IPV4-ADDRESS] [--game-version V] " +
                      "[--connections-per-address N] [--backend URL | --backend-key FILE]";
 var defaults = new RoomServerOptions();
 int perAddress = defaults.MaxConnectionsPerAddress;
@@ -23,7 +23,8 @@ for (int i = 0; i < args.Length; i++)
             port = p;
             i++;
             break;
-        case "--bind" when next != null && System.Net.IPAddress.TryParse(next, out _):
+        case "--bind" when next != null && System.Net.IPAddress.TryParse(next, out var a)
+                           && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork:
             bind = next;
             i++;
             break;

@@ -46,13 +46,13 @@ internal sealed unsafe class AudioDevice : IDisposable
         if (!_ready) return;
         var listener = E.AudioListener.ListenerOf(host);
         _seen.Clear();
-        foreach (var obj in host.Objects.Active())
-            foreach (var src in obj.GetComponents<E.AudioSource>())
-            {
-                if (!src.IsActiveAndEnabled) continue;
-                _seen.Add(src);
-                UpdateSource(src, Gain(src, listener));
-            }
+        var sources = host.Renderables.Sounds;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var src = sources[i];
+            _seen.Add(src);
+            UpdateSource(src, Gain(src, listener));
+        }
         foreach (var gone in _sources.Keys.Where(s => !_seen.Contains(s)).ToList())
         {
             var v = _sources[gone];

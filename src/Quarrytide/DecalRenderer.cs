@@ -139,12 +139,13 @@ internal sealed class DecalRenderer
         _ => 256,
     };
 
-    public void Draw(E.GameHost host, List<E.Decal> decals, Vector3 eye, Texture2D texture)
+    public void Draw(E.GameHost host, E.RenderableList<E.Decal> decals, Vector3 eye, Texture2D texture)
     {
         _frame++;
         _shown.Clear();
-        foreach (var d in decals)
+        for (int i = 0; i < decals.Count; i++)
         {
+            var d = decals[i];
             var t = d.Transform;
             if (!_entries.TryGetValue(d, out var e) || e.LocalPosition != t.LocalPosition || e.LocalRotation != t.LocalRotation
                 || e.Size != d.Size || !ReferenceEquals(e.Parent, t.Parent))

@@ -9,7 +9,8 @@ public static class DesktopCommandLine
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var headless = new Option<bool>("--headless") { Description = "run without a window (no graphics library is loaded)" };
-        var frames = new Option<int?>("--frames") { Description = "quit after N frames and print the average frame rate" };
+        // Numbers and addresses are read as text and checked here, so a mistake gets a message in plain words.
+        var frames = new Option<string?>("--frames") { Description = "quit after N frames and print the average frame rate" };
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last drawn frame as a PNG file" };
         var scene = new Option<string?>("--scene") { Description = "start in the scene NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "folder of the preference stores and saves" };
@@ -25,11 +26,20 @@ public static class DesktopCommandLine
         };
         root.SetAction(parse =>
         {
-            int? n = parse.GetValue(frames);
-            if (n is < 0)
+            int? n = null;
+            if (parse.GetValue(frames) is { } framesText)
             {
-                error.WriteLine("error: --frames must not be negative");
-                return 2;
+                if (!int.TryParse(framesText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
+                {
+                    error.WriteLine($"error: --frames must be a whole number of frames, not '{framesText}'");
+                    return 2;
+                }
+                if (count < 0)
+                {
+                    error.WriteLine("error: --frames must not be negative");
+                    return 2;
+                }
+                n = count;
             }
             int? port = parse.GetValue(serverPort);
             if (port is < 1 or > 65535)
@@ -51,6 +61,11 @@ public static class DesktopCommandLine
                 error.WriteLine($"error: --backend must be an http:// or https:// address, not '{url}'");
                 return 2;
             }
+            if (parse.GetValue(server) is { } address && !IsHostAndPort(address))
+            {
+                error.WriteLine($"error: --server must be HOST:PORT with a port from 1 to 65535 (for example 127.0.0.1:5055), not '{address}'");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Headless = parse.GetValue(headless),
@@ -69,6 +84,17 @@ public static class DesktopCommandLine
         });
         var config = new InvocationConfiguration { Output = output, Error = error };
         return root.Parse(args).Invoke(config);
+    }
+
+    /// <summary>HOST:PORT with a host name or IPv4 address and a port 1..65535.</summary>
+    internal static bool IsHostAndPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) return false;
+        string host = text[..colon];
+        return int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+               && port is >= 1 and <= 65535
+               && Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -12,10 +12,15 @@ namespace Quarrytide.Desktop;
 /// </summary>
 internal static class EmbeddedBackend
 {
+    /// <summary>The folder of the embedded service's SQLite database.</summary>
+    public static string FolderOf(GameHost host) =>
+        Path.Combine(host.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data"), "backend");
+
     public static async Task<BackendServer> StartForAsync(GameHost host, CancellationToken ct = default)
     {
-        string dataDir = Path.Combine(host.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data"), "backend");
-        var server = await BackendServer.StartAsync(new BackendOptions { DataDir = dataDir, Url = "http://127.0.0.1:0" }.WithEnvironment(), ct);
+        // Ctrl+C and SIGTERM belong to the game, which ends itself and then stops the service.
+        var options = new BackendOptions { DataDir = FolderOf(host), Url = "http://127.0.0.1:0", OwnsProcessSignals = false };
+        var server = await BackendServer.StartAsync(options.WithEnvironment(), ct);
         BackendSettings.For(host).ServiceUrl = server.Url;
         return server;
     }

@@ -18,13 +18,9 @@ public static class GameRunner
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        try
+        if (!DataFolderWritable(options.DataDir, out string? problem))
         {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"error: cannot use the data folder '{options.DataDir}': {e.Message}");
+            error.WriteLine($"error: the data folder '{options.DataDir}' cannot be written ({problem}); choose another with --data-dir");
             return 2;
         }
         LoadGameAssembly();
@@ -42,20 +38,37 @@ public static class GameRunner
             host.Physics.Multithreaded = Environment.ProcessorCount > 2;
             RenderCommands.Register(host);
             Quarrytide.Game.Core.GameSetup.Install(host);
-            try
-            {
-                Networking.Configure(host, options);
-            }
-            catch (DesktopStartException e)
-            {
-                error.WriteLine($"error: {e.Message}");
-                return 2;
-            }
+            if (!Networking.Configure(host, options, output, error)) return 2;
             if (!StartScene(host, options, error)) return 2;
             if (options.Exec != null && !host.Console.QueueScriptFile(options.Exec)) return 2;
         }
+        using var signals = ShutdownSignals.Install(host);
         int code = options.Headless ? RunHeadless(host, options, output, error) : WindowLoop.Run(host, options, output, error);
         return code;
+    }
+
+    /// <summary>Whether files can be made in the data folder (made when missing), tried with a file of its own.</summary>
+    private static bool DataFolderWritable(string dir, out string? problem)
+    {
+        string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e switch
+            {
+                UnauthorizedAccessException => "permission denied",
+                DirectoryNotFoundException => "a part of the path is missing",
+                _ when File.Exists(dir) => "it is a file, not a folder",
+                _ => e.Message.TrimEnd('.'),
+            };
+            return false;
+        }
     }
 
     private static bool StartScene(GameHost host, DesktopOptions options, TextWriter error)

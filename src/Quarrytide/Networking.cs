@@ -14,13 +14,25 @@ namespace Quarrytide.Desktop;
 /// </summary>
 internal static class Networking
 {
-    public static void Configure(GameHost host, DesktopOptions options)
+    /// <summary>Sets up the room server and backend of the host; false (with one line on <paramref name="error"/>)
+    /// when an embedded one cannot start.</summary>
+    public static bool Configure(GameHost host, DesktopOptions options, TextWriter output, TextWriter error)
     {
         BackendServer? embeddedBackend = null;
         if (options.Backend != null) BackendSettings.For(host).ServiceUrl = options.Backend;
         else
         {
-            embeddedBackend = EmbeddedBackend.StartForAsync(host).GetAwaiter().GetResult();
+            try
+            {
+                embeddedBackend = EmbeddedBackend.StartForAsync(host).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+                                          or InvalidOperationException or System.Net.Sockets.SocketException
+                                          or System.Security.Cryptography.CryptographicException)
+            {
+                error.WriteLine($"error: the backend cannot start in '{EmbeddedBackend.FolderOf(host)}': {Plain(e)}");
+                return false;
+            }
             host.SetService(embeddedBackend);
             host.Log.Info($"Backend listening on {embeddedBackend.Url}");
         }
@@ -38,14 +50,28 @@ internal static class Networking
                 : RoomPassKeys.FromBackend(new Uri(options.Backend!.TrimEnd('/') + "/"));
             host.SetService(keys);
             var identity = new MemberIdentityOptions { Keys = keys, AdmitGuests = true };
-            var server = StartEmbeddedServer(new RoomServerOptions { Identity = identity }, options.ServerPort);
+            RoomServer server;
+            try
+            {
+                server = StartEmbeddedServer(new RoomServerOptions { Identity = identity }, options.ServerPort);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
+            {
+                error.WriteLine(options.ServerPort is { } port
+                    ? $"error: the room server cannot listen on port {port}: {e.Message}"
+                    : $"error: the room server cannot listen on 127.0.0.1: {e.Message}");
+                return false;
+            }
             host.SetService(server);
             serverAddress = server.Address;
-            // The start line says where a second game finds this server and how it checks who joins.
+            // The start line says where a second game finds this server and how it checks who joins; when the
+            // usual port was taken it says so, since a second game would look there first.
             string line = $"Room server listening on {serverAddress} ({server.IdentityDescription})";
+            if (server.Port != DefaultPort && options.ServerPort == null)
+                line += $" (port {DefaultPort} is taken; join this game with --server {serverAddress})";
             host.Log.Info(line);
-            host.Output.WriteLine(line);
-            host.Output.Flush();
+            output.WriteLine(line);
+            output.Flush();
         }
         _ = new NetworkClient(host, new NetworkClientOptions { ServerAddress = serverAddress });
 
@@ -53,23 +79,27 @@ internal static class Networking
         // the program makes it, so balances and the room money timer work from the first map.
         if (BackendSingleTon.Instance == null)
             new SceneObject(host, "BackendSingleTon").AddComponent<BackendSingleTon>();
+        return true;
     }
+
+    /// <summary>The message of a failure in plain words: the database's own text without its error codes.</summary>
+    private static string Plain(Exception e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException s => s.SqliteErrorCode switch
+        {
+            8 => "the database file is read-only",
+            14 => "the database file cannot be opened",
+            _ => s.Message.Replace("SQLite Error " + s.SqliteErrorCode + ": ", "", StringComparison.Ordinal).Trim('\'', ' ', '.'),
+        },
+        _ => e.Message,
+    };
 
     /// <summary>The port asked for with <c>--server-port</c>; without one, the usual port when it is free, so a
     /// second game on this machine can join with <c>--server 127.0.0.1:5055</c>, and any free port otherwise.</summary>
     private static RoomServer StartEmbeddedServer(RoomServerOptions options, int? port)
     {
-        if (port is { } asked)
-        {
-            try
-            {
-                return RoomServer.Start(asked, "127.0.0.1", options);
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
-            {
-                throw new DesktopStartException($"the room server cannot listen on port {asked}: {e.Message}");
-            }
-        }
+        // A port the player asked for is that port or an error, never another one.
+        if (port is { } asked) return RoomServer.Start(asked, "127.0.0.1", options);
         try
         {
             return RoomServer.Start(DefaultPort, "127.0.0.1", options);
@@ -82,6 +112,3 @@ internal static class Networking
 
     public const int DefaultPort = 5055;
 }
-
-/// <summary>A start-up step failed in a way the player can fix (a busy port): the message says how.</summary>
-internal sealed class DesktopStartException(string message) : Exception(message);

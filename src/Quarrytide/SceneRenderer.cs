@@ -114,33 +114,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastCamera = camera;
         LastClip = (near, far);
 
-        var renderers = new List<E.MeshRenderer>();
+        // The enabled renderers and effects are listed by the host as they are enabled; nothing is scanned here.
+        var drawables = host.Renderables;
         _frameItems.Clear();
-        var particles = new List<E.ParticleEmitter>();
-        var lines = new List<E.LineRenderer>();
-        var texts = new List<E.WorldText>();
-        var decals = new List<E.Decal>();
-        var lights = new List<E.Light>();
-        foreach (var o in host.Objects.Active())
-            foreach (var c in o.Components)
-            {
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case E.MeshRenderer r:
-                        renderers.Add(r);
-                        break;
-                    case E.ParticleEmitter p: particles.Add(p); break;
-                    case E.LineRenderer l: lines.Add(l); break;
-                    case E.WorldText t: texts.Add(t); break;
-                    case E.Decal d: decals.Add(d); break;
-                    case E.Light li when !li.NightOnly || settings.NightLights: lights.Add(li); break;
-                }
-            }
 
         // Each renderer's pose and mesh are worked out once a frame and shared by the shadow and lit passes.
-        foreach (var r in renderers)
+        var renderers = drawables.Meshes;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             var world = r.WorldMatrix;
             var data = r.Mesh;
             float reach = (data.BoundsMax - data.BoundsMin).Length() * MaxScale(r) * 0.5f;
@@ -207,7 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
-        SetLights(lights, camPos);
+        SetLights(drawables.Lights, settings.NightLights, camPos);
         if (shadows)
         {
             Rlgl.EnableShader(_lit.Id);
@@ -223,7 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int drawn = 0;
         float maxDist2 = far * far;
-        var transparent = new List<Item>();
+        var transparent = _transparent;
+        transparent.Clear();
         _lastEmission = new Vector3(-1);
         _lastGloss = _lastPattern = -1;
         _lastReceive = -1;
@@ -250,7 +233,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Position, camPos)));
+            _sortEye = camPos;
+            transparent.Sort(_farItemFirst);
             Rlgl.DisableDepthMask();
             foreach (var it in transparent)
             {
@@ -269,20 +253,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawnObjects = drawn;
 
-        _decals.Draw(host, decals, camPos, _holeTexture);
-        DrawLines(lines, camera.Position);
-        DrawParticles(particles, camera);
+        _decals.Draw(host, drawables.Decals, camPos, _holeTexture);
+        DrawLines(drawables.Lines, camera.Position);
+        DrawParticles(drawables.Particles, camera);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        _texts = texts;
+        // World texts are drawn after the image effects; farther labels first, so nearer ones cover them.
+        _texts.Clear();
+        var texts = drawables.Texts;
+        for (int i = 0; i < texts.Count; i++) _texts.Add(texts[i]);
+        _sortEye = camPos;
+        _texts.Sort(_farTextFirst);
         _sceneDepth = target.Depth;
         _camPos = camPos;
         _camFwd = camFwd;
     }
 
-    private List<E.WorldText> _texts = new();
+    // Lists and orders kept from frame to frame, so drawing a frame allocates nothing for them.
+    private readonly List<E.WorldText> _texts = new();
+    private readonly List<Item> _transparent = new();
+    private readonly List<E.Light> _lightPick = new();
+    private readonly Vector3[] _lightPos = new Vector3[MaxLights];
+    private readonly Vector3[] _lightCol = new Vector3[MaxLights];
+    private readonly float[] _lightRange = new float[MaxLights];
+    private Vector3[] _linePoints = new Vector3[16];
+    private Vector3 _sortEye;
+    private Comparison<Item>? _farItemFirstCache;
+    private Comparison<E.WorldText>? _farTextFirstCache;
+    private Comparison<E.Light>? _nearLightFirstCache;
     private Texture2D _sceneDepth;
     private Vector3 _camPos, _camFwd;
+
+    private Comparison<Item> _farItemFirst => _farItemFirstCache ??= (a, b) =>
+        Vector3.DistanceSquared(b.Position, _sortEye).CompareTo(Vector3.DistanceSquared(a.Position, _sortEye));
+
+    private Comparison<E.WorldText> _farTextFirst => _farTextFirstCache ??= (a, b) =>
+        Vector3.DistanceSquared(b.WorldPosition, _sortEye).CompareTo(Vector3.DistanceSquared(a.WorldPosition, _sortEye));
+
+    private Comparison<E.Light> _nearLightFirst => _nearLightFirstCache ??= (a, b) =>
+        Vector3.DistanceSquared(a.Transform.Position, _sortEye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortEye));
 
     /// <summary>Draws the last frame's world texts into the current target of size <paramref name="w"/> x <paramref name="h"/>,
     /// after the image effects so that labels stay sharp.</summary>
@@ -327,20 +336,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in it.Parts) Raylib.DrawMesh(part, material, it.GpuMatrix);
     }
 
-    private void SetLights(List<E.Light> lights, Vector3 camPos)
+    /// <summary>Sends the nearest point and spot lights (night-only ones at night) to the lit shader.</summary>
+    private void SetLights(E.RenderableList<E.Light> lights, bool night, Vector3 camPos)
     {
-        var chosen = lights.Where(l => l.Kind != E.LightKind.Directional)
-            .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, camPos)).Take(MaxLights).ToArray();
-        var pos = new Vector3[MaxLights];
-        var col = new Vector3[MaxLights];
-        var range = new float[MaxLights];
-        for (int i = 0; i < chosen.Length; i++)
+        _lightPick.Clear();
+        for (int i = 0; i < lights.Count; i++)
         {
-            pos[i] = Space.ToGpu(chosen[i].Transform.Position);
-            col[i] = Colors.Rgb(chosen[i].Color) * chosen[i].Intensity;
-            range[i] = MathF.Max(chosen[i].Range, 0.01f);
+            var l = lights[i];
+            if (l.Kind != E.LightKind.Directional && (!l.NightOnly || night)) _lightPick.Add(l);
         }
-        SetLit("lightCount", chosen.Length);
+        _sortEye = camPos;
+        _lightPick.Sort(_nearLightFirst);
+        int count = Math.Min(_lightPick.Count, MaxLights);
+        var pos = _lightPos;
+        var col = _lightCol;
+        var range = _lightRange;
+        Array.Clear(pos);
+        Array.Clear(col);
+        Array.Clear(range);
+        for (int i = 0; i < count; i++)
+        {
+            var l = _lightPick[i];
+            pos[i] = Space.ToGpu(l.Transform.Position);
+            col[i] = Colors.Rgb(l.Color) * l.Intensity;
+            range[i] = MathF.Max(l.Range, 0.01f);
+        }
+        SetLit("lightCount", count);
         Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightPos"), pos, ShaderUniformDataType.Vec3, MaxLights);
         Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightColor"), col, ShaderUniformDataType.Vec3, MaxLights);
         Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightRange"), range, ShaderUniformDataType.Float, MaxLights);
@@ -402,15 +423,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return vp;
     }
 
-    private static void DrawLines(List<E.LineRenderer> lines, Vector3 eye)
+    private void DrawLines(E.RenderableList<E.LineRenderer> lines, Vector3 eye)
     {
         if (lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var l in lines)
+        for (int n = 0; n < lines.Count; n++)
         {
-            var pts = l.WorldPoints().Select(Space.ToGpu).ToArray();
-            if (pts.Length < 2) continue;
+            var l = lines[n];
+            var source = l.Points;
+            if (source.Length < 2) continue;
+            if (_linePoints.Length < source.Length) _linePoints = new Vector3[Math.Max(source.Length, _linePoints.Length * 2)];
+            var pts = _linePoints.AsSpan(0, source.Length);
+            var t = l.Transform;
+            for (int i = 0; i < source.Length; i++) pts[i] = Space.ToGpu(l.UseWorldSpace ? source[i] : t.TransformPoint(source[i]));
             if (l.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
             for (int i = 0; i + 1 < pts.Length; i++)
             {
@@ -436,16 +462,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawParticles(List<E.ParticleEmitter> emitters, Camera3D camera)
+    private void DrawParticles(E.RenderableList<E.ParticleEmitter> emitters, Camera3D camera)
     {
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var additive in new[] { false, true })
+        for (int pass = 0; pass < 2; pass++)
         {
+            bool additive = pass == 1;
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            foreach (var e in emitters)
+            for (int n = 0; n < emitters.Count; n++)
             {
+                var e = emitters[n];
                 if (e.Additive != additive) continue;
                 var list = e.Particles;
                 for (int i = 0; i < list.Count; i++)
@@ -479,8 +507,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int anchorLoc = Raylib.GetShaderLocation(_worldText, "anchor");
         int spreadLoc = Raylib.GetShaderLocation(_worldText, "spread");
         int depthLoc = Raylib.GetShaderLocation(_worldText, "labelDepth");
-        // Farther labels first, so nearer ones cover them.
-        foreach (var t in texts.OrderByDescending(t => Vector3.DistanceSquared(t.WorldPosition, camPos)))
+        // The list is sorted farther labels first, so nearer ones cover them.
+        foreach (var t in texts)
         {
             var wp = t.WorldPosition;
             float depth = Vector3.Dot(wp - camPos, camFwd);

@@ -18,14 +18,18 @@ internal sealed class UiRenderer
         _pictures = pictures;
     }
 
+    private readonly List<(Dropdown, float)> _openLists = new();
+
     public void Draw(E.GameHost host, int width, int height)
     {
         var events = host.GetService<UIEventSystem>();
         if (events == null) return;
         // Drawing changes no widget, so each rectangle is worked out once for the whole pass.
         using var keep = events.KeepRects();
-        var widgets = events.WidgetsInOrder();
-        var openLists = new List<(Dropdown, float)>();
+        // The event system's own ordered list, read through before anything else asks for it.
+        var widgets = events.OrderedWidgets();
+        var openLists = _openLists;
+        openLists.Clear();
         ScrollView? clip = null;
         foreach (var w in widgets)
         {

@@ -39,9 +39,10 @@ internal static class WindowLoop
         string? pendingShot = null;
         host.Console.ScreenshotHandler = file => pendingShot = file;
         host.SetService<Quarrytide.Engine.UI.IClipboard>(new WindowClipboard());
-        Quarrytide.Engine.UI.UIText.Measurer = (text, size) => fonts.Measure(text, size).X;
+        Quarrytide.Engine.UI.UIText.SetMeasurer(host, (text, size) => fonts.Measure(text, size).X);
+        var state = WindowState.Of(host);
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
-            _showFps = a.Length == 0 || a[0] is "on" or "1" or "true");
+            state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
         using (host.Enter()) host.Console.Register("frame_stats", "frame_stats",
             "prints the average milliseconds of the last frames: in all, the game's step, the 3D view and the widgets", _ =>
             {
@@ -149,8 +150,6 @@ internal static class WindowLoop
         target = Targets.ColorWithDepth(w, h, depthTexture: false);
     }
 
-    private static readonly HashSet<string> _reportedDrawErrors = new();
-
     /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.
     /// A drawing fault is written to the log once and the game goes on; the next frame draws afresh.</summary>
     private static void Compose(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
@@ -163,7 +162,7 @@ internal static class WindowLoop
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (_reportedDrawErrors.Add(e.GetType().Name + e.Message))
+            if (WindowState.Of(host).ReportedDrawErrors.Add(e.GetType().Name + e.Message))
                 host.Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
@@ -198,11 +197,25 @@ internal static class WindowLoop
         Rlgl.DrawRenderBatchActive();
         double routing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.LastRouteMilliseconds ?? 0;
         stats.AddUi(FrameStats.Ms(Stopwatch.GetTimestamp() - uiStart) + routing);
-        if (_showFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
+        if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
     }
 
-    private static bool _showFps;
+    /// <summary>What the window remembers of one host between frames.</summary>
+    private sealed class WindowState
+    {
+        public bool ShowFps;
+
+        /// <summary>Drawing faults already written to the log, so each is written once.</summary>
+        public readonly HashSet<string> ReportedDrawErrors = new(StringComparer.Ordinal);
+
+        public static WindowState Of(E.GameHost host)
+        {
+            var state = host.GetService<WindowState>();
+            if (state == null) host.SetService(state = new WindowState());
+            return state;
+        }
+    }
 
     private sealed class WindowClipboard : Quarrytide.Engine.UI.IClipboard
     {

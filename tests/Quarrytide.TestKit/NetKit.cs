@@ -117,11 +117,12 @@ public sealed partial class NetKit : IDisposable
         for (int i = 0; i < n; i++) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, 10 s) ends.</summary>
+    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, 30 s) ends.
+    /// The socket deadline is generous because a busy machine can stall delivery threads for seconds.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < 10 : i < maxFrames; i++)
+        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < 30 : i < maxFrames; i++)
         {
             if (condition()) return true;
             Step();

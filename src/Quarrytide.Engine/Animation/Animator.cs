@@ -177,6 +177,8 @@ public sealed class Animator : Component
         RunIkPass();
     }
 
+    private readonly Snapshot<Component> _ikSnapshot = new();
+
     private void RunIkPass()
     {
         if (_inIkPass) return;
@@ -186,7 +188,8 @@ public sealed class Animator : Component
             for (int i = 0; i < Layers.Count; i++)
             {
                 if (!Layers[i].IKPass) continue;
-                foreach (var c in SceneObject.Components.ToArray())
+                using var components = _ikSnapshot.Take(SceneObject.ComponentList);
+                foreach (var c in components.Items)
                     if (c.IsActiveAndEnabled && c is not Animator) c.OnAnimatorIK(i);
             }
         }

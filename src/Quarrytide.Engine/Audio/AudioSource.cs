@@ -5,8 +5,10 @@ namespace Quarrytide.Engine;
 /// state on the game side (<see cref="IsPlaying"/>, <see cref="Time"/> advance with the frame clock), so it
 /// behaves the same headless; the desktop audio device reads it and makes the sound. Main thread only.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
     private readonly List<OneShot> _oneShots = new();
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -61,11 +63,13 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
+        Host.Renderables.Sounds.Add(this);
         if (PlayOnAwake && Clip != null) Play();
     }
 
     protected internal override void OnDisable()
     {
+        Host.Renderables.Sounds.Remove(this);
         IsPlaying = false;
         _oneShots.Clear();
     }

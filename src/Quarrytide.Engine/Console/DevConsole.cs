@@ -113,7 +113,14 @@ public sealed class DevConsole
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Print($"error: cannot read script '{path}': {e.Message}");
+            string why = e switch
+            {
+                _ when Directory.Exists(path) => "it is a folder, not a file",
+                FileNotFoundException or DirectoryNotFoundException => "there is no such file",
+                UnauthorizedAccessException => "permission denied",
+                _ => e.Message.TrimEnd('.'),
+            };
+            Print($"error: cannot read script '{path}': {why}");
             return false;
         }
     }
@@ -147,9 +154,16 @@ public sealed class DevConsole
     {
         if (args.Length == 0) throw new ConsoleError("a scene name is needed");
         string name = string.Join(' ', args);
+        bool byIndex = int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index);
+        if (byIndex ? _host.Content.FindScene(index) == null : _host.Content.FindScene(name) == null)
+        {
+            var known = _host.Content.Scenes.Select(s => s.BuildIndex >= 0 ? $"{s.BuildIndex} {s.Name}" : s.Name);
+            throw new ConsoleError((byIndex ? $"no scene at build position {index}" : $"no scene named '{name}'")
+                                   + $" (scenes: {string.Join(", ", known)})");
+        }
         try
         {
-            if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+            if (byIndex)
                 _host.Scenes.LoadScene(index);
             else
                 _host.Scenes.LoadScene(name);

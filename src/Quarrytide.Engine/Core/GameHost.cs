@@ -98,6 +98,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The render state the window draws (sky, fog, quality, post effects), set by scenes and settings.</summary>
     public RenderSettings Render { get; } = new();
 
+    /// <summary>The enabled renderers, effects, lights and sounds the window reads each frame.</summary>
+    public Renderables Renderables { get; } = new();
+
     /// <summary>Exceptions raised by game code, kept for tests (also written to the log).</summary>
     public List<Exception> Exceptions { get; } = new();
 
@@ -158,7 +161,7 @@ public sealed class GameHost : IDisposable
         while (_posted.TryDequeue(out var action))
             Guard(action, "posted action");
         Scenes.BeginFrame();
-        Guard(() => FrameStarted?.Invoke(), "frame start");
+        Raise(FrameStarted, "frame start");
 
         Lifecycle.RunPendingStarts();
 
@@ -172,8 +175,15 @@ public sealed class GameHost : IDisposable
             Time.InFixedStep = true;
             Time.FixedTime += fixedDt;
             Lifecycle.FixedUpdateAll();
-            Guard(() => BeforePhysics?.Invoke(), "before physics");
-            Guard(() => Physics.Step(fixedDt), "physics step");
+            Raise(BeforePhysics, "before physics");
+            try
+            {
+                Physics.Step(fixedDt);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, "physics step");
+            }
             Time.InFixedStep = false;
             Sequences.Tick(Sequence.Phase.Fixed);
             Lifecycle.RunPendingStarts();
@@ -185,7 +195,7 @@ public sealed class GameHost : IDisposable
         Sequences.TickCalls();
         Sequences.Tick(Sequence.Phase.Frame);
         Lifecycle.LateUpdateAll();
-        Guard(() => FrameEnding?.Invoke(), "frame end");
+        Raise(FrameEnding, "frame end");
         Sequences.Tick(Sequence.Phase.EndOfFrame);
         Lifecycle.FlushDestroys();
         Input.EndFrame();
@@ -238,6 +248,11 @@ public sealed class GameHost : IDisposable
         Log.Error($"Exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         Exceptions.Add(e);
         _frameExceptions.Add(e);
+    }
+
+    private void Raise(Action? handlers, string where)
+    {
+        if (handlers != null) Guard(handlers, where);
     }
 
     private void Guard(Action action, string where)

@@ -50,6 +50,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components themselves, for engine loops that copy them into a reused snapshot.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The template this object was made from, if any.</summary>
     public string? TemplateName { get; internal set; }
 
@@ -123,8 +126,22 @@ public sealed class SceneObject
         return null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        // Counted first, so the common case of none allocates nothing.
+        int n = 0;
+        foreach (var c in _components)
+            if (c is T && !c.IsDestroyed) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        int i = 0;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) found[i++] = t;
+        return found;
+    }
+
+    /// <summary>The children themselves, for engine loops that walk the tree without an enumerator object.</summary>
+    internal List<SceneObject> ChildList => _children;
 
     /// <summary>First match on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

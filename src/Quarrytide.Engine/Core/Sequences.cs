@@ -59,7 +59,8 @@ public sealed class Sequence : IAwaitable
     internal double ResumeAtScaled = double.NegativeInfinity;
     internal double ResumeAtUnscaled = double.NegativeInfinity;
     internal long ResumeAtFrame;
-    internal Func<bool>? ResumeWhen;
+    /// <summary>What the sequence waits on: a <see cref="WaitUntil"/>, a <see cref="WaitWhile"/> or an <see cref="IAwaitable"/>.</summary>
+    internal object? ResumeWhen;
 
     internal Sequence(Component owner, string name, IEnumerator routine)
     {
@@ -114,9 +115,7 @@ public sealed class Sequence : IAwaitable
             case WaitForFrames w: ResumeAtFrame = host.Time.FrameCount + Math.Max(1, w.Frames); return true;
             case WaitForEndOfFrame: ResumePhase = Phase.EndOfFrame; ResumeAtFrame = 0; return true;
             case WaitForFixedUpdate: ResumePhase = Phase.Fixed; ResumeAtFrame = 0; return true;
-            case WaitUntil w: ResumeWhen = w.Predicate; ResumeAtFrame = 0; return true;
-            case WaitWhile w: ResumeWhen = () => !w.Predicate(); ResumeAtFrame = 0; return true;
-            case IAwaitable a: ResumeWhen = () => a.IsDone; ResumeAtFrame = 0; return true;
+            case WaitUntil or WaitWhile or IAwaitable: ResumeWhen = y; ResumeAtFrame = 0; return true;
             case IEnumerator nested:
                 _stack.Push(nested);
                 return false; // keep stepping into the nested routine now
@@ -130,9 +129,17 @@ public sealed class Sequence : IAwaitable
         if (host.Time.FrameCount < ResumeAtFrame) return false;
         if (host.Time.Time < ResumeAtScaled) return false;
         if (host.Time.UnscaledTime < ResumeAtUnscaled) return false;
-        if (ResumeWhen != null && !ResumeWhen()) return false;
+        if (ResumeWhen != null && !Holds(ResumeWhen)) return false;
         return true;
     }
+
+    private static bool Holds(object condition) => condition switch
+    {
+        WaitUntil u => u.Predicate(),
+        WaitWhile w => !w.Predicate(),
+        IAwaitable a => a.IsDone,
+        _ => true,
+    };
 }
 
 internal sealed class ScheduledCall
@@ -149,6 +156,10 @@ public sealed class SequenceRunner
     private readonly GameHost _host;
     private readonly List<Sequence> _running = new();
     private readonly List<Component> _withCalls = new();
+
+    private readonly Snapshot<Sequence> _tickSnapshot = new();
+    private readonly Snapshot<Component> _ownerSnapshot = new();
+    private readonly Snapshot<ScheduledCall> _callSnapshot = new();
 
     internal SequenceRunner(GameHost host) => _host = host;
 
@@ -188,8 +199,8 @@ public sealed class SequenceRunner
     internal void Tick(Sequence.Phase phase)
     {
         if (_running.Count == 0) return;
-        var snapshot = _running.ToArray();
-        foreach (var s in snapshot)
+        using var snapshot = _tickSnapshot.Take(_running);
+        foreach (var s in snapshot.Items)
         {
             if (!s.Running) continue;
             if (!s.Owner.IsActiveAndEnabled && s.Owner.IsDestroyed) { s.Stop(); continue; }
@@ -204,8 +215,8 @@ public sealed class SequenceRunner
                 _host.ReportException(e, $"sequence {s.Name} of {s.Owner}");
             }
         }
-        _running.RemoveAll(s => !s.Running);
-        foreach (var s in snapshot)
+        _running.RemoveAll(static s => !s.Running);
+        foreach (var s in snapshot.Items)
             if (!s.Running) s.Owner.Sequences?.Remove(s);
     }
 
@@ -213,7 +224,8 @@ public sealed class SequenceRunner
     {
         if (_withCalls.Count == 0) return;
         double now = _host.Time.Time;
-        foreach (var owner in _withCalls.ToArray())
+        using var owners = _ownerSnapshot.Take(_withCalls);
+        foreach (var owner in owners.Items)
         {
             if (owner.IsDestroyed || owner.ScheduledCalls == null || owner.ScheduledCalls.Count == 0)
             {
@@ -221,7 +233,8 @@ public sealed class SequenceRunner
                 continue;
             }
             if (!owner.IsActiveAndEnabled) continue;
-            foreach (var call in owner.ScheduledCalls.ToArray())
+            using var calls = _callSnapshot.Take(owner.ScheduledCalls);
+            foreach (var call in calls.Items)
             {
                 if (call.Due > now + 1e-9) continue;
                 if (call.Rate > 0) call.Due += call.Rate;

@@ -13,17 +13,14 @@ public enum Key
 }
 
 /// <summary>
-/// Input of one host: virtual buttons ("Jump", "Fire", ...), axes ("Horizontal", "Mouse X", ...), keys,
+/// Input of one host: virtual buttons (named by the game), axes ("Horizontal", "Mouse X", ...), keys,
 /// the pointer and its lock. The window, on-screen controls, the console and tests feed it; game code reads it.
 /// Edges (down/up this frame) last until the end of the frame. Main thread only.
 /// </summary>
 public sealed class InputState
 {
-    /// <summary>The virtual buttons the game reads.</summary>
-    public static readonly string[] Buttons = ["Jump", "Fire", "AIM", "Reload", "SitDown", "Bomb", "Escaper"];
-
-    /// <summary>The axes the game reads.</summary>
-    public static readonly string[] Axes = ["Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"];
+    /// <summary>The axes the input devices feed.</summary>
+    public static IReadOnlyList<string> Axes { get; } = Array.AsReadOnly(["Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"]);
 
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);

@@ -185,10 +185,15 @@ public sealed class CharacterMotor : Component
         {
             float probe = wasGrounded ? MathF.Min(dy, -StepOffset) : dy;
             probe -= SkinWidth;
-            if (world.CapsuleSweep(CapsuleCenter(pos, CurrentHeight), Radius, HalfLength(CurrentHeight), new Vector3(0, probe, 0), Mask, OwnBody,
-                    out var hitCollider, out var hitPoint, out var n, out var fraction) && StandsOn(pos, hitPoint, ref n))
+            // The sweep starts a little above the feet: a capsule resting exactly on a surface (placed there,
+            // or sunk into it by rounding) would otherwise start inside it, miss it and fall through.
+            float lift = SkinWidth * 2;
+            float reach = lift - probe;
+            if (world.CapsuleSweep(CapsuleCenter(pos, CurrentHeight) + new Vector3(0, lift, 0), Radius, HalfLength(CurrentHeight),
+                    new Vector3(0, -reach, 0), Mask, OwnBody, out var hitCollider, out var hitPoint, out var n, out var fraction)
+                && StandsOn(pos, hitPoint, ref n))
             {
-                float drop = MathF.Max(0, fraction * -probe - SkinWidth);
+                float drop = MathF.Max(-lift, fraction * reach - lift - SkinWidth);
                 pos.Y -= drop;
                 IsGrounded = true;
                 Ground = hitCollider;

@@ -305,6 +305,17 @@ public sealed class TerrainCollider : Collider
         return Center.Y + (h00 * (1 - tx) + h10 * tx) * (1 - tz) + (h01 * (1 - tx) + h11 * tx) * tz;
     }
 
+    /// <summary>Like <see cref="SampleHeight"/>, but false outside the field instead of 0.</summary>
+    internal bool TryHeight(float x, float z, out float height)
+    {
+        height = 0;
+        if (!Valid) return false;
+        float fx = (x - Center.X) / _cellSize, fz = (z - Center.Z) / _cellSize;
+        if (!(fx >= 0 && fz >= 0 && fx <= _samplesX - 1 && fz <= _samplesZ - 1)) return false;
+        height = SampleHeight(x, z);
+        return true;
+    }
+
     private float H(int x, int z) => _heights[z * _samplesX + x];
 
     private bool Valid => _samplesX >= 2 && _samplesZ >= 2 && _heights.Length == _samplesX * _samplesZ && _cellSize > 0;

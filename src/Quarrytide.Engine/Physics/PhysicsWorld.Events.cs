@@ -28,21 +28,24 @@ public sealed partial class PhysicsWorld
     {
         if (_triggers.Count == 0 && _triggerCurrent.Count == 0) return;
         _triggerSeen.Clear();
-        foreach (var trig in _triggers.ToArray())
-        {
-            if (trig.Holder == null || trig.Shapes.Count == 0 || trig.World != this) continue;
-            FindTriggerPartners(trig, dt);
-        }
+        using (var triggers = _colliderSnapshot.Take(_triggers))
+            foreach (var trig in triggers.Items)
+            {
+                if (trig.Holder == null || trig.Shapes.Count == 0 || trig.World != this) continue;
+                FindTriggerPartners(trig, dt);
+            }
 
         // Callbacks may switch colliders off (which ends their pairs at once), so work on copies.
-        foreach (var key in _triggerSeen.ToArray())
-        {
-            if (key.A.World != this || key.B.World != this) continue;
-            bool entered = _triggerCurrent.Add(key);
-            Deliver(key, entered ? TriggerEvent.Enter : TriggerEvent.Stay);
-        }
+        using (var seen = _pairSnapshot.Take(_triggerSeen))
+            foreach (var key in seen.Items)
+            {
+                if (key.A.World != this || key.B.World != this) continue;
+                bool entered = _triggerCurrent.Add(key);
+                Deliver(key, entered ? TriggerEvent.Enter : TriggerEvent.Stay);
+            }
 
-        var ended = new List<PairKey>();
+        var ended = _endedPairs;
+        ended.Clear();
         foreach (var key in _triggerCurrent)
         {
             if (_triggerSeen.Contains(key)) continue;
@@ -52,7 +55,13 @@ public sealed partial class PhysicsWorld
         }
         foreach (var key in ended)
             if (_triggerCurrent.Remove(key)) Deliver(key, TriggerEvent.Exit);
+        ended.Clear();
     }
+
+    private readonly Snapshot<Collider> _colliderSnapshot = new();
+    private readonly Snapshot<PairKey> _pairSnapshot = new();
+    private readonly Snapshot<Arbiter> _arbiterSnapshot = new();
+    private readonly List<PairKey> _endedPairs = new();
 
     private static bool Resting(Collider c) => c.Holder == null || c.Holder.MotionType == MotionType.Static || !c.Holder.IsActive;
 
@@ -256,7 +265,8 @@ public sealed partial class PhysicsWorld
     {
         if (_pendingArbiters.Count == 0) return;
         // Callbacks may remove bodies or contacts; each arbiter is checked again before it is read.
-        foreach (var arb in _pendingArbiters.ToArray())
+        using var pending = _arbiterSnapshot.Take(_pendingArbiters);
+        foreach (var arb in pending.Items)
         {
             if (!_pendingArbiters.Contains(arb)) continue;
             ref var cd = ref arb.Handle.Data;

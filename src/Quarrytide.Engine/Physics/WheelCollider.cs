@@ -193,8 +193,8 @@ public sealed class WheelCollider : Component
         float dLong = 0;
         if (_maxBrake > 0)
         {
-            float room = MathF.Max(0, _maxLong - MathF.Abs(_drive));
-            float limit = MathF.Min(_maxBrake, _maxLong + room);
+            // The brake may cancel this step's drive and on top hold no more than the tyre's grip.
+            float limit = MathF.Min(_maxBrake, _maxLong + MathF.Abs(_drive));
             float brake = Math.Clamp(_accBrake - Vector3.Dot(v, _fwd) * _mLong, -limit, limit);
             dLong = brake - _accBrake;
             _accBrake = brake;

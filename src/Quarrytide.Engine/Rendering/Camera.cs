@@ -70,8 +70,14 @@ public sealed class Camera : Component
 public enum LightKind { Point, Spot, Directional }
 
 /// <summary>A light beside the sun: lamps, headlights, night lights. The sun itself is in <see cref="RenderSettings"/>.</summary>
-public sealed class Light : Component
+public sealed class Light : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Lights.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Lights.Remove(this);
+
     public LightKind Kind = LightKind.Point;
     public Color Color = new(1f, 0.85f, 0.6f);
     public float Intensity = 1f;

@@ -19,8 +19,14 @@ public struct Particle
 /// Emits and moves particles in world space (simulated in the engine, drawn by the window as camera-facing
 /// quads). Deterministic for a given <see cref="RandomSeed"/>. Main thread only.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Particles.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Particles.Remove(this);
+
     private readonly List<Particle> _particles = new();
     private Random _random = new(1);
     private float _emitDebt;
@@ -239,8 +245,14 @@ public sealed class ParticleEmitter : Component
 }
 
 /// <summary>A polyline drawn as a camera-facing ribbon (the gravity-gun beam, ropes). Main thread only.</summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Lines.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Lines.Remove(this);
+
     /// <summary>Points of the line: world metres, or local to the object when <see cref="UseWorldSpace"/> is false.</summary>
     public Vector3[] Points = [];
 
@@ -268,8 +280,14 @@ public sealed class LineRenderer : Component
 }
 
 /// <summary>Text that floats in the world and faces the camera (name tags, seat labels). Main thread only.</summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Texts.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Texts.Remove(this);
+
     /// <summary>Text shown; may carry colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
     public string Text = "";
 
@@ -300,8 +318,14 @@ public enum DecalKind { BulletHole, Scorch, Blood, Paint }
 /// A flat mark on a surface. The decal lies in the plane of its object's position, facing along the
 /// object's up axis (the surface normal). Fades out over <see cref="FadeSeconds"/> before its lifetime ends.
 /// </summary>
-public sealed class Decal : Component
+public sealed class Decal : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Decals.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Decals.Remove(this);
+
     public DecalKind Kind = DecalKind.BulletHole;
 
     /// <summary>Diameter in metres.</summary>

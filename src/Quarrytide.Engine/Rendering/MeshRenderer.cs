@@ -9,8 +9,14 @@ public enum SurfacePattern { None, Checker, Stripes, Bricks, Planks, Grid, Noise
 /// Draws a procedural shape at its object's transform with a colour and an optional procedural pattern.
 /// Pure state: the window reads it every frame. Main thread only.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Meshes.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Meshes.Remove(this);
+
     public MeshShape Shape = MeshShape.Box;
 
     /// <summary>Shape size in metres before the object's scale (see <see cref="ProceduralMeshes.Get"/>).</summary>

@@ -22,29 +22,30 @@ public sealed class LayoutGroup : Component
     private IEnumerable<Widget> Items() =>
         SceneObject.Children.Where(c => c.ActiveInHierarchy).Select(c => c.GetComponent<Widget>()).Where(w => w != null)!;
 
+    private readonly List<Widget> _laidOut = new();
+
     /// <summary>Rectangle of one child inside the group's rectangle.</summary>
     public UIRect RectOf(Widget child, UIRect parent, float scale)
     {
         // In a pass that keeps rectangles the whole group is laid out at once, the asked child among them.
         var events = Host.GetService<UIEventSystem>();
-        if (events != null && events.KeepingRects)
-        {
-            UIRect asked = child.Anchored(parent, scale);
-            foreach (var (w, r) in LayOut(parent, scale))
-            {
-                events.KeepRect(w, r);
-                if (w == child) asked = r;
-            }
-            return asked;
-        }
+        if (events != null && events.KeepingRects) return LayOut(child, parent, scale, events);
         return RectOfOne(child, parent, scale);
     }
 
-    /// <summary>Every child's rectangle in one pass.</summary>
-    private List<(Widget, UIRect)> LayOut(UIRect parent, float scale)
+    /// <summary>Every child's rectangle in one pass, kept by the event system; the asked child's is returned.</summary>
+    private UIRect LayOut(Widget asked, UIRect parent, float scale, UIEventSystem events)
     {
-        var items = Items().ToList();
-        var rects = new List<(Widget, UIRect)>(items.Count);
+        var items = _laidOut;
+        items.Clear();
+        foreach (var c in SceneObject.ChildList)
+            if (c.ActiveInHierarchy && c.GetComponent<Widget>() is { } widget) items.Add(widget);
+        UIRect result = asked.Anchored(parent, scale);
+        void Keep(Widget w, UIRect r)
+        {
+            events.KeepRect(w, r);
+            if (w == asked) result = r;
+        }
         if (Vertical && Columns > 1)
         {
             float inner = parent.Width - (PaddingLeft + PaddingRight) * scale;
@@ -52,35 +53,40 @@ public sealed class LayoutGroup : Component
             float y = parent.Y + PaddingTop * scale;
             for (int row = 0; row * Columns < items.Count; row++)
             {
-                float rowHeight = RowHeight(items, row);
+                float rowHeight = 0;
+                for (int col = 0; col < Columns && row * Columns + col < items.Count; col++)
+                    rowHeight = MathF.Max(rowHeight, items[row * Columns + col].Size.Y);
                 for (int col = 0; col < Columns && row * Columns + col < items.Count; col++)
                 {
                     var w = items[row * Columns + col];
                     float x = parent.X + PaddingLeft * scale + col * (cell + Spacing * scale);
                     float h = StretchAcross ? rowHeight * scale : w.Size.Y * scale;
-                    rects.Add((w, new UIRect(x, y, StretchAcross ? cell : MathF.Min(cell, w.Size.X * scale), h)));
+                    Keep(w, new UIRect(x, y, StretchAcross ? cell : MathF.Min(cell, w.Size.X * scale), h));
                 }
                 y += rowHeight * scale + Spacing * scale;
             }
-            return rects;
         }
-        float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
-        foreach (var w in items)
+        else
         {
-            var size = w.Size * scale;
-            if (Vertical)
+            float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
+            foreach (var w in items)
             {
-                float width = StretchAcross ? parent.Width - (PaddingLeft + PaddingRight) * scale : size.X;
-                rects.Add((w, new UIRect(parent.X + PaddingLeft * scale, parent.Y + along, MathF.Max(0, width), size.Y)));
+                var size = w.Size * scale;
+                if (Vertical)
+                {
+                    float width = StretchAcross ? parent.Width - (PaddingLeft + PaddingRight) * scale : size.X;
+                    Keep(w, new UIRect(parent.X + PaddingLeft * scale, parent.Y + along, MathF.Max(0, width), size.Y));
+                }
+                else
+                {
+                    float height = StretchAcross ? parent.Height - (PaddingTop + PaddingBottom) * scale : size.Y;
+                    Keep(w, new UIRect(parent.X + along, parent.Y + PaddingTop * scale, size.X, MathF.Max(0, height)));
+                }
+                along += (Vertical ? size.Y : size.X) + Spacing * scale;
             }
-            else
-            {
-                float height = StretchAcross ? parent.Height - (PaddingTop + PaddingBottom) * scale : size.Y;
-                rects.Add((w, new UIRect(parent.X + along, parent.Y + PaddingTop * scale, size.X, MathF.Max(0, height))));
-            }
-            along += (Vertical ? size.Y : size.X) + Spacing * scale;
         }
-        return rects;
+        items.Clear();
+        return result;
     }
 
     private UIRect RectOfOne(Widget child, UIRect parent, float scale)

@@ -272,11 +272,29 @@ public sealed class TextField : Widget
     }
 }
 
-/// <summary>Text widths for layout and caret placement; the window sets the real font's measure.</summary>
+/// <summary>
+/// Text widths for layout and caret placement. Each host has its own measure: the window sets its real font's,
+/// and a host without one (headless, tests) uses an average glyph width.
+/// </summary>
 public static class UIText
 {
-    /// <summary>Width in pixels of text at a letter height in pixels. Default: an average glyph width.</summary>
-    public static Func<string, float, float> Measurer { get; set; } = (text, size) => text.Length * size * 0.55f;
+    /// <summary>The measure of a host without a font: an average glyph width of 0.55 letter heights.</summary>
+    public static float AverageGlyphWidth(string text, float size) => text.Length * size * 0.55f;
 
+    private sealed class HostMeasurer(Func<string, float, float> measure)
+    {
+        public readonly Func<string, float, float> Measure = measure;
+    }
+
+    /// <summary>Sets the measure of <paramref name="host"/>: width in pixels of text at a letter height in pixels;
+    /// null goes back to <see cref="AverageGlyphWidth"/>.</summary>
+    public static void SetMeasurer(GameHost host, Func<string, float, float>? measure) =>
+        host.SetService(measure == null ? null : new HostMeasurer(measure));
+
+    /// <summary>The measure of the host on the calling thread (the average glyph width outside a host).</summary>
+    public static Func<string, float, float> Measurer =>
+        GameHost.Current?.GetService<HostMeasurer>()?.Measure ?? AverageGlyphWidth;
+
+    /// <summary>Width in pixels of <paramref name="text"/> at a letter height in pixels, for the calling thread's host.</summary>
     public static float Measure(string text, float size) => string.IsNullOrEmpty(text) ? 0 : Measurer(text, size);
 }

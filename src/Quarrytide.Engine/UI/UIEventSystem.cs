@@ -58,30 +58,47 @@ public sealed class UIEventSystem
         if (widget is TextField tf) tf.BeginEdit();
     }
 
-    // The host's canvases as they woke; looking them up here spares a walk over every object of the scene.
+    private readonly List<Widget> _ordered = new();
+
+    /// <summary>Widgets of the active canvases in drawing order (later ones are on top), in a new list.</summary>
+    public List<Widget> WidgetsInOrder() => new(OrderedWidgets());
+
+    /// <summary>
+    /// The same widgets in a list the system keeps and refills on every call, so a frame allocates nothing for
+    /// them; read it at once, before anything else asks for it.
+    /// </summary>
+    internal List<Widget> OrderedWidgets()
+    {
+        // The canvases keep a list of their own, so a scene full of objects is not walked every frame.
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Joined.CompareTo(b.Joined));
+        _ordered.Clear();
+        foreach (var c in _sorted) Collect(c.SceneObject, _ordered);
+        return _ordered;
+    }
+
     private readonly List<UICanvas> _canvases = new();
+    private readonly List<UICanvas> _sorted = new();
+    private long _joins;
 
-    internal void Register(UICanvas canvas)
+    internal void Join(UICanvas canvas)
     {
-        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        if (_canvases.Contains(canvas)) return;
+        // A canvas keeps its place from its first enabling, so switching it off and on does not reorder it.
+        if (canvas.Joined == 0) canvas.Joined = ++_joins;
+        _canvases.Add(canvas);
     }
 
-    /// <summary>Widgets of the active canvases in drawing order (later ones are on top).</summary>
-    public List<Widget> WidgetsInOrder()
-    {
-        var list = new List<Widget>();
-        _canvases.RemoveAll(c => c.IsDestroyed);
-        var canvases = _canvases.Where(c => c.Enabled && c.SceneObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
-        foreach (var c in canvases) Collect(c.SceneObject, list);
-        return list;
-    }
+    internal void Leave(UICanvas canvas) => _canvases.Remove(canvas);
 
     private static void Collect(SceneObject o, List<Widget> list)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var w in o.GetComponents<Widget>())
-            if (w.Enabled) list.Add(w);
-        foreach (var child in o.Children) Collect(child, list);
+        foreach (var c in o.ComponentList)
+            if (c is Widget { Enabled: true, IsDestroyed: false } w) list.Add(w);
+        foreach (var child in o.ChildList) Collect(child, list);
     }
 
     private Dictionary<Widget, UIRect>? _rects;
@@ -127,7 +144,7 @@ public sealed class UIEventSystem
     public Widget? HitTest(Vector2 point, List<Widget>? ordered = null)
     {
         using var keep = KeepRects();
-        ordered ??= WidgetsInOrder();
+        ordered ??= OrderedWidgets();
         // An open list is drawn over everything else, so it is hit first.
         for (int i = ordered.Count - 1; i >= 0; i--)
             if (ordered[i] is Dropdown { IsExpanded: true } d && d.OptionAt(point) >= 0) return d;
@@ -144,6 +161,13 @@ public sealed class UIEventSystem
     {
         for (var o = w.SceneObject.Parent; o != null; o = o.Parent)
             if (o.GetComponent<ScrollView>() is { } view && !view.Rect.Contains(point)) return true;
+        return false;
+    }
+
+    private static bool Scrolls(SceneObject o, float wheel)
+    {
+        foreach (var w in o.GetComponents<Widget>())
+            if (w.OnScroll(wheel)) return true;
         return false;
     }
 
@@ -174,7 +198,7 @@ public sealed class UIEventSystem
     private void Route()
     {
         var input = _host.Input;
-        var ordered = WidgetsInOrder();
+        var ordered = OrderedWidgets();
         var p = input.PointerPosition;
         if (input.PointerLocked)
         {
@@ -193,8 +217,8 @@ public sealed class UIEventSystem
         {
             var handler = Handler(Hovered);
             if (handler != null && !handler.IsInteractable) handler = null;
-            foreach (var d in ordered.OfType<Dropdown>())
-                if (d != handler && d.IsExpanded) d.Hide();
+            for (int i = 0; i < ordered.Count; i++)
+                if (ordered[i] is Dropdown d && d != handler && d.IsExpanded) d.Hide();
             SetFocus(handler is TextField or Dropdown ? handler : null);
             Pressed = handler;
             _lastPointer = p;
@@ -216,7 +240,7 @@ public sealed class UIEventSystem
         float wheel = input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0)
             for (var o = Hovered?.SceneObject; o != null; o = o.Parent)
-                if (o.GetComponents<Widget>().Any(w => w.OnScroll(wheel))) break;
+                if (Scrolls(o, wheel)) break;
 
         if (Focused is TextField { IsFocused: true } field) field.HandleKeys(input, Clipboard);
     }

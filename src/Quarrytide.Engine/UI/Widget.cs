@@ -102,8 +102,8 @@ public class Widget : Component
         {
             float a = 1f;
             for (var o = SceneObject; o != null; o = o.Parent)
-                foreach (var g in o.GetComponents<AlphaGroup>())
-                    if (g.Enabled) a *= MathUtil.Clamp01(g.Alpha);
+                foreach (var c in o.ComponentList)
+                    if (c is AlphaGroup { Enabled: true, IsDestroyed: false } g) a *= MathUtil.Clamp01(g.Alpha);
             return a;
         }
     }
@@ -115,8 +115,8 @@ public class Widget : Component
         {
             if (!Interactable) return false;
             for (var o = SceneObject; o != null; o = o.Parent)
-                foreach (var g in o.GetComponents<AlphaGroup>())
-                    if (g.Enabled && !g.Interactable) return false;
+                foreach (var c in o.ComponentList)
+                    if (c is AlphaGroup { Enabled: true, IsDestroyed: false, Interactable: false }) return false;
             return true;
         }
     }
@@ -128,8 +128,8 @@ public class Widget : Component
         {
             if (!RaycastTarget) return false;
             for (var o = SceneObject; o != null; o = o.Parent)
-                foreach (var g in o.GetComponents<AlphaGroup>())
-                    if (g.Enabled && !g.BlocksRaycasts) return false;
+                foreach (var c in o.ComponentList)
+                    if (c is AlphaGroup { Enabled: true, IsDestroyed: false, BlocksRaycasts: false }) return false;
             return true;
         }
     }
@@ -153,25 +153,31 @@ public class Widget : Component
     /// <summary>The turned widgets from the outermost down to this one (pivot and degrees), for drawing and hits.</summary>
     public IReadOnlyList<(Vector2 Pivot, float Degrees)> Turns()
     {
-        var list = new List<(Vector2, float)>();
+        List<(Vector2, float)>? list = null;
         for (var o = SceneObject; o != null; o = o.Parent)
-            if (o.GetComponent<Widget>() is { } w && MathF.Abs(w.Rotation) > 1e-4f)
-                list.Add((w.PivotPoint, w.Rotation));
+            if (TurnOf(o) is { } w)
+                (list ??= new()).Add((w.PivotPoint, w.Rotation));
+        if (list == null) return [];
         list.Reverse();
         return list;
     }
 
+    private static Widget? TurnOf(SceneObject o) => o.GetComponent<Widget>() is { } w && MathF.Abs(w.Rotation) > 1e-4f ? w : null;
+
     /// <summary>A window point taken back into the widget's unturned layout.</summary>
-    public Vector2 Unturn(Vector2 point)
+    public Vector2 Unturn(Vector2 point) => Unturn(SceneObject, point);
+
+    // The outermost turn first, as Turns lists them; nothing is allocated for the walk.
+    private static Vector2 Unturn(SceneObject? o, Vector2 point)
     {
-        foreach (var (pivot, degrees) in Turns())
-        {
-            // Screen Y grows downwards, so a counter-clockwise turn on screen is a negative angle here.
-            float a = degrees * MathUtil.Deg2Rad;
-            var d = point - pivot;
-            point = pivot + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
-        }
-        return point;
+        if (o == null) return point;
+        point = Unturn(o.Parent, point);
+        if (TurnOf(o) is not { } w) return point;
+        var pivot = w.PivotPoint;
+        // Screen Y grows downwards, so a counter-clockwise turn on screen is a negative angle here.
+        float a = w.Rotation * MathUtil.Deg2Rad;
+        var d = point - pivot;
+        return pivot + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
     }
 
     /// <summary>Whether the pointer at a window position hits this widget.</summary>
@@ -229,7 +235,14 @@ public sealed class UICanvas : Component
 
     public UIRect Rect => new(0, 0, Host.Input.ScreenSize.X, Host.Input.ScreenSize.Y);
 
-    protected internal override void Awake() => UIEventSystem.For(Host).Register(this);
+    /// <summary>When the canvas joined its event system's list (earlier canvases of one sort order draw first).</summary>
+    internal long Joined;
+
+    protected internal override void Awake() => UIEventSystem.For(Host);
+
+    protected internal override void OnEnable() => UIEventSystem.For(Host).Join(this);
+
+    protected internal override void OnDisable() => UIEventSystem.For(Host).Leave(this);
 }
 
 /// <summary>Fades every widget below it and can switch their interaction and pointer hits off.</summary>

@@ -57,13 +57,22 @@ public class Health : Component
     /// <summary>
     /// Damage from a weapon, a blast, a mob or a vehicle's explosion (remote call, sent to all on the victim's view).
     /// <paramref name="sender"/> is the attacking player or null; when given it must be the member that sent the
-    /// call. Amounts that are negative, not finite or above <see cref="MaxDamagePerHit"/> are dropped.
+    /// call, or, for a blast, the call comes from the object's own owner (who decides blast damage to it) and names
+    /// a member of the room. Amounts that are negative, not finite or above <see cref="MaxDamagePerHit"/> are dropped.
     /// </summary>
     [RemoteCall]
     public void TakeDamage(float amount, Vector3 blood_point, RoomMember? sender, string weaponType, NetworkMessageInfo info)
     {
-        if (sender != null && !SenderCheck.IsMember(info, sender, nameof(TakeDamage))) return;
+        if (sender != null && !SenderNamesAttacker(info, sender)) return;
         TakeDamage(amount, blood_point, sender, weaponType);
+    }
+
+    private bool SenderNamesAttacker(NetworkMessageInfo info, RoomMember sender)
+    {
+        // The owner reports the blasts that reach its own object, naming the player whose explosive it was.
+        bool fromOwner = info.Sender != null && View?.Owner is { } owner && owner.ActorNumber == info.Sender.ActorNumber;
+        if (fromOwner && Network.PlayerList.Any(p => p.ActorNumber == sender.ActorNumber)) return true;
+        return SenderCheck.IsMember(info, sender, nameof(TakeDamage));
     }
 
     /// <summary>Damage applied on this client only (single-player attackers call this directly).</summary>

@@ -16,10 +16,10 @@ namespace Quarrytide.Game.Core;
 /// </summary>
 public sealed class GameManager : Component, INetworkCallbacks
 {
-    /// <summary>The game version string the test room connects with.</summary>
-    public const string TestRoomVersion = "1.0.0.3";
+    /// <summary>The game version string the test room connects with unless the host sets its own.</summary>
+    public const string TestRoomVersion = RoomVersion.Default;
 
-    public static GameManager? Instance { get => Singleton<GameManager>.Instance; set => Singleton<GameManager>.Instance = value; }
+    public static GameManager? Instance => Singleton<GameManager>.Instance;
 
     public Color[] m_PlayerMaterial = [];
     public bool single;
@@ -45,7 +45,7 @@ public sealed class GameManager : Component, INetworkCallbacks
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<GameManager>.Claim(this);
         s_SaveAndLoad = GetComponent<SaveAndLoad>();
         MyVechiles = new SceneObject?[3];
         if (SavesAllFunctions.Instance != null)
@@ -58,7 +58,7 @@ public sealed class GameManager : Component, INetworkCallbacks
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<GameManager>.Release(this);
     }
 
     protected override void Start()
@@ -172,15 +172,23 @@ public sealed class GameManager : Component, INetworkCallbacks
     [RemoteCall]
     public void RPCUpdatePlayers() => UpdatePlayers();
 
-    /// <summary>In survival rooms the new master client takes over the waves.</summary>
+    /// <summary>
+    /// In survival rooms the new master client takes over the waves, from the wave the room says they reached;
+    /// a client that is no longer the master stops its own, so that one spawner runs in the room.
+    /// </summary>
     public void OnMasterClientSwitched()
     {
-        if (GameMode != GameModes.Survival || !Network.IsMasterClient) return;
-        if (s_SpawnMobManager == null) return;
+        if (GameMode != GameModes.Survival || s_SpawnMobManager == null) return;
+        if (!Network.IsMasterClient)
+        {
+            s_SpawnMobManager.StopWaves();
+            return;
+        }
         s_SpawnMobManager.Enabled = true;
         s_SpawnMobManager.monserCount = RoomPropertyFunction.GetCountMobs();
         s_SpawnMobManager.WaveCurrent = RoomPropertyFunction.GetCurrentWave();
-        s_SpawnMobManager.StartSequence("SpawnMonster");
+        s_SpawnMobManager.i = 0;
+        s_SpawnMobManager.StartWaves();
         Host.Log.Info("Swith");
     }
 
@@ -221,7 +229,7 @@ public sealed class GameManager : Component, INetworkCallbacks
     {
         _inTestRoomFlow = true;
         Network.AutoJoinLobby = true;
-        Network.Connect(TestRoomVersion);
+        Network.Connect(RoomVersion.Of(Host).Value);
     }
 
     void INetworkCallbacks.OnJoinedLobby()

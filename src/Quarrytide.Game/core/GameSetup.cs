@@ -9,7 +9,7 @@ namespace Quarrytide.Game.Core;
 public static class GameSetup
 {
     /// <summary>The prefixes of template names that the spawn menu and the spawn requests accept.</summary>
-    public static readonly string[] SpawnablePrefixes = ["Props", "Car", "Tan", "Bike", "Heli", "Air"];
+    public static IReadOnlyList<string> SpawnablePrefixes { get; } = Array.AsReadOnly(["Props", "Car", "Tan", "Bike", "Heli", "Air"]);
 
     public static void Install(GameHost host)
     {
@@ -21,8 +21,11 @@ public static class GameSetup
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
         Hud.HudConsole.Register(host);
+        Vehicles.VehicleConsole.Register(host);
+        Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
+        Combat.WeaponConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
@@ -68,12 +71,14 @@ public static class GameSetup
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.position = {p.X:0.00} {p.Y:0.00} {p.Z:0.00}"));
         }
         else c.Print("player.position = none");
+        c.Print($"player.seat = {(Player.PlayerMain.Instance?.Seat ?? Player.SeatKind.None).ToString().ToLowerInvariant()}");
         var own = Player.PlayerMain.Instance;
         if (own?.s_PlayerHealth is { } health)
         {
             c.Print(string.Create(CultureInfo.InvariantCulture, $"player.health = {health.CurrentHP:0.##}"));
             c.Print($"player.dead = {(health.IsDead ? "true" : "false")}");
         }
+        foreach (var line in Combat.WeaponConsole.StatusLines()) c.Print(line);
         bool inRoom = Network.Client.InRoom && !Network.OfflineMode;
         int props = inRoom ? RoomPropertyFunction.GetItemScore()
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
@@ -94,5 +99,6 @@ public static class GameSetup
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
         Hud.HudConsole.PrintStatus(host);
+        Mobs.MobConsole.PrintStatus(host);
     }
 }

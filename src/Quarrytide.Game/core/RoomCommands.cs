@@ -11,8 +11,12 @@ namespace Quarrytide.Game.Core;
 /// </summary>
 public sealed class RoomCommands : Component, INetworkCallbacks
 {
-    /// <summary>The game version rooms are made with; clients of another version do not see them.</summary>
-    public static string GameVersion = "1.0.0.3";
+    /// <summary>The game version the current host's rooms are made with; clients of another version do not see them.</summary>
+    public static string GameVersion
+    {
+        get => RoomVersion.Of(GameHost.RequireCurrent).Value;
+        set => RoomVersion.Of(GameHost.RequireCurrent).Value = value;
+    }
 
     private bool _listWanted;
 
@@ -46,8 +50,16 @@ public sealed class RoomCommands : Component, INetworkCallbacks
             Host.Console.Print("already connected");
             return;
         }
+        if (Network.IsConnecting)
+        {
+            Host.Console.Print("already connecting");
+            return;
+        }
         Network.AutoJoinLobby = true;
-        if (!Network.Connect(GameVersion)) throw new ConsoleError("no room server is configured");
+        if (!Network.Connect(RoomVersion.Of(Host).Value))
+            throw new ConsoleError(string.IsNullOrEmpty(NetworkClient.Of(Host).Options.ServerAddress)
+                ? "no room server is configured"
+                : $"the room server address '{NetworkClient.Of(Host).Options.ServerAddress}' is not HOST:PORT");
         Host.Console.Print($"connecting as {Network.PlayerName}");
     }
 

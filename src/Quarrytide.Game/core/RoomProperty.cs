@@ -18,7 +18,7 @@ public static class RoomProperty
     public const string Building = "Buildin";
 
     /// <summary>The keys the lobby's room list shows, in this order.</summary>
-    public static readonly string[] LobbyKeys = [Mode, Map, Password, TimeDay];
+    public static IReadOnlyList<string> LobbyKeys { get; } = Array.AsReadOnly([Mode, Map, Password, TimeDay]);
 }
 
 /// <summary>Reads and changes the current room's properties; every absent key reads as its fixed default.</summary>

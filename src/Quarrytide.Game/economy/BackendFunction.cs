@@ -19,16 +19,7 @@ public static class BackendFunction
         set => State.Label = value ?? "";
     }
 
-    private static ErrorState State
-    {
-        get
-        {
-            var host = GameHost.RequireCurrent;
-            var s = host.GetService<ErrorState>();
-            if (s == null) host.SetService(s = new ErrorState());
-            return s;
-        }
-    }
+    private static ErrorState State => Singleton<ErrorState>.GetOrCreate(static () => new());
 
     /// <summary>Adds <paramref name="Money"/> of a currency when logged in and logs the new balance; refreshes no label.</summary>
     public static void AddVirtualCurrency(string VirtualCurrency, int Money)

@@ -6,16 +6,12 @@ namespace Quarrytide.Game;
 /// <summary>The menu's access point to the backend shop; shows the backend player id.</summary>
 public sealed class BackendManager : Component
 {
-    public static BackendManager? Instance
-    {
-        get => Singleton<BackendManager>.Instance;
-        set => Singleton<BackendManager>.Instance = value;
-    }
+    public static BackendManager? Instance => Singleton<BackendManager>.Instance;
 
     public BackendShop? s_BackendShop;
     public TextLabel? backendIdText;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<BackendManager>.Claim(this);
 
     protected override void Update()
     {
@@ -26,6 +22,6 @@ public sealed class BackendManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<BackendManager>.Release(this);
     }
 }

@@ -18,11 +18,7 @@ public sealed class BackendShop : Component
 {
     public const string GameMoney = "GM", Crystals = "CR", FreeGrant = "FM";
 
-    public static BackendShop? Instance
-    {
-        get => Singleton<BackendShop>.Instance;
-        set => Singleton<BackendShop>.Instance = value;
-    }
+    public static BackendShop? Instance => Singleton<BackendShop>.Instance;
 
     /// <summary>Every label that shows the "GM" balance.</summary>
     public List<TextLabel> m_MyCoinsSC = new();
@@ -44,7 +40,7 @@ public sealed class BackendShop : Component
     private BackendConnection Connection => BackendConnection.Of(Host);
     private ProtectedPrefs Prefs => Host.SecurePrefs;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<BackendShop>.Claim(this);
 
     protected override void Start()
     {
@@ -58,7 +54,7 @@ public sealed class BackendShop : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<BackendShop>.Release(this);
     }
 
     public void SetPlayerItemsAndMoney()

@@ -20,11 +20,7 @@ public sealed class BackendSingleTon : Component
         public ConnectedAction? Handlers;
     }
 
-    public static BackendSingleTon? Instance
-    {
-        get => Singleton<BackendSingleTon>.Instance;
-        set => Singleton<BackendSingleTon>.Instance = value;
-    }
+    public static BackendSingleTon? Instance => Singleton<BackendSingleTon>.Instance;
 
     /// <summary>Raised after every successful login or registration of the current host's account.</summary>
     public static event ConnectedAction ActionPlayerConnected
@@ -33,16 +29,7 @@ public sealed class BackendSingleTon : Component
         remove => Subscribers.Handlers -= value;
     }
 
-    private static ConnectedSubscribers Subscribers
-    {
-        get
-        {
-            var host = GameHost.RequireCurrent;
-            var s = host.GetService<ConnectedSubscribers>();
-            if (s == null) host.SetService(s = new ConnectedSubscribers());
-            return s;
-        }
-    }
+    private static ConnectedSubscribers Subscribers => Singleton<ConnectedSubscribers>.GetOrCreate(static () => new());
 
     /// <summary>Player id of the logged-in account; after a failed device login, the error's name.</summary>
     public string? m_BackendId;
@@ -63,7 +50,7 @@ public sealed class BackendSingleTon : Component
             SceneObject.Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Singleton<BackendSingleTon>.Claim(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
@@ -86,7 +73,7 @@ public sealed class BackendSingleTon : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<BackendSingleTon>.Release(this);
     }
 
     private static void RaiseConnected() => Subscribers.Handlers?.Invoke();

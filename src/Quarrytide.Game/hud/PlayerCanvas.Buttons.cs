@@ -21,7 +21,8 @@ public sealed partial class PlayerCanvas
     private readonly List<Button> _slotButtons = new();
     private int _shownWeapon = -1;
     private bool _gravityShown = true;
-    private string _weaponShown = "";
+    private (WeaponState, int, int) _weaponShown = ((WeaponState)(-1), 0, 0);
+    private int _healthShown = -1;
 
     private static PlayerMain? Player => PlayerMain.Instance;
 
@@ -81,10 +82,15 @@ public sealed partial class PlayerCanvas
     {
         var player = Player;
         if (player == null || player.WeaponsFunctions.Length <= 6) return;
-        var slot = player.WeaponsFunctions[6];
-        if (slot is IStickyBombSlot bombs) bombs.Boom();
-        else if (slot.SceneObject.Components.Any(c => c.GetType().GetMethod("Boom", Type.EmptyTypes) != null))
-            UIActions.Send(slot.SceneObject, "Boom", null);
+        switch (player.WeaponsFunctions[6])
+        {
+            case StickyBomb bombs:
+                bombs.Boom();
+                break;
+            case IStickyBombSlot other:
+                other.Boom();
+                break;
+        }
     }
 
     // ---- Keyboard and mouse ----
@@ -123,8 +129,12 @@ public sealed partial class PlayerCanvas
             float hp = Math.Clamp(health.CurrentHP, 0, max);
             _healthFill.FillAmount = hp / max;
             _healthFill.Color = health is PlayerHealthFirst first ? first.imageSlider : UITheme.Good;
-            string text = ((int)hp).ToString(CultureInfo.InvariantCulture);
-            if (_healthText != null && _healthText.Text != text) _healthText.Text = text;
+            // The number is written only when it changes, so a steady frame makes no new text.
+            if (_healthText != null && (int)hp != _healthShown)
+            {
+                _healthShown = (int)hp;
+                _healthText.Text = _healthShown.ToString(CultureInfo.InvariantCulture);
+            }
         }
         var player = Player;
         if (player == null) return;
@@ -134,11 +144,16 @@ public sealed partial class PlayerCanvas
             for (int i = 0; i < _slotButtons.Count; i++)
                 _slotButtons[i].Color = i == _shownWeapon ? UITheme.Accent : HudWidgets.Backdrop;
         }
-        string weapon = WeaponName(player.s_WeaponState);
-        if (_weaponName != null && weapon != _weaponShown)
+        int rounds = -1, magazine = -1;
+        if ((uint)player.m_CurrentWeapon < (uint)player.WeaponsFunctions.Length
+            && player.WeaponsFunctions[player.m_CurrentWeapon] is WeaponShootOption gun and not WeaponMelle && gun.WeaponSpecific.boletsMax > 0)
+            (rounds, magazine) = (gun.Rounds, gun.WeaponSpecific.boletsMax);
+        var shown = (player.s_WeaponState, rounds, magazine);
+        if (_weaponName != null && shown != _weaponShown)
         {
-            _weaponShown = weapon;
-            _weaponName.Text = weapon;
+            _weaponShown = shown;
+            string name = WeaponName(player.s_WeaponState);
+            _weaponName.Text = magazine < 0 ? name : string.Create(CultureInfo.InvariantCulture, $"{name}  {rounds}/{magazine}");
         }
     }
 
@@ -194,6 +209,15 @@ public sealed partial class PlayerCanvas
             Icon(b.SceneObject, "Icon", WeaponIcon(kind), Anchor.Center, new Vector2(0, -4), new Vector2(34, 34));
             Label(b.SceneObject, "Key", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, new Vector2(6, 2),
                 new Vector2(20, 18), 14, TextAnchor.UpperLeft, UITheme.TextDim);
+            // The slot's two HUD images: the marker under its button while in hand, and the button itself.
+            var inHand = Add<Image>(b.SceneObject, "InHand", Anchor.Bottom, new Vector2(0, -3), new Vector2(40, 4));
+            inHand.PreserveAspect = false;
+            inHand.Color = UITheme.Text;
+            inHand.Enabled = i == (Player?.m_CurrentWeapon ?? -1);
+            var images = new WeaponImage { WeaponImageUi = inHand, WeaponChangeImageUI = b };
+            while (weaponImage.Length <= i) weaponImage = [.. weaponImage, new WeaponImage()];
+            weaponImage[i] = images;
+            if (_slots[i] is WeaponFunctions slot) slot.weaponImage = images;
             _slotButtons.Add(b);
         }
         var bar = _weaponBar.GetComponent<Widget>();

@@ -23,13 +23,22 @@ public sealed partial class PlayerCanvas
     /// <summary>The control scheme in use.</summary>
     public ControlScheme Scheme => _scheme;
 
-    private IEnumerable<Transform?> MenuPages => [OptionMenuCanvas, GraphicsMenuCanvas, RoomMenuCanvas, SaveMenuCanvas];
+    private Transform?[] MenuPages => _menuPages ??= [OptionMenuCanvas, GraphicsMenuCanvas, RoomMenuCanvas, SaveMenuCanvas];
+
+    private Transform?[]? _menuPages;
 
     /// <summary>A page of the pause menu is open.</summary>
-    public bool IsMenuOpen => MenuPages.Any(p => p != null && p.SceneObject.ActiveSelf);
+    public bool IsMenuOpen => OpenPageOf() != null;
 
     /// <summary>The open page's object name, or null.</summary>
-    public string? OpenMenuPage => MenuPages.FirstOrDefault(p => p != null && p.SceneObject.ActiveSelf)?.SceneObject.Name;
+    public string? OpenMenuPage => OpenPageOf()?.SceneObject.Name;
+
+    private Transform? OpenPageOf()
+    {
+        foreach (var p in MenuPages)
+            if (p != null && !p.SceneObject.IsDestroyed && p.SceneObject.ActiveSelf) return p;
+        return null;
+    }
 
     /// <summary>Opens the options page of the pause menu.</summary>
     public void OpenOptions() => OpenPage(OptionMenuCanvas);

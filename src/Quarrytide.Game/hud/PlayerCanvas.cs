@@ -19,13 +19,13 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     public const int MaxKillFeedLines = 6;
 
     /// <summary>The HUD of the map running on this host.</summary>
-    public static PlayerCanvas? Instance { get => Singleton<PlayerCanvas>.Instance; set => Singleton<PlayerCanvas>.Instance = value; }
+    public static PlayerCanvas? Instance => Singleton<PlayerCanvas>.Instance;
 
     /// <summary>The on-screen axes are registered (once per run of the game on this host).</summary>
     public static bool m_AxisRegister
     {
         get => Singleton<AxisRegistration>.Instance?.Done ?? false;
-        set => Singleton<AxisRegistration>.Instance = new AxisRegistration { Done = value };
+        set => Singleton<AxisRegistration>.GetOrCreate(() => new AxisRegistration()).Done = value;
     }
 
     public List<SceneObject> m_ListPlayerInRoom = new();
@@ -50,6 +50,9 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     public TouchPad? FireTouchPad;
     public TouchPad? JetpackTouchPad;
     public SceneObject? PropsMenu;
+
+    /// <summary>One image pair per weapon slot: shown while in hand, and the slot's selection button.</summary>
+    public Combat.WeaponImage[] weaponImage = [];
     public Transform? ChatSpawnPos;
     public Transform? ChatSpawnPosLocal;
     public Transform? ChatCanvas;
@@ -103,7 +106,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<PlayerCanvas>.Claim(this);
         PlayerHud.Set(Host, this);
         BuildLayout();
         m_ControlPanel ??= SceneObject.Components.FirstOrDefault(c => c.GetType().Name == "HelicopterControlPanel");
@@ -127,7 +130,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     protected override void OnDestroy()
     {
         Host.FrameStarted -= KeepViewStillUnderMenus;
-        if (Instance == this) Instance = null;
+        Singleton<PlayerCanvas>.Release(this);
         if (PlayerHud.Of(Host) == this) PlayerHud.Set(Host, null);
     }
 

@@ -97,24 +97,57 @@ public sealed class FreeLookCam : Component
 }
 
 /// <summary>
-/// The auto-follow rig for vehicles: follows its target and swings round behind it as it drives,
-/// faster the faster it goes.
+/// The auto-follow rig for vehicles: follows its target and swings round behind it as it drives, faster the
+/// faster it goes. The pointer can look around the vehicle for a while; left alone for
+/// <see cref="m_LookReturnDelay"/> seconds the view swings back behind.
 /// </summary>
 public sealed class AutoCam : Component
 {
     public Transform? m_Target;
-    public float m_MoveSpeed = 3f;
+    public float m_MoveSpeed = 8f;
     public float m_TurnSpeed = 1.5f;
     public float m_SpinTurnLimit = 90f;
     public CameraUpdateType m_UpdateType = CameraUpdateType.FixedUpdate;
     public CameraRigType m_RigType = CameraRigType.Default;
 
+    /// <summary>Degrees the view turns per unit of pointer movement; 0 leaves the pointer alone.</summary>
+    public float m_LookSpeed = 2f;
+    public float m_LookReturnDelay = 1.5f;
+    public float m_LookReturnSpeed = 120f;
+
     private Vector3 _lastTargetPosition;
+    private Quaternion _follow = Quaternion.Identity;
+    private float _lookYaw;
+    private float _sinceLook;
+
+    /// <summary>How far the pointer has turned the view away from behind the vehicle, degrees.</summary>
+    public float LookYaw => _lookYaw;
 
     public void SetTarget(Transform? target)
     {
         m_Target = target;
-        if (target != null) _lastTargetPosition = target.Position;
+        _lookYaw = 0;
+        if (target == null) return;
+        _lastTargetPosition = target.Position;
+        var forward = target.Forward;
+        forward.Y = 0;
+        _follow = forward.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(forward)) : Transform.Rotation;
+        Transform.Rotation = _follow;
+    }
+
+    protected override void Update()
+    {
+        float mx = Input.GetAxis("Mouse X");
+        if (m_LookSpeed > 0 && mx != 0)
+        {
+            _lookYaw = MathUtil.WrapSigned(_lookYaw + mx * m_LookSpeed);
+            _sinceLook = 0;
+        }
+        else
+        {
+            _sinceLook += Time.DeltaTime;
+            if (_sinceLook > m_LookReturnDelay) _lookYaw = MathUtil.MoveTowards(_lookYaw, 0, m_LookReturnSpeed * Time.DeltaTime);
+        }
     }
 
     protected override void FixedUpdate()
@@ -137,12 +170,15 @@ public sealed class AutoCam : Component
         Transform.Position = Vector3.Lerp(Transform.Position, m_Target.Position, MathUtil.Clamp01(dt * m_MoveSpeed));
         var forward = m_Target.Forward;
         forward.Y = 0;
-        if (forward.LengthSquared() < 1e-6f) return;
-        float speedFactor = MathUtil.Clamp01(new Vector2(velocity.X, velocity.Z).Length() / 5f);
-        var target = MathUtil.LookRotation(Vector3.Normalize(forward));
-        float spin = MathUtil.Angle(Transform.Rotation, target);
-        float turn = spin > m_SpinTurnLimit ? 0.2f : 1f;
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, MathUtil.Clamp01(m_TurnSpeed * (0.3f + speedFactor) * turn * dt));
+        if (forward.LengthSquared() > 1e-6f)
+        {
+            float speedFactor = MathUtil.Clamp01(new Vector2(velocity.X, velocity.Z).Length() / 5f);
+            var target = MathUtil.LookRotation(Vector3.Normalize(forward));
+            float spin = MathUtil.Angle(_follow, target);
+            float turn = spin > m_SpinTurnLimit ? 0.2f : 1f;
+            _follow = Quaternion.Slerp(_follow, target, MathUtil.Clamp01(m_TurnSpeed * (0.3f + speedFactor) * turn * dt));
+        }
+        Transform.Rotation = _follow * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _lookYaw * MathUtil.Deg2Rad);
     }
 }
 
@@ -159,6 +195,10 @@ public sealed class ProtectCameraFromWallClip : Component
     public float closestDistance = 0.5f;
     public bool protecting = true;
     public string dontClipTag = "Player";
+
+    /// <summary>Layers the camera is not pulled in front of, besides the players' (the vehicle rig leaves out
+    /// the vehicles' layer, so the car being driven does not push its own camera into its roof).</summary>
+    public int ignoreLayers;
 
     private Transform? _cam;
     private Vector3 _original;
@@ -192,7 +232,7 @@ public sealed class ProtectCameraFromWallClip : Component
         {
             var origin = Transform.Position;
             var dir = Vector3.Normalize(Transform.TransformDirection(_original));
-            int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player);
+            int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player) & ~ignoreLayers;
             if (Physics.SphereCast(origin, sphereCastRadius, dir, out var hit, full + sphereCastRadius, mask)
                 && !hit.Collider.IsTrigger && hit.Collider.SceneObject.Tag != dontClipTag)
             {

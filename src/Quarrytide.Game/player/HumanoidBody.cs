@@ -12,11 +12,11 @@ namespace Quarrytide.Game.Player;
 public sealed class HumanoidBody : Component
 {
     /// <summary>Suit colours used when the game manager has no skin list.</summary>
-    public static readonly Color[] DefaultSkins =
+    public static IReadOnlyList<Color> DefaultSkins { get; } = Array.AsReadOnly(
     [
         Color.FromHex("#2F5FA8"), Color.FromHex("#B83A3A"), Color.FromHex("#3E8E4A"), Color.FromHex("#D9A21B"),
         Color.FromHex("#6B3FA0"), Color.FromHex("#2B2B2B"), Color.FromHex("#E07B39"), Color.FromHex("#3A9CA6"),
-    ];
+    ]);
 
     public Color SkinTone = Color.FromHex("#E8B992");
     public Color Hair = Color.FromHex("#3B2618");
@@ -226,6 +226,25 @@ public sealed class HumanoidBody : Component
         kneeR = Blend(kneeR, 88f, _sit);
         hipsDrop = Blend(hipsDrop, 0.42f, _sit);
 
+        // Astride a motorbike: knees forward and out, the body over the tank leaning into the turn, the feet
+        // coming off the pegs to the ground (layer 3) and walking the bike back in reverse (layer 2).
+        float bikeRoll = 0, legOut = 2f;
+        if (anim.HasParameter("lean"))
+        {
+            float feet = anim.GetLayerWeight(3), back = anim.GetLayerWeight(2);
+            _phase += dt * anim.GetFloat("reverseSpeed") * 4f * back;
+            float paddle = 25f * back * MathF.Sin(_phase);
+            thighL = Blend(62f, 15f + paddle, feet);
+            thighR = Blend(62f, 15f - paddle, feet);
+            kneeL = kneeR = Blend(95f, 12f, feet);
+            hipsDrop = Blend(0.42f, 0.3f, feet);
+            legOut = Blend(10f, 16f, feet);
+            spinePitch = 16f + anim.GetFloat("moveAlong") * 14f;
+            bikeRoll = -anim.GetFloat("lean") * 12f;
+            armL = armR = 60f;
+            elbowL = elbowR = 30f;
+        }
+
         bool weapon = anim.HasParameter("WeaponState") && _sit < 0.5f;
         int weaponKind = anim.GetInteger("WeaponState");
         if (weapon && !dead)
@@ -266,7 +285,7 @@ public sealed class HumanoidBody : Component
         float bodyShare = look.BodyWeight;
 
         _hips.LocalPosition = new Vector3(0, HipHeight - hipsDrop, 0);
-        var hipsRot = MathUtil.FromEuler(Fwd * lean * _fly, 0, 0);
+        var hipsRot = MathUtil.FromEuler(Fwd * lean * _fly, 0, bikeRoll);
         // Dead: fall on the back.
         if (_dead > 0.001f)
         {
@@ -283,8 +302,8 @@ public sealed class HumanoidBody : Component
         _elbowR.LocalRotation = Limb(elbowR, 0);
         ReachFor(AvatarIKGoal.LeftHand, _shoulderL);
         ReachFor(AvatarIKGoal.RightHand, _shoulderR);
-        _hipL.LocalRotation = Limb(thighL, -2f);
-        _hipR.LocalRotation = Limb(thighR, 2f);
+        _hipL.LocalRotation = Limb(thighL, -legOut);
+        _hipR.LocalRotation = Limb(thighR, legOut);
         _kneeL.LocalRotation = Limb(-kneeL, 0);
         _kneeR.LocalRotation = Limb(-kneeR, 0);
     }

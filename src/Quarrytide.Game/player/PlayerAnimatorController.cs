@@ -56,5 +56,6 @@ public static class PlayerAnimatorController
         fire.AddTransition("WeaponIdle").When("Fire", ConditionMode.IfNot);
         fire.AddTransition("Reload").When("Reload_b");
         upper.FindState("Reload")!.AddTransition("WeaponIdle").When("Reload_b", ConditionMode.IfNot);
+        Combat.WeaponAnimations.Apply(anim);
     }
 }

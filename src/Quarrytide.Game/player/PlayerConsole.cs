@@ -73,10 +73,10 @@ public static class PlayerConsole
             else ScriptedAxes.Of(host).Hold(axis, Math.Clamp(value, -1f, 1f));
             return;
         }
-        string? button = FindName(InputState.Buttons, args[1]);
+        string? button = FindName(PlayerButtons.All, args[1]);
         Key key = Key.None;
         if (button == null && (!Enum.TryParse(args[1], ignoreCase: true, out key) || key == Key.None || !Enum.IsDefined(key)))
-            throw new ConsoleError($"no button or key named '{args[1]}' (buttons: {string.Join(", ", InputState.Buttons)})");
+            throw new ConsoleError($"no button or key named '{args[1]}' (buttons: {string.Join(", ", PlayerButtons.All)})");
         switch (verb)
         {
             case "press":
@@ -100,7 +100,7 @@ public static class PlayerConsole
         }
     }
 
-    private static string? FindName(string[] names, string wanted) =>
+    private static string? FindName(IReadOnlyList<string> names, string wanted) =>
         names.FirstOrDefault(n => string.Equals(n, wanted, StringComparison.OrdinalIgnoreCase))
         ?? names.FirstOrDefault(n => string.Equals(n.Replace(" ", ""), wanted, StringComparison.OrdinalIgnoreCase));
 

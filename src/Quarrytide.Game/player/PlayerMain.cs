@@ -17,7 +17,7 @@ namespace Quarrytide.Game.Player;
 public sealed partial class PlayerMain : Component, IStreamObserver
 {
     /// <summary>The own instance of the host running on this thread.</summary>
-    public static PlayerMain? Instance { get => Singleton<PlayerMain>.Instance; set => Singleton<PlayerMain>.Instance = value; }
+    public static PlayerMain? Instance => Singleton<PlayerMain>.Instance;
 
     public WeaponState s_WeaponState;
     public Animator? anim;
@@ -95,7 +95,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     {
         _view = GetComponent<NetworkView>();
         s_PlayerIK = GetComponent<PlayerIK>();
-        if (IsMine) Instance = this;
+        if (IsMine) Singleton<PlayerMain>.Claim(this);
         // A copy's camera must never be taken for this client's main camera, not even before the copy's first frame.
         else s_FreeLookCamPlayer?.SceneObject.SetActive(false);
         s_PlayerGravyGun = GetComponent<IPlayerGravyGun>() ?? GetComponentInChildren<IPlayerGravyGun>(true);
@@ -112,7 +112,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<PlayerMain>.Release(this);
     }
 
     protected override void Start()
@@ -189,7 +189,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         var colors = GameManager.Instance?.m_PlayerMaterial;
         if (PlayerSkinnedrMeshRenderer == null) return;
         if (colors is { Length: > 0 }) PlayerSkinnedrMeshRenderer.SetSkin(colors[Math.Clamp(skin, 0, colors.Length - 1)]);
-        else PlayerSkinnedrMeshRenderer.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(skin) % HumanoidBody.DefaultSkins.Length]);
+        else PlayerSkinnedrMeshRenderer.SetSkin(HumanoidBody.DefaultSkins[Math.Abs(skin) % HumanoidBody.DefaultSkins.Count]);
     }
 
     /// <summary>
@@ -274,6 +274,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
         if (b_InObject && m_objectSitDown != null && s_SitDownItem?.CurrentSeatPoint is { } seat)
             Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
+        UpdateSeats();
         switch (s_WeaponState)
         {
             case WeaponState.GravyGun:
@@ -316,14 +317,18 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         Hud?.ChatMessage(playerName, textM, admin, false, false, false);
     }
 
-    /// <summary>A rocket of this character's launcher. The killer must be the sender, who must own this character.</summary>
+    /// <summary>
+    /// A rocket from this character's launcher (slot 4) on every client. Only the character's owner may send it,
+    /// naming itself as the killer; a zero or broken direction is dropped, and the direction is normalised.
+    /// </summary>
     [RemoteCall]
-    public void FireBazooka(Vector3 forward, Vector3 position, RoomMember killer, NetworkMessageInfo info)
+    public void FireBazooka(Vector3 forward, Vector3 position, RoomMember? killer, NetworkMessageInfo info)
     {
-        if (!SenderCheck.IsViewOwner(info, _view, nameof(FireBazooka)) || !SenderCheck.IsMember(info, killer, nameof(FireBazooka)))
-            return;
+        if (!SenderCheck.IsViewOwner(info, _view, nameof(FireBazooka))) return;
+        if (!IsSinglePlayer && !SenderCheck.IsMember(info, killer, nameof(FireBazooka))) return;
+        if (!float.IsFinite(forward.X) || !float.IsFinite(forward.Y) || !float.IsFinite(forward.Z) || forward.LengthSquared() < 1e-8f) return;
         if (WeaponsFunctions.Length > 4 && WeaponsFunctions[4] is IRocketLauncherSlot launcher)
-            launcher.FireBazooka(forward, position, killer);
+            launcher.FireBazooka(Vector3.Normalize(forward), position, killer);
     }
 
     // ---- State stream ----
@@ -370,9 +375,10 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     private IEnumerator Visibility(bool remote)
     {
         if (InRoomNotOffline && RoomPropertyFunction.GetGameMode() == 2) yield break;
+        var interval = new WaitForSeconds(VisibilityInterval);
         while (true)
         {
-            yield return new WaitForSeconds(VisibilityInterval);
+            yield return interval;
             bool seen = !m_InCar;
             if (m_Player != null && m_Player.ActiveSelf != seen) m_Player.SetActive(seen);
             RefreshCollider();

@@ -16,17 +16,9 @@ public sealed class SavesAllFunctions : Component
         public ProtectedInt[] CurrentWeaponSkins = [];
     }
 
-    private static State Shared
-    {
-        get
-        {
-            var s = Singleton<State>.Instance;
-            if (s == null) Singleton<State>.Instance = s = new State();
-            return s;
-        }
-    }
+    private static State Shared => Singleton<State>.GetOrCreate(static () => new State());
 
-    public static SavesAllFunctions? Instance { get => Singleton<SavesAllFunctions>.Instance; set => Singleton<SavesAllFunctions>.Instance = value; }
+    public static SavesAllFunctions? Instance => Singleton<SavesAllFunctions>.Instance;
 
     /// <summary>True while a map runs single-player.</summary>
     public static bool Local { get => Shared.Local; set => Shared.Local = value; }
@@ -48,13 +40,13 @@ public sealed class SavesAllFunctions : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<SavesAllFunctions>.Claim(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<SavesAllFunctions>.Release(this);
     }
 
     public void ChangeTimeDay(int time) => TimeDay = time;

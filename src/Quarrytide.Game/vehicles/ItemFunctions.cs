@@ -54,6 +54,9 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
     public BikeFunction? s_BikeFunct;
     public TankFunctions? s_TankFunct;
 
+    /// <summary>The aircraft's vehicle kind, so aircraft take seats and a pilot like the other vehicles.</summary>
+    public AirCraftFunctions? s_AirCraftFunct;
+
     private NetworkView? _view;
     private bool _frozeRotation;
     private bool _wasCopy;
@@ -88,9 +91,11 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
             case "Bike":
                 s_BikeFunct = GetComponent<BikeFunction>();
                 break;
+            case "AirCraft":
+                s_AirCraftFunct = GetComponent<AirCraftFunctions>();
+                break;
             case "Ship":
             case "Turel":
-            case "AirCraft":
             case "WeldObject":
             case "NotWeldObject":
             case "Thruster":
@@ -160,8 +165,12 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
     {
         if (m_Rigidibody == null) return;
         m_Rigidibody.IsKinematic = m_ObjectIsKinematic || IsCopy;
-        m_Rigidibody.UseGravity = !m_Take;
+        // A vehicle is also "held" while its driver owns it; only a gravity gun's hold lifts it off the ground.
+        m_Rigidibody.UseGravity = !m_Take || HeldByDriver;
     }
+
+    /// <summary>The object is a vehicle with someone in it: its hold is the driver's, not a gravity gun's.</summary>
+    private bool HeldByDriver => GetComponent<Transport>() is { b_PlayerInCar: true };
 
     /// <summary>A player takes a seat of this vehicle (sent to all by the boarding player, with his own name).</summary>
     [RemoteCall]
@@ -188,6 +197,7 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
         "Bike" => s_BikeFunct,
         "Helicopter" => s_HellicopterFunct,
         "Tank" => s_TankFunct,
+        "AirCraft" => s_AirCraftFunct,
         _ => null,
     };
 

@@ -16,6 +16,7 @@ public static class Network
     public static bool Connect(string gameVersion, string region = "eu") => Client.Connect(gameVersion, region);
     public static void Disconnect() => Client.Disconnect();
     public static bool IsConnected => Client.IsConnected;
+    public static bool IsConnecting => Client.IsConnecting;
     public static bool IsConnectedAndReady => Client.IsConnectedAndReady;
     public static bool InLobby => Client.InLobby;
     public static bool InRoom => Client.InRoom;

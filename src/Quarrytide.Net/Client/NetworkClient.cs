@@ -88,6 +88,9 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     /// <summary>Connected to the server (or in offline mode) and ready for lobby and room requests.</summary>
     public bool IsConnected { get; private set; }
+
+    /// <summary>A connection to the server has been started and has not yet been answered.</summary>
+    public bool IsConnecting => _connecting && !IsConnected;
     public bool InLobby { get; private set; }
     public bool InRoom => CurrentRoom != null && !_leaving;
     public bool IsConnectedAndReady => IsConnected && !_joining && !_leaving;

@@ -152,20 +152,24 @@ public sealed class LiteNetServerTransport : IServerTransport
     private IServerTransportHandler? _handler;
     private long _sent, _received;
 
-    /// <param name="bind">Address to listen on (127.0.0.1 for the embedded server).</param>
+    /// <param name="bind">IPv4 address to listen on (127.0.0.1 for the embedded server); only that address is bound.</param>
     /// <param name="port">UDP port; 0 picks a free one.</param>
     /// <param name="maxQueuedPackets">Unsent reliable packets a peer may have waiting before it is let go.</param>
+    /// <exception cref="ArgumentException"><paramref name="bind"/> is not an IPv4 address.</exception>
     public LiteNetServerTransport(IPAddress bind, int port, int maxPeers = 4000, int maxQueuedPackets = 8192)
     {
+        if (bind.AddressFamily != AddressFamily.InterNetwork)
+            throw new ArgumentException($"the room server listens on an IPv4 address, not {bind}", nameof(bind));
         _bind = bind;
         _port = port;
         _maxPeers = maxPeers;
         _maxQueuedPackets = maxQueuedPackets;
         LiteNet.Init();
+        // IPv6 stays off: the server listens on the one address it is given and nothing else.
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, MtuDiscovery = false,
-            MaxFragmentsCount = LiteNet.MaxFragments,
+            MaxFragmentsCount = LiteNet.MaxFragments, IPv6Enabled = false,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -201,7 +205,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public string Start()
     {
-        if (!_manager.Start(_bind, IPAddress.IPv6Any, _port))
+        if (!_manager.Start(_bind, IPAddress.IPv6None, _port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         return $"{_bind}:{_manager.LocalPort}";
     }

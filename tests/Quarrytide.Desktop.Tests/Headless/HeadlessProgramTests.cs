@@ -77,6 +77,11 @@ public sealed class HeadlessProgramTests
     [InlineData("--size", "12x", "--size must be WIDTHxHEIGHT")]
     [InlineData("--backend", "not a url", "--backend must be an http:// or https:// address")]
     [InlineData("--backend", "ftp://127.0.0.1:5080", "--backend must be an http:// or https:// address")]
+    [InlineData("--frames", "abc", "--frames must be a whole number of frames, not 'abc'")]
+    [InlineData("--exec", ".", "cannot read script '.': it is a folder, not a file")]
+    [InlineData("--server", "nonsense", "--server must be HOST:PORT")]
+    [InlineData("--server", "127.0.0.1:0", "--server must be HOST:PORT")]
+    [InlineData("--server", "127.0.0.1:99999", "--server must be HOST:PORT")]
     public void Bad_options_fail_with_a_clear_message(string option, string value, string message)
     {
         var dir = GameProcess.TempDir();
@@ -85,5 +90,80 @@ public sealed class HeadlessProgramTests
         var run = GameProcess.Run(["--headless", "--data-dir", dir, .. frames, option, value]);
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains(message, run.Output + run.Error);
+        // Plain words: no .NET type names or stack traces.
+        Assert.DoesNotContain("System.", run.Output + run.Error);
+        Assert.DoesNotContain("Exception", run.Output + run.Error);
+    }
+
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        // A data folder that cannot be written to (the kernel's folder refuses new files even to root).
+        { "sys", "the data folder '/sys/kernel' cannot be written" },
+        // The data folder's place is taken by a file.
+        { "file", "cannot be written (it is a file, not a folder)" },
+        // The embedded backend's folder is taken by a file.
+        { "backend-folder", "error: the backend cannot start in" },
+        // The backend's database file is not a file the database can open.
+        { "backend-db", "error: the backend cannot start in" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void An_unusable_data_folder_ends_the_run_with_one_clear_line(string kind, string message)
+    {
+        var dir = GameProcess.TempDir();
+        string data = kind switch
+        {
+            "sys" => "/sys/kernel",
+            "file" => Path.Combine(dir, "plain-file"),
+            _ => Path.Combine(dir, "data"),
+        };
+        if (kind == "file") File.WriteAllText(data, "");
+        if (kind == "backend-folder")
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "backend"), "");
+        }
+        if (kind == "backend-db") Directory.CreateDirectory(Path.Combine(data, "backend", "backend.db"));
+
+        var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", data]);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.DoesNotContain("Exception", run.Output + run.Error);
+    }
+
+    [Fact]
+    public void With_the_usual_port_taken_the_game_prints_where_its_room_server_listens()
+    {
+        var dir = GameProcess.TempDir();
+        // Hold the usual port when it is free; when something else holds it, the game finds it taken all the same.
+        using var holder = new System.Net.Sockets.UdpClient();
+        try { holder.Client.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 5055)); }
+        catch (System.Net.Sockets.SocketException) { }
+
+        var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", dir]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.Lines, l => l.StartsWith("Room server listening on 127.0.0.1:", StringComparison.Ordinal));
+        var port = int.Parse(line["Room server listening on 127.0.0.1:".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual(5055, port);
+        Assert.Contains($"port 5055 is taken; join this game with --server 127.0.0.1:{port}", line);
+    }
+
+    [Fact]
+    public void Console_mistakes_are_told_in_plain_words()
+    {
+        var dir = GameProcess.TempDir();
+        var script = Script(dir, "scene 99", "scene Nowhere", "connect", "connect", "quit 0");
+        var run = GameProcess.Run(["--headless", "--exec", script, "--data-dir", dir]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.Lines.ToList();
+        Assert.Contains(lines, l => l.StartsWith("error: scene: no scene at build position 99 (scenes: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("error: scene: no scene named 'Nowhere' (scenes: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("connecting as ", StringComparison.Ordinal));
+        Assert.Contains("already connecting", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("no room server is configured") || l.Contains("Exception"));
     }
 }

@@ -57,6 +57,28 @@ public class CharacterMotorTests
         Assert.InRange(p.Transform.Position.Y, 0f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_character_placed_exactly_on_the_ground_stands_on_it(bool heightField)
+    {
+        using var s = new PhysicsScene();
+        if (heightField)
+        {
+            var ground = new SceneObject("Terrain") { Layer = Layers.Ground };
+            var t = ground.AddComponent<TerrainCollider>();
+            t.Center = new Vector3(-10, 0, -10);
+            t.SetHeights(21, 21, new float[21 * 21]);
+        }
+        else s.Ground();
+        var p = Player(Vector3.Zero);
+        p.Walk(Vector3.UnitX, 2f);
+        s.Steps(60);
+        Assert.True(p.IsGrounded);
+        Assert.InRange(p.Transform.Position.Y, -0.01f, 0.03f);
+        Assert.True(p.Transform.Position.X > 2f);
+    }
+
     [Fact]
     public void The_character_stops_at_a_wall_and_slides_along_it()
     {

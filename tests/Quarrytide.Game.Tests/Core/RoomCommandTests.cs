@@ -40,6 +40,28 @@ public class RoomCommandTests
         Assert.Empty(bob.Exceptions);
     }
 
+    [Fact]
+    public void Two_hosts_of_different_versions_each_connect_with_their_own_and_never_see_each_others_rooms()
+    {
+        using var play = RoomPlay.Start();
+        var old = play.StartClient("old", connect: false, output: new StringWriter());
+        var next = play.StartClient("next", connect: false, output: new StringWriter());
+        RoomVersion.Of(next).Value = "2.0.0.0";
+        void Say(GameHost h, string line) { using (h.Enter()) Assert.True(h.Console.Execute(line), line); }
+
+        Say(old, "connect old");
+        Say(next, "connect next");
+        play.Require(() => NetKit.On(old, () => Network.InLobby) && NetKit.On(next, () => Network.InLobby), "both reach the lobby");
+        Assert.Equal(RoomVersion.Default, NetKit.On(old, () => Network.GameVersion));
+        Assert.Equal("2.0.0.0", NetKit.On(next, () => Network.GameVersion));
+        Assert.Equal(RoomVersion.Default, NetKit.On(old, () => RoomCommands.GameVersion));
+
+        Say(next, "room create Next 1 3");
+        play.Require(() => NetKit.On(next, () => Network.InRoom), "next is in its room");
+        play.RunFrames(30);
+        Assert.DoesNotContain(NetKit.On(old, () => Network.RoomList), r => r.Name == "Next");
+    }
+
     [Theory]
     [InlineData("room create Fun 2 5", "mode 2 has no map 5")]
     [InlineData("room create Fun", "a name, a mode and a map are needed")]

@@ -67,17 +67,17 @@ public class RoomStartTests
 
         SpawnMobManager Spawner(GameHost h) => NetKit.On(h, () => GameManager.Instance!.s_SpawnMobManager!);
         Assert.True(Spawner(alice).Enabled);
-        Assert.True(Spawner(alice).Starts == 1, string.Join("\n", alice.Log.Texts));
+        Assert.True(Spawner(alice).Running, string.Join("\n", alice.Log.Texts));
         Assert.Equal((1, 1), (Spawner(alice).monserCount, Spawner(alice).WaveCurrent));
         Assert.True(alice.Log.Contains("Swith"));
         Assert.True(Spawner(bob).Enabled); // enabled on every client, started only on the master
-        Assert.Equal(0, Spawner(bob).Starts);
+        Assert.False(Spawner(bob).Running);
         Assert.False(bob.Log.Contains("Swith"));
 
         play.Leave(alice);
         play.Require(() => NetKit.On(bob, () => Network.IsMasterClient), "bob becomes the master client");
         play.RunFrames(2);
-        Assert.Equal(1, Spawner(bob).Starts);
+        Assert.True(Spawner(bob).Running);
         Assert.True(bob.Log.Contains("Swith"));
     }
 }

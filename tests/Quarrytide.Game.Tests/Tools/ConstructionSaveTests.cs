@@ -187,7 +187,7 @@ public class ConstructionSaveTests
         // Absent attributes read as 0 and false.
         var barrel = SaveWorld.Props(host).Single(p => p.Name == "PropsBarrel");
         Assert.False(barrel.GetComponent<Rigidbody>()!.UseGravity);
-        Assert.Empty(SceneObject.FindObjectsWithTag("Car").Where(c => c.Name == "Car01" && c.Transform.Position == Vector3.One));
+        Assert.DoesNotContain(SceneObject.FindObjectsWithTag("Car"), c => c.Name == "Car01" && c.Transform.Position == Vector3.One);
     }
 
     [Fact]

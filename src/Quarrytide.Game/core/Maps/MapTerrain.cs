@@ -19,11 +19,11 @@ public sealed class MapTerrain : Component
     public float PatternScale = 0.08f;
     public float Glossiness = 0.05f;
 
-    public static MapTerrain? Instance { get => Singleton<MapTerrain>.Instance; set => Singleton<MapTerrain>.Instance = value; }
+    public static MapTerrain? Instance => Singleton<MapTerrain>.Instance;
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<MapTerrain>.Claim(this);
         var shape = Shape;
         var heights = shape.Generate();
         float half = shape.Size / 2;
@@ -44,7 +44,7 @@ public sealed class MapTerrain : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<MapTerrain>.Release(this);
     }
 
     /// <summary>The ground height under a world position of the current map (0 when it has no terrain).</summary>
