@@ -16,7 +16,10 @@ public static class DesktopCommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "folder of the preference stores and saves" };
         var exec = new Option<string?>("--exec") { Description = "run a file of console commands from the first frame" };
         var server = new Option<string?>("--server") { Description = "room server HOST:PORT (default: start one inside the game)" };
-        var serverPort = new Option<int?>("--server-port") { Description = "port of the room server started inside the game (default 5055 when free)" };
+        var serverPort = new Option<string?>("--server-port")
+        {
+            Description = "port of the room server started inside the game (default 5055 when free)",
+        };
         var backend = new Option<string?>("--backend") { Description = "backend URL (default: start one inside the game)" };
         var size = new Option<string?>("--size") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
 
@@ -41,11 +44,15 @@ public static class DesktopCommandLine
                 }
                 n = count;
             }
-            int? port = parse.GetValue(serverPort);
-            if (port is < 1 or > 65535)
+            int? port = null;
+            if (parse.GetValue(serverPort) is { } portText)
             {
-                error.WriteLine($"error: --server-port must be between 1 and 65535, not {port}");
-                return 2;
+                if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535)
+                {
+                    error.WriteLine($"error: --server-port must be a port from 1 to 65535, not '{portText}'");
+                    return 2;
+                }
+                port = p;
             }
             if (port != null && parse.GetValue(server) != null)
                 error.WriteLine("warning: --server-port is for the room server inside the game; with --server none is started");

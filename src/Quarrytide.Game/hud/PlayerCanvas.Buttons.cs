@@ -40,9 +40,7 @@ public sealed partial class PlayerCanvas
     /// <summary>The board and leave button (and the "SitDown" input).</summary>
     public void SitDownCar()
     {
-        var player = Player;
-        // Boarding lives with the vehicles; until they bring it the button is handed on by its operation name.
-        if (player != null) UIActions.Send(player.SceneObject, "CarButtonSitDown", null);
+        Player?.CarButtonSitDown();
     }
 
     public void UseJetpack() => Player?.UseJetpack();

@@ -81,9 +81,10 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     public SceneObject? pricel;
     public SceneObject? pricelAWP;
 
-    /// <summary>The helicopter control panel and the motorbike control hub of the HUD, when the vehicles bring them.</summary>
+    /// <summary>The helicopter control panel (the vehicles bring none; the helicopter reads the keys and the sticks)
+    /// and the motorbike's input record.</summary>
     public Component? m_ControlPanel;
-    public object? m_ControlHub;
+    public Vehicles.controlHub? m_ControlHub;
 
     /// <summary>The kick notice panel and its text.</summary>
     public SceneObject? YouKick;
@@ -109,7 +110,8 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         Singleton<PlayerCanvas>.Claim(this);
         PlayerHud.Set(Host, this);
         BuildLayout();
-        m_ControlPanel ??= SceneObject.Components.FirstOrDefault(c => c.GetType().Name == "HelicopterControlPanel");
+        // The motorbike reads the HUD's input record; the on-screen sticks drive the same axes as the keys.
+        m_ControlHub ??= Vehicles.controlHub.Of(Host);
         Host.FrameStarted += KeepViewStillUnderMenus;
     }
 

@@ -141,19 +141,37 @@ public sealed class BuildGunTests
         Assert.Equal("build = refused no-aim", w.Run("build"));
     }
 
-    /// <summary>Has <paramref name="host"/>'s player look at the crate he spawned and waits for it to settle.</summary>
-    private static void SpawnAndSettle(SandboxRoom room, GameHost host)
+    /// <summary>
+    /// <paramref name="builder"/> asks for a crate; once it has settled, the client that controls it holds it still
+    /// with its top face under the builder's crosshair, and the builder sees it there.
+    /// </summary>
+    private static void CrateOnCrosshair(SandboxRoom room, GameHost builder, GameHost controller)
     {
-        Assert.Equal("spawn = requested", room.Run(host, "spawn PropsCrate"));
+        Assert.StartsWith("spawn = ", room.Run(builder, "spawn PropsCrate"));
         Assert.Equal(1, room.SettleCount());
-        room.Kit.RunFrames(45);
+        var at = On(builder, () =>
+        {
+            var cam = Own(builder).s_FreeLookCamPlayer!.RigCamera!.Transform;
+            return cam.Position + cam.Forward * 7 - new Vector3(0, 1, 0);
+        });
+        On(controller, () =>
+        {
+            var crate = Props(controller).Single();
+            crate.GetComponent<ItemFunctions>()!.m_ObjectIsKinematic = true;
+            crate.GetComponent<Rigidbody>()!.IsKinematic = true;
+            crate.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+            return 0;
+        });
+        room.Kit.Require(() => On(builder, () => Vector3.Distance(Props(builder).Single().Transform.Position, at) < 0.01f),
+            "the builder sees the crate under the crosshair");
+        room.Kit.RunFrames(40);
     }
 
     [Fact]
     public void In_a_free_building_room_a_player_who_is_not_the_master_gets_a_room_prop_from_the_master_and_waits_out_the_cooldown()
     {
         using var room = new SandboxRoom(players: 2);
-        SpawnAndSettle(room, room.Bob);
+        CrateOnCrosshair(room, room.Bob, room.Alice);
         Assert.Equal("build = requested", room.Run(room.Bob, "build"));
         Assert.Equal("build = refused cooldown", room.Run(room.Bob, "build"));
         Assert.Equal(2, room.SettleCount());
@@ -168,12 +186,12 @@ public sealed class BuildGunTests
     public void In_a_room_the_build_gun_refuses_at_the_props_limit_and_when_dead()
     {
         using var room = new SandboxRoom(maxProps: 1, players: 2);
-        SpawnAndSettle(room, room.Bob);
+        CrateOnCrosshair(room, room.Bob, room.Alice);
         Assert.Equal("build = refused limit", room.Run(room.Bob, "build"));
         Assert.Equal(1, room.SettleCount());
 
         using var other = new SandboxRoom(players: 2);
-        SpawnAndSettle(other, other.Bob);
+        CrateOnCrosshair(other, other.Bob, other.Alice);
         other.Run(other.Bob, "damage 500");
         other.Kit.RunFrames(5);
         Assert.Equal("build = refused dead", other.Run(other.Bob, "build"));
@@ -184,9 +202,7 @@ public sealed class BuildGunTests
     public void In_a_private_building_room_the_copy_belongs_to_the_builder()
     {
         using var room = new SandboxRoom(mode: GameModes.Private, players: 2);
-        Assert.Equal("spawn = spawned", room.Run(room.Bob, "spawn PropsCrate"));
-        Assert.Equal(1, room.SettleCount());
-        room.Kit.RunFrames(45);
+        CrateOnCrosshair(room, room.Bob, room.Bob);
         Assert.Equal("build = placed", room.Run(room.Bob, "build"));
         Assert.Equal(2, room.SettleCount());
         int bob = NetKit.Nc(room.Bob).LocalActorNumber;
