@@ -10,26 +10,40 @@ public static class HudConsole
     public static void Register(GameHost host)
     {
         var c = host.Console;
-        c.Register("hud", "hud", "prints one line 'panel = NAME' for every panel of the HUD that is shown", _ =>
-        {
-            foreach (var name in Hud(host).ShownPanels) c.Print($"panel = {name}");
-        });
+        c.Register("hud", "hud [keys|touch]",
+            "prints one line 'panel = NAME' for every panel of the HUD that is shown; keys or touch switches the controls first", a =>
+            {
+                var hud = Hud(host);
+                if (a.Length > 0)
+                    hud.SetControlScheme(a[0].ToLowerInvariant() switch
+                    {
+                        "keys" => ControlScheme.KeyboardMouse,
+                        "touch" => ControlScheme.Touch,
+                        _ => throw new ConsoleError($"expected keys or touch, not '{a[0]}'"),
+                    });
+                foreach (var name in hud.ShownPanels) c.Print($"panel = {name}");
+            });
         c.Register("chat", "chat TEXT", "says TEXT in the room's chat, as the chat field does", a =>
         {
             if (a.Length == 0) throw new ConsoleError("usage: chat TEXT");
             Hud(host).EnterMessage(string.Join(' ', a));
         });
-        c.Register("pause", "pause on|off", "opens or closes the pause menu, as Escape does", a =>
+        c.Register("pause", "pause on|off|graphics|room|save", "opens or closes the pause menu, as Escape does, or opens one of its pages", a =>
         {
             var hud = Hud(host);
-            bool on = a.Length == 0 ? !hud.IsMenuOpen : a[0].ToLowerInvariant() switch
+            string what = a.Length == 0 ? (hud.IsMenuOpen ? "off" : "on") : a[0].ToLowerInvariant();
+            switch (what)
             {
-                "on" or "1" or "true" => true,
-                "off" or "0" or "false" => false,
-                _ => throw new ConsoleError($"expected on or off, not '{a[0]}'"),
-            };
-            if (on) hud.OpenOptions();
-            else hud.CloseMenus();
+                case "on" or "1" or "true": hud.OpenOptions(); break;
+                case "off" or "0" or "false": hud.CloseMenus(); break;
+                case "graphics": hud.OpenPage(hud.GraphicsMenuCanvas); break;
+                case "room":
+                    hud.OpenPage(hud.RoomMenuCanvas);
+                    hud.Refresh();
+                    break;
+                case "save": hud.OpenPage(hud.SaveMenuCanvas); break;
+                default: throw new ConsoleError($"expected on, off, graphics, room or save, not '{a[0]}'");
+            }
             c.Print($"pause = {(hud.IsMenuOpen ? "on" : "off")}");
         });
         c.Register("build", "build", "presses the build button: a copy of the aimed buildable prop against the aimed face", _ =>

@@ -149,7 +149,7 @@ public sealed partial class PlayerCanvas
         var look = Add<TouchPad>(foot, "MaintouchPad", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         look.AnchorMin = new Vector2(0.42f, 0);
         look.AnchorMax = Vector2.One;
-        look.Color = new Color(1, 1, 1, 0.02f);
+        look.Color = Color.Clear;
         MaintouchPad = m_TouchPad = look;
         var fireLook = Add<TouchPad>(foot, "FireTouchPad", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         fireLook.AnchorMin = new Vector2(0.42f, 0);
@@ -172,28 +172,27 @@ public sealed partial class PlayerCanvas
 
         var touch = Layer(foot, "TouchButtons");
         _touchOnly.Add(touch);
-        var fire = TouchButton(touch, "Fire", "Fire", Anchor.BottomRight, new Vector2(-40, -150), 124, SpriteIcon.Crosshair);
+        var fire = TouchButton(touch, "Fire", "Fire", Anchor.BottomRight, new Vector2(-40, -150), 124);
         fire.HoldsInputButton = "Fire";
         fire.Pressed += GetButtonDownFire;
         fire.Released += GetButtonUpFire;
         TouchButton(touch, "Jump", "Jump", Anchor.BottomRight, new Vector2(-190, -40), 92).HoldsInputButton = "Jump";
-        TouchButton(touch, "Aim", "Aim", Anchor.BottomRight, new Vector2(-40, -300), 84, SpriteIcon.Scope).HoldsInputButton = "AIM";
+        TouchButton(touch, "Aim", "Aim", Anchor.BottomRight, new Vector2(-40, -300), 84).HoldsInputButton = "AIM";
         TouchButton(touch, "Reload", "Reload", Anchor.BottomRight, new Vector2(-190, -160), 84).HoldsInputButton = "Reload";
-        TouchButton(touch, "SitDown", "Board", Anchor.BottomRight, new Vector2(-310, -40), 84, SpriteIcon.Car).Clicked += SitDownCar;
+        TouchButton(touch, "SitDown", "Board", Anchor.BottomRight, new Vector2(-310, -40), 84).Clicked += SitDownCar;
         TouchButton(touch, "Jetpack", "Jetpack", Anchor.BottomRight, new Vector2(-310, -150), 84).Clicked += UseJetpack;
-        TouchButton(touch, "Bomb", "Bomb", Anchor.BottomRight, new Vector2(-150, -300), 72, SpriteIcon.Bomb).Clicked += Boom;
-        var build = TouchButton(touch, "Build", "Build", Anchor.BottomRight, new Vector2(-260, -300), 72, SpriteIcon.Plus);
+        TouchButton(touch, "Bomb", "Bomb", Anchor.BottomRight, new Vector2(-150, -300), 72).Clicked += Boom;
+        var build = TouchButton(touch, "Build", "Build", Anchor.BottomRight, new Vector2(-260, -300), 72);
         build.Clicked += BuildGun;
         _disableInModeTwo.Add(build.Transform);
 
         var gravity = Add<Widget>(touch, "GravityButtons", Anchor.Right, new Vector2(-24, -150), new Vector2(200, 200));
         gravity.RaycastTarget = false;
         _gravityButtons = gravity.SceneObject;
-        TouchButton(_gravityButtons, "Grab", "Grab", Anchor.TopRight, Vector2.Zero, 66, SpriteIcon.Magnet).Clicked += GetObject;
+        TouchButton(_gravityButtons, "Grab", "Grab", Anchor.TopRight, Vector2.Zero, 66).Clicked += GetObject;
         TouchButton(_gravityButtons, "Freeze", "Freeze", Anchor.TopRight, new Vector2(-74, 0), 66).Clicked += KinematickObject;
         TouchButton(_gravityButtons, "Rotate", "Turn", Anchor.TopRight, new Vector2(-148, 0), 66).Clicked += RotateObject;
-        HoldButton(_gravityButtons, "Delete", "Delete", Anchor.TopRight, new Vector2(-148, 74), 66, DeleteObject, StopDeleteObject,
-            SpriteIcon.Cross);
+        HoldButton(_gravityButtons, "Delete", "Delete", Anchor.TopRight, new Vector2(-148, 74), 66, DeleteObject, StopDeleteObject);
         HoldButton(_gravityButtons, "Nearer", "", Anchor.TopRight, new Vector2(-74, 74), 66, ScrollObectMinusDown,
             ScrollObjectMinusUp, SpriteIcon.Minus);
         HoldButton(_gravityButtons, "Farther", "", Anchor.TopRight, new Vector2(0, 74), 66, ScrollObectPlusDown,
@@ -210,15 +209,17 @@ public sealed partial class PlayerCanvas
         _weaponName = Label(foot, "WeaponName", "", Anchor.Bottom, new Vector2(0, -88), new Vector2(420, 30),
             UITheme.FontSize, TextAnchor.MiddleCenter);
 
-        var tools = Add<Widget>(foot, "KeyTools", Anchor.BottomLeft, new Vector2(16, -16), new Vector2(380, 44));
+        // Keyboard and mouse: the tool buttons stack at the right, the keys are listed at the left.
+        var tools = Add<Widget>(foot, "KeyTools", Anchor.BottomRight, new Vector2(-16, -16), new Vector2(150, 140));
         tools.RaycastTarget = false;
         _keysOnly.Add(tools.SceneObject);
-        Button(tools.SceneObject, "Jetpack", "Jetpack", Anchor.Left, Vector2.Zero, new Vector2(116, 44), UseJetpack);
-        var keyBuild = Button(tools.SceneObject, "Build", "Build (B)", Anchor.Left, new Vector2(124, 0), new Vector2(116, 44), BuildGun);
+        Button(tools.SceneObject, "SitDown", "Board (F)", Anchor.Bottom, Vector2.Zero, new Vector2(150, 42), SitDownCar);
+        var keyBuild = Button(tools.SceneObject, "Build", "Build (B)", Anchor.Bottom, new Vector2(0, -48), new Vector2(150, 42), BuildGun);
         _disableInModeTwo.Add(keyBuild.Transform);
-        Button(tools.SceneObject, "SitDown", "Board (F)", Anchor.Left, new Vector2(248, 0), new Vector2(116, 44), SitDownCar);
+        Button(tools.SceneObject, "Jetpack", "Jetpack", Anchor.Bottom, new Vector2(0, -96), new Vector2(150, 42), UseJetpack);
         var hints = Label(foot, "KeyHints", "WASD walk · Space jump · 1-8 weapons · F board · G bomb · Tab spawn · T chat · Esc menu",
-            Anchor.BottomLeft, new Vector2(16, -68), new Vector2(760, 26), 16, TextAnchor.MiddleLeft, UITheme.TextDim);
+            Anchor.BottomLeft, new Vector2(16, -16), new Vector2(320, 60), 15, TextAnchor.LowerLeft, UITheme.TextDim);
+        hints.WordWrap = true;
         _keysOnly.Add(hints.SceneObject);
         if (disableCanvasObj.Length == 0) disableCanvasObj = _disableInModeTwo.ToArray();
     }
@@ -300,14 +301,16 @@ public sealed partial class PlayerCanvas
     {
         if (OptionMenuCanvas == null)
         {
-            var page = Page(root, "OptionMenuCanvas", "Paused", new Vector2(540, 640));
-            float y = 84;
-            Button MenuButton(string name, string text, Action click)
-            {
-                var b = Button(page, name, text, Anchor.Top, new Vector2(0, y), new Vector2(380, 50), click, fontSize: UITheme.FontSize - 2);
-                y += 60;
-                return b;
-            }
+            var page = Page(root, "OptionMenuCanvas", "Paused", new Vector2(540, 540));
+            // The buttons stack in a list, so one that is hidden (the players page in single-player) leaves no gap.
+            var buttons = Add<Widget>(page, "Buttons", Anchor.Top, new Vector2(0, 84), new Vector2(380, 290));
+            buttons.RaycastTarget = false;
+            var stack = buttons.SceneObject.AddComponent<LayoutGroup>();
+            stack.Spacing = 10;
+            stack.PaddingLeft = stack.PaddingRight = stack.PaddingTop = stack.PaddingBottom = 0;
+            float y = 84 + 300;
+            Button MenuButton(string name, string text, Action click) =>
+                Button(buttons.SceneObject, name, text, Anchor.Top, Vector2.Zero, new Vector2(380, 50), click, fontSize: UITheme.FontSize - 2);
             MenuButton("Resume", "Resume", CloseMenus);
             MenuButton("Graphics", "Graphics", () => OpenPage(GraphicsMenuCanvas));
             _playersButton = MenuButton("Room", "Players", () =>
@@ -317,16 +320,16 @@ public sealed partial class PlayerCanvas
             });
             _saveButton = MenuButton("Save", "Save construction", () => OpenPage(SaveMenuCanvas));
             MenuButton("Leave", "Leave map", PlayerDisconnect).Color = UITheme.Danger;
-            Label(page, "SensitivityName", "Sensitivity", Anchor.Top, new Vector2(-110, y + 14), new Vector2(160, 30), UITheme.SmallFontSize);
-            _sensitivityLabel = Label(page, "SensitivityValue", "", Anchor.Top, new Vector2(170, y + 14), new Vector2(80, 30),
+            Label(page, "SensitivityName", "Sensitivity", Anchor.Top, new Vector2(-110, y), new Vector2(160, 30), UITheme.SmallFontSize);
+            _sensitivityLabel = Label(page, "SensitivityValue", "", Anchor.Top, new Vector2(150, y), new Vector2(80, 30),
                 UITheme.SmallFontSize, TextAnchor.MiddleRight);
-            var slider = Add<Slider>(page, "Sensitivity", Anchor.Top, new Vector2(0, y + 52), new Vector2(380, 24));
+            var slider = Add<Slider>(page, "Sensitivity", Anchor.Top, new Vector2(0, y + 38), new Vector2(380, 24));
             slider.MinValue = 0.1f;
             slider.MaxValue = 10f;
             slider.SetValueWithoutNotify(DefaultSensitivity);
             slider.ValueChanged += ChangeSensivity;
             _sensitivitySlider = slider;
-            var touch = Add<Toggle>(page, "TouchControls", Anchor.Top, new Vector2(0, y + 96), new Vector2(380, 36));
+            var touch = Add<Toggle>(page, "TouchControls", Anchor.Top, new Vector2(0, y + 82), new Vector2(380, 36));
             touch.Text = "Touch controls";
             touch.FontSize = UITheme.SmallFontSize;
             touch.ValueChanged += on => SetControlScheme(on ? ControlScheme.Touch : ControlScheme.KeyboardMouse);

@@ -171,6 +171,16 @@ public sealed partial class PlayerCanvas
         bool touch = _scheme == ControlScheme.Touch;
         foreach (var o in _touchOnly) o.SetActive(touch);
         foreach (var o in _keysOnly) o.SetActive(!touch);
+        // The touch buttons take the bottom corners, so the weapon row moves to the top there.
+        if (_weaponBar?.GetComponent<Widget>() is { } bar && _weaponName != null)
+        {
+            UIFactory.Place(bar, touch ? Anchor.Top : Anchor.Bottom, new System.Numerics.Vector2(0, touch ? 16 : -16), bar.Size);
+            UIFactory.Place(_weaponName, touch ? Anchor.Top : Anchor.Bottom, new System.Numerics.Vector2(0, touch ? 84 : -88),
+                _weaponName.Size);
+        }
+        // The chat strip makes room for the weapon's name above it.
+        if (ChatLocalCanvas?.SceneObject.GetComponent<Widget>() is { } strip)
+            strip.Position = new System.Numerics.Vector2(strip.Position.X, touch ? 124 : 104);
         _touchToggle?.SetIsOnWithoutNotify(touch);
         if (GameModeNow == GameModes.DeathMatch)
             foreach (var t in disableCanvasObj) t?.SceneObject.SetActive(false);

@@ -61,6 +61,9 @@ public sealed partial class PlayerCanvas
                 function.pLayerTags.Text = string.Join(' ', tags);
                 function.pLayerTags.Color = GameAdmin.IsAdmin(member) ? AdminGreen : UITheme.TextDim;
             }
+            // A kick button that the rules would refuse is shown dimmed; pressing it does nothing either way.
+            bool kickable = !member.IsLocal && !GameAdmin.IsAdmin(member) && (Network.IsMasterClient || CheckSS());
+            foreach (var button in entry.GetComponentsInChildren<Button>()) button.Interactable = kickable;
             m_ListPlayerInRoom.Add(entry);
         }
     }

@@ -156,18 +156,24 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
             if (player.s_FreeLookCamPlayer != null) player.s_FreeLookCamPlayer.m_TurnSpeed = s;
         }
         if (_sensitivitySlider != null) _sensitivitySlider.SetValueWithoutNotify(s);
-        RestoreToggle(PrefKeys.Depth, ToggleDepth, SetDepth);
-        RestoreToggle(PrefKeys.SSAO, ToggleSSAO, SetSSAO);
-        RestoreToggle(PrefKeys.Bloom, ToggleBloom, SetBloom);
+        var camera = Camera.Main;
+        RestoreToggle(PrefKeys.Depth, ToggleDepth, SetDepth, camera?.DepthOfField);
+        RestoreToggle(PrefKeys.SSAO, ToggleSSAO, SetSSAO, camera?.SSAO);
+        RestoreToggle(PrefKeys.Bloom, ToggleBloom, SetBloom, camera?.Bloom);
         if (GameModeNow == GameModes.DeathMatch)
             foreach (var t in disableCanvasObj) t?.SceneObject.SetActive(false);
         if (IsSinglePlayer) ChatButtonCanvas?.SceneObject.SetActive(false);
         if (_qualityDropdown != null) _qualityDropdown.SetValueWithoutNotify((int)Host.Render.Quality);
     }
 
-    private void RestoreToggle(string key, Toggle? toggle, Action<bool> apply)
+    /// <summary>A stored option is shown and applied; without one the toggle shows what the camera does now.</summary>
+    private void RestoreToggle(string key, Toggle? toggle, Action<bool> apply, bool? scene)
     {
-        if (!Host.SecurePrefs.HasKey(key)) return;
+        if (!Host.SecurePrefs.HasKey(key))
+        {
+            if (scene is { } state) toggle?.SetIsOnWithoutNotify(state);
+            return;
+        }
         bool on = Host.SecurePrefs.GetBool(key);
         toggle?.SetIsOnWithoutNotify(on);
         apply(on);

@@ -149,7 +149,8 @@ public sealed class HudRoomTests
         Assert.Equal(CheckedHudRoom.NameOf(bob), entries[1].pLayerName!.Text);
         Assert.Contains("[MASTER]", entries[0].pLayerTags!.Text);
 
-        // The master's own entry sends nothing.
+        // The master's own entry sends nothing, and its button shows it.
+        Assert.False(NetKit.On(alice, () => entries[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Interactable));
         NetKit.On(alice, () => entries[0].KickPlayer());
         Assert.Equal(KickOutcome.NotAllowed, entries[0].LastKick);
         room.Kit.RunFrames(10);
