@@ -134,14 +134,31 @@ public sealed class LayoutGroup : Component
     {
         get
         {
-            var items = Items().ToList();
+            // Worked out in one walk over the children, allocating nothing: scroll views ask every frame.
+            int count = 0;
+            float sum = 0, rowsSum = 0, rowHeight = 0;
+            foreach (var c in SceneObject.ChildList)
+            {
+                if (!c.ActiveInHierarchy || c.GetComponent<Widget>() is not { } w) continue;
+                if (Vertical && Columns > 1)
+                {
+                    rowHeight = MathF.Max(rowHeight, w.Size.Y);
+                    if ((count + 1) % Columns == 0)
+                    {
+                        rowsSum += rowHeight;
+                        rowHeight = 0;
+                    }
+                }
+                else sum += Vertical ? w.Size.Y : w.Size.X;
+                count++;
+            }
             if (Vertical && Columns > 1)
             {
-                int rows = (items.Count + Columns - 1) / Columns;
-                float sumRows = Enumerable.Range(0, rows).Sum(r => RowHeight(items, r));
-                return sumRows + Spacing * Math.Max(0, rows - 1) + PaddingTop + PaddingBottom;
+                if (count % Columns != 0) rowsSum += rowHeight;
+                int rows = (count + Columns - 1) / Columns;
+                return rowsSum + Spacing * Math.Max(0, rows - 1) + PaddingTop + PaddingBottom;
             }
-            float sum = items.Sum(w => Vertical ? w.Size.Y : w.Size.X) + Spacing * Math.Max(0, items.Count - 1);
+            sum += Spacing * Math.Max(0, count - 1);
             return sum + (Vertical ? PaddingTop + PaddingBottom : PaddingLeft + PaddingRight);
         }
     }

@@ -376,9 +376,20 @@ public sealed class ScrollView : Widget
         }
     }
 
-    public Widget? Content =>
-        SceneObject.FindChild("Content")?.GetComponent<Widget>()
-        ?? SceneObject.Children.Select(c => c.GetComponent<Widget>()).FirstOrDefault(w => w != null && w != ScrollBar);
+    public Widget? Content
+    {
+        get
+        {
+            Widget? first = null;
+            foreach (var c in SceneObject.ChildList)
+            {
+                if (c.GetComponent<Widget>() is not { } w || w == ScrollBar) continue;
+                if (c.Name == "Content") return w;
+                first ??= w;
+            }
+            return first;
+        }
+    }
 
     /// <summary>Height of the content in canvas units (its layout's length, or its own size).</summary>
     public float ContentHeight
