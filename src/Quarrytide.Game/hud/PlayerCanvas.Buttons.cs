@@ -107,8 +107,9 @@ public sealed partial class PlayerCanvas
     private void KeyboardShortcuts(PlayerMain player)
     {
         var input = Host.Input;
-        for (int i = 0; i < SlotKeys.Length; i++)
-            if (input.GetKeyDown(SlotKeys[i])) ChangeWeapon(i);
+        if (!player.m_InCar)
+            for (int i = 0; i < SlotKeys.Length; i++)
+                if (input.GetKeyDown(SlotKeys[i])) ChangeWeapon(i);
         if (input.GetKeyDown(SpawnMenuKey)) ToggleSpawnMenu();
         if (input.GetKeyDown(ChatKey) && ChatButtonCanvas is { } chat && chat.SceneObject.ActiveInHierarchy) ChatOpen();
         if (input.GetKeyDown(BuildKey) || (player.s_WeaponState == WeaponState.BuildGun && input.GetButtonDown("Fire")

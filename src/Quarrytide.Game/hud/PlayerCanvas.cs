@@ -261,13 +261,13 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     {
         var input = Host.Input;
         bool typing = UIEventSystem.For(Host).IsTyping;
-        if (!typing && (input.GetButtonDown("Escaper") || input.GetKeyDown(Key.Escape))) Escape();
+        if (!typing && (input.GetButtonDown(PlayerButtons.Escaper) || input.GetKeyDown(Key.Escape))) Escape();
         UpdateBars();
         UpdateFireButtons();
         var player = PlayerMain.Instance;
         if (player == null) return;
-        if (input.GetButtonDown("SitDown")) SitDownCar();
-        if (input.GetButtonDown("Bomb")) Boom();
+        if (input.GetButtonDown(PlayerButtons.SitDown) && !player.HoldsWithGravyGun) SitDownCar();
+        if (input.GetButtonDown(PlayerButtons.Bomb)) Boom();
         if (!typing && _scheme == ControlScheme.KeyboardMouse && !Host.Console.IsOpen) KeyboardShortcuts(player);
     }
 

@@ -210,4 +210,53 @@ public sealed class HudRuleTests
         Assert.NotSame(old, w.Player);
         Assert.True(w.On(() => Quarrytide.Game.Core.GameManager.Instance!.single));
     }
+
+    [Fact]
+    public void The_board_button_swaps_the_on_foot_controls_for_the_cars_and_back()
+    {
+        using var w = new HudWorld();
+        w.Frames(60); // the character lands
+        var car = w.On(() => w.Host.Templates.Instantiate("Car01",
+            w.Player.Transform.Position + w.Player.Transform.Forward * 3.5f + new System.Numerics.Vector3(0, 0.3f, 0), w.Player.Transform.Rotation)!);
+        w.Frames(60);
+        for (int i = 0; i < 3; i++)
+        {
+            var d = w.On(() => car.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0) - Camera.Main!.Transform.Position);
+            float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+            float pitch = -MathF.Atan2(d.Y, new System.Numerics.Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
+            w.Run(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"look {yaw:0.###} {pitch:0.###}"));
+            w.Frames(5);
+        }
+        w.Tap("SitDown");
+        w.Frames(30);
+        Assert.True(w.Player.m_InCar);
+        Assert.Contains("CarControlerCanvas", w.Shown);
+        Assert.DoesNotContain("PlayerControlerCanvas", w.Shown);
+        w.Tap("SitDown");
+        w.Frames(30);
+        Assert.False(w.Player.m_InCar);
+        Assert.DoesNotContain("CarControlerCanvas", w.Shown);
+        Assert.Contains("PlayerControlerCanvas", w.Shown);
+    }
+
+    [Fact]
+    public void The_fuel_bar_shows_while_the_jetpack_is_on_and_follows_the_fuel()
+    {
+        using var w = new HudWorld();
+        Assert.DoesNotContain("jetpackFuelAmount", w.Shown);
+        w.Run("jetpack");
+        w.Frames(2);
+        Assert.Contains("jetpackFuelAmount", w.Shown);
+        var bar = w.On(() => w.Hud.jetpackFuelAmount!);
+        Assert.Equal(w.Player.jetpackController!.maxFuel, bar.MaxValue);
+        w.Do(() => w.Host.Input.PressButton("Jump"));
+        w.Seconds(2);
+        w.Do(() => w.Host.Input.ReleaseButton("Jump"));
+        w.Frames(1);
+        Assert.True(bar.Value < bar.MaxValue, $"the bar shows {bar.Value} after flying");
+        Assert.Equal(w.Player.jetpackController.fuel, bar.Value, 2);
+        w.Run("jetpack");
+        w.Frames(2);
+        Assert.DoesNotContain("jetpackFuelAmount", w.Shown);
+    }
 }
