@@ -47,6 +47,11 @@ public sealed partial class RoomServer
         r.End();
         var identity = _options.Identity!;
         c.AwaitingPass = false;
+        if (JoinProof.IsProof(pass))
+        {
+            ReceiveJoinProof(c, pass);
+            return;
+        }
         var now = _options.WallClock.GetUtcNow();
         var verified = RoomPassCheck.Check(pass, c.Challenge, identity.Keys, now, out var problem);
         if (verified == null)
@@ -84,7 +89,7 @@ public sealed partial class RoomServer
         w.String(c.Name);
         w.Bool(c.IsAdmin);
         SendTo(c, w);
-        _lobbyDirty = true;
+        LobbyChanged();
     }
 
     /// <summary>A rename: outside a room an anonymous or guest member's next name; in a room, or for a verified

@@ -59,7 +59,7 @@ public sealed partial class RoomServer
         _clients.Remove(target.Peer);
         UncountConnection(target);
         LeaveRoom(target);
-        _lobbyDirty = true;
+        LobbyChanged();
         _transport.Disconnect(target.Peer, DisconnectReason.Encode(DisconnectCause.Kicked, text));
     }
 

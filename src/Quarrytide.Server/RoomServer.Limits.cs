@@ -18,7 +18,7 @@ public sealed partial class RoomServer
                 or ClientOp.SetName or ClientOp.SetMasterClient or ClientOp.LeaveRoom => 2,
             ClientOp.RemoteCall when IsBuffered(data) => 2,
             ClientOp.JoinLobby or ClientOp.RoomListPage or ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinOrCreateRoom
-                or ClientOp.JoinRandomRoom => 8,
+                or ClientOp.JoinRandomRoom or ClientOp.JoinProofRequest => 8,
             _ => 1,
         };
         return cost + data.Length / 1024;

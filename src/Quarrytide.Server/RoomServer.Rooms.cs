@@ -1,4 +1,5 @@
 using Quarrytide.Protocol;
+using Quarrytide.Server.Cluster;
 
 namespace Quarrytide.Server;
 
@@ -52,50 +53,55 @@ public sealed partial class RoomServer
     private void RoomRequest(ClientState c, ClientOp op, ref NetReader r)
     {
         // Room names are cleaned as player names are: other players see them in lists and messages.
-        string name = Clean(r.String(Limits.MaxRoomNameChars));
-        string password = op == ClientOp.JoinRandomRoom ? "" : r.String(Limits.MaxNameChars);
-        int maxPlayers = 0, banSeconds = 600;
-        bool open = true, visible = true;
-        List<KeyValuePair<string, byte[]>>? props = null;
-        string[] lobbyKeys = [];
-        if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom)
+        var ask = new RoomAsk { Op = op, Name = Clean(r.String(Limits.MaxRoomNameChars)) };
+        if (op != ClientOp.JoinRandomRoom) ask.Password = r.String(Limits.MaxNameChars);
+        if (ask.Creates)
         {
-            maxPlayers = r.Byte();
-            open = r.Bool();
-            visible = r.Bool();
-            props = ReadTable(ref r);
-            lobbyKeys = new string[r.Count(Limits.MaxProperties)];
-            for (int i = 0; i < lobbyKeys.Length; i++) lobbyKeys[i] = r.String(Limits.MaxPropertyKeyChars);
-            banSeconds = Math.Clamp(r.VarInt(), 0, MaxKickBanSeconds);
+            ask.MaxPlayers = r.Byte();
+            ask.Open = r.Bool();
+            ask.Visible = r.Bool();
+            ask.Props = ReadTable(ref r);
+            ask.LobbyKeys = new string[r.Count(Limits.MaxProperties)];
+            for (int i = 0; i < ask.LobbyKeys.Length; i++) ask.LobbyKeys[i] = r.String(Limits.MaxPropertyKeyChars);
+            ask.BanSeconds = Math.Clamp(r.VarInt(), 0, MaxKickBanSeconds);
         }
         r.End();
-        var failKind = op switch
+        if (c.Room != null || c.RoomAskPending)
         {
-            ClientOp.CreateRoom => FailedOperation.CreateRoom,
-            ClientOp.JoinRandomRoom => FailedOperation.JoinRandomRoom,
-            _ => FailedOperation.JoinRoom,
-        };
-        if (c.Room != null)
-        {
-            Fail(c, failKind, ErrorCode.AlreadyInRoom, "Already in a room.");
+            Fail(c, ask.FailKind, ErrorCode.AlreadyInRoom,
+                c.Room != null ? "Already in a room." : "A room request is under way.");
             return;
         }
-        if (!MayRequestRoom(c, failKind)) return;
-        if (op == ClientOp.JoinRandomRoom)
+        if (!MayRequestRoom(c, ask.FailKind)) return;
+        ServeRoomAsk(c, ask);
+    }
+
+    /// <summary>Answers a room request: joins or makes a room here, or, with a directory, asks it about a room this
+    /// server does not hold (see RoomServer.Directory.cs).</summary>
+    private void ServeRoomAsk(ClientState c, RoomAsk ask)
+    {
+        var failKind = ask.FailKind;
+        if (ask.Op == ClientOp.JoinRandomRoom)
         {
             var pick = _rooms.Values.FirstOrDefault(x => x.Version == c.Version && x.IsOpen && x.IsVisible && !x.IsLocked
                 && x.Members.Count < x.MaxPlayers && BannedFor(x, c) == 0);
-            if (pick == null) Fail(c, failKind, ErrorCode.NoRandomMatch, "No open room has space.");
-            else Join(c, pick, created: false);
+            if (pick != null) Join(c, pick, created: false);
+            else if (!JoinRandomElsewhere(c)) Fail(c, failKind, ErrorCode.NoRandomMatch, "No open room has space.");
             return;
         }
+        string name = ask.Name;
         _rooms.TryGetValue((c.Version, name), out var room);
-        if (op == ClientOp.CreateRoom && room != null)
+        if (room == null && _directory != null)
+        {
+            ServeFromDirectory(c, ask);
+            return;
+        }
+        if (ask.Op == ClientOp.CreateRoom && room != null)
         {
             FailJoin(c, failKind, ErrorCode.RoomExists, $"A room named \"{name}\" exists.");
             return;
         }
-        if (op == ClientOp.JoinRoom && room == null)
+        if (ask.Op == ClientOp.JoinRoom && room == null)
         {
             FailJoin(c, failKind, ErrorCode.RoomNotFound, $"No room named \"{name}\".");
             return;
@@ -107,33 +113,50 @@ public sealed partial class RoomServer
                 Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidOperation, "The server holds no more rooms.");
                 return;
             }
-            if (name.Length == 0) name = $"Room-{++_roomSerial}-{Random.Shared.Next(100000, 999999)}";
-            room = new ServerRoom
-            {
-                Name = name, Version = c.Version, Cache = new RoomCache(_cacheBudget, _options.MaxCacheBytesPerRoom),
-                MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom),
-                IsOpen = open, IsVisible = visible, LobbyKeys = lobbyKeys.Where(k => k != WireProtocol.PasswordKey).Distinct().ToArray(),
-                KickBanSeconds = banSeconds,
-            };
-            foreach (var (k, v) in props!)
-            {
-                // The password moves out of the properties, so no other client ever receives it.
-                if (k == WireProtocol.PasswordKey)
-                {
-                    if (password.Length == 0 && WireValue.Decode(v) is string pw) password = pw;
-                    continue;
-                }
-                if (IsNull(v)) continue;
-                room.Props[k] = v;
-                room.PropBytes += PropertySize(k, v);
-            }
-            room.Password = password.Length > Limits.MaxNameChars ? password[..Limits.MaxNameChars] : password;
-            _rooms[(room.Version, room.Name)] = room;
-            _listed.Remove(room.Version);
-            Log($"room \"{room.Name}\" created by '{c.Name}'");
-            Join(c, room, created: true);
+            if (name.Length == 0) ask.Name = NewRoomName();
+            CreateHere(c, ask);
             return;
         }
+        JoinExisting(c, room, ask.Password);
+    }
+
+    private string NewRoomName() => $"Room-{++_roomSerial}-{Random.Shared.Next(100000, 999999)}";
+
+    /// <summary>Makes the room the request names here, its creator its first member.</summary>
+    private void CreateHere(ClientState c, RoomAsk ask)
+    {
+        string password = ask.Password;
+        var room = new ServerRoom
+        {
+            Name = ask.Name, Version = c.Version, Cache = new RoomCache(_cacheBudget, _options.MaxCacheBytesPerRoom),
+            MaxPlayers = ask.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(ask.MaxPlayers, _options.MaxPlayersPerRoom),
+            IsOpen = ask.Open, IsVisible = ask.Visible,
+            LobbyKeys = ask.LobbyKeys.Where(k => k != WireProtocol.PasswordKey).Distinct().ToArray(),
+            KickBanSeconds = ask.BanSeconds,
+        };
+        foreach (var (k, v) in ask.Props)
+        {
+            // The password moves out of the properties, so no other client ever receives it.
+            if (k == WireProtocol.PasswordKey)
+            {
+                if (password.Length == 0 && WireValue.Decode(v) is string pw) password = pw;
+                continue;
+            }
+            if (IsNull(v)) continue;
+            room.Props[k] = v;
+            room.PropBytes += PropertySize(k, v);
+        }
+        room.Password = password.Length > Limits.MaxNameChars ? password[..Limits.MaxNameChars] : password;
+        _rooms[(room.Version, room.Name)] = room;
+        _listed.Remove(room.Version);
+        Log($"room \"{room.Name}\" created by '{c.Name}'");
+        Join(c, room, created: true);
+    }
+
+    /// <summary>Joins an existing room of this server after its checks: open, space, password, bans.</summary>
+    private void JoinExisting(ClientState c, ServerRoom room, string password)
+    {
+        string name = room.Name;
         if (!room.IsOpen)
         {
             FailJoin(c, FailedOperation.JoinRoom, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
@@ -170,7 +193,7 @@ public sealed partial class RoomServer
         c.PropBytes = 0;
         if (room.Members.Count == 0) room.Master = actor;
         room.Members[actor] = c;
-        _lobbyDirty = true;
+        LobbyChanged();
 
         var w = Begin(ServerOp.JoinedRoom);
         w.Bool(created);
@@ -238,7 +261,7 @@ public sealed partial class RoomServer
         c.Room = null;
         c.Actor = 0;
         c.Name = c.AskedName;
-        _lobbyDirty = true;
+        LobbyChanged();
         if (room.Members.Count == 0)
         {
             CloseRoom(room);
@@ -277,6 +300,7 @@ public sealed partial class RoomServer
         _cleanup.Remove(room);
         _rooms.Remove((room.Version, room.Name));
         _listed.Remove(room.Version);
+        _directory?.Release(room.Version, room.Name);
         Log($"room \"{room.Name}\" removed");
     }
 
@@ -317,7 +341,7 @@ public sealed partial class RoomServer
         w.VarInt(c.Actor);
         WriteTable(w, changes);
         SendToRoom(room, w.Span, null);
-        if (changes.Any(p => room.LobbyKeys.Contains(p.Key))) _lobbyDirty = true;
+        if (changes.Any(p => room.LobbyKeys.Contains(p.Key))) LobbyChanged();
     }
 
     private void SetPlayerProperties(ClientState c, ref NetReader r)
@@ -356,8 +380,16 @@ public sealed partial class RoomServer
             if (c.InLobby && c.Welcomed) SendRoomList(c, counts);
     }
 
-    private (int Welcomed, int InRooms) Counts() =>
+    /// <summary>Players connected here, and of them in rooms.</summary>
+    private (int Welcomed, int InRooms) LocalCounts() =>
         (_clients.Values.Count(x => x.Welcomed), _clients.Values.Count(x => x.Room != null));
+
+    /// <summary>The lobby's counters: this server's, and with a directory every other server's added.</summary>
+    private (int Welcomed, int InRooms) Counts()
+    {
+        var (welcomed, inRooms) = LocalCounts();
+        return (welcomed + _snapshot.Load, inRooms + _snapshot.InRooms);
+    }
 
     private void SendRoomList(ClientState c, (int Welcomed, int InRooms)? counts = null)
     {
@@ -368,17 +400,23 @@ public sealed partial class RoomServer
         int page = Math.Min(c.ListPage, pages - 1);
         int first = page * size, count = Math.Min(size, rooms.Count - first);
         var w = Begin(ServerOp.RoomList);
-        w.VarUInt((uint)_rooms.Count);
+        w.VarUInt((uint)(_rooms.Count + _snapshot.RoomCount));
         w.VarUInt((uint)welcomed);
         w.VarUInt((uint)inRooms);
-        w.VarUInt((uint)(welcomed - inRooms));
+        w.VarUInt((uint)Math.Max(0, welcomed - inRooms));
         w.VarUInt((uint)page);
         w.VarUInt((uint)pages);
         w.VarUInt((uint)count);
         for (int i = first; i < first + count; i++)
         {
-            var room = rooms[i];
-            w.String(room.Name);
+            var (room, remote) = rooms[i];
+            if (remote != null)
+            {
+                // Another server's room, as that server wrote its entry.
+                w.Raw(remote.Entry);
+                continue;
+            }
+            w.String(room!.Name);
             w.Byte((byte)room.Members.Count);
             w.Byte((byte)room.MaxPlayers);
             w.Bool(room.IsOpen);
@@ -388,13 +426,34 @@ public sealed partial class RoomServer
         SendTo(c, w);
     }
 
-    // The visible rooms of each game version by name, made again when a room comes or goes.
-    private readonly Dictionary<string, List<ServerRoom>> _listed = new(StringComparer.Ordinal);
+    /// <summary>One room of the lobby's list: this server's own, or another's from the directory.</summary>
+    private readonly record struct ListedRoom(ServerRoom? Local, RemoteRoom? Remote)
+    {
+        public string Name => Local?.Name ?? Remote!.Name;
+    }
 
-    private List<ServerRoom> Listed(string version)
+    // The visible rooms of each game version by name, this server's and the directory's, made again when a room
+    // comes or goes here or the directory's snapshot changes.
+    private readonly Dictionary<string, List<ListedRoom>> _listed = new(StringComparer.Ordinal);
+
+    private List<ListedRoom> Listed(string version)
     {
         if (_listed.TryGetValue(version, out var list)) return list;
-        list = _rooms.Values.Where(x => x.Version == version && x.IsVisible).OrderBy(x => x.Name, StringComparer.Ordinal).ToList();
+        var local = _rooms.Values.Where(x => x.Version == version && x.IsVisible)
+            .OrderBy(x => x.Name, StringComparer.Ordinal).ToList();
+        var remote = _snapshot.Listed(version);
+        list = new List<ListedRoom>(local.Count + remote.Count);
+        int a = 0, b = 0;
+        while (a < local.Count || b < remote.Count)
+        {
+            if (b >= remote.Count || (a < local.Count && string.CompareOrdinal(local[a].Name, remote[b].Name) <= 0))
+            {
+                // A name this server holds is listed once, as this server knows the room.
+                if (b < remote.Count && local[a].Name == remote[b].Name) b++;
+                list.Add(new ListedRoom(local[a++], null));
+            }
+            else list.Add(new ListedRoom(null, remote[b++]));
+        }
         _listed[version] = list;
         return list;
     }

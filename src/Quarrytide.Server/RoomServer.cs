@@ -36,6 +36,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         var watch = Stopwatch.StartNew();
         _clock = _options.Clock ?? (() => watch.Elapsed.TotalSeconds);
         Address = _transport.Start();
+        if (_options.Directory == null) return;
+        try
+        {
+            JoinDirectory(_options.Directory);
+        }
+        catch
+        {
+            _transport.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The address clients connect to ("127.0.0.1:5055", or the in-memory address).</summary>
@@ -81,13 +91,14 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             _transport.Poll(this);
             RunCleanup();
             double now = _clock();
+            PollDirectory(now);
             if (now - _lastHelloSweep >= 1)
             {
                 _lastHelloSweep = now;
-                foreach (var c in _clients.Values.Where(c => !c.Welcomed
-                             && now - c.ConnectedAt > (c.AwaitingPass ? _options.PassTimeout : _options.HelloTimeout)).ToArray())
-                    Drop(c, c.AwaitingPass ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
-                        c.AwaitingPass ? "No room pass came in time." : "No hello in time.");
+                foreach (var c in _clients.Values.Where(c => !c.Welcomed && now - c.ConnectedAt
+                             > (c.AwaitingPass || c.CheckingProof ? _options.PassTimeout : _options.HelloTimeout)).ToArray())
+                    Drop(c, c.AwaitingPass || c.CheckingProof ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
+                        c.AwaitingPass || c.CheckingProof ? "No room pass came in time." : "No hello in time.");
             }
             if (_lobbyDirty && now - _lastListPush >= _options.RoomListInterval)
             {
@@ -104,6 +115,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         _running = false;
         _thread?.Join();
+        // Out of the directory first, so no other server sends clients here any more.
+        _directory?.Dispose();
         lock (_pollGate) _transport.Dispose();
     }
 
@@ -124,7 +137,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (!_clients.Remove(peer, out var c)) return;
         UncountConnection(c);
         if (c.Room != null) LeaveRoom(c);
-        _lobbyDirty = true;
+        LobbyChanged();
     }
 
     void IServerTransportHandler.OnData(int peer, ReadOnlySpan<byte> data, Delivery delivery)
@@ -167,7 +180,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         Log($"dropped peer {c.Peer} ('{c.Name}'): {cause}: {reason}");
         if (c.Room != null) LeaveRoom(c);
         _transport.Disconnect(c.Peer, DisconnectReason.Encode(cause, reason));
-        _lobbyDirty = true;
+        LobbyChanged();
     }
 
     // ---- Sending ----
@@ -226,7 +239,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 c.InLobby = true;
                 SendTo(c, Begin(ServerOp.JoinedLobby));
                 SendRoomList(c);
-                _lobbyDirty = true;
+                LobbyChanged();
                 break;
             case ClientOp.RoomListPage:
             {
@@ -242,7 +255,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 if (!c.InLobby) return;
                 c.InLobby = false;
                 SendTo(c, Begin(ServerOp.LeftLobby));
-                _lobbyDirty = true;
+                LobbyChanged();
                 break;
             case ClientOp.CreateRoom:
             case ClientOp.JoinRoom:
@@ -285,6 +298,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             case ClientOp.RequestOwnership: RequestOwnership(c, ref r); break;
             case ClientOp.TransferOwnership: TransferOwnership(c, ref r); break;
             case ClientOp.Kick: Kick(c, ref r); break;
+            case ClientOp.JoinProofRequest: GiveJoinProof(c, ref r); break;
             default: throw new ProtocolException($"unknown message {(byte)op}");
         }
     }

@@ -93,6 +93,10 @@ public sealed record RoomServerOptions
 
     /// <summary>The wall clock room passes are checked against; default the system's.</summary>
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
+
+    /// <summary>The room directory this server shares with others; null runs it alone (one lobby of its own
+    /// rooms).</summary>
+    public Cluster.RoomDirectoryOptions? Directory { get; init; }
 }
 
 /// <summary>How a room server checks who its members are.</summary>
@@ -155,6 +159,39 @@ internal sealed class ClientState
     public string Challenge = "";
     public bool AwaitingPass;
     public int RenameRefusals;
+    /// <summary>A join proof it brought is being checked (its issuer's key is being read from the directory).</summary>
+    public bool CheckingProof;
+    /// <summary>A room request of it waits on the directory (a name claim or a look-up).</summary>
+    public bool RoomAskPending;
+    /// <summary>The server this one last handed the client over to, for the join proof the client asks for.</summary>
+    public HandOverTicket? HandOver;
+    public int ProofsIssued;
+}
+
+/// <summary>A hand-over to another server of the directory: which, for which room, until when (server clock).</summary>
+internal sealed record HandOverTicket(string ServerId, string Room, double Until);
+
+/// <summary>A room request as the client made it; kept while the directory is asked about its room.</summary>
+internal sealed class RoomAsk
+{
+    public required ClientOp Op;
+    public required string Name;
+    public string Password = "";
+    public int MaxPlayers;
+    public bool Open = true;
+    public bool Visible = true;
+    public List<KeyValuePair<string, byte[]>> Props = [];
+    public string[] LobbyKeys = [];
+    public int BanSeconds = 600;
+
+    public bool Creates => Op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom;
+
+    public FailedOperation FailKind => Op switch
+    {
+        ClientOp.CreateRoom => FailedOperation.CreateRoom,
+        ClientOp.JoinRandomRoom => FailedOperation.JoinRandomRoom,
+        _ => FailedOperation.JoinRoom,
+    };
 }
 
 internal sealed class SpawnRecord

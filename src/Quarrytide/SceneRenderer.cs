@@ -11,6 +11,9 @@ namespace Quarrytide.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int MaxLights = 8;
+
+    /// <summary>Metres of reach from which an object is drawn out to the fog's end rather than the draw distance.</summary>
+    private const float BigReach = 12f;
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
@@ -110,7 +113,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var settings = host.Render;
         var profile = settings.Profile;
-        var (camera, near, far, camPos, camFwd) = ViewOf(host, profile.DrawDistance);
+        // The view reaches as far as the fog does, so distant hills fade into the fog as they do at every quality
+        // level; a short draw distance leaves out only the things too small to reach back into it.
+        var (camera, near, far, camPos, camFwd) = ViewOf(host, MathF.Max(profile.DrawDistance, settings.FogEnd));
+        float cull = MathF.Min(far, profile.DrawDistance);
         LastCamera = camera;
         LastClip = (near, far);
 
@@ -187,6 +193,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLit("shadowTexelFar", shadows ? 1f / FarShadowSize(profile.ShadowMapSize) : 0f);
         // Far shadows are small on screen: one tap is enough below the top quality level.
         SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
+        if (shadows)
+        {
+            // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
+            // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
+            float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
+            SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
+            SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
+                (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
+        }
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
         SetLights(drawables.Lights, settings.NightLights, camPos);
@@ -204,7 +219,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         int drawn = 0;
-        float maxDist2 = far * far;
+        _night = settings.NightLights;
+        float maxDist2 = cull * cull, farDist2 = far * far;
         var transparent = _transparent;
         transparent.Clear();
         _lastEmission = new Vector3(-1);
@@ -217,11 +233,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float cosCone = MathF.Cos(MathF.Min(halfDiag, MathF.PI * 0.49f));
         foreach (var it in _frameItems)
         {
-            // Beyond the draw distance only objects large enough to reach back into it are drawn.
+            // Beyond the draw distance only objects large enough to reach back into it are drawn, and big ones
+            // (buildings, hills, the ground) as far as the fog lets anything be seen.
             var toIt = it.Position - camPos;
             float dist = toIt.Length();
             float d = dist - it.Reach;
-            if (d > 0 && d * d > maxDist2) continue;
+            if (d > 0 && d * d > (it.Reach >= BigReach ? farDist2 : maxDist2)) continue;
             if (d > 0 && !InCone(toIt, dist, it.Reach, camFwd, halfDiag, cosCone)) continue;
             if (it.Renderer.Color.A < 0.99f)
             {
@@ -303,6 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _lastEmission;
     private float _lastGloss, _lastPattern;
     private int _lastReceive;
+    private bool _night;
 
     /// <summary>Whether a sphere (centre offset, distance, radius) touches the view cone.</summary>
     private static bool InCone(Vector3 toCentre, float dist, float radius, Vector3 forward, float halfAngle, float cosHalf)
@@ -325,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (material, tint) = _materials.For(r);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRl(tint);
         // Most objects share these values, so they are only sent when they change.
-        var emission = Colors.Rgb(r.Emission);
+        var emission = Colors.Rgb(_night && r.NightEmission != E.Color.Black ? r.NightEmission : r.Emission);
         if (emission != _lastEmission) SetLit("emission", _lastEmission = emission);
         float gloss = Math.Clamp(r.Glossiness, 0f, 1f);
         if (gloss != _lastGloss) SetLit("gloss", _lastGloss = gloss);
@@ -369,6 +387,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static int FarShadowSize(int nearSize) => Math.Max(512, nearSize / 2);
 
+    /// <summary>How far back from a shadow square's centre the sun's eye stands, in metres.</summary>
+    private static float ShadowBack(float extent) => MathF.Max(150f, extent * 1.2f);
+
+    /// <summary>Metres between a shadow map's near and far planes (its depth 0..1 spans them).</summary>
+    private static float ShadowDepthRange(float extent) => ShadowBack(extent) * 2.6f - 1f;
+
     /// <summary>Makes the two shadow maps at these sizes; true when they were made anew (and hold nothing yet).</summary>
     private bool EnsureShadowMaps(int size, int farSize)
     {
@@ -397,10 +421,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float texel = extent / size;
         center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
         // The sun's eye stands far enough back for tall casters at the square's edge; the depth range grows with it.
-        float back = MathF.Max(150f, extent * 1.2f);
+        float back = ShadowBack(extent);
         var lightCam = new Camera3D(Space.ToGpu(center - sunDir * back), Space.ToGpu(center),
             MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
-        Rlgl.SetClipPlanes(1.0, back * 2.6);
+        Rlgl.SetClipPlanes(1.0, 1.0 + ShadowDepthRange(extent));
         Raylib.BeginTextureMode(map);
         Raylib.ClearBackground(Color.White);
         Raylib.BeginMode3D(lightCam);
@@ -513,7 +537,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var wp = t.WorldPosition;
             float depth = Vector3.Dot(wp - camPos, camFwd);
             if (depth < 0.2f || Vector3.Distance(wp, camPos) > t.MaxDistance || string.IsNullOrEmpty(t.Text)) continue;
-            float px = MathF.Min(t.Height * focal / depth, 96f);
+            float px = MathF.Min(MathF.Max(t.Height * focal / depth, t.MinPixelHeight * h / 720f), 96f);
             if (px < 5f) continue;
             var screen = Raylib.GetWorldToScreenEx(Space.ToGpu(wp), camera, w, h);
             var runs = t.RichText ? E.UI.RichText.Parse(t.Text, t.Color) : [new E.UI.TextRun(t.Text, t.Color)];

@@ -13,6 +13,9 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform mat4 lightVPFar;
+        // Metres each shadow map is read off the surface along its normal (near, far): about a texel and a half, so a
+        // surface does not shade itself and a shadow still starts right at the foot of what casts it.
+        uniform vec2 shadowNormalOffset;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -23,8 +26,8 @@ internal static class Shaders
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragLight = lightVP * wp;
-            fragLightFar = lightVPFar * wp;
+            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0);
+            fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -54,6 +57,8 @@ internal static class Shaders
         uniform int farSoft;
         uniform float shadowTexelFar;
         uniform int receiveShadows;
+        // Depth bias of the near and far maps in their own depth units (a few centimetres).
+        uniform vec2 shadowBias;
         uniform vec3 emission;
         uniform float gloss;
         uniform float patternScale;
@@ -84,17 +89,18 @@ internal static class Shaders
         }
 
         float sunShadow(vec3 n) {
+            // The normal offset does most of the work; the depth bias grows a little on surfaces the sun grazes.
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
+            vec2 bias = shadowBias * (1.0 + 2.0 * slope);
             vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             vec3 pf = fragLightFar.xyz / fragLightFar.w * 0.5 + 0.5;
             // The near map where it reaches; towards its edge it hands over to the far map, which itself fades
             // out towards its own edge.
             float wn = inside(pn, 0.12);
             float wf = inside(pf, 0.06);
-            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias, farSoft, shadowTexelFar), wf) : 1.0;
+            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, farSoft, shadowTexelFar), wf) : 1.0;
             if (wn <= 0.0) return far;
-            return mix(far, shadowTaps(shadowMap, pn, bias, shadowSoft, shadowTexel), wn);
+            return mix(far, shadowTaps(shadowMap, pn, bias.x, shadowSoft, shadowTexel), wn);
         }
 
         void main() {
@@ -121,7 +127,9 @@ internal static class Shaders
             // so only emissive things are bright enough to bloom.
             vec3 over = max(color - 0.75, 0.0);
             color = min(color, 0.75) + 0.25 * (1.0 - exp(-over * 4.0));
-            color += emission;
+            // Emission follows a pattern's brightness (lit window panes glow, darker panes and frames hardly);
+            // plain surfaces read white here and glow fully.
+            color += emission * smoothstep(0.25, 0.55, dot(tex.rgb, vec3(0.299, 0.587, 0.114)));
             float dist = length(viewPos - fragPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
@@ -172,10 +180,22 @@ internal static class Shaders
             float s = max(dot(d, -sunDir), 0.0);
             color += sunColor * (pow(s, 900.0) * 6.0 + pow(s, 12.0) * 0.25);
             if (stars == 1 && up > 0.0) {
-                vec3 cell = floor(d * 180.0);
+                // One possible star per cell of a grid around the eye, at a point of its own inside the cell, drawn as a
+                // round dot about a pixel and a half across whatever the resolution, so stars are points, not squares.
+                vec3 p = d * 120.0;
+                vec3 cell = floor(p);
                 float h = hash(cell);
-                float twinkle = step(0.9965, h) * smoothstep(0.0, 0.25, up);
-                color += vec3(0.9, 0.92, 1.0) * twinkle * (0.5 + 0.5 * hash(cell + 1.7));
+                // Derivatives are taken outside the branch, where every pixel of a block still runs.
+                float pixel = max(length(fwidth(p)), 1e-4);
+                if (h > 0.993) {
+                    vec3 jitter = vec3(hash(cell + 3.1), hash(cell + 5.7), hash(cell + 9.3)) - 0.5;
+                    vec3 star = normalize(cell + 0.5 + jitter * 0.5) * 120.0;
+                    float r = length(p - star) / pixel;
+                    float size = 0.55 + 0.6 * hash(cell + 1.7);
+                    float glow = exp(-r * r / (size * size));
+                    float mag = 0.35 + 0.65 * hash(cell + 7.9);
+                    color += vec3(0.9, 0.93, 1.0) * glow * mag * mag * smoothstep(0.0, 0.2, up);
+                }
                 float moon = pow(max(dot(d, normalize(vec3(-0.5, 0.55, 0.65))), 0.0), 2500.0);
                 color += vec3(0.9, 0.92, 1.0) * clamp(moon * 4.0, 0.0, 1.0);
             }

@@ -104,9 +104,10 @@ public sealed partial class NetKit
 
     /// <summary>A client connected with a pass of <paramref name="account"/>; waits until the server welcomed
     /// it.</summary>
-    public GameHost StartMember(string name, string? account = null, BackendServer? backend = null)
+    public GameHost StartMember(string name, string? account = null, BackendServer? backend = null,
+        string? server = null)
     {
-        var host = StartClient(name, connect: false);
+        var host = StartClient(name, connect: false, server: server);
         var c = Nc(host);
         c.PassSource = PassesFor(account ?? name, backend);
         using (host.Enter()) c.Connect(Version);

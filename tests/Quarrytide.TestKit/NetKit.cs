@@ -63,7 +63,9 @@ public sealed partial class NetKit : IDisposable
 
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
     /// <param name="dataDir">The client's data folder (preferences, saves); null keeps everything in memory.</param>
-    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null, string? dataDir = null)
+    /// <param name="server">The room server's address; default <see cref="Server"/>'s.</param>
+    public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null,
+        string? dataDir = null, string? server = null)
     {
         var host = new GameHost(new HostOptions
         {
@@ -71,7 +73,7 @@ public sealed partial class NetKit : IDisposable
         });
         var options = new NetworkClientOptions
         {
-            ServerAddress = Server?.Address,
+            ServerAddress = server ?? Server?.Address,
             TransportFactory = Sockets ? null : () => Network!.CreateClient(),
         };
         var client = new NetworkClient(host, options);
@@ -117,12 +119,13 @@ public sealed partial class NetKit : IDisposable
         for (int i = 0; i < n; i++) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, 30 s) ends.
-    /// The socket deadline is generous because a busy machine can stall delivery threads for seconds.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
+    /// <summary>Runs frames until the condition holds; false when the frame budget (and, on sockets, the deadline)
+    /// ends. The socket deadline is 30 s unless given: a busy machine can stall delivery threads for seconds.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200, TimeSpan? deadline = null)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < 30 : i < maxFrames; i++)
+        double seconds = (deadline ?? TimeSpan.FromSeconds(30)).TotalSeconds;
+        for (int i = 0; Sockets ? watch.Elapsed.TotalSeconds < seconds : i < maxFrames; i++)
         {
             if (condition()) return true;
             Step();
@@ -131,9 +134,13 @@ public sealed partial class NetKit : IDisposable
         return condition();
     }
 
-    public void Require(Func<bool> condition, string what)
+    public void Require(Func<bool> condition, string what, TimeSpan? deadline = null)
     {
-        if (!RunUntil(condition)) throw new Xunit.Sdk.XunitException($"timed out waiting until {what}");
+        if (RunUntil(condition, deadline: deadline)) return;
+        // What the kit's server processes wrote is the first thing to read when a wait on them fails.
+        var said = string.Concat(_processes.Select(p => $"\n--- server {p.Address} {p.ServerId}:\n" +
+                                                        string.Join("\n", p.Output.TakeLast(30))));
+        throw new Xunit.Sdk.XunitException($"timed out waiting until {what}{said}");
     }
 
     public static NetworkClient Nc(GameHost host) => NetworkClient.Of(host);
@@ -153,6 +160,7 @@ public sealed partial class NetKit : IDisposable
     {
         foreach (var h in _clients) h.Dispose();
         Server?.Dispose();
+        DisposeCluster();
         DisposeBackends();
     }
 }

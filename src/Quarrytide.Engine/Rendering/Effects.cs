@@ -299,6 +299,12 @@ public sealed class WorldText : Component, IRenderable
     /// <summary>Letter height in metres.</summary>
     public float Height = 0.3f;
 
+    /// <summary>
+    /// Letters are never drawn smaller than this many pixels (of a window 720 pixels high; taller windows scale it) while the text is within <see cref="MaxDistance"/>
+    /// (name tags stay readable far off); 0 lets them shrink with distance.
+    /// </summary>
+    public float MinPixelHeight;
+
     /// <summary>Offset from the object's position in world metres (a name tag sits above the head).</summary>
     public Vector3 Offset = new(0, 0, 0);
 

@@ -3,7 +3,12 @@ using System.Numerics;
 namespace Quarrytide.Engine;
 
 /// <summary>Patterns the renderer paints onto a surface, made procedurally (no image files).</summary>
-public enum SurfacePattern { None, Checker, Stripes, Bricks, Planks, Grid, Noise, Camo, Asphalt, Grass }
+/// <remarks>
+/// <see cref="SurfacePattern.Spot"/> is a round spot that fades out towards the tile's edge (a soft shadow);
+/// <see cref="SurfacePattern.Windows"/> is a façade of window panes in frames, some panes darker than others, so that
+/// a building's glow at night (<see cref="MeshRenderer.NightEmission"/>) shows as some windows lit and some not.
+/// </remarks>
+public enum SurfacePattern { None, Checker, Stripes, Bricks, Planks, Grid, Noise, Camo, Asphalt, Grass, Spot, Windows }
 
 /// <summary>
 /// Draws a procedural shape at its object's transform with a colour and an optional procedural pattern.
@@ -44,8 +49,17 @@ public sealed class MeshRenderer : Component, IRenderable
     /// <summary>0 = matte, 1 = glossy highlight.</summary>
     public float Glossiness = 0.2f;
 
-    /// <summary>Light the surface gives off by itself (lamps, screens); black for none.</summary>
+    /// <summary>
+    /// Light the surface gives off by itself (lamps, screens); black for none. On a patterned surface it follows the
+    /// pattern's brightness (lit panes of a window pattern, dark frames).
+    /// </summary>
     public Color Emission = Color.Black;
+
+    /// <summary>
+    /// Light given off instead of <see cref="Emission"/> while the scene's night lights are on (lit windows,
+    /// lamp heads); black keeps <see cref="Emission"/> at every time of day.
+    /// </summary>
+    public Color NightEmission = Color.Black;
 
     public bool CastShadows = true;
 

@@ -20,7 +20,7 @@ public static class ProceduralTextures
                 px[i] = ToByte(c.R);
                 px[i + 1] = ToByte(c.G);
                 px[i + 2] = ToByte(c.B);
-                px[i + 3] = 255;
+                px[i + 3] = pattern == SurfacePattern.Spot ? ToByte(SpotAlpha(u, v)) : (byte)255;
             }
         return px;
     }
@@ -59,9 +59,28 @@ public static class ProceduralTextures
                 return 0.5f * Noise(u, v, 48) + 0.3f * Hash((int)(u * 128), (int)(v * 128));
             case SurfacePattern.Grass:
                 return 0.55f * Noise(u, v, 6) + 0.45f * Noise(u, v, 40);
+            case SurfacePattern.Spot:
+                return 1f - SpotAlpha(u, v);
+            case SurfacePattern.Windows:
+            {
+                // Four by four panes a tile; frames in the pattern colour, about a third of the panes dark.
+                float cu = u * 4, cv = v * 4;
+                if (Edge(Frac(cu), 0.12f) || Edge(Frac(cv), 0.16f)) return 1f;
+                float h = Hash((int)cu + 11, (int)cv + 5);
+                return h < 0.35f ? 0.6f : 0.1f * Noise(u, v, 8);
+            }
             default:
                 return 0f;
         }
+    }
+
+    /// <summary>Opacity of the spot pattern: full in the middle, falling smoothly to nothing at the tile's edge.</summary>
+    private static float SpotAlpha(float u, float v)
+    {
+        float du = u - 0.5f, dv = v - 0.5f;
+        float r = MathF.Min(1f, MathF.Sqrt(du * du + dv * dv) * 2f);
+        float t = 1f - r;
+        return t * t * (3 - 2 * t);
     }
 
     private static bool Edge(float f, float width) => f < width || f > 1f - width;

@@ -26,6 +26,15 @@ public sealed class BlastTable
     /// <summary>The row of tags the table does not name.</summary>
     public BlastRow Other { get; }
 
+    /// <summary>
+    /// Players' damage is cut to a whole number as vehicles' is (a wreck); otherwise it keeps its fraction and
+    /// the player's health cuts it.
+    /// </summary>
+    public bool WholeDamage { get; init; }
+
+    /// <summary>The damage is reported at the body's own position (a wreck); otherwise a metre above it.</summary>
+    public bool DamageAtBody { get; init; }
+
     public BlastRow For(string tag) => _rows.TryGetValue(tag, out var row) ? row : Other;
 
     /// <summary>
@@ -55,7 +64,8 @@ public sealed class BlastTable
 
     /// <summary>
     /// A vehicle's wreck exploding: players, cars and helicopters are pushed with <paramref name="force"/> and
-    /// damaged by the vehicle's own maximum; props are only pushed; anything else is left alone.
+    /// damaged by the vehicle's own maximum, cut to a whole number and reported at the body's position; props
+    /// are only pushed; anything else (tanks, bikes, aircraft, mobs) is neither pushed nor damaged.
     /// </summary>
     public static BlastTable Wreck(float force) => new(
         new Dictionary<string, BlastRow>
@@ -65,7 +75,7 @@ public sealed class BlastTable
             ["Helicopter"] = new(null, force, true),
             ["Item"] = new(null, force, false),
         },
-        new BlastRow(null, 0, false, Pushes: false));
+        new BlastRow(null, 0, false, Pushes: false)) { WholeDamage = true, DamageAtBody = true };
 }
 
 /// <summary>One explosion to run on this client.</summary>
@@ -84,13 +94,16 @@ public sealed class BlastSpec
     /// <summary>The explosive's own maximum damage: what a first body whose row keeps the value gets.</summary>
     public float MaxDamage = 300f;
 
-    /// <summary>The player whose weapon this is (verified), or null (a vehicle's wreck, an unknown shooter).</summary>
+    /// <summary>
+    /// The player whose weapon this is (verified; a tank shell's is the tank's driver), or null (a vehicle's
+    /// wreck, an unknown shooter).
+    /// </summary>
     public RoomMember? Attacker;
 
     /// <summary>The weapon text players' damage carries ("[ROCKET]", "[BOMB]", "[EXPLOSION]").</summary>
     public string WeaponText = "";
 
-    /// <summary>The weapon text vehicles' damage carries; none for the explosives.</summary>
+    /// <summary>The weapon text vehicles' damage carries; none for the explosives, "[EXPLOSION]" for a wreck.</summary>
     public string? VehicleWeaponText;
 
     /// <summary>An object the blast pushes but never damages (the exploding vehicle itself).</summary>
@@ -224,9 +237,9 @@ public static class Blast
         if (health == null || health.currentHP <= 0) return false;
         bool isPlayer = health is PlayerHealthFirst;
         if (isPlayer && obj.Tag != "Player") return false;
-        // Players' damage keeps its fraction (the health cuts it); vehicles' is cut here, as their rule says.
-        float value = isPlayer ? amount : MathF.Truncate(amount);
-        var point = obj.Transform.Position + Vector3.UnitY;
+        // Players' damage keeps its fraction (the health cuts it) unless the table cuts it; vehicles' is cut here.
+        float value = isPlayer && !spec.Table.WholeDamage ? amount : MathF.Truncate(amount);
+        var point = spec.Table.DamageAtBody ? obj.Transform.Position : obj.Transform.Position + Vector3.UnitY;
         var sender = isPlayer ? spec.Attacker : null;
         string? text = isPlayer ? spec.WeaponText : spec.VehicleWeaponText;
         if (single)

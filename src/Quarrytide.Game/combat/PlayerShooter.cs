@@ -129,6 +129,13 @@ public sealed partial class PlayerShooter : Component, IPlayerShooter, IStreamOb
         }
     }
 
+    /// <summary>Stops firing at once: "Fire" is let go and the slot in hand stops shooting.</summary>
+    public void CeaseFire()
+    {
+        if (anim != null && anim.GetBool("Fire")) anim.SetBool("Fire", false);
+        WeaponPlayerFunction?.IsShooting(false);
+    }
+
     /// <summary>Keeps "Fire" set a moment after a melee swing's release.</summary>
     public IEnumerator StopShoot()
     {
@@ -149,16 +156,31 @@ public sealed partial class PlayerShooter : Component, IPlayerShooter, IStreamOb
 
     // ---- Moments of the character's animations ----
 
+    // A character seated in a vehicle or on a prop's seat fires nothing, even from an animation still under way.
+    private bool Seated => s_PlayerSetup != null && s_PlayerSetup.Seat != SeatKind.None;
+
     /// <summary>The fire moment of a fire animation.</summary>
-    public void Fire() => WeaponPlayerFunction?.Fire(IsMine);
+    public void Fire()
+    {
+        if (!Seated) WeaponPlayerFunction?.Fire(IsMine);
+    }
 
     /// <summary>The fire moment of the rocket launcher's animation.</summary>
-    public void BazookaFireStart() => WeaponPlayerFunction?.Fire(IsMine);
+    public void BazookaFireStart()
+    {
+        if (!Seated) WeaponPlayerFunction?.Fire(IsMine);
+    }
 
     /// <summary>The hit moment of a melee swing.</summary>
-    public void MelleAttack() => WeaponPlayerFunction?.MelleAttack(IsMine);
+    public void MelleAttack()
+    {
+        if (!Seated) WeaponPlayerFunction?.MelleAttack(IsMine);
+    }
 
-    public void FireShotGun() => WeaponPlayerFunction?.FireShotGun(IsMine);
+    public void FireShotGun()
+    {
+        if (!Seated) WeaponPlayerFunction?.FireShotGun(IsMine);
+    }
 
     /// <summary>The end of a reload animation.</summary>
     public void ReloadingWeapon() => WeaponPlayerFunction?.ReloadingWeapon();

@@ -29,6 +29,12 @@ public static class GameSetup
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
         console.Register("status", "status", "prints the scene, mode, map, time of day, player position and object counts", _ => PrintStatus(host));
+        console.Register("timeday", "timeday 1|2|3|4",
+            "shows the running map at a time of day (1 morning, 2 day, 3 evening, 4 night) and keeps it for the next map",
+            args => SetTimeDay(host, args));
+        console.Register("spawnpoint", "spawnpoint INDEX",
+            "puts the local character beside one of the map's spawn points (from 0), as a spawn there would, looking ahead",
+            args => MoveToSpawnPoint(host, args));
         console.Register("props", "props", "lists the templates that can be spawned", _ =>
         {
             foreach (var name in SpawnableTemplates(host)) console.Print(name);
@@ -53,6 +59,39 @@ public static class GameSetup
         SavesAllFunctions.Local = true;
         host.SecurePrefs.SetString("LoadMap", "");
         host.Scenes.LoadScene(name);
+    }
+
+    private static void SetTimeDay(GameHost host, string[] args)
+    {
+        if (args.Length == 0 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int code)
+            || code is < 1 or > 4)
+            throw new ConsoleError("a time of day 1 to 4 is needed (1 morning, 2 day, 3 evening, 4 night)");
+        SavesAllFunctions.Ensure(host);
+        SavesAllFunctions.TimeDay = code;
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.GameTimeDay = code;
+        if (gm.ManageTime != null) gm.ManageTime.SetTimeDay(code);
+        else host.Render.SetTimeOfDay((TimeOfDay)(code - 1));
+    }
+
+    private static void MoveToSpawnPoint(GameHost host, string[] args)
+    {
+        var gm = GameManager.Instance ?? throw new ConsoleError("no map is running");
+        var player = gm.LocalPlayer;
+        if (player == null || player.IsDestroyed) throw new ConsoleError("there is no local character yet");
+        if (args.Length == 0 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)
+            || index < 0 || index >= gm.SpawnPosition.Length)
+            throw new ConsoleError($"a spawn point index 0 to {gm.SpawnPosition.Length - 1} is needed");
+        // The nearest of the places a spawn may pick: 2 m up and 2.5 m out on each axis.
+        player.Transform.Position = gm.SpawnPosition[index].Position + new System.Numerics.Vector3(2.5f, 2, -2.5f);
+        if (player.GetComponent<Rigidbody>() is { } body) body.Velocity = System.Numerics.Vector3.Zero;
+        var rig = player.GetComponent<Player.PlayerMain>()?.s_FreeLookCamPlayer;
+        if (rig != null)
+        {
+            rig.SetTarget(player.Transform);
+            rig.SetLook(gm.SpawnPosition[index].EulerAngles.Y, rig.m_TiltAngle);
+        }
     }
 
     private static void PrintStatus(GameHost host)
@@ -89,6 +128,8 @@ public static class GameSetup
             var net = Network.Client;
             c.Print($"identity = {net.Identity.ToString().ToLowerInvariant()}{(net.AccountId.Length > 0 ? " " + net.AccountId : "")}");
             c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
+            // The room server the game is on now: the one it was set to, or the one a room's hand-over moved it to.
+            c.Print($"server = {net.ConnectedServer}");
         }
         if (Network.Client.InRoom)
         {

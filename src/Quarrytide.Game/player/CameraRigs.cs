@@ -183,15 +183,17 @@ public sealed class AutoCam : Component
 }
 
 /// <summary>
-/// Keeps the camera in front of walls: casts from the pivot towards the camera's normal place and pulls
-/// the camera in to just before whatever is in between, letting it back out slowly when the way is clear.
-/// Sits on the pivot; the camera is its child.
+/// Keeps the camera in front of walls: casts from the pivot towards the camera's normal place and pulls the camera
+/// in to just before whatever is in between, at once in the same frame, letting it back out slowly when the way is
+/// clear. A sphere cast finds walls the camera would graze; a ray along the same line finds a wall the sphere already
+/// touches at the pivot, which the sphere alone does not report. Sits on the pivot; the camera is its child.
 /// </summary>
 public sealed class ProtectCameraFromWallClip : Component
 {
     public float clipMoveTime = 0.05f;
     public float returnTime = 0.4f;
-    public float sphereCastRadius = 0.15f;
+    public float sphereCastRadius = 0.2f;
+    /// <summary>Kept as rig data; the camera goes nearer than this only when a wall stands nearer.</summary>
     public float closestDistance = 0.5f;
     public bool protecting = true;
     public string dontClipTag = "Player";
@@ -230,23 +232,39 @@ public sealed class ProtectCameraFromWallClip : Component
         Protecting = false;
         if (protecting)
         {
-            var origin = Transform.Position;
-            var dir = Vector3.Normalize(Transform.TransformDirection(_original));
-            int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player) & ~ignoreLayers;
-            if (Physics.SphereCast(origin, sphereCastRadius, dir, out var hit, full + sphereCastRadius, mask)
-                && !hit.Collider.IsTrigger && hit.Collider.SceneObject.Tag != dontClipTag)
+            float clear = ClearDistance(Transform.Position, Vector3.Normalize(Transform.TransformDirection(_original)), full);
+            if (clear < full)
             {
-                target = MathF.Max(closestDistance, hit.Distance - sphereCastRadius);
-                Protecting = target < full;
+                // Before the wall even when that is nearer than the closest distance: the camera then looks from
+                // close behind the head rather than from inside the wall.
+                target = clear;
+                Protecting = true;
             }
         }
-        // Move in quickly, out slowly.
-        float time = target < _current ? clipMoveTime : returnTime;
-        _current = SmoothDamp(_current, target, ref _velocity, time, Time.DeltaTime);
-        // Never nearer than the closest distance and never beyond the normal place, whatever the easing does.
-        _current = Math.Clamp(_current, MathF.Min(closestDistance, full), full);
+        if (target < _current)
+        {
+            // Pulled in within the frame: easing in would leave the camera inside the wall for a few frames.
+            _current = target;
+            _velocity = 0;
+        }
+        else _current = MathF.Min(SmoothDamp(_current, target, ref _velocity, returnTime, Time.DeltaTime), target);
         _cam.LocalPosition = Vector3.Normalize(_original) * _current;
     }
+
+    /// <summary>How far along <paramref name="dir"/> from the pivot the camera can stand with its sphere clear of walls.</summary>
+    private float ClearDistance(Vector3 origin, Vector3 dir, float full)
+    {
+        int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player) & ~ignoreLayers;
+        float r = sphereCastRadius, reach = full + r;
+        float clear = full;
+        if (Physics.SphereCast(origin, r, dir, out var hit, reach, mask, QueryTriggerInteraction.Ignore) && Counts(hit))
+            clear = MathF.Min(clear, hit.Distance);
+        if (Physics.Raycast(origin, dir, out var ray, reach, mask, QueryTriggerInteraction.Ignore) && Counts(ray))
+            clear = MathF.Min(clear, ray.Distance - r);
+        return MathF.Max(0, clear);
+    }
+
+    private bool Counts(RaycastHit hit) => hit.Collider != null && !hit.Collider.IsTrigger && hit.Collider.SceneObject.Tag != dontClipTag;
 
     private static float SmoothDamp(float current, float target, ref float velocity, float time, float dt)
     {

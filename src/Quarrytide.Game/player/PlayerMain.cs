@@ -275,6 +275,13 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         if (b_InObject && m_objectSitDown != null && s_SitDownItem?.CurrentSeatPoint is { } seat)
             Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
         UpdateSeats();
+        // Seated in a vehicle or on a prop's seat, the hands are busy: the gravity gun and the weapons rest, and a
+        // burst held down when boarding stops.
+        if (Seat != SeatKind.None)
+        {
+            s_PlayerShooter?.CeaseFire();
+            return;
+        }
         switch (s_WeaponState)
         {
             case WeaponState.GravyGun:

@@ -51,6 +51,9 @@ public interface IPlayerShooter
     void SetAnimator(Animator? animator);
     void ReloadWhenChangeWeapon();
     void UpdatePlayerShooter();
+
+    /// <summary>Stops firing at once (the character sat down): "Fire" is let go and the slot stops shooting.</summary>
+    void CeaseFire();
 }
 
 /// <summary>The character's health as the controller, spawning, boarding and the tools use it.</summary>

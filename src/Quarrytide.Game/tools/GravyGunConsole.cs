@@ -14,6 +14,8 @@ public static class GravyGunConsole
         {
             var gun = Gun();
             if (gun.Holding is { } held) throw new ConsoleError($"already holding {held.Name} (use 'drop')");
+            if (PlayerMain.Instance?.Seat is { } seat && seat != SeatKind.None)
+                throw new ConsoleError("seated: the gravity gun does nothing until you get up (use 'board')");
             gun.GetObject();
             c.Print($"holding = {gun.Holding?.Name ?? "none"}");
         });

@@ -117,6 +117,9 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
 
     private bool Dead => PlayerMain?.s_PlayerHealth?.IsDead == true;
 
+    /// <summary>The character sits in a vehicle or on a prop's seat: the gun neither grabs nor throws.</summary>
+    private bool Seated => PlayerMain != null && PlayerMain.Seat != SeatKind.None;
+
     private bool InRoomOnline => Network.InRoom && !Network.OfflineMode;
 
     private int GameMode => GameManager.Instance is { } gm ? gm.single ? GameModes.Free : gm.GameMode : GameModes.Free;
@@ -180,7 +183,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
             DropObject(false);
             return;
         }
-        if (Dead || m_delObject) return;
+        if (Dead || Seated || m_delObject) return;
         StartBeamFlash();
         var cam = CameraTransform;
         if (cam == null) return;
@@ -251,7 +254,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
     /// <summary>Fire button pressed: starts charging a throw while holding.</summary>
     public void GetButtonDownFire()
     {
-        if (Holding == null) return;
+        if (Holding == null || Seated) return;
         Fired = false;
         GetButton = true;
         CurrentLaunchForce = MinLaunchForce;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quarrytide.Engine;
+using Quarrytide.Game.Combat;
+using Quarrytide.Net;
 
 namespace Quarrytide.Game.Vehicles;
 
@@ -7,7 +9,7 @@ namespace Quarrytide.Game.Vehicles;
 /// The tank's gun component (on the barrel, "Gun"), enabled on the driver's client. The turret turns towards
 /// where the camera looks and the barrel lifts towards it, each at a limited speed, so the gun swings after
 /// the view; "Fire" (the left mouse button) fires a shell when the gun has reloaded. The shell flies under
-/// gravity and bursts where it hits.
+/// gravity and bursts where it hits with a rocket's blast, the driver named as the attacker.
 /// </summary>
 public sealed class TankGun : Component
 {
@@ -25,7 +27,9 @@ public sealed class TankGun : Component
     public float m_ReloadTime = 2.5f;
     public float m_ShellSpeed = 160f;
     public float m_ShellRadius = 7f;
-    public float m_ShellForce = 150000f;
+
+    /// <summary>The blast's damage at its centre for a first body whose row keeps the value, as a rocket's.</summary>
+    public float m_ShellDamage = 300f;
     public float m_Recoil = 25000f;
 
     /// <summary>A point to aim at instead of where the camera looks (scripts and tests); null follows the camera.</summary>
@@ -95,15 +99,18 @@ public sealed class TankGun : Component
         _reload = m_ReloadTime;
         ShotsFired++;
         var muzzle = m_Mantlet.Position + m_Mantlet.Forward * m_BarrelLength;
-        FireShell(muzzle, m_Mantlet.Forward);
+        FireShell(muzzle, m_Mantlet.Forward, Network.LocalPlayer);
         Fired?.Invoke(muzzle, m_Mantlet.Forward);
         var body = GetComponentInParent<Rigidbody>();
         body?.AddForceAtPosition(-m_Mantlet.Forward * m_Recoil, muzzle, ForceMode.Impulse);
         return true;
     }
 
-    /// <summary>Makes a shell fly from <paramref name="muzzle"/> along <paramref name="direction"/> on this client.</summary>
-    public TankShell FireShell(Vector3 muzzle, Vector3 direction)
+    /// <summary>
+    /// Makes a shell fly from <paramref name="muzzle"/> along <paramref name="direction"/> on this client;
+    /// <paramref name="shooter"/> is the driver its blast names (verified by the caller), or none.
+    /// </summary>
+    public TankShell FireShell(Vector3 muzzle, Vector3 direction, RoomMember? shooter)
     {
         ParticleEmitter.PlayAt(ParticlePreset.Smoke, muzzle, direction);
         GetComponent<AudioSource>()?.PlayOneShot(VehicleSounds.Explosion(), 0.6f);
@@ -118,20 +125,31 @@ public sealed class TankGun : Component
         var shell = o.AddComponent<TankShell>();
         shell.Velocity = Vector3.Normalize(direction) * m_ShellSpeed;
         shell.Radius = m_ShellRadius;
-        shell.Force = m_ShellForce;
+        shell.MaxDamage = m_ShellDamage;
+        shell.Shooter = shooter;
         shell.Ignore = Hull?.SceneObject.Root;
         shell.Burst += p => ShellBurst?.Invoke(p);
         return shell;
     }
 }
 
-/// <summary>A flying tank shell: moves under gravity, and where its path meets a collider it bursts and pushes what is near.</summary>
+/// <summary>
+/// A flying tank shell (not networked: every client flies its own copy). It moves under gravity, and where its
+/// path meets a collider it bursts with a rocket's blast: the same pushes and damage by tag, each player and
+/// vehicle damaged once by its own client, a mob once by the shooter's.
+/// </summary>
 public sealed class TankShell : Component
 {
     public Vector3 Velocity;
     public float Radius = 7f;
-    public float Force = 150000f;
+    public float MaxDamage = 300f;
     public float Lifetime = 8f;
+
+    /// <summary>The tank's driver who fired it, the attacker its blast names; none when unknown.</summary>
+    public RoomMember? Shooter;
+
+    /// <summary>What the blast did on this client, once the shell has burst.</summary>
+    public IReadOnlyList<BlastHit> Hits { get; private set; } = [];
 
     /// <summary>The tank that fired it: its own colliders do not stop the shell.</summary>
     public SceneObject? Ignore;
@@ -163,9 +181,12 @@ public sealed class TankShell : Component
 
     private void Explode(Vector3 point)
     {
-        foreach (var t in Blast.Targets(point, Radius, Physics.AllLayers))
-            if (!t.Body.IsKinematic) Blast.Push(t.Body, Force, point, Radius);
-        Blast.Effect(Host, point, Quaternion.Identity, 3f);
+        Hits = Blast.Explode(new BlastSpec
+        {
+            Center = point, Radius = Radius, LayerMask = Physics.AllLayers, Table = BlastTable.Rocket,
+            MaxDamage = MaxDamage, Attacker = Shooter, WeaponText = "[ROCKET]",
+        });
+        CombatEffects.Explosion(point, 0.8f, 4f, seed: (int)(Host.Time.FrameCount % 1000));
         Burst?.Invoke(point);
         SceneObject.Destroy(SceneObject);
     }

@@ -7,10 +7,10 @@ using Quarrytide.Protocol;
 namespace Quarrytide.Game.Vehicles;
 
 /// <summary>
-/// A vehicle's death turns it into a wreck: one second later it explodes on every client that saw it die,
-/// pushing nearby players, cars, helicopters and props and damaging the players, cars and helicopters by
-/// distance (each damaged object's owner reports the damage, so it is damaged once), with a crash effect and
-/// an explosion sound; five seconds after the death its owner removes it from the game.
+/// A vehicle's death turns it into a wreck: one second later it explodes on every client that saw it die with
+/// the shared blast, pushing nearby players, cars, helicopters and props and damaging the players, cars and
+/// helicopters by distance (each damaged object's owner reports the damage, so it is damaged once), with a
+/// crash effect and an explosion sound; five seconds after the death its owner removes it from the game.
 /// </summary>
 public abstract partial class TransportHealth
 {
@@ -61,37 +61,23 @@ public abstract partial class TransportHealth
     public float CalculateDamage(System.Numerics.Vector3 target) =>
         Blast.DamageAt(maxDamage, explosionRadius, System.Numerics.Vector3.Distance(Transform.Position, target));
 
-    /// <summary>The explosion on this client.</summary>
+    /// <summary>What the explosion did on this client, once it has run.</summary>
+    public IReadOnlyList<BlastHit> Hits { get; private set; } = [];
+
+    /// <summary>
+    /// The explosion on this client, through the shared blast with the wreck's table: players, cars and
+    /// helicopters pushed and damaged (the vehicle itself only pushed), props only pushed, everything else left
+    /// alone; each damaged object's own client reports the damage, with no attacker and "[EXPLOSION]".
+    /// </summary>
     public void Explodable()
     {
         var center = Transform.Position;
-        var log = Host.Log;
-        // Each body once, however many colliders it has inside the sphere.
-        foreach (var target in Blast.Targets(center, explosionRadius, ExploerMask))
+        Hits = Blast.Explode(new BlastSpec
         {
-            var body = target.Body;
-            var obj = body.SceneObject;
-            log.Info("Target rig" + obj.Name);
-            switch (obj.Tag)
-            {
-                case "Player":
-                case "Car":
-                case "Helicopter":
-                {
-                    var health = obj.GetComponent<Health>();
-                    float amount = MathF.Truncate(CalculateDamage(obj.Transform.Position));
-                    log.Info("DAMAge" + amount);
-                    if (!body.IsKinematic) Blast.Push(body, explosionForce, center, explosionRadius);
-                    if (obj == SceneObject || health == null) break;
-                    Report(health, amount);
-                    break;
-                }
-                case "Item":
-                    log.Info("Target rig" + obj.Name);
-                    if (!body.IsKinematic) Blast.Push(body, explosionForce, center, explosionRadius);
-                    break;
-            }
-        }
+            Center = center, Radius = explosionRadius, LayerMask = ExploerMask, Table = BlastTable.Wreck(explosionForce),
+            MaxDamage = maxDamage, WeaponText = "[EXPLOSION]", VehicleWeaponText = "[EXPLOSION]", Source = SceneObject,
+        });
+        LogHits(Hits);
         Wreck();
         if (CrashEffect.Length > 0 && Host.Templates.Instantiate(CrashEffect, center, Transform.Rotation) is { } effect)
         {
@@ -103,19 +89,25 @@ public abstract partial class TransportHealth
         Exploded?.Invoke();
     }
 
-    /// <summary>Single-player: damage at once; in a room only the damaged object's owner sends it, to all.</summary>
-    private void Report(Health health, float amount)
+    /// <summary>The wreck's diagnostic lines: each body reached, the damage of those it may hurt, each damage applied here.</summary>
+    private void LogHits(IReadOnlyList<BlastHit> hits)
     {
-        if (health.currentHP <= 0) return;
-        var point = health.Transform.Position;
-        if (IsSinglePlayer)
+        var log = Host.Log;
+        foreach (var hit in hits)
         {
-            Host.Log.Info("PLAYER");
-            health.TakeDamage(amount, point, null, "[EXPLOSION]");
-            return;
+            string name = hit.Body.IsDestroyed ? "" : hit.Body.SceneObject.Name;
+            log.Info("Target rig" + name);
+            switch (hit.Tag)
+            {
+                case "Player" or "Car" or "Helicopter":
+                    log.Info("DAMAge" + MathF.Truncate(hit.Damage));
+                    if (hit.DamageSent && IsSinglePlayer) log.Info("PLAYER");
+                    break;
+                case "Item":
+                    log.Info("Target rig" + name);
+                    break;
+            }
         }
-        var view = health.GetComponent<NetworkView>();
-        if (view != null && view.IsMine) view.RPC(nameof(Health.TakeDamage), RpcTarget.All, amount, point, null, "[EXPLOSION]");
     }
 
     /// <summary>The burnt-out look: every part of the vehicle goes dark.</summary>

@@ -86,22 +86,26 @@ public sealed partial class TankFunctions
         if (s_TankGun != null) s_TankGun.Enabled = active;
     }
 
-    /// <summary>The driver fired: the other clients fly the same shell.</summary>
+    /// <summary>The driver fired: the other clients fly the same shell, naming the driver as its shooter.</summary>
     private void OnFired(Vector3 muzzle, Vector3 direction)
     {
         if (IsSinglePlayer || View == null || View.ViewId == 0) return;
-        View.RPC(nameof(TankFire), RpcTarget.Others, muzzle, direction);
+        View.RPC(nameof(TankFire), RpcTarget.Others, muzzle, direction, Network.LocalPlayer);
     }
 
-    /// <summary>A shell fired by the tank's driver, flown on this client. Only the tank's controller may fire it.</summary>
+    /// <summary>
+    /// A shell fired by the tank's driver, flown on this client. Only the tank's controller may fire it, and
+    /// only in its own name: the shooter the blast names is the verified sender.
+    /// </summary>
     [RemoteCall]
-    public void TankFire(Vector3 muzzle, Vector3 direction, NetworkMessageInfo info)
+    public void TankFire(Vector3 muzzle, Vector3 direction, RoomMember? shooter, NetworkMessageInfo info)
     {
         if (!SenderCheck.IsViewOwner(info, View, nameof(TankFire))) return;
+        if (!IsSinglePlayer && !SenderCheck.IsMember(info, shooter, nameof(TankFire))) return;
         if (!Finite(muzzle) || !Finite(direction) || direction.LengthSquared() < 1e-6f) return;
         // A shell leaves from the barrel: a muzzle far from the tank is not believed.
         if (Vector3.Distance(muzzle, Transform.Position) > 15f) return;
-        s_TankGun?.FireShell(muzzle, Vector3.Normalize(direction));
+        s_TankGun?.FireShell(muzzle, Vector3.Normalize(direction), shooter);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -36,13 +36,19 @@ public sealed partial class NetworkClient
         string challenge = r.String(128);
         bool optional = r.Bool();
         r.End();
+        BringPass(challenge, optional, _transport);
+    }
+
+    /// <summary>Gets a pass for <paramref name="challenge"/> from the pass source and sends it on
+    /// <paramref name="transport"/> (the connection being made: the first, or one a hand-over opened).</summary>
+    private void BringPass(string challenge, bool optional, IClientTransport? transport)
+    {
         var source = PassSource ?? _host.GetService<RoomPassSource>();
-        var transport = _transport;
         if (source == null)
         {
             if (!optional)
                 _host.Log.Warning("The room server asks for a room pass; this game has no backend account to get one.");
-            SendPass("");
+            SendPass("", transport);
             return;
         }
         _passCancel.Cancel();
@@ -59,25 +65,25 @@ public sealed partial class NetworkClient
         task.ContinueWith(t => _host.Post(() =>
         {
             // The connection the pass was for may have ended meanwhile; then it is not sent anywhere.
-            if (_transport != transport || transport == null) return;
+            if (transport == null || (_transport != transport && _handOver?.Transport != transport)) return;
             string pass = "";
             if (t.IsCompletedSuccessfully) pass = t.Result ?? "";
             else if (t.Exception?.GetBaseException() is { } e)
                 _host.Log.Warning($"No room pass could be had: {e.Message}");
             if (pass.Length == 0 && !optional)
                 _host.Log.Warning("The room server asks for a room pass; none could be had.");
-            SendPass(pass);
+            SendPass(pass, transport);
         }), TaskScheduler.Default);
     }
 
-    private void SendPass(string pass)
+    private void SendPass(string pass, IClientTransport? transport)
     {
         if (pass.Length > 2048)
         {
             _host.Log.Warning("The room pass is longer than a room server takes; none is sent.");
             pass = "";
         }
-        Send(w =>
+        SendOn(transport, w =>
         {
             w.Byte((byte)ClientOp.Pass);
             w.String(pass);

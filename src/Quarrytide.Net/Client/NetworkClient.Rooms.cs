@@ -115,20 +115,36 @@ public sealed partial class NetworkClient
             Queue(() => JoinOfflineRoom(op, name, options ?? new RoomOptions(), props));
             return true;
         }
-        if (!Send(w =>
-            {
-                w.Byte((byte)op);
-                w.String(name);
-                // A random join names no room, so it carries no password (the server reads none).
-                if (op != ClientOp.JoinRandomRoom) w.String(password ?? "");
-                if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom) WriteOptions(w, options!, props);
-            }))
+        _request = new RoomRequest(op, name, password ?? "", options, props);
+        _handOvers = 0;
+        if (!SendRoomRequest(op, name))
         {
             _joining = false;
             _lastJoinCreates = false;
+            _request = null;
             return false;
         }
         return true;
+    }
+
+    /// <summary>A room request as the game made it, kept so that a hand-over can make it again at another server.</summary>
+    private sealed record RoomRequest(ClientOp Op, string Name, string Password, RoomOptions? Options, PropertyTable Props);
+
+    private RoomRequest? _request;
+
+    /// <summary>Sends the kept request as <paramref name="op"/> for the room <paramref name="name"/> (a hand-over
+    /// may name a room for a random join, or make a join of a join-or-create).</summary>
+    private bool SendRoomRequest(ClientOp op, string name)
+    {
+        var q = _request!;
+        return Send(w =>
+        {
+            w.Byte((byte)op);
+            w.String(name);
+            // A random join names no room, so it carries no password (the server reads none).
+            if (op != ClientOp.JoinRandomRoom) w.String(q.Password);
+            if (op is ClientOp.CreateRoom or ClientOp.JoinOrCreateRoom) WriteOptions(w, q.Options ?? new RoomOptions(), q.Props);
+        });
     }
 
     private static void WriteOptions(NetWriter w, RoomOptions o, PropertyTable props)
@@ -348,6 +364,12 @@ public sealed partial class NetworkClient
             case ServerOp.PlayerKicked:
                 ReadPlayerKicked(ref r);
                 break;
+            case ServerOp.HandOver:
+                ReadHandOver(ref r);
+                break;
+            case ServerOp.JoinProof:
+                ReadJoinProof(ref r);
+                break;
             case ServerOp.Welcome:
                 ReadWelcome(ref r);
                 _connecting = false;
@@ -357,7 +379,9 @@ public sealed partial class NetworkClient
                 break;
             case ServerOp.JoinedLobby:
                 InLobby = true;
-                Raise(c => c.OnJoinedLobby());
+                // The lobby of the server a hand-over moved to goes on from the one the game joined.
+                if (_quietLobby) _quietLobby = false;
+                else Raise(c => c.OnJoinedLobby());
                 break;
             case ServerOp.LeftLobby:
                 InLobby = false;
@@ -512,6 +536,11 @@ public sealed partial class NetworkClient
             case FailedOperation.CreateRoom:
                 _joining = false;
                 Raise(c => c.OnCreateRoomFailed(code, text));
+                break;
+            case FailedOperation.JoinRoom when _request?.Op == ClientOp.JoinRandomRoom:
+                // A random join that a hand-over made a join of one room fails as a random join.
+                _joining = false;
+                Raise(c => c.OnJoinRandomFailed(code, text));
                 break;
             case FailedOperation.JoinRoom:
                 _joining = false;

@@ -149,6 +149,10 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     /// <summary>Players connected but not in a room.</summary>
     public int CountOfPlayersOnMaster { get; private set; }
 
+    /// <summary>"HOST:PORT" of the room server this client is connected to now: the one it was set to, or the one a
+    /// hand-over took it to; empty while not connected. Main thread.</summary>
+    public string ConnectedServer { get; private set; } = "";
+
     /// <summary>Why the last connection ended, with the server's text when it gave one.</summary>
     public DisconnectCause LastDisconnectCause { get; private set; }
     public string LastDisconnectMessage { get; private set; } = "";
@@ -188,9 +192,10 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         }
         try
         {
-            _transport = (Options.TransportFactory ?? (() => new LiteNetClientTransport()))();
+            _transport = NewTransport();
             _connecting = true;
             _transport.Connect(Options.ServerAddress);
+            ConnectedServer = Options.ServerAddress;
         }
         catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
         {
@@ -218,6 +223,8 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         QueueDisconnected(DisconnectCause.DisconnectByClient, "");
     }
 
+    private IClientTransport NewTransport() => (Options.TransportFactory ?? (() => new LiteNetClientTransport()))();
+
     private void DropTransport()
     {
         if (_transport == null) return;
@@ -235,6 +242,8 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         InLobby = false;
         _joining = false;
         _leaving = false;
+        ConnectedServer = "";
+        AbandonHandOver();
         ClearIdentity();
         if (hadRoom) ClearRoom();
     }
@@ -250,9 +259,11 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         });
     }
 
-    void IClientTransportHandler.OnConnected()
+    void IClientTransportHandler.OnConnected() => SendHello(_transport);
+
+    private void SendHello(IClientTransport? transport)
     {
-        Send(w =>
+        SendOn(transport, w =>
         {
             w.Byte((byte)ClientOp.Hello);
             w.VarUInt(WireProtocol.Version);
@@ -269,11 +280,22 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     void IClientTransportHandler.OnDisconnected(DisconnectCause cause, ReadOnlySpan<byte> reason)
     {
         var (c, text) = DisconnectReason.Decode(reason, _connecting && !IsConnected ? DisconnectCause.ServerUnreachable : cause);
+        if (text.Length == 0) text = PlainWords(c);
         // The transport is inside its own poll here; it is let go once the poll returns.
         _dropAfterPoll = true;
         ResetSession();
         QueueDisconnected(c, text);
     }
+
+    /// <summary>What a cause says when the server gave no words of its own (it crashed, or the network broke).</summary>
+    private static string PlainWords(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.Timeout => "The room server stopped answering: it stopped or crashed, or the network broke.",
+        DisconnectCause.ServerUnreachable => "No room server answered at that address.",
+        DisconnectCause.ServerShutdown => "The room server closed the connection.",
+        DisconnectCause.ConnectionLost => "The connection to the room server broke.",
+        _ => "",
+    };
 
     // ---- Frame hooks ----
 
@@ -290,6 +312,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
             _dropAfterPoll = false;
             if (_transport == polled) DropTransport();
         }
+        PollHandOver();
         ResumeAfterLoad();
         while (IsMessageQueueRunning && _inbound.Count > 0)
         {
@@ -352,9 +375,12 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     /// Sends one message; false when it is larger than the server takes (the server would drop the client
     /// for it), in which case nothing is sent.
     /// </summary>
-    private bool Send(Action<NetWriter> build, Delivery delivery = Delivery.ReliableOrdered)
+    private bool Send(Action<NetWriter> build, Delivery delivery = Delivery.ReliableOrdered) =>
+        SendOn(_transport, build, delivery);
+
+    private bool SendOn(IClientTransport? transport, Action<NetWriter> build, Delivery delivery = Delivery.ReliableOrdered)
     {
-        if (_transport == null) return true;
+        if (transport == null) return true;
         var w = new NetWriter(32);
         build(w);
         if (w.Length > Limits.MaxMessageBytes)
@@ -362,7 +388,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
             _host.Log.Warning($"A message of {w.Length} bytes was not sent: the server takes at most {Limits.MaxMessageBytes}.");
             return false;
         }
-        _transport.Send(w.Span, delivery);
+        transport.Send(w.Span, delivery);
         return true;
     }
 
@@ -379,6 +405,8 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         _disposed = true;
         _host.FrameStarted -= OnFrameStarted;
         _host.FrameEnding -= OnFrameEnding;
+        AbandonHandOver();
+        RetireTransports();
         _transport?.Disconnect();
         DropTransport();
     }

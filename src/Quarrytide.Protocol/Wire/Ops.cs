@@ -3,7 +3,7 @@ namespace Quarrytide.Protocol;
 /// <summary>Version of the wire protocol itself (not the game version); both ends must agree.</summary>
 public static class WireProtocol
 {
-    public const uint Version = 2;
+    public const uint Version = 3;
 
     /// <summary>Key the transport checks on connect so stray datagrams of other programs never reach the server.</summary>
     public const string ConnectKey = "quarrytide-room";
@@ -35,10 +35,14 @@ public enum ClientOp : byte
     TransferOwnership = 18,
     /// <summary>Asks for one page of the room list (a lobby member receives the page it asked for last).</summary>
     RoomListPage = 19,
-    /// <summary>The room pass asked for by <see cref="ServerOp.PassRequired"/> (empty when there is none).</summary>
+    /// <summary>The room pass asked for by <see cref="ServerOp.PassRequired"/> (empty when there is none), or the
+    /// join proof of a client handed over by another room server of the directory.</summary>
     Pass = 20,
     /// <summary>Asks the server to kick a member of the room (actor number).</summary>
     Kick = 21,
+    /// <summary>Asks the server that handed this client over for a join proof made for the challenge the other
+    /// server sent (see <see cref="ServerOp.HandOver"/>).</summary>
+    JoinProofRequest = 22,
 }
 
 /// <summary>Messages the server sends.</summary>
@@ -68,6 +72,12 @@ public enum ServerOp : byte
     PassRequired = 20,
     /// <summary>A member was kicked (actor number, by actor number); it leaves the room right after.</summary>
     PlayerKicked = 21,
+    /// <summary>The room asked for is held by another room server of the directory: its address, its id, and the
+    /// request (operation and room name) to make there. The client connects there and asks this server for a join
+    /// proof when the other one wants to know who it is.</summary>
+    HandOver = 22,
+    /// <summary>The answer to <see cref="ClientOp.JoinProofRequest"/>: the proof, or empty when none is given.</summary>
+    JoinProof = 23,
 }
 
 /// <summary>What the room server knows of a client, sent in its welcome.</summary>
@@ -116,4 +126,6 @@ public static class ErrorCode
     public const short AlreadyInRoom = 32752;
     /// <summary>The client was kicked from the room and its ban period is not over.</summary>
     public const short Banned = 32749;
+    /// <summary>The room is held by another room server, which could not be reached or would not let the client in.</summary>
+    public const short HandOverFailed = 32748;
 }

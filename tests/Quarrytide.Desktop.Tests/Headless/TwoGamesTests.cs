@@ -34,5 +34,6 @@ public sealed class TwoGamesTests
         Assert.Contains("#1 Hostess [master] [checked]", lines);
         Assert.Contains("#2 Visitor [guest] (you)", lines);
         Assert.Contains("identity = guest", lines);
+        Assert.Contains($"server = {address}", lines);
     }
 }

@@ -18,7 +18,7 @@ public class BoardingTests
     }
 
     /// <summary>Points the character's camera at a world point.</summary>
-    private static void LookAt(PlayerWorld w, Vector3 target)
+    internal static void LookAt(PlayerWorld w, Vector3 target)
     {
         for (int i = 0; i < 3; i++)
         {

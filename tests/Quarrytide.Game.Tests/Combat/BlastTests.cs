@@ -85,6 +85,47 @@ public class BlastTests
         Assert.True(w.On(() => prop.GetComponent<Rigidbody>()!.Velocity.Z) > 1f);
     }
 
+    [Theory]
+    [InlineData("Car", true, true)]
+    [InlineData("Helicopter", true, true)]
+    [InlineData("Item", false, true)]
+    [InlineData("Tank", false, false)]
+    [InlineData("Bike", false, false)]
+    [InlineData("AirCraft", false, false)]
+    public void A_wreck_hurts_players_cars_and_helicopters_by_whole_numbers_throws_props_and_leaves_the_rest(
+        string tag, bool damaged, bool pushed)
+    {
+        using var w = new WeaponWorld();
+        SceneObject Body(string t, Vector3 at) => w.On(() =>
+        {
+            var o = new SceneObject(w.Host, t) { Tag = t };
+            o.Transform.Position = at;
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            o.AddComponent<Rigidbody>().Mass = 50;
+            var h = o.AddComponent<Health>();
+            h.MaxHP = h.currentHP = 5000;
+            return o;
+        });
+        var center = w.World.Position + new Vector3(-6, 0.5f, 0);
+        var wreck = Body("Car", center);
+        var target = Body(tag, center + new Vector3(0, 0, -3.5f));
+        float playerBefore = HealthOf(w).currentHP;
+        float playerDistance = w.On(() => Vector3.Distance(center, w.World.Position));
+        var hits = w.On(() => Blast.Explode(new BlastSpec
+        {
+            Center = center, Radius = 10, Table = BlastTable.Wreck(100000), MaxDamage = 100, Source = wreck,
+            WeaponText = "[EXPLOSION]", VehicleWeaponText = "[EXPLOSION]",
+        }));
+        w.Frames(3);
+        Assert.Equal(damaged ? 5000 - 65 : 5000, w.On(() => target.GetComponent<Health>()!.currentHP));
+        Assert.Equal(pushed, w.On(() => target.GetComponent<Rigidbody>()!.Velocity.Length()) > 0.5f);
+        // The exploding vehicle is thrown by its own blast but not hurt by it.
+        Assert.Equal(5000, w.On(() => wreck.GetComponent<Health>()!.currentHP));
+        Assert.NotEqual(Vector3.Zero, Assert.Single(hits, h => h.Body.SceneObject == wreck).Push);
+        Assert.InRange(playerDistance, 5.5f, 6.5f);
+        Assert.Equal(playerBefore - MathF.Truncate(100 * (10 - playerDistance) / 10), HealthOf(w).currentHP);
+    }
+
     [Fact]
     public void A_rocket_flies_from_the_launcher_and_bursts_on_what_it_meets()
     {

@@ -99,6 +99,27 @@ public class MapStartTests
     }
 
     [Fact]
+    public void Timeday_shows_the_map_at_that_time_and_spawnpoint_puts_the_player_beside_a_spawn_point()
+    {
+        var output = new StringWriter();
+        using var host = StartSingle("f_CityTokyo", output);
+        host.RunFrames(50);
+        using var _ = host.Enter();
+        var gm = GameManager.Instance!;
+        Assert.True(host.Console.Execute("timeday 4"));
+        Assert.Equal(4, gm.GameTimeDay);
+        Assert.Equal(TimeOfDay.Night, host.Render.TimeOfDay);
+        Assert.True(host.Render.NightLights);
+        Assert.True(host.Console.Execute("spawnpoint 1"));
+        var d = gm.LocalPlayer!.Transform.Position - gm.SpawnPosition[1].Position;
+        Assert.Equal(new Vector3(2.5f, 2, -2.5f), d);
+        Assert.False(host.Console.Execute("timeday 9"));
+        Assert.False(host.Console.Execute($"spawnpoint {gm.SpawnPosition.Length}"));
+        Assert.Equal(4, gm.GameTimeDay);
+        Assert.Contains("a time of day 1 to 4 is needed", output.ToString());
+    }
+
+    [Fact]
     public void A_stored_construction_name_is_loaded_when_the_map_starts()
     {
         var output = new StringWriter();

@@ -87,6 +87,35 @@ public class PresentationTests
         Assert.InRange(Vector3.Distance(cam.Position, pivot.Position), free - 0.05f, free + 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // so close that the cast's sphere starts against the wall
+    [InlineData(1.2f)]
+    [InlineData(3f)]
+    public void The_camera_never_ends_a_frame_behind_a_wall_while_the_view_swings_round(float wallDistance)
+    {
+        using var w = new PlayerWorld();
+        var cam = Camera.FindMain(w.Host)!.Transform;
+        var origin = w.Position;
+        SceneObject wall;
+        using (w.Host.Enter())
+        {
+            wall = new SceneObject(w.Host, "Wall");
+            wall.Transform.Position = origin + new Vector3(0, 2.5f, -wallDistance - 0.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 6, 1f);
+        }
+        w.Frames(5);
+        float wallFace = origin.Z - wallDistance;
+        // Quick swings of the view, up and down and round, as a mouse flick does; the wall is behind the character at
+        // yaw 0 and beside it at 90.
+        for (int step = 0; step < 72; step++)
+        {
+            w.Run(FormattableString.Invariant($"look {step * 25 % 360} {(step % 3 - 1) * 20}"));
+            w.Frames(1);
+            Assert.True(cam.Position.Z > wallFace + 0.05f,
+                $"frame {step}: the camera is at z {cam.Position.Z:F2}, inside or behind the wall that starts at {wallFace:F2}");
+        }
+    }
+
     [Fact]
     public void The_picker_ring_places_the_models_around_it_and_wraps_the_choice()
     {
