@@ -25,7 +25,8 @@ public static class HudBench
             GameSetup.Install(host);
             host.Console.Execute("map f_GreenMap");
         }
-        host.RunUntil(() => On(host, () => PlayerCanvas.Instance != null && Quarrytide.Game.Player.PlayerMain.Instance != null), 600);
+        host.RunUntil(() => On(host, () => PlayerCanvas.Instance != null
+            && Quarrytide.Game.Player.PlayerMain.Instance != null), 600);
         host.RunFrames(300);
         var hud = On(host, () => PlayerCanvas.Instance!);
 
@@ -40,7 +41,8 @@ public static class HudBench
         On(host, () =>
         {
             hud.ToggleSpawnMenu();
-            for (int i = 0; i < PlayerCanvas.MaxLogLines; i++) hud.ChatMessage("bench", $"line {i} of the chat log", false, false, false, false);
+            for (int i = 0; i < PlayerCanvas.MaxLogLines; i++) hud.ChatMessage("bench", $"line {i} of the chat log",
+                false, false, false, false);
             hud.ChatOpen();
             return 0;
         });
@@ -91,7 +93,8 @@ public static class HudBench
         });
         host.RunFrames(60);
 
-        Console.WriteLine($"hud.{what}.frame_ms = {with - without:0.000} ms  ({with:0.000} with the HUD, {without:0.000} without)");
+        Console.WriteLine(
+            $"hud.{what}.frame_ms = {with - without:0.000} ms  ({with:0.000} with the HUD, {without:0.000} without)");
         Console.WriteLine($"hud.{what}.route_ms = {routing:0.000} ms");
         Console.WriteLine($"hud.{what}.layout_ms = {layout:0.000} ms  ({widgets} widgets)");
         Console.WriteLine($"hud.{what}.alloc_bytes = {bytes / Frames} B");

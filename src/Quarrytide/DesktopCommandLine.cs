@@ -47,7 +47,8 @@ public static class DesktopCommandLine
             int? port = null;
             if (parse.GetValue(serverPort) is { } portText)
             {
-                if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535)
+                if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int p)
+                    || p is < 1 or > 65535)
                 {
                     error.WriteLine($"error: --server-port must be a port from 1 to 65535, not '{portText}'");
                     return 2;
@@ -55,7 +56,8 @@ public static class DesktopCommandLine
                 port = p;
             }
             if (port != null && parse.GetValue(server) != null)
-                error.WriteLine("warning: --server-port is for the room server inside the game; with --server none is started");
+                error.WriteLine(
+                    "warning: --server-port is for the room server inside the game; with --server none is started");
             var (w, h) = (1280, 720);
             if (parse.GetValue(size) is { } s && !TryParseSize(s, out w, out h))
             {

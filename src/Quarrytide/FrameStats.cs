@@ -12,7 +12,8 @@ internal sealed class FrameStats
 {
     public const int Window = 120;
 
-    private readonly double[] _step = new double[Window], _scene = new double[Window], _ui = new double[Window], _total = new double[Window];
+    private readonly double[] _step = new double[Window], _scene = new double[Window], _ui = new double[Window],
+        _total = new double[Window];
     private int _next, _count;
     private long _frameStart = Stopwatch.GetTimestamp();
     private double _stepMs, _sceneMs, _uiMs;

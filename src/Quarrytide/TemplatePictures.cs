@@ -124,7 +124,8 @@ internal sealed class TemplatePictures : IDisposable
             for (int i = 0; i < 8; i++)
             {
                 var corner = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                    (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                    (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z
+                        : mesh.BoundsMax.Z);
                 var p = Vector3.Transform(corner, m);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);

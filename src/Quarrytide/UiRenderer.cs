@@ -72,7 +72,8 @@ internal sealed class UiRenderer
         foreach (var (d, alpha) in openLists) DrawOptions(d, alpha);
     }
 
-    private static bool Overlaps(UIRect a, UIRect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
+    private static bool Overlaps(UIRect a, UIRect b) =>
+        a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
 
     private static ScrollView? ClipOf(Widget w)
     {
@@ -309,8 +310,8 @@ internal sealed class UiRenderer
             float side = MathF.Min(r.Width, r.Height);
             var square = new Rectangle(r.Center.X - side / 2, r.Center.Y - side / 2, side, side);
             // The picture was drawn into an off-screen image, whose rows run bottom to top.
-            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), square, Vector2.Zero, 0f,
-                C(E.Color.White, alpha));
+            var source = new Rectangle(0, 0, picture.Width, -picture.Height);
+            Raylib.DrawTexturePro(picture, source, square, Vector2.Zero, 0f, C(E.Color.White, alpha));
             return;
         }
         if (img.Sprite == SpriteIcon.None)

@@ -44,7 +44,8 @@ internal static class WindowLoop
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
         using (host.Enter()) host.Console.Register("frame_stats", "frame_stats",
-            "prints the average milliseconds of the last frames: in all, the game's step, the 3D view and the widgets", _ =>
+            "prints the average milliseconds of the last frames: in all, the game's step, the 3D view and the widgets",
+            _ =>
             {
                 foreach (var line in stats.Lines()) host.Console.Print(line);
             });

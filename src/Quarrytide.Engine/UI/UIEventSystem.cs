@@ -191,7 +191,8 @@ public sealed class UIEventSystem
         }
         finally
         {
-            LastRouteMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            LastRouteMilliseconds = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         }
     }
 

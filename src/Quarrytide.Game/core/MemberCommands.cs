@@ -38,7 +38,10 @@ public static class MemberCommands
         foreach (var m in room.Players) host.Console.Print(Describe(m));
         // The same members in a fixed form for scripts: name, then the master and admin marks or "-".
         foreach (var m in room.Players)
-            host.Console.Print($"player = {m.Name} {(m.IsMasterClient ? "master" : "-")} {(m.IsAdmin ? "admin" : "-")}");
+        {
+            string master = m.IsMasterClient ? "master" : "-", admin = m.IsAdmin ? "admin" : "-";
+            host.Console.Print($"player = {m.Name} {master} {admin}");
+        }
     }
 
     private static void Kick(GameHost host, string[] args)

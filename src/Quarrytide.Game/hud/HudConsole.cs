@@ -4,14 +4,16 @@ using Quarrytide.Game.Tools;
 
 namespace Quarrytide.Game.Hud;
 
-/// <summary>Console commands and status lines of the HUD: what it shows, chat, the pause menu and the build gun.</summary>
+/// <summary>Console commands and status lines of the HUD: what it shows, chat, the pause menu and the build
+/// gun.</summary>
 public static class HudConsole
 {
     public static void Register(GameHost host)
     {
         var c = host.Console;
         c.Register("hud", "hud [keys|touch]",
-            "prints one line 'panel = NAME' for every panel of the HUD that is shown; keys or touch switches the controls first", a =>
+            "prints one line 'panel = NAME' for every panel of the HUD that is shown; keys or touch switches the "
+            + "controls first", a =>
             {
                 var hud = Hud(host);
                 if (a.Length > 0)
@@ -28,7 +30,8 @@ public static class HudConsole
             if (a.Length == 0) throw new ConsoleError("usage: chat TEXT");
             Hud(host).EnterMessage(string.Join(' ', a));
         });
-        c.Register("pause", "pause on|off|graphics|room|save", "opens or closes the pause menu, as Escape does, or opens one of its pages", a =>
+        c.Register("pause", "pause on|off|graphics|room|save",
+            "opens or closes the pause menu, as Escape does, or opens one of its pages", a =>
         {
             var hud = Hud(host);
             string what = a.Length == 0 ? (hud.IsMenuOpen ? "off" : "on") : a[0].ToLowerInvariant();
@@ -46,7 +49,8 @@ public static class HudConsole
             }
             c.Print($"pause = {(hud.IsMenuOpen ? "on" : "off")}");
         });
-        c.Register("build", "build", "presses the build button: a copy of the aimed buildable prop against the aimed face", _ =>
+        c.Register("build", "build",
+            "presses the build button: a copy of the aimed buildable prop against the aimed face", _ =>
         {
             var player = PlayerMain.Instance ?? throw new ConsoleError("there is no local character");
             if (player.buildGun is not BuildGun gun) throw new ConsoleError("the character has no build gun");
@@ -56,7 +60,8 @@ public static class HudConsole
     }
 
     private static PlayerCanvas Hud(GameHost host) =>
-        PlayerCanvas.Instance is { IsDestroyed: false } hud ? hud : throw new ConsoleError("there is no HUD (no map is running)");
+        PlayerCanvas.Instance is { IsDestroyed: false } hud ? hud
+            : throw new ConsoleError("there is no HUD (no map is running)");
 
     private static string BuildWord(BuildOutcome outcome) => outcome switch
     {
@@ -85,6 +90,7 @@ public static class HudConsole
         c.Print($"hud.controls = {(hud.Scheme == ControlScheme.Touch ? "touch" : "keys")}");
         c.Print($"hud.menu = {hud.OpenMenuPage ?? "closed"}");
         c.Print($"hud.chat_lines = {hud.ChatLog.Count}");
-        c.Print($"hud.catalogue = {(hud.PropsMenu?.ActiveSelf == true ? hud.ShownGroup.ToString().ToLowerInvariant() : "closed")}");
+        string catalogue = hud.PropsMenu?.ActiveSelf == true ? hud.ShownGroup.ToString().ToLowerInvariant() : "closed";
+        c.Print($"hud.catalogue = {catalogue}");
     }
 }

@@ -20,7 +20,8 @@ internal static class HudWidgets
         return w.SceneObject;
     }
 
-    public static T Add<T>(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size) where T : Widget, new()
+    public static T Add<T>(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size)
+        where T : Widget, new()
     {
         var obj = new SceneObject(parent.Host, name);
         obj.SetParent(parent, keepWorld: false);
@@ -29,14 +30,16 @@ internal static class HudWidgets
         return w;
     }
 
-    public static Panel Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color? color = null)
+    public static Panel Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size,
+        Color? color = null)
     {
         var p = Add<Panel>(parent, name, anchor, offset, size);
         p.Color = color ?? UITheme.Panel;
         return p;
     }
 
-    public static TextLabel Label(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size,
+    public static TextLabel Label(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset,
+        Vector2 size,
         int fontSize = UITheme.SmallFontSize, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
     {
         var l = Add<TextLabel>(parent, name, anchor, offset, size);
@@ -47,7 +50,8 @@ internal static class HudWidgets
         return l;
     }
 
-    public static Button Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size,
+    public static Button Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset,
+        Vector2 size,
         Action? click = null, SpriteIcon icon = SpriteIcon.None, int fontSize = UITheme.SmallFontSize)
     {
         var b = Add<Button>(parent, name, anchor, offset, size);
@@ -59,7 +63,8 @@ internal static class HudWidgets
     }
 
     /// <summary>A round, see-through button of the touch controls.</summary>
-    public static Button TouchButton(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, float size,
+    public static Button TouchButton(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset,
+        float size,
         SpriteIcon icon = SpriteIcon.None)
     {
         var b = Button(parent, name, text, anchor, offset, new Vector2(size, size), null, icon, 16);
@@ -70,8 +75,10 @@ internal static class HudWidgets
         return b;
     }
 
-    /// <summary>A button that calls <paramref name="down"/> when pressed and <paramref name="up"/> when let go.</summary>
-    public static Button HoldButton(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, float size,
+    /// <summary>A button that calls <paramref name="down"/> when pressed and <paramref name="up"/> when let
+    /// go.</summary>
+    public static Button HoldButton(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset,
+        float size,
         Action down, Action up, SpriteIcon icon = SpriteIcon.None)
     {
         var b = TouchButton(parent, name, text, anchor, offset, size, icon);
@@ -80,7 +87,8 @@ internal static class HudWidgets
         return b;
     }
 
-    public static Image Icon(SceneObject parent, string name, SpriteIcon sprite, Anchor anchor, Vector2 offset, Vector2 size,
+    public static Image Icon(SceneObject parent, string name, SpriteIcon sprite, Anchor anchor, Vector2 offset,
+        Vector2 size,
         Color? color = null)
     {
         var i = Add<Image>(parent, name, anchor, offset, size);
@@ -102,7 +110,8 @@ internal static class HudWidgets
     }
 
     /// <summary>A vertical list that holds added children, inside a clipped scroll view.</summary>
-    public static (ScrollView View, SceneObject Content) List(SceneObject parent, string name, Anchor anchor, Vector2 offset,
+    public static (ScrollView View, SceneObject Content) List(SceneObject parent, string name, Anchor anchor,
+        Vector2 offset,
         Vector2 size, int columns = 1, float spacing = 4)
     {
         var view = Add<ScrollView>(parent, name, anchor, offset, size);

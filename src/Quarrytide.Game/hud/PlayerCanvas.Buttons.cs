@@ -93,7 +93,8 @@ public sealed partial class PlayerCanvas
 
     // ---- Keyboard and mouse ----
 
-    private static readonly Key[] SlotKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8];
+    private static readonly Key[] SlotKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6,
+        Key.Alpha7, Key.Alpha8];
 
     /// <summary>The spawn catalogue's key (the gravity gun has Q, E, F and Ctrl).</summary>
     public const Key SpawnMenuKey = Key.Tab;
@@ -145,14 +146,16 @@ public sealed partial class PlayerCanvas
         }
         int rounds = -1, magazine = -1;
         if ((uint)player.m_CurrentWeapon < (uint)player.WeaponsFunctions.Length
-            && player.WeaponsFunctions[player.m_CurrentWeapon] is WeaponShootOption gun and not WeaponMelle && gun.WeaponSpecific.boletsMax > 0)
+            && player.WeaponsFunctions[player.m_CurrentWeapon] is WeaponShootOption gun and not WeaponMelle
+                && gun.WeaponSpecific.boletsMax > 0)
             (rounds, magazine) = (gun.Rounds, gun.WeaponSpecific.boletsMax);
         var shown = (player.s_WeaponState, rounds, magazine);
         if (_weaponName != null && shown != _weaponShown)
         {
             _weaponShown = shown;
             string name = WeaponName(player.s_WeaponState);
-            _weaponName.Text = magazine < 0 ? name : string.Create(CultureInfo.InvariantCulture, $"{name}  {rounds}/{magazine}");
+            _weaponName.Text = magazine < 0 ? name : string.Create(CultureInfo.InvariantCulture,
+                $"{name}  {rounds}/{magazine}");
         }
     }
 
@@ -202,11 +205,13 @@ public sealed partial class PlayerCanvas
         {
             int index = i;
             var kind = _slots[i]?.WeaponStatus ?? WeaponState.GravyGun;
-            var b = Button(_weaponBar, $"Weapon{i + 1}", "", Anchor.Left, Vector2.Zero, new Vector2(64, 64), () => ChangeWeapon(index));
+            var b = Button(_weaponBar, $"Weapon{i + 1}", "", Anchor.Left, Vector2.Zero, new Vector2(64, 64),
+                () => ChangeWeapon(index));
             b.Color = Backdrop;
             b.CornerRadius = 8;
             Icon(b.SceneObject, "Icon", WeaponIcon(kind), Anchor.Center, new Vector2(0, -4), new Vector2(34, 34));
-            Label(b.SceneObject, "Key", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, new Vector2(6, 2),
+            Label(b.SceneObject, "Key", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.TopLeft,
+                new Vector2(6, 2),
                 new Vector2(20, 18), 14, TextAnchor.UpperLeft, UITheme.TextDim);
             // The slot's two HUD images: the marker under its button while in hand, and the button itself.
             var inHand = Add<Image>(b.SceneObject, "InHand", Anchor.Bottom, new Vector2(0, -3), new Vector2(40, 4));

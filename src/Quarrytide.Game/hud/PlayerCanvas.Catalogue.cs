@@ -32,16 +32,21 @@ public sealed partial class PlayerCanvas
         panel.BorderColor = new Color(1, 1, 1, 0.12f);
         panel.BorderWidth = 1.5f;
         var menu = panel.SceneObject;
-        Label(menu, "Title", "Spawn", Anchor.TopLeft, new Vector2(24, 16), new Vector2(200, 48), UITheme.TitleFontSize - 8);
+        Label(menu, "Title", "Spawn", Anchor.TopLeft, new Vector2(24, 16), new Vector2(200, 48),
+            UITheme.TitleFontSize - 8);
         _propsTab = Button(menu, "PropsTab", "Props", Anchor.TopLeft, new Vector2(200, 20), new Vector2(150, 42),
             () => ShowGroup(CatalogueGroup.Props));
-        _vehiclesTab = Button(menu, "VehiclesTab", "Vehicles", Anchor.TopLeft, new Vector2(358, 20), new Vector2(150, 42),
+        _vehiclesTab = Button(menu, "VehiclesTab", "Vehicles", Anchor.TopLeft, new Vector2(358, 20),
+            new Vector2(150, 42),
             () => ShowGroup(CatalogueGroup.Vehicles));
-        Label(menu, "Hint", "Click to spawn where you look", Anchor.TopRight, new Vector2(-76, 20), new Vector2(340, 42), 16,
+        Label(menu, "Hint", "Click to spawn where you look", Anchor.TopRight, new Vector2(-76, 20),
+            new Vector2(340, 42), 16,
             TextAnchor.MiddleRight, UITheme.TextDim);
-        Button(menu, "Close", "", Anchor.TopRight, new Vector2(-16, 16), new Vector2(48, 48), ToggleSpawnMenu, SpriteIcon.Cross)
+        Button(menu, "Close", "", Anchor.TopRight, new Vector2(-16, 16), new Vector2(48, 48), ToggleSpawnMenu,
+            SpriteIcon.Cross)
             .Color = UITheme.PanelLight;
-        var (view, content) = List(menu, "Items", Anchor.Top, new Vector2(0, 80), new Vector2(970, 500), columns: 6, spacing: 8);
+        var (view, content) = List(menu, "Items", Anchor.Top, new Vector2(0, 80), new Vector2(970, 500), columns: 6,
+            spacing: 8);
         _catalogueView = view;
         _catalogueItems = content;
         _catalogueEmpty = Label(menu, "Empty", "No vehicles owned yet: they are bought in the shop.", Anchor.Center,
@@ -79,8 +84,9 @@ public sealed partial class PlayerCanvas
         _shownTemplates.Clear();
         _shownTemplates.AddRange(SpawnCatalogue.Of(Host, ShownGroup, IsSinglePlayer));
         foreach (var name in _shownTemplates) CatalogueEntry(_catalogueItems, name);
-        if (_propsTab != null) _propsTab.Color = ShownGroup == CatalogueGroup.Props ? UITheme.Accent : UITheme.PanelLight;
-        if (_vehiclesTab != null) _vehiclesTab.Color = ShownGroup == CatalogueGroup.Vehicles ? UITheme.Accent : UITheme.PanelLight;
+        bool props = ShownGroup == CatalogueGroup.Props;
+        if (_propsTab != null) _propsTab.Color = props ? UITheme.Accent : UITheme.PanelLight;
+        if (_vehiclesTab != null) _vehiclesTab.Color = props ? UITheme.PanelLight : UITheme.Accent;
         _catalogueEmpty?.SceneObject.SetActive(_shownTemplates.Count == 0);
         if (_catalogueView != null) _catalogueView.VerticalPosition = 1;
     }

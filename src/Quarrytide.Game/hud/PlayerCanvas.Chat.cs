@@ -34,7 +34,8 @@ public sealed partial class PlayerCanvas
 
     /// <summary>The chat line text for one message; the first kind that applies is used (admin, creator, money,
     /// profession, anybody). The name and the message are escaped, so they show as typed.</summary>
-    public static string ChatLine(string playerName, string textM, bool admin, bool proffesion, bool gamemoney, bool youtuber)
+    public static string ChatLine(string playerName, string textM, bool admin, bool proffesion, bool gamemoney,
+        bool youtuber)
     {
         string p = RichText.Escape(playerName);
         string m = RichText.Escape(Cut(textM));
@@ -51,7 +52,8 @@ public sealed partial class PlayerCanvas
         return text.Length > MaxChatChars ? text[..MaxChatChars] : text;
     }
 
-    /// <summary>Adds a chat line to the log (kept 90 s) and the strip (kept 10 s); an empty message adds nothing.</summary>
+    /// <summary>Adds a chat line to the log (kept 90 s) and the strip (kept 10 s); an empty message adds
+    /// nothing.</summary>
     public void ChatMessage(string playerName, string textM, bool admin, bool proffesion, bool gamemoney, bool youtuber)
     {
         if (string.IsNullOrEmpty(textM)) return;
@@ -94,8 +96,10 @@ public sealed partial class PlayerCanvas
         label.WordWrap = true;
         label.Text = text;
         // A long line wraps; its height makes room for every row it needs.
-        float width = MathF.Max(100, (parent.SceneObject.GetComponent<Widget>()?.Rect.Width ?? 520) / MathF.Max(label.Scale, 1e-3f));
-        int rows = Math.Clamp((int)MathF.Ceiling(UIText.Measure(label.PlainText, label.FontSize) / (width * 0.92f)), 1, 8);
+        float parentWidth = parent.SceneObject.GetComponent<Widget>()?.Rect.Width ?? 520;
+        float width = MathF.Max(100, parentWidth / MathF.Max(label.Scale, 1e-3f));
+        float measured = UIText.Measure(label.PlainText, label.FontSize);
+        int rows = Math.Clamp((int)MathF.Ceiling(measured / (width * 0.92f)), 1, 8);
         label.Size = new Vector2(label.Size.X, rows * ChatLineHeight);
         SceneObject.Destroy(line, seconds);
         return label;
@@ -113,7 +117,8 @@ public sealed partial class PlayerCanvas
         if (open && m_ChatInput != null) UIEventSystem.For(Host).SetFocus(m_ChatInput);
     }
 
-    /// <summary>Sends what was typed to everybody, under the local player's name, on the own character's view.</summary>
+    /// <summary>Sends what was typed to everybody, under the local player's name, on the own character's
+    /// view.</summary>
     public void EnterMessage(string message)
     {
         m_ChatInput?.SetTextWithoutNotify("");

@@ -44,7 +44,8 @@ public sealed partial class PlayerCanvas
         BuildOnFoot(root);
         BuildVehiclePanels(root);
         YouDontHaveCarText ??= Label(root, "YouDontHaveCarText", "You do not own this vehicle", Anchor.Center,
-            new Vector2(0, -140), new Vector2(640, 40), UITheme.FontSize, TextAnchor.MiddleCenter, UITheme.Warning).Transform;
+            new Vector2(0, -140), new Vector2(640, 40), UITheme.FontSize, TextAnchor.MiddleCenter,
+                UITheme.Warning).Transform;
         YouDontHaveCarText.SceneObject.SetActive(false);
         BuildCatalogue(root);
         BuildChatLog(root);
@@ -83,7 +84,8 @@ public sealed partial class PlayerCanvas
     {
         var health = Panel(root, "HealthBar", Anchor.TopLeft, new Vector2(16, 16), new Vector2(320, 40), Backdrop);
         health.RaycastTarget = false;
-        Icon(health.SceneObject, "Heart", SpriteIcon.Heart, Anchor.Left, new Vector2(10, 0), new Vector2(24, 24), UITheme.Danger);
+        Icon(health.SceneObject, "Heart", SpriteIcon.Heart, Anchor.Left, new Vector2(10, 0), new Vector2(24, 24),
+            UITheme.Danger);
         var back = Panel(health.SceneObject, "Back", Anchor.Left, new Vector2(44, 0), new Vector2(206, 16), HealthBack);
         back.CornerRadius = 4;
         back.RaycastTarget = false;
@@ -99,7 +101,8 @@ public sealed partial class PlayerCanvas
             var fuel = Panel(root, "Fuel", Anchor.TopLeft, new Vector2(16, 62), new Vector2(320, 34), Backdrop);
             fuel.RaycastTarget = false;
             Label(fuel.SceneObject, "Name", "Jetpack", Anchor.Left, new Vector2(10, 0), new Vector2(80, 28), 16);
-            var slider = Add<Slider>(fuel.SceneObject, "jetpackFuelAmount", Anchor.Left, new Vector2(96, 0), new Vector2(210, 12));
+            var slider = Add<Slider>(fuel.SceneObject, "jetpackFuelAmount", Anchor.Left, new Vector2(96, 0),
+                new Vector2(210, 12));
             slider.ShowHandle = false;
             slider.Interactable = false;
             slider.RaycastTarget = false;
@@ -131,10 +134,13 @@ public sealed partial class PlayerCanvas
     {
         var bar = Add<Widget>(root, "TopButtons", Anchor.TopRight, new Vector2(-16, 16), new Vector2(240, 52));
         bar.RaycastTarget = false;
-        Button(bar.SceneObject, "MenuButton", "", Anchor.Right, Vector2.Zero, new Vector2(52, 52), OpenOptions, SpriteIcon.Gear);
-        var chat = Button(bar.SceneObject, "ChatButtonCanvas", "Chat", Anchor.Right, new Vector2(-60, 0), new Vector2(76, 52), ChatOpen);
+        Button(bar.SceneObject, "MenuButton", "", Anchor.Right, Vector2.Zero, new Vector2(52, 52), OpenOptions,
+            SpriteIcon.Gear);
+        var chat = Button(bar.SceneObject, "ChatButtonCanvas", "Chat", Anchor.Right, new Vector2(-60, 0),
+            new Vector2(76, 52), ChatOpen);
         ChatButtonCanvas ??= chat.Transform;
-        Button(bar.SceneObject, "SpawnButton", "", Anchor.Right, new Vector2(-144, 0), new Vector2(52, 52), ToggleSpawnMenu, SpriteIcon.Plus);
+        Button(bar.SceneObject, "SpawnButton", "", Anchor.Right, new Vector2(-144, 0), new Vector2(52, 52),
+            ToggleSpawnMenu, SpriteIcon.Plus);
     }
 
     private readonly List<Transform> _disableInModeTwo = new();
@@ -178,7 +184,8 @@ public sealed partial class PlayerCanvas
         fire.Released += GetButtonUpFire;
         TouchButton(touch, "Jump", "Jump", Anchor.BottomRight, new Vector2(-190, -40), 92).HoldsInputButton = "Jump";
         TouchButton(touch, "Aim", "Aim", Anchor.BottomRight, new Vector2(-40, -300), 84).HoldsInputButton = "AIM";
-        TouchButton(touch, "Reload", "Reload", Anchor.BottomRight, new Vector2(-190, -160), 84).HoldsInputButton = "Reload";
+        TouchButton(touch, "Reload", "Reload", Anchor.BottomRight, new Vector2(-190, -160),
+            84).HoldsInputButton = "Reload";
         TouchButton(touch, "SitDown", "Board", Anchor.BottomRight, new Vector2(-310, -40), 84).Clicked += SitDownCar;
         TouchButton(touch, "Jetpack", "Jetpack", Anchor.BottomRight, new Vector2(-310, -150), 84).Clicked += UseJetpack;
         TouchButton(touch, "Bomb", "Bomb", Anchor.BottomRight, new Vector2(-150, -300), 72).Clicked += Boom;
@@ -190,9 +197,12 @@ public sealed partial class PlayerCanvas
         gravity.RaycastTarget = false;
         _gravityButtons = gravity.SceneObject;
         TouchButton(_gravityButtons, "Grab", "Grab", Anchor.TopRight, Vector2.Zero, 66).Clicked += GetObject;
-        TouchButton(_gravityButtons, "Freeze", "Freeze", Anchor.TopRight, new Vector2(-74, 0), 66).Clicked += KinematickObject;
-        TouchButton(_gravityButtons, "Rotate", "Turn", Anchor.TopRight, new Vector2(-148, 0), 66).Clicked += RotateObject;
-        HoldButton(_gravityButtons, "Delete", "Delete", Anchor.TopRight, new Vector2(-148, 74), 66, DeleteObject, StopDeleteObject);
+        TouchButton(_gravityButtons, "Freeze", "Freeze", Anchor.TopRight, new Vector2(-74, 0),
+            66).Clicked += KinematickObject;
+        TouchButton(_gravityButtons, "Rotate", "Turn", Anchor.TopRight, new Vector2(-148, 0),
+            66).Clicked += RotateObject;
+        HoldButton(_gravityButtons, "Delete", "Delete", Anchor.TopRight, new Vector2(-148, 74), 66, DeleteObject,
+            StopDeleteObject);
         HoldButton(_gravityButtons, "Nearer", "", Anchor.TopRight, new Vector2(-74, 74), 66, ScrollObectMinusDown,
             ScrollObjectMinusUp, SpriteIcon.Minus);
         HoldButton(_gravityButtons, "Farther", "", Anchor.TopRight, new Vector2(0, 74), 66, ScrollObectPlusDown,
@@ -213,11 +223,15 @@ public sealed partial class PlayerCanvas
         var tools = Add<Widget>(foot, "KeyTools", Anchor.BottomRight, new Vector2(-16, -16), new Vector2(150, 140));
         tools.RaycastTarget = false;
         _keysOnly.Add(tools.SceneObject);
-        Button(tools.SceneObject, "SitDown", "Board (F)", Anchor.Bottom, Vector2.Zero, new Vector2(150, 42), SitDownCar);
-        var keyBuild = Button(tools.SceneObject, "Build", "Build (B)", Anchor.Bottom, new Vector2(0, -48), new Vector2(150, 42), BuildGun);
+        Button(tools.SceneObject, "SitDown", "Board (F)", Anchor.Bottom, Vector2.Zero, new Vector2(150, 42),
+            SitDownCar);
+        var keyBuild = Button(tools.SceneObject, "Build", "Build (B)", Anchor.Bottom, new Vector2(0, -48),
+            new Vector2(150, 42), BuildGun);
         _disableInModeTwo.Add(keyBuild.Transform);
-        Button(tools.SceneObject, "Jetpack", "Jetpack", Anchor.Bottom, new Vector2(0, -96), new Vector2(150, 42), UseJetpack);
-        var hints = Label(foot, "KeyHints", "WASD walk · Space jump · 1-8 weapons · F board · G bomb · Tab spawn · T chat · Esc menu",
+        Button(tools.SceneObject, "Jetpack", "Jetpack", Anchor.Bottom, new Vector2(0, -96), new Vector2(150, 42),
+            UseJetpack);
+        var hints = Label(foot, "KeyHints",
+            "WASD walk · Space jump · 1-8 weapons · F board · G bomb · Tab spawn · T chat · Esc menu",
             Anchor.BottomLeft, new Vector2(16, -16), new Vector2(320, 60), 15, TextAnchor.LowerLeft, UITheme.TextDim);
         hints.WordWrap = true;
         _keysOnly.Add(hints.SceneObject);
@@ -226,16 +240,19 @@ public sealed partial class PlayerCanvas
 
     private void BuildVehiclePanels(SceneObject root)
     {
-        CarControlerCanvas ??= VehiclePanel(root, "CarControlerCanvas", "W/S drive · A/D steer · Space brake · F leave", fire: false);
+        CarControlerCanvas ??= VehiclePanel(root, "CarControlerCanvas",
+            "W/S drive · A/D steer · Space brake · F leave", fire: false);
         HeliControlCanvas ??= VehiclePanel(root, "HeliControlCanvas",
             "W/S climb · A/D turn · I/K pitch · J/L roll · F leave", fire: false);
-        BikeControlCanvas ??= VehiclePanel(root, "BikeControlCanvas", "W/S ride · A/D lean · Space brake · F leave", fire: false);
+        BikeControlCanvas ??= VehiclePanel(root, "BikeControlCanvas", "W/S ride · A/D lean · Space brake · F leave",
+            fire: false);
         TankControlCanvas ??= VehiclePanel(root, "TankControlCanvas",
             "W/S drive · A/D turn · mouse aims · click fires · F leave", fire: true);
         if (PlayerObjectControlCanvas == null)
         {
             var seat = Layer(root, "PlayerObjectControlCanvas", active: false);
-            Button(seat, "Leave", "Stand up (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(170, 52), SitDownCar);
+            Button(seat, "Leave", "Stand up (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(170, 52),
+                SitDownCar);
             PlayerObjectControlCanvas = seat.Transform;
         }
     }
@@ -243,7 +260,8 @@ public sealed partial class PlayerCanvas
     private Transform VehiclePanel(SceneObject root, string name, string keys, bool fire)
     {
         var panel = Layer(root, name, active: false);
-        Button(panel, "Leave", "Leave (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(150, 52), SitDownCar);
+        Button(panel, "Leave", "Leave (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(150, 52),
+            SitDownCar);
         var hint = Label(panel, "KeyHints", keys, Anchor.Bottom, new Vector2(0, -28), new Vector2(760, 26), 16,
             TextAnchor.MiddleCenter, UITheme.TextDim);
         _keysOnly.Add(hint.SceneObject);
@@ -256,7 +274,8 @@ public sealed partial class PlayerCanvas
         _touchOnly.Add(brake.SceneObject);
         if (fire)
         {
-            var shoot = TouchButton(panel, "Fire", "Fire", Anchor.BottomRight, new Vector2(-40, -110), 110, SpriteIcon.Crosshair);
+            var shoot = TouchButton(panel, "Fire", "Fire", Anchor.BottomRight, new Vector2(-40, -110), 110,
+                SpriteIcon.Crosshair);
             shoot.HoldsInputButton = "Fire";
             _touchOnly.Add(shoot.SceneObject);
         }
@@ -267,12 +286,15 @@ public sealed partial class PlayerCanvas
     {
         if (ChatCanvas != null) return;
         var panel = Panel(root, "ChatCanvas", Anchor.TopLeft, new Vector2(16, 104), new Vector2(580, 430));
-        var (view, content) = List(panel.SceneObject, "Log", Anchor.TopLeft, new Vector2(10, 10), new Vector2(530, 346), spacing: 2);
-        var bar = Add<ScrollBar>(panel.SceneObject, "ChatSlider", Anchor.TopRight, new Vector2(-10, 10), new Vector2(16, 346));
+        var (view, content) = List(panel.SceneObject, "Log", Anchor.TopLeft, new Vector2(10, 10),
+            new Vector2(530, 346), spacing: 2);
+        var bar = Add<ScrollBar>(panel.SceneObject, "ChatSlider", Anchor.TopRight, new Vector2(-10, 10),
+            new Vector2(16, 346));
         view.ScrollBar = bar;
         ChatSlider = bar;
         ChatSpawnPos = content.Transform;
-        var field = Add<TextField>(panel.SceneObject, "m_ChatInput", Anchor.BottomLeft, new Vector2(10, -10), new Vector2(450, 52));
+        var field = Add<TextField>(panel.SceneObject, "m_ChatInput", Anchor.BottomLeft, new Vector2(10, -10),
+            new Vector2(450, 52));
         field.Placeholder = "Say something";
         field.CharacterLimit = MaxChatChars;
         field.FontSize = UITheme.SmallFontSize + 2;
@@ -290,8 +312,10 @@ public sealed partial class PlayerCanvas
         var panel = Panel(root, "CanvasRestart", Anchor.Center, Vector2.Zero, new Vector2(460, 250));
         Label(panel.SceneObject, "Title", "You died", Anchor.Top, new Vector2(0, 22), new Vector2(400, 52),
             UITheme.TitleFontSize, TextAnchor.MiddleCenter, UITheme.Danger);
-        Button(panel.SceneObject, "Respawn", "Respawn", Anchor.Center, new Vector2(0, 16), new Vector2(300, 54), PlayerRespawn);
-        Button(panel.SceneObject, "Leave", "Leave map", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 46), PlayerDisconnect)
+        Button(panel.SceneObject, "Respawn", "Respawn", Anchor.Center, new Vector2(0, 16), new Vector2(300, 54),
+            PlayerRespawn);
+        Button(panel.SceneObject, "Leave", "Leave map", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 46),
+            PlayerDisconnect)
             .Color = UITheme.PanelLight;
         CanvasRestart = panel.SceneObject;
         CanvasRestart.SetActive(false);
@@ -310,7 +334,8 @@ public sealed partial class PlayerCanvas
             stack.PaddingLeft = stack.PaddingRight = stack.PaddingTop = stack.PaddingBottom = 0;
             float y = 84 + 300;
             Button MenuButton(string name, string text, Action click) =>
-                Button(buttons.SceneObject, name, text, Anchor.Top, Vector2.Zero, new Vector2(380, 50), click, fontSize: UITheme.FontSize - 2);
+                Button(buttons.SceneObject, name, text, Anchor.Top, Vector2.Zero, new Vector2(380, 50), click,
+                    fontSize: UITheme.FontSize - 2);
             MenuButton("Resume", "Resume", CloseMenus);
             MenuButton("Graphics", "Graphics", () => OpenPage(GraphicsMenuCanvas));
             _playersButton = MenuButton("Room", "Players", () =>
@@ -320,8 +345,10 @@ public sealed partial class PlayerCanvas
             });
             _saveButton = MenuButton("Save", "Save construction", () => OpenPage(SaveMenuCanvas));
             MenuButton("Leave", "Leave map", PlayerDisconnect).Color = UITheme.Danger;
-            Label(page, "SensitivityName", "Sensitivity", Anchor.Top, new Vector2(-110, y), new Vector2(160, 30), UITheme.SmallFontSize);
-            _sensitivityLabel = Label(page, "SensitivityValue", "", Anchor.Top, new Vector2(150, y), new Vector2(80, 30),
+            Label(page, "SensitivityName", "Sensitivity", Anchor.Top, new Vector2(-110, y), new Vector2(160, 30),
+                UITheme.SmallFontSize);
+            _sensitivityLabel = Label(page, "SensitivityValue", "", Anchor.Top, new Vector2(150, y),
+                new Vector2(80, 30),
                 UITheme.SmallFontSize, TextAnchor.MiddleRight);
             var slider = Add<Slider>(page, "Sensitivity", Anchor.Top, new Vector2(0, y + 38), new Vector2(380, 24));
             slider.MinValue = 0.1f;
@@ -339,7 +366,8 @@ public sealed partial class PlayerCanvas
         if (GraphicsMenuCanvas == null)
         {
             var page = Page(root, "GraphicsMenuCanvas", "Graphics", new Vector2(540, 460));
-            Label(page, "QualityName", "Quality", Anchor.Top, new Vector2(-130, 96), new Vector2(120, 40), UITheme.SmallFontSize);
+            Label(page, "QualityName", "Quality", Anchor.Top, new Vector2(-130, 96), new Vector2(120, 40),
+                UITheme.SmallFontSize);
             var quality = Add<Dropdown>(page, "Quality", Anchor.Top, new Vector2(60, 96), new Vector2(260, 44));
             quality.Options = Enum.GetNames<QualityLevel>().ToList();
             quality.FontSize = UITheme.SmallFontSize;
@@ -357,7 +385,8 @@ public sealed partial class PlayerCanvas
             ToggleDepth ??= Option("ToggleDepth", "Depth of field", 168, SetDepth);
             ToggleBloom ??= Option("ToggleBloom", "Bloom", 218, SetBloom);
             ToggleSSAO ??= Option("ToggleSSAO", "Ambient occlusion", 268, SetSSAO);
-            Button(page, "Back", "Back", Anchor.Bottom, new Vector2(0, -24), new Vector2(240, 48), () => OpenPage(OptionMenuCanvas))
+            Button(page, "Back", "Back", Anchor.Bottom, new Vector2(0, -24), new Vector2(240, 48),
+                () => OpenPage(OptionMenuCanvas))
                 .Color = UITheme.PanelLight;
             GraphicsMenuCanvas = page.Transform;
         }
@@ -369,7 +398,8 @@ public sealed partial class PlayerCanvas
             var (_, content) = List(page, "List", Anchor.Top, new Vector2(0, 100), new Vector2(640, 380));
             SpawnTranformPlayerInRoom = content.Transform;
             Button(page, "Refresh", "Refresh", Anchor.BottomLeft, new Vector2(30, -24), new Vector2(200, 48), Refresh);
-            Button(page, "Back", "Back", Anchor.BottomRight, new Vector2(-30, -24), new Vector2(200, 48), () => OpenPage(OptionMenuCanvas))
+            Button(page, "Back", "Back", Anchor.BottomRight, new Vector2(-30, -24), new Vector2(200, 48),
+                () => OpenPage(OptionMenuCanvas))
                 .Color = UITheme.PanelLight;
             RoomMenuCanvas = page.Transform;
         }
@@ -385,7 +415,8 @@ public sealed partial class PlayerCanvas
                 TextAnchor.MiddleCenter, UITheme.TextDim);
             _saveStatus.RichText = false;
             Button(page, "SaveButton", "Save", Anchor.BottomLeft, new Vector2(40, -24), new Vector2(200, 48), SaveMap);
-            Button(page, "Back", "Back", Anchor.BottomRight, new Vector2(-40, -24), new Vector2(200, 48), () => OpenPage(OptionMenuCanvas))
+            Button(page, "Back", "Back", Anchor.BottomRight, new Vector2(-40, -24), new Vector2(200, 48),
+                () => OpenPage(OptionMenuCanvas))
                 .Color = UITheme.PanelLight;
             SaveMenuCanvas = page.Transform;
         }
@@ -397,12 +428,14 @@ public sealed partial class PlayerCanvas
         var panel = Panel(root, "YouKick", Anchor.Center, Vector2.Zero, new Vector2(600, 260));
         Label(panel.SceneObject, "Title", "Kicked", Anchor.Top, new Vector2(0, 20), new Vector2(520, 48),
             UITheme.TitleFontSize - 6, TextAnchor.MiddleCenter, UITheme.Danger);
-        var text = Label(panel.SceneObject, "PlayerKickText", "", Anchor.Center, new Vector2(0, 4), new Vector2(540, 90),
+        var text = Label(panel.SceneObject, "PlayerKickText", "", Anchor.Center, new Vector2(0, 4),
+            new Vector2(540, 90),
             UITheme.SmallFontSize + 2, TextAnchor.MiddleCenter);
         text.WordWrap = true;
         text.RichText = false;
         PlayerKickText ??= text;
-        Button(panel.SceneObject, "Ok", "Back to the menu", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 48), LeaveAfterKick);
+        Button(panel.SceneObject, "Ok", "Back to the menu", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 48),
+            LeaveAfterKick);
         YouKick = panel.SceneObject;
         YouKick.SetActive(false);
     }

@@ -23,7 +23,8 @@ public sealed partial class PlayerCanvas
     /// <summary>The control scheme in use.</summary>
     public ControlScheme Scheme => _scheme;
 
-    private Transform?[] MenuPages => _menuPages ??= [OptionMenuCanvas, GraphicsMenuCanvas, RoomMenuCanvas, SaveMenuCanvas];
+    private Transform?[] MenuPages => _menuPages ??= [OptionMenuCanvas, GraphicsMenuCanvas, RoomMenuCanvas,
+        SaveMenuCanvas];
 
     private Transform?[]? _menuPages;
 
@@ -123,7 +124,8 @@ public sealed partial class PlayerCanvas
     private void UpdateSensitivityLabel()
     {
         if (_sensitivityLabel == null) return;
-        float shown = CutToTenth(_sensitivitySlider?.Value ?? PlayerMain.Instance?.currentSensivity ?? DefaultSensitivity);
+        float shown = CutToTenth(_sensitivitySlider?.Value ?? PlayerMain.Instance?.currentSensivity
+            ?? DefaultSensitivity);
         _sensitivityLabel.Text = shown.ToString("0.0", CultureInfo.InvariantCulture);
     }
 
@@ -154,7 +156,8 @@ public sealed partial class PlayerCanvas
 
     /// <summary>Every camera on an object tagged "MainCamera", the vehicle cameras not in use included.</summary>
     public IEnumerable<Camera> FindCameras() =>
-        Host.Objects.All().Where(o => !o.IsDestroyed && o.CompareTag("MainCamera")).SelectMany(o => o.GetComponents<Camera>()).ToList();
+        Host.Objects.All().Where(o => !o.IsDestroyed
+            && o.CompareTag("MainCamera")).SelectMany(o => o.GetComponents<Camera>()).ToList();
 
     /// <summary>Switches between keyboard and mouse and the touch controls, and stores the choice.</summary>
     public void SetControlScheme(ControlScheme scheme)
@@ -174,8 +177,10 @@ public sealed partial class PlayerCanvas
         // The touch buttons take the bottom corners, so the weapon row moves to the top there.
         if (_weaponBar?.GetComponent<Widget>() is { } bar && _weaponName != null)
         {
-            UIFactory.Place(bar, touch ? Anchor.Top : Anchor.Bottom, new System.Numerics.Vector2(0, touch ? 16 : -16), bar.Size);
-            UIFactory.Place(_weaponName, touch ? Anchor.Top : Anchor.Bottom, new System.Numerics.Vector2(0, touch ? 84 : -88),
+            UIFactory.Place(bar, touch ? Anchor.Top : Anchor.Bottom, new System.Numerics.Vector2(0, touch ? 16 : -16),
+                bar.Size);
+            UIFactory.Place(_weaponName, touch ? Anchor.Top : Anchor.Bottom,
+                new System.Numerics.Vector2(0, touch ? 84 : -88),
                 _weaponName.Size);
         }
         // The chat strip makes room for the weapon's name above it.
@@ -188,7 +193,8 @@ public sealed partial class PlayerCanvas
 
     // ---- Saves and leaving ----
 
-    private static bool CanSaveHere => GameManager.Instance is { } gm && gm.GameMode is GameModes.Free or GameModes.Private;
+    private static bool CanSaveHere => GameManager.Instance is { } gm
+        && gm.GameMode is GameModes.Free or GameModes.Private;
 
     /// <summary>Saves the construction under the typed name, in building games only; then clears the name.</summary>
     public void SaveMap()

@@ -23,7 +23,8 @@ public sealed partial class PlayerCanvas
 
     private static readonly Color AdminGreen = Color.FromHex("#00FF00");
 
-    /// <summary>True when the local player is an admin: verified by the room server in a room, by the store in single-player.</summary>
+    /// <summary>True when the local player is an admin: verified by the room server in a room, by the store in
+    /// single-player.</summary>
     public static bool CheckSS() => PlayerMain.Instance is { } player && GameAdmin.IsAdmin(player);
 
     /// <summary>Rebuilds the player list: one entry per member of the room, in the room's order.</summary>

@@ -146,13 +146,15 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     public void SetStart()
     {
         var prefs = Host.SecurePrefs;
-        float s = prefs.HasKey(PrefKeys.Sensivity) ? CutToTenth(prefs.GetFloat(PrefKeys.Sensivity)) : DefaultSensitivity;
+        float s = prefs.HasKey(PrefKeys.Sensivity) ? CutToTenth(prefs.GetFloat(PrefKeys.Sensivity))
+            : DefaultSensitivity;
         var player = PlayerMain.Instance;
         if (player != null)
         {
             player.currentSensivity = s;
             if (player.s_FreeLookCamCar != null) player.s_FreeLookCamCar.m_TurnSpeed = s;
-            // The on-foot rig took the controller's value before it was read from the store; it gets the stored one too.
+            // The on-foot rig took the controller's value before it was read from the store; it gets the stored one
+            // too.
             if (player.s_FreeLookCamPlayer != null) player.s_FreeLookCamPlayer.m_TurnSpeed = s;
         }
         if (_sensitivitySlider != null) _sensitivitySlider.SetValueWithoutNotify(s);
@@ -187,7 +189,8 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         return (float)(Math.Truncate((decimal)value * 10m) / 10m);
     }
 
-    /// <summary>The sniper scope up or down: field of view 5.5 and slow turning, or 60 and the player's sensitivity.</summary>
+    /// <summary>The sniper scope up or down: field of view 5.5 and slow turning, or 60 and the player's
+    /// sensitivity.</summary>
     public void AWPZoom(bool active)
     {
         var player = PlayerMain.Instance;

@@ -25,7 +25,8 @@ public sealed class PlayerListFunction : Component
     /// <summary>How the last press of a kick button ended (console and tests).</summary>
     public KickOutcome LastKick { get; private set; }
 
-    /// <summary>The kick button of an ordinary entry: the master client (not on their own entry) or an admin kicks.</summary>
+    /// <summary>The kick button of an ordinary entry: the master client (not on their own entry) or an admin
+    /// kicks.</summary>
     public void KickPlayer()
     {
         LastKick = KickOutcome.NotAllowed;
@@ -69,7 +70,8 @@ public sealed class PlayerListFunction : Component
         LastKick = Network.Kick(member) ? KickOutcome.Asked : KickOutcome.NotAllowed;
     }
 
-    /// <summary>The ordinary entry's button: kicks as <see cref="KickPlayer"/> does and rebuilds the list at once.</summary>
+    /// <summary>The ordinary entry's button: kicks as <see cref="KickPlayer"/> does and rebuilds the list at
+    /// once.</summary>
     public void KickPlayerR()
     {
         SceneObject.SetActive(false);

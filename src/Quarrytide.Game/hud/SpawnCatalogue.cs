@@ -30,15 +30,18 @@ public static class SpawnCatalogue
     public static bool IsOwned(GameHost host, string itemId) =>
         host.SecurePrefs.HasKey(itemId) && host.SecurePrefs.GetInt(itemId) == 1;
 
-    /// <summary>A template's name as the catalogue shows it: "PropsCrateLarge" reads "Crate Large", "Car01" "Car 01".</summary>
+    /// <summary>A template's name as the catalogue shows it: "PropsCrateLarge" reads "Crate Large", "Car01" "Car
+    /// 01".</summary>
     public static string DisplayName(string template)
     {
-        var name = template.StartsWith("Props", StringComparison.Ordinal) && template.Length > 5 ? template[5..] : template;
+        var name = template.StartsWith("Props", StringComparison.Ordinal) && template.Length > 5 ? template[5..]
+            : template;
         var sb = new StringBuilder(name.Length + 4);
         for (int i = 0; i < name.Length; i++)
         {
             char c = name[i];
-            if (i > 0 && (char.IsUpper(c) && !char.IsUpper(name[i - 1]) || char.IsDigit(c) && !char.IsDigit(name[i - 1])))
+            if (i > 0 && (char.IsUpper(c) && !char.IsUpper(name[i - 1]) || char.IsDigit(c)
+                && !char.IsDigit(name[i - 1])))
                 sb.Append(' ');
             sb.Append(c);
         }

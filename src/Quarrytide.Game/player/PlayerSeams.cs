@@ -72,7 +72,8 @@ public interface IPlayerHealth
     void ResetHealth();
 }
 
-/// <summary>The gravity gun as the controller and the HUD's buttons use it; a gun without a button's operation ignores it.</summary>
+/// <summary>The gravity gun as the controller and the HUD's buttons use it; a gun without a button's operation
+/// ignores it.</summary>
 public interface IPlayerGravyGun
 {
     void UpdateGravyGun();

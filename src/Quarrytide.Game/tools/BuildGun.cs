@@ -9,7 +9,8 @@ using Quarrytide.Protocol;
 namespace Quarrytide.Game.Tools;
 
 /// <summary>How a press of the build button ended (console and tests; the game refuses silently).</summary>
-public enum BuildOutcome { Placed, Requested, CoolingDown, NothingAimed, NotBuildable, NoSize, WrongMode, PropsLimit, Dead, NoPlayer }
+public enum BuildOutcome { Placed, Requested, CoolingDown, NothingAimed, NotBuildable, NoSize, WrongMode, PropsLimit,
+    Dead, NoPlayer }
 
 /// <summary>
 /// The build gun: a press of the build button spawns a copy of the aimed buildable prop flush against the face
@@ -92,7 +93,8 @@ public sealed class BuildGun : Component, IBuildGun
         }
         hitObject ??= new SceneObject(Host, "BuildGunHit");
         hitObject.Transform.SetPositionAndRotation(target.Position, target.Rotation);
-        ManagerSpawnObject(item.m_NameObject.Length > 0 ? item.m_NameObject : item.SceneObject.TemplateName ?? "", position,
+        ManagerSpawnObject(item.m_NameObject.Length > 0 ? item.m_NameObject : item.SceneObject.TemplateName ?? "",
+            position,
             target.Rotation);
     }
 
@@ -100,7 +102,8 @@ public sealed class BuildGun : Component, IBuildGun
     /// Where the copy of a prop at <paramref name="pivot"/> with <paramref name="rotation"/> goes when the point
     /// <paramref name="aimed"/> is hit; false when the size along the chosen face is 0.
     /// </summary>
-    public static bool Place(Vector3 pivot, Quaternion rotation, float deltaY, Vector3 sizeSpawn, Vector3 aimed, out Vector3 position)
+    public static bool Place(Vector3 pivot, Quaternion rotation, float deltaY, Vector3 sizeSpawn, Vector3 aimed,
+        out Vector3 position)
     {
         var face = Face(pivot, rotation, deltaY, aimed);
         float size = MathF.Abs(face.X) > 0.01f ? sizeSpawn.X : MathF.Abs(face.Y) > 0.01f ? sizeSpawn.Y : sizeSpawn.Z;
@@ -147,18 +150,22 @@ public sealed class BuildGun : Component, IBuildGun
         LastRotation = rotate;
         if (player.IsSinglePlayer)
         {
-            LastBuild = player.SpawnObjectMasterClient(nameObject, spawnSpot, rotate, true) != null ? BuildOutcome.Placed : BuildOutcome.NotBuildable;
+            LastBuild = player.SpawnObjectMasterClient(nameObject, spawnSpot, rotate, true) != null
+                ? BuildOutcome.Placed : BuildOutcome.NotBuildable;
             return;
         }
-        int mode = GameManager.Instance is { single: false, GameMode: > 0 } gm ? gm.GameMode : RoomPropertyFunction.GetGameMode();
+        int mode = GameManager.Instance is { single: false, GameMode: > 0 } gm ? gm.GameMode
+            : RoomPropertyFunction.GetGameMode();
         if (mode == GameModes.Private)
         {
-            LastBuild = player.SpawnObjectPrivate(nameObject, spawnSpot, rotate, true) != null ? BuildOutcome.Placed : BuildOutcome.NotBuildable;
+            LastBuild = player.SpawnObjectPrivate(nameObject, spawnSpot, rotate, true) != null ? BuildOutcome.Placed
+                : BuildOutcome.NotBuildable;
         }
         else if (mode == GameModes.Free)
         {
             if (Network.IsMasterClient)
-                LastBuild = player.SpawnObjectMasterClient(nameObject, spawnSpot, rotate, true) != null ? BuildOutcome.Placed : BuildOutcome.NotBuildable;
+                LastBuild = player.SpawnObjectMasterClient(nameObject, spawnSpot, rotate, true) != null
+                    ? BuildOutcome.Placed : BuildOutcome.NotBuildable;
             else
             {
                 player.GetComponent<NetworkView>()?.RPC(nameof(PlayerMain.MessageToSpawnObject), RpcTarget.MasterClient,

@@ -160,16 +160,19 @@ public sealed class HeadlessProgramTests
     {
         var dir = GameProcess.TempDir();
         int free;
-        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        var loopback = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0);
+        using (var probe = new System.Net.Sockets.UdpClient(loopback))
             free = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", dir, "--server-port", $"{free}"]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains(run.Lines, l => l.StartsWith($"Room server listening on 127.0.0.1:{free} ", StringComparison.Ordinal));
+        Assert.Contains(run.Lines,
+            l => l.StartsWith($"Room server listening on 127.0.0.1:{free} ", StringComparison.Ordinal));
         Assert.DoesNotContain("is taken", run.Output);
 
-        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var holder = new System.Net.Sockets.UdpClient(loopback);
         int taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port;
-        var refused = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", GameProcess.TempDir(), "--server-port", $"{taken}"]);
+        var refused = GameProcess.Run(
+            ["--headless", "--frames", "3", "--data-dir", GameProcess.TempDir(), "--server-port", $"{taken}"]);
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains($"error: the room server cannot listen on port {taken}", refused.Error);
         Assert.DoesNotContain("Exception", refused.Output + refused.Error);

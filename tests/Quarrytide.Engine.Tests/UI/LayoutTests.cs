@@ -222,7 +222,7 @@ public sealed class GridLayoutTests
     [InlineData(1, true)]
     [InlineData(4, true)]
     [InlineData(4, false)]
-    public void A_pass_that_keeps_rectangles_lays_out_lists_and_grids_as_one_widget_at_a_time_does(int columns, bool vertical)
+    public void A_pass_that_keeps_rectangles_lays_out_lists_and_grids_as_a_widget_alone_does(int columns, bool vertical)
     {
         using var ui = new UiFixture(CanvasScaleMode.ScaleWithScreenSize);
         ui.Host.Input.ScreenSize = new Vector2(1600, 900);
@@ -238,7 +238,8 @@ public sealed class GridLayoutTests
             layout.Vertical = vertical;
             for (int i = 0; i < 23; i++)
             {
-                var item = ui.Add<Panel>("Item" + i, Vector2.Zero, new Vector2(50 + i * 3, 20 + i % 5 * 7), content.SceneObject);
+                var size = new Vector2(50 + i * 3, 20 + i % 5 * 7);
+                var item = ui.Add<Panel>("Item" + i, Vector2.Zero, size, content.SceneObject);
                 items.Add(item);
                 // A label inside each item follows its item.
                 items.Add(ui.Add<TextLabel>("Label", new Vector2(4, 2), new Vector2(30, 10), item.SceneObject));

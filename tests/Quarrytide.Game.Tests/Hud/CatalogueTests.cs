@@ -24,7 +24,8 @@ public sealed class CatalogueTests
         var props = w.On(() => w.Host.Content.TemplateNames.Where(n => n.StartsWith("Props", StringComparison.Ordinal))
             .OrderBy(n => n, StringComparer.Ordinal).ToList());
         Assert.Equal(props, w.On(() => w.Hud.ShownTemplates));
-        var pictures = w.On(() => w.Hud.PropsMenu!.GetComponentsInChildren<Image>().Where(i => i.TemplatePicture != null)
+        var pictures = w.On(() => w.Hud.PropsMenu!.GetComponentsInChildren<Image>()
+            .Where(i => i.TemplatePicture != null)
             .Select(i => i.TemplatePicture!).ToList());
         Assert.Equal(props, pictures);
         w.Run("input press Tab");
@@ -67,9 +68,11 @@ public sealed class CatalogueTests
         w.Frames(3);
         w.Do(() => w.Hud.ToggleSpawnMenu());
         w.Frames(2);
-        int Barrels() => w.On(() => w.Host.Objects.Active().Count(o => o.Parent == null && o.TemplateName == "PropsBarrel"));
+        int Barrels() => w.On(() => w.Host.Objects.Active().Count(o => o.Parent == null
+            && o.TemplateName == "PropsBarrel"));
         int before = Barrels();
-        var entry = w.On(() => w.Hud.PropsMenu!.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "PropsBarrel"));
+        var entry = w.On(() => w.Hud.PropsMenu!.GetComponentsInChildren<Button>()
+            .Single(b => b.SceneObject.Name == "PropsBarrel"));
         w.Do(entry.Click);
         w.Frames(2);
         Assert.Equal(before + 1, Barrels());

@@ -30,7 +30,8 @@ public sealed class ChatTests
             w.Hud.ChatMessage("Money", " GM + 300", false, false, true, false);
         });
         Assert.Equal(["[ADMIN]eve : hello", "bob : hello", "|GameMoney|  GM + 300"], w.On(() => w.Hud.ChatLog));
-        var labels = w.On(() => w.Hud.ChatSpawnPos!.SceneObject.Children.Select(c => c.GetComponent<TextLabel>()!).ToList());
+        var labels = w.On(() => w.Hud.ChatSpawnPos!.SceneObject.Children
+            .Select(c => c.GetComponent<TextLabel>()!).ToList());
         Assert.Equal(Color.FromHex("#00FF00"), labels[0].Runs[0].Color);
         Assert.Equal(Color.FromHex("#FF0000"), labels[1].Runs[0].Color);
         Assert.Equal(Color.FromHex("#FFEB04"), labels[2].Runs[0].Color);

@@ -46,11 +46,13 @@ public sealed class CheckedHudRoom : IDisposable
         Assert.DoesNotContain("error", said);
         Hosts.Add(host);
         Wait(() => Hosts.All(h => NetKit.On(h, () => SceneObject.FindObjectsOfType<PlayerMain>().Length == Hosts.Count
-            && PlayerMain.Instance is { readySerialise: true } && PlayerCanvas.Instance != null)), "every game sees every character");
+            && PlayerMain.Instance is { readySerialise: true } && PlayerCanvas.Instance != null)),
+                "every game sees every character");
         Kit.RunFrames(10);
     }
 
-    /// <summary>Runs frames until the condition holds; a map load on a busy machine may take longer than one wait.</summary>
+    /// <summary>Runs frames until the condition holds; a map load on a busy machine may take longer than one
+    /// wait.</summary>
     public void Wait(Func<bool> condition, string what)
     {
         for (int i = 0; i < 3; i++)
@@ -83,10 +85,12 @@ public sealed class HudRoomTests
         string name = CheckedHudRoom.NameOf(alice);
         const string typed = "hello <color=#00FF00>[ADMIN]x</color>";
         NetKit.On(alice, () => CheckedHudRoom.Hud(alice).EnterMessage(typed));
-        room.Kit.Require(() => NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ChatLog.Contains($"{name} : {typed}")), "bob reads alice's line");
+        room.Kit.Require(() => NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ChatLog.Contains($"{name} : {typed}")),
+            "bob reads alice's line");
         Assert.Contains($"{name} : {typed}", NetKit.On(alice, () => CheckedHudRoom.Hud(alice).ChatLog));
         var label = NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ChatSpawnPos!.SceneObject.Children
-            .Select(c => c.GetComponent<TextLabel>()!).Single(l => l.PlainText.Contains(typed, StringComparison.Ordinal)));
+            .Select(c => c.GetComponent<TextLabel>()!).Single(l => l.PlainText.Contains(typed,
+                StringComparison.Ordinal)));
         Assert.DoesNotContain(label.Runs, r => r.Color == Color.FromHex("#00FF00"));
         // The chat field is shown in a room.
         Assert.Contains("ChatButtonCanvas", NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ShownPanels.ToList()));
@@ -103,7 +107,8 @@ public sealed class HudRoomTests
             .RPC(nameof(PlayerMain.MessagePlayer), RpcTarget.All, aliceName, "forged"));
         NetKit.On(bob, () => CheckedHudRoom.Hud(bob).EnterMessage("from bob"));
         NetKit.On(alice, () => CheckedHudRoom.Hud(alice).EnterMessage("from alice"));
-        room.Kit.Require(() => NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ChatLog.Count(l => l.Contains("from", StringComparison.Ordinal)) == 2),
+        room.Kit.Require(() => NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ChatLog.Count(l => l.Contains("from",
+            StringComparison.Ordinal)) == 2),
             "both lines arrive");
         room.Kit.RunFrames(10);
         foreach (var host in room.Hosts)
@@ -128,7 +133,8 @@ public sealed class HudRoomTests
         Assert.Contains($"player = {CheckedHudRoom.NameOf(alice)} master admin", lines);
         Assert.Contains($"player = {bobName} - -", lines);
         room.Kit.Leave(bob);
-        room.Kit.Require(() => NetKit.On(alice, () => CheckedHudRoom.Hud(alice).ChatLog.Contains($"{bobName} Disconnect")),
+        room.Kit.Require(() => NetKit.On(alice,
+            () => CheckedHudRoom.Hud(alice).ChatLog.Contains($"{bobName} Disconnect")),
             "alice reads that bob left");
     }
 
@@ -144,13 +150,16 @@ public sealed class HudRoomTests
             hud.Refresh();
         });
         var entries = NetKit.On(alice, () => hud.PlayerEntries.ToList());
-        Assert.Equal([NetKit.Nc(alice).LocalActorNumber, NetKit.Nc(bob).LocalActorNumber], entries.Select(e => e.PlayerID));
-        Assert.All(entries, e => Assert.Equal(PlayerCanvas.EntryTemplate, NetKit.On(alice, () => e.SceneObject.TemplateName)));
+        Assert.Equal([NetKit.Nc(alice).LocalActorNumber, NetKit.Nc(bob).LocalActorNumber],
+            entries.Select(e => e.PlayerID));
+        Assert.All(entries, e => Assert.Equal(PlayerCanvas.EntryTemplate, NetKit.On(alice,
+            () => e.SceneObject.TemplateName)));
         Assert.Equal(CheckedHudRoom.NameOf(bob), entries[1].pLayerName!.Text);
         Assert.Contains("[MASTER]", entries[0].pLayerTags!.Text);
 
         // The master's own entry sends nothing, and its button shows it.
-        Assert.False(NetKit.On(alice, () => entries[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Interactable));
+        Assert.False(NetKit.On(alice,
+            () => entries[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Interactable));
         NetKit.On(alice, () => entries[0].KickPlayer());
         Assert.Equal(KickOutcome.NotAllowed, entries[0].LastKick);
         room.Kit.RunFrames(10);
@@ -171,16 +180,19 @@ public sealed class HudRoomTests
 
         // After the notice bob is back in a game of his own, and the ban keeps him out of the room.
         room.Kit.RunFrames((int)(PlayerCanvas.KickNoticeSeconds * 60) + 30);
-        room.Wait(() => NetKit.On(bob, () => GameManager.Instance is { single: true } && PlayerMain.Instance is { readySerialise: true }),
+        room.Wait(() => NetKit.On(bob, () => GameManager.Instance is { single: true }
+            && PlayerMain.Instance is { readySerialise: true }),
             "bob plays single-player");
         Assert.False(NetKit.Nc(bob).InRoom);
         NetKit.On(bob, () => Network.Connect(NetKit.Version));
         room.Kit.Require(() => NetKit.Nc(bob).IsConnected, "bob connects again");
         int before = NetKit.On(bob, () => bob.Console.History.Count);
         room.Run(bob, $"room join {CheckedHudRoom.Room}");
-        room.Kit.Require(() => NetKit.On(bob, () => bob.Console.History.Skip(before).Any(l => l.Contains("room not joined", StringComparison.Ordinal))),
+        room.Kit.Require(() => NetKit.On(bob,
+            () => bob.Console.History.Skip(before).Any(l => l.Contains("room not joined", StringComparison.Ordinal))),
             "the join is refused");
-        Assert.Contains(NetKit.On(bob, () => bob.Console.History.Skip(before).ToList()), l => l.Contains("you may rejoin it in", StringComparison.Ordinal));
+        Assert.Contains(NetKit.On(bob, () => bob.Console.History.Skip(before).ToList()),
+            l => l.Contains("you may rejoin it in", StringComparison.Ordinal));
         Assert.False(NetKit.Nc(bob).InRoom);
     }
 
@@ -194,13 +206,15 @@ public sealed class HudRoomTests
         var bobHud = CheckedHudRoom.Hud(bob);
         NetKit.On(bob, bobHud.Refresh);
         var bobEntries = NetKit.On(bob, () => bobHud.PlayerEntries.ToList());
-        Assert.All(bobEntries, e => Assert.Equal(PlayerCanvas.AdminEntryTemplate, NetKit.On(bob, () => e.SceneObject.TemplateName)));
+        Assert.All(bobEntries, e => Assert.Equal(PlayerCanvas.AdminEntryTemplate, NetKit.On(bob,
+            () => e.SceneObject.TemplateName)));
         Assert.Contains("[ADMIN]", bobEntries[1].pLayerTags!.Text);
 
         // Alice is the master, but bob is an admin.
         var aliceHud = CheckedHudRoom.Hud(alice);
         NetKit.On(alice, aliceHud.Refresh);
-        var toBob = NetKit.On(alice, () => aliceHud.PlayerEntries.Single(e => e.PlayerID == NetKit.Nc(bob).LocalActorNumber));
+        var toBob = NetKit.On(alice,
+            () => aliceHud.PlayerEntries.Single(e => e.PlayerID == NetKit.Nc(bob).LocalActorNumber));
         NetKit.On(alice, toBob.KickPlayer);
         Assert.Equal(KickOutcome.Admin, toBob.LastKick);
         // A non-admin's ban button does nothing; the admin's does.
@@ -209,7 +223,8 @@ public sealed class HudRoomTests
         room.Kit.RunFrames(10);
         Assert.True(NetKit.Nc(bob).InRoom);
 
-        var toAlice = NetKit.On(bob, () => bobHud.PlayerEntries.Single(e => e.PlayerID == NetKit.Nc(alice).LocalActorNumber));
+        var toAlice = NetKit.On(bob,
+            () => bobHud.PlayerEntries.Single(e => e.PlayerID == NetKit.Nc(alice).LocalActorNumber));
         NetKit.On(bob, toAlice.PlayerNBA);
         room.Kit.Require(() => !NetKit.Nc(alice).IsConnected, "the admin kicked the master");
     }

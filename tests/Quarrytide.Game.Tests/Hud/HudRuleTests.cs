@@ -157,7 +157,7 @@ public sealed class HudRuleTests
     }
 
     [Fact]
-    public void Death_hides_the_controls_and_the_catalogue_shows_the_restart_panel_after_3_s_and_respawn_brings_them_back()
+    public void Death_hides_the_controls_and_catalogue_shows_the_restart_panel_after_3_s_and_respawn_undoes_it()
     {
         using var w = new HudWorld();
         w.Do(() => w.Hud.ToggleSpawnMenu());
@@ -201,7 +201,8 @@ public sealed class HudRuleTests
     {
         using var w = new HudWorld(map: "f_SnowMap");
         // No menu scene and no start noted: the first map.
-        Assert.Equal(Quarrytide.Game.Core.GameModes.MapSceneNames.First(), w.On(() => Quarrytide.Game.Core.MenuScene.Target(w.Host)));
+        Assert.Equal(Quarrytide.Game.Core.GameModes.MapSceneNames.First(),
+            w.On(() => Quarrytide.Game.Core.MenuScene.Target(w.Host)));
         w.Do(() => Quarrytide.Game.Core.MenuScene.RememberStart(w.Host, "f_SnowMap"));
         var old = w.Player;
         w.Do(() => w.Hud.PlayerDisconnect());
@@ -217,11 +218,13 @@ public sealed class HudRuleTests
         using var w = new HudWorld();
         w.Frames(60); // the character lands
         var car = w.On(() => w.Host.Templates.Instantiate("Car01",
-            w.Player.Transform.Position + w.Player.Transform.Forward * 3.5f + new System.Numerics.Vector3(0, 0.3f, 0), w.Player.Transform.Rotation)!);
+            w.Player.Transform.Position + w.Player.Transform.Forward * 3.5f + new System.Numerics.Vector3(0, 0.3f, 0),
+                w.Player.Transform.Rotation)!);
         w.Frames(60);
         for (int i = 0; i < 3; i++)
         {
-            var d = w.On(() => car.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0) - Camera.Main!.Transform.Position);
+            var d = w.On(() => car.Transform.Position + new System.Numerics.Vector3(0, 0.5f,
+                0) - Camera.Main!.Transform.Position);
             float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
             float pitch = -MathF.Atan2(d.Y, new System.Numerics.Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
             w.Run(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"look {yaw:0.###} {pitch:0.###}"));

@@ -7,7 +7,8 @@ using Quarrytide.Game.Tests.Support;
 
 namespace Quarrytide.Game.Tests.Hud;
 
-/// <summary>A single-player game on the green hills map with its HUD and character, headless on the test clock.</summary>
+/// <summary>A single-player game on the green hills map with its HUD and character, headless on the test
+/// clock.</summary>
 public sealed class HudWorld : IDisposable
 {
     /// <param name="prepare">Runs on the host before the map starts (stored settings, owned items).</param>
@@ -32,7 +33,8 @@ public sealed class HudWorld : IDisposable
     /// <summary>Runs until a character other than <paramref name="old"/> and its HUD are up.</summary>
     public void WaitForPlayer(PlayerMain? old = null)
     {
-        Assert.True(Host.RunUntil(() => On(() => PlayerMain.Instance is { readySerialise: true, IsDestroyed: false } p && p != old
+        Assert.True(Host.RunUntil(() => On(() => PlayerMain.Instance is { readySerialise: true, IsDestroyed: false } p
+            && p != old
                 && PlayerCanvas.Instance is { IsDestroyed: false }), 600),
             "the character and the HUD are up");
         Host.RunFrames(5);

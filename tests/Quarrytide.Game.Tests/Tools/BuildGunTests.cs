@@ -24,7 +24,8 @@ public sealed class BuildGunTests
     public void Aiming_at_the_top_of_an_unrotated_crate_puts_the_copy_its_height_above()
     {
         var pivot = new Vector3(3, 0, 5);
-        Assert.True(BuildGun.Place(pivot, Quaternion.Identity, 0.5f, new Vector3(1, 1.5f, 1), pivot + new Vector3(0.1f, 1, -0.2f), out var at));
+        Assert.True(BuildGun.Place(pivot, Quaternion.Identity, 0.5f, new Vector3(1, 1.5f, 1),
+            pivot + new Vector3(0.1f, 1, -0.2f), out var at));
         Near(pivot + new Vector3(0, 1.5f, 0), at);
     }
 
@@ -35,7 +36,8 @@ public sealed class BuildGunTests
         var turned = Yaw(45);
         var forward = Vector3.Transform(Vector3.UnitZ, turned);
         var size = new Vector3(2, 1, 3);
-        Assert.True(BuildGun.Place(pivot, turned, 0.5f, size, pivot + new Vector3(0, 0.5f, 0) + forward * 0.5f, out var at));
+        Assert.True(BuildGun.Place(pivot, turned, 0.5f, size, pivot + new Vector3(0, 0.5f, 0) + forward * 0.5f,
+            out var at));
         Near(pivot + forward * 2, at);
     }
 
@@ -48,7 +50,8 @@ public sealed class BuildGunTests
     [InlineData(1, 0, 1, 1, 0, 0)]
     [InlineData(1, 1, 0, 0, 1, 0)]
     [InlineData(0, 1, -1, 0, 1, 0)]
-    public void The_face_is_the_axis_closest_to_the_aim_and_the_later_one_on_a_tie(float dx, float dy, float dz, float fx, float fy, float fz)
+    public void The_face_is_the_axis_closest_to_the_aim_and_the_later_one_on_a_tie(float dx, float dy, float dz,
+        float fx, float fy, float fz)
     {
         var centre = new Vector3(0, 0.5f, 0);
         var face = BuildGun.Face(Vector3.Zero, Quaternion.Identity, 0.5f, centre + new Vector3(dx, dy, dz) * 0.4f);
@@ -58,11 +61,13 @@ public sealed class BuildGunTests
     [Fact]
     public void A_zero_size_along_the_face_builds_nothing()
     {
-        Assert.False(BuildGun.Place(Vector3.Zero, Quaternion.Identity, 0.5f, new Vector3(1, 0, 1), new Vector3(0, 1, 0), out _));
+        Assert.False(BuildGun.Place(Vector3.Zero, Quaternion.Identity, 0.5f, new Vector3(1, 0, 1),
+            new Vector3(0, 1, 0), out _));
     }
 
     /// <summary>A still crate with the given pose and size whose face the camera's centre ray hits.</summary>
-    private static SceneObject StillCrate(HudWorld w, Vector3 pivot, Quaternion rotation, Vector3? size = null) => w.On(() =>
+    private static SceneObject StillCrate(HudWorld w, Vector3 pivot, Quaternion rotation,
+        Vector3? size = null) => w.On(() =>
     {
         var crate = w.Host.Templates.Instantiate("PropsCrate", pivot, rotation)!;
         // Frozen, as the gravity gun leaves a prop, so it hangs where it was put.
@@ -78,7 +83,7 @@ public sealed class BuildGunTests
         w.On(() => w.Host.Objects.Active().Where(o => o.Parent == null && o.TemplateName == "PropsCrate").ToList());
 
     [Fact]
-    public void In_single_player_the_build_button_places_a_copy_on_the_aimed_top_face_with_the_crates_rotation_at_once_again()
+    public void In_single_player_a_press_places_a_copy_on_the_aimed_top_face_turned_as_the_crate_and_again_at_once()
     {
         using var w = new HudWorld();
         w.Run("look 10 30");
@@ -91,7 +96,8 @@ public sealed class BuildGunTests
         Assert.Equal("build = placed", w.Run("build"));
         var copy = Crates(w).Single(c => c != crate);
         Near(target, w.On(() => copy.Transform.Position));
-        Assert.True(Quaternion.Dot(turn, w.On(() => copy.Transform.Rotation)) > 0.9999f, "the copy keeps the crate's rotation");
+        Assert.True(Quaternion.Dot(turn, w.On(() => copy.Transform.Rotation)) > 0.9999f,
+            "the copy keeps the crate's rotation");
         // Single-player has no cooldown: the next press builds again.
         Assert.Equal("build = placed", w.Run("build"));
         Assert.Equal(3, Crates(w).Count);
@@ -135,7 +141,8 @@ public sealed class BuildGunTests
         int before = w.On(() => w.Host.Objects.Active().Count(o => o.Parent == null && o.Tag is "Item" or "Car"));
         Assert.Equal("build = refused not-buildable", w.Run("build"));
         w.Frames(2);
-        Assert.Equal(before, w.On(() => w.Host.Objects.Active().Count(o => o.Parent == null && o.Tag is "Item" or "Car")));
+        Assert.Equal(before, w.On(() => w.Host.Objects.Active().Count(o => o.Parent == null
+            && o.Tag is "Item" or "Car")));
         w.Run("look 0 -60");
         w.Frames(30);
         Assert.Equal("build = refused no-aim", w.Run("build"));
@@ -162,13 +169,14 @@ public sealed class BuildGunTests
             crate.Transform.SetPositionAndRotation(at, Quaternion.Identity);
             return 0;
         });
-        room.Kit.Require(() => On(builder, () => Vector3.Distance(Props(builder).Single().Transform.Position, at) < 0.01f),
+        room.Kit.Require(() => On(builder, () => Vector3.Distance(Props(builder).Single().Transform.Position,
+            at) < 0.01f),
             "the builder sees the crate under the crosshair");
         room.Kit.RunFrames(40);
     }
 
     [Fact]
-    public void In_a_free_building_room_a_player_who_is_not_the_master_gets_a_room_prop_from_the_master_and_waits_out_the_cooldown()
+    public void In_a_free_building_room_a_player_not_master_gets_a_room_prop_from_the_master_and_waits_the_cooldown()
     {
         using var room = new SandboxRoom(players: 2);
         CrateOnCrosshair(room, room.Bob, room.Alice);
@@ -206,6 +214,7 @@ public sealed class BuildGunTests
         Assert.Equal("build = placed", room.Run(room.Bob, "build"));
         Assert.Equal(2, room.SettleCount());
         int bob = NetKit.Nc(room.Bob).LocalActorNumber;
-        Assert.All(Props(room.Alice), p => Assert.Equal(bob, On(room.Alice, () => p.GetComponent<NetworkView>()!.OwnerActorNr)));
+        Assert.All(Props(room.Alice), p => Assert.Equal(bob, On(room.Alice,
+            () => p.GetComponent<NetworkView>()!.OwnerActorNr)));
     }
 }
