@@ -80,15 +80,7 @@ public sealed partial class PlayerCanvas
     {
         var player = Player;
         if (player == null || player.WeaponsFunctions.Length <= 6) return;
-        switch (player.WeaponsFunctions[6])
-        {
-            case StickyBomb bombs:
-                bombs.Boom();
-                break;
-            case IStickyBombSlot other:
-                other.Boom();
-                break;
-        }
+        if (player.WeaponsFunctions[6] is StickyBomb bombs) bombs.Boom();
     }
 
     // ---- Keyboard and mouse ----

@@ -104,13 +104,6 @@ public interface IBuildGun
     void BuilldGun();
 }
 
-/// <summary>The sticky-bomb slot (weapon slot 6) as the HUD's detonate button uses it.</summary>
-public interface IStickyBombSlot
-{
-    /// <summary>Sets off the bombs this player has stuck.</summary>
-    void Boom();
-}
-
 /// <summary>A prop's seat group as the seated controller reads it.</summary>
 public interface ISitDownItem
 {

@@ -262,4 +262,68 @@ public sealed class HudRuleTests
         w.Frames(2);
         Assert.DoesNotContain("jetpackFuelAmount", w.Shown);
     }
+
+    [Fact]
+    public void Weapon_keys_and_the_detonate_button_act_once_through_the_hud()
+    {
+        using var w = new HudWorld();
+        w.Key(Key.Alpha3);
+        Assert.Equal(2, w.Player.m_CurrentWeapon);
+        Assert.Equal(WeaponState.Pistol, w.Player.s_WeaponState);
+        Assert.Contains("Pistol", w.On(() => w.Hud.PlayerControlerCanvas!.SceneObject.FindChild("WeaponName")!
+            .GetComponent<TextLabel>()!.Text));
+        var bombs = w.On(() => (Quarrytide.Game.Combat.StickyBomb)w.Player.WeaponsFunctions[6]);
+        int before = bombs.Detonations;
+        w.Tap("Bomb");
+        Assert.Equal(before + 1, bombs.Detonations);
+    }
+
+    [Fact]
+    public void The_grab_button_has_the_gravity_gun_take_the_prop_under_the_crosshair()
+    {
+        using var w = new HudWorld();
+        w.Frames(60);
+        w.Run("look 0 20");
+        w.Frames(30);
+        var crate = w.On(() =>
+        {
+            var cam = Camera.Main!.Transform;
+            var o = w.Host.Templates.Instantiate("PropsCrate",
+                cam.Position + cam.Forward * 8 - new System.Numerics.Vector3(0, 0.5f, 0),
+                System.Numerics.Quaternion.Identity)!;
+            o.GetComponent<Rigidbody>()!.IsKinematic = true;
+            return o;
+        });
+        w.Frames(2);
+        w.Do(() => w.Hud.GetObject());
+        w.Frames(5);
+        Assert.Same(crate, w.On(() => ((Quarrytide.Game.Tools.PlayerGravyGun)w.Player.s_PlayerGravyGun!).Holding));
+        w.Do(() => w.Hud.KinematickObject());
+        w.Frames(2);
+        Assert.Null(w.On(() => ((Quarrytide.Game.Tools.PlayerGravyGun)w.Player.s_PlayerGravyGun!).Holding));
+    }
+
+    [Fact]
+    public void With_the_build_gun_in_hand_the_fire_button_builds()
+    {
+        using var w = new HudWorld();
+        w.Key(Key.Alpha6);
+        Assert.Equal(WeaponState.BuildGun, w.Player.s_WeaponState);
+        w.Run("look 10 30");
+        w.Frames(30);
+        w.Do(() =>
+        {
+            var cam = w.Player.s_FreeLookCamPlayer!.RigCamera!.Transform;
+            var crate = w.Host.Templates.Instantiate("PropsCrate",
+                cam.Position + cam.Forward * 7 - new System.Numerics.Vector3(0, 1, 0),
+                System.Numerics.Quaternion.Identity)!;
+            crate.GetComponent<Quarrytide.Game.Vehicles.ItemFunctions>()!.m_ObjectIsKinematic = true;
+            crate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        });
+        w.Frames(2);
+        int Crates() => w.On(() => w.Host.Objects.Active().Count(o => o.Parent == null
+            && o.TemplateName == "PropsCrate"));
+        w.Tap("Fire");
+        Assert.Equal(2, Crates());
+    }
 }
