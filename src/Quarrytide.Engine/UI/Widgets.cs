@@ -127,6 +127,9 @@ public sealed class Button : Widget
     public SpriteIcon Icon = SpriteIcon.None;
     public float CornerRadius = UITheme.CornerRadius;
 
+    /// <summary>Draws a soft shadow under the button (off for flat rows such as a weapon bar).</summary>
+    public bool Shadow = true;
+
     /// <summary>Methods called from data files: on click, on press, on release.</summary>
     public UIAction? OnClick;
     public UIAction? OnPress;

@@ -201,10 +201,11 @@ public sealed partial class PlayerCanvas
                 () => ChangeWeapon(index));
             b.Color = Backdrop;
             b.CornerRadius = 8;
+            b.Shadow = false;
             Icon(b.SceneObject, "Icon", WeaponIcon(kind), Anchor.Center, new Vector2(0, -4), new Vector2(34, 34));
-            Label(b.SceneObject, "Key", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.TopLeft,
-                new Vector2(6, 2),
-                new Vector2(20, 18), 14, TextAnchor.UpperLeft, UITheme.TextDim);
+            string key = (i + 1).ToString(CultureInfo.InvariantCulture);
+            Label(b.SceneObject, "Key", key, Anchor.TopLeft, new Vector2(6, 2), new Vector2(20, 18), 14, TextAnchor.UpperLeft,
+                UITheme.TextDim).Shadow = false;
             // The slot's two HUD images: the marker under its button while in hand, and the button itself.
             var inHand = Add<Image>(b.SceneObject, "InHand", Anchor.Bottom, new Vector2(0, -3), new Vector2(40, 4));
             inHand.PreserveAspect = false;

@@ -95,12 +95,13 @@ public sealed partial class PlayerCanvas
         _healthFill.Color = UITheme.Good;
         _healthText = Label(health.SceneObject, "Value", "", Anchor.Right, new Vector2(-10, 0), new Vector2(60, 30),
             UITheme.SmallFontSize, TextAnchor.MiddleRight);
+        _healthText.Shadow = false;
 
         if (jetpackFuelAmount == null)
         {
             var fuel = Panel(root, "Fuel", Anchor.TopLeft, new Vector2(16, 62), new Vector2(320, 34), Backdrop);
             fuel.RaycastTarget = false;
-            Label(fuel.SceneObject, "Name", "Jetpack", Anchor.Left, new Vector2(10, 0), new Vector2(80, 28), 16);
+            Label(fuel.SceneObject, "Name", "Jetpack", Anchor.Left, new Vector2(10, 0), new Vector2(80, 28), 16).Shadow = false;
             var slider = Add<Slider>(fuel.SceneObject, "jetpackFuelAmount", Anchor.Left, new Vector2(96, 0),
                 new Vector2(210, 12));
             slider.ShowHandle = false;
