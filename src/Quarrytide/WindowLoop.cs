@@ -29,7 +29,9 @@ internal static class WindowLoop
         var fonts = new Fonts();
         var scene = new SceneRenderer(fonts);
         var effects = new PostEffects();
-        var ui = new UiRenderer(fonts);
+        var pictures = new TemplatePictures();
+        var stats = new FrameStats();
+        var ui = new UiRenderer(fonts, pictures);
         var overlay = new ConsoleOverlay(fonts);
         var input = new DesktopInput(overlay);
         using var audio = new AudioDevice();
@@ -46,6 +48,12 @@ internal static class WindowLoop
         int displayApplied = display.Version;
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
+        using (host.Enter()) host.Console.Register("frame_stats", "frame_stats",
+            "prints the average milliseconds of the last frames: in all, the game's step, the 3D view and the widgets",
+            _ =>
+            {
+                foreach (var line in stats.Lines()) host.Console.Print(line);
+            });
         using (host.Enter()) host.Console.Register("render_status", "render_status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
@@ -69,8 +77,10 @@ internal static class WindowLoop
                     displayApplied = display.Version;
                     WindowSizes.Apply(display, host);
                 }
+                long stepStart = Stopwatch.GetTimestamp();
                 input.Update(host);
                 host.Step();
+                stats.AddStep(FrameStats.Ms(Stopwatch.GetTimestamp() - stepStart));
                 audio.Update(host);
                 frames++;
 
@@ -82,7 +92,7 @@ internal static class WindowLoop
                 {
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
-                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndTextureMode();
                     Raylib.BeginDrawing();
                     Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
@@ -93,10 +103,11 @@ internal static class WindowLoop
                 else
                 {
                     Raylib.BeginDrawing();
-                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndDrawing();
                 }
                 lastCaptured = capture;
+                stats.EndFrame();
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
                 if (options.Frames != null) figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, state.DrawAllocations);
@@ -111,7 +122,7 @@ internal static class WindowLoop
                     EnsureSceneTarget(ref sceneTarget, host, w, h);
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
-                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndTextureMode();
                 }
                 if (!Save(finalTarget, options.Screenshot, host))
@@ -133,6 +144,7 @@ internal static class WindowLoop
             Targets.Unload(ref finalTarget);
         }
         effects.Dispose();
+        pictures.Dispose();
         scene.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
@@ -158,12 +170,12 @@ internal static class WindowLoop
     /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.
     /// A drawing fault is written to the log once and the game goes on; the next frame draws afresh.</summary>
     private static void Compose(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
-        RenderTexture2D sceneTarget, int w, int h)
+        RenderTexture2D sceneTarget, int w, int h, TemplatePictures pictures, FrameStats stats)
     {
         uint outer = Rlgl.GetActiveFramebuffer();
         try
         {
-            ComposeFrame(host, scene, effects, ui, overlay, sceneTarget, w, h);
+            ComposeFrame(host, scene, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -177,12 +189,15 @@ internal static class WindowLoop
     }
 
     private static void ComposeFrame(E.GameHost host, SceneRenderer scene, PostEffects effects, UiRenderer ui, ConsoleOverlay overlay,
-        RenderTexture2D sceneTarget, int w, int h)
+        RenderTexture2D sceneTarget, int w, int h, TemplatePictures pictures, FrameStats stats)
     {
-        using var _ = host.Enter();
         // The scene and effects switch targets themselves; the caller's target is restored afterwards.
         Rlgl.DrawRenderBatchActive();
         uint outer = Rlgl.GetActiveFramebuffer();
+        // Pictures asked for last frame are drawn first: the frame's own scene drawing comes after and is what stays.
+        pictures.MakeWanted(host, scene);
+        using var _ = host.Enter();
+        long sceneStart = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         scene.Draw(host, sceneTarget);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -195,7 +210,14 @@ internal static class WindowLoop
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         scene.DrawWorldTexts(w, h);
         long a3 = GC.GetAllocatedBytesForCurrentThread();
+        // The driver may queue drawing; the batch is flushed so each part is charged its own work.
+        Rlgl.DrawRenderBatchActive();
+        long uiStart = Stopwatch.GetTimestamp();
+        stats.AddScene(FrameStats.Ms(uiStart - sceneStart));
         ui.Draw(host, w, h);
+        Rlgl.DrawRenderBatchActive();
+        double routing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.LastRouteMilliseconds ?? 0;
+        stats.AddUi(FrameStats.Ms(Stopwatch.GetTimestamp() - uiStart) + routing);
         if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
         WindowState.Of(host).DrawAllocations.Add(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a3);
