@@ -197,19 +197,13 @@ public sealed class HudRuleTests
     }
 
     [Fact]
-    public void Leaving_a_single_player_map_without_a_menu_scene_starts_the_first_map_again_single_player()
+    public void Leaving_a_single_player_map_goes_back_to_the_menu()
     {
         using var w = new HudWorld(map: "f_SnowMap");
-        // No menu scene and no start noted: the first map.
-        Assert.Equal(Quarrytide.Game.Core.GameModes.MapSceneNames.First(),
-            w.On(() => Quarrytide.Game.Core.MenuScene.Target(w.Host)));
-        w.Do(() => Quarrytide.Game.Core.MenuScene.RememberStart(w.Host, "f_SnowMap"));
-        var old = w.Player;
+        Assert.Equal("Menu", w.On(() => Quarrytide.Game.Core.MenuScene.Target(w.Host)));
         w.Do(() => w.Hud.PlayerDisconnect());
-        w.WaitForPlayer(old);
-        Assert.Equal("f_SnowMap", w.On(() => w.Host.Scenes.ActiveSceneName));
-        Assert.NotSame(old, w.Player);
-        Assert.True(w.On(() => Quarrytide.Game.Core.GameManager.Instance!.single));
+        Assert.True(w.Host.RunUntil(() => w.On(() => w.Host.Scenes.ActiveSceneName) == "Menu", 600), "the menu opens");
+        Assert.Null(w.On(() => PlayerMain.Instance));
     }
 
     [Fact]
