@@ -16,12 +16,16 @@ public static class DesktopCommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "folder of the preference stores and saves" };
         var exec = new Option<string?>("--exec") { Description = "run a file of console commands from the first frame" };
         var server = new Option<string?>("--server") { Description = "room server HOST:PORT (default: start one inside the game)" };
+        var serverPort = new Option<string?>("--server-port")
+        {
+            Description = "port of the room server started inside the game (default 5055 when free)",
+        };
         var backend = new Option<string?>("--backend") { Description = "backend URL (default: start one inside the game)" };
         var size = new Option<string?>("--size") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
 
         var root = new RootCommand("Quarrytide: a multiplayer physics sandbox")
         {
-            headless, frames, screenshot, scene, dataDir, exec, server, backend, size,
+            headless, frames, screenshot, scene, dataDir, exec, server, serverPort, backend, size,
         };
         root.SetAction(parse =>
         {
@@ -40,6 +44,20 @@ public static class DesktopCommandLine
                 }
                 n = count;
             }
+            int? port = null;
+            if (parse.GetValue(serverPort) is { } portText)
+            {
+                if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int p)
+                    || p is < 1 or > 65535)
+                {
+                    error.WriteLine($"error: --server-port must be a port from 1 to 65535, not '{portText}'");
+                    return 2;
+                }
+                port = p;
+            }
+            if (port != null && parse.GetValue(server) != null)
+                error.WriteLine(
+                    "warning: --server-port is for the room server inside the game; with --server none is started");
             var (w, h) = (1280, 720);
             if (parse.GetValue(size) is { } s && !TryParseSize(s, out w, out h))
             {
@@ -66,6 +84,7 @@ public static class DesktopCommandLine
                 DataDir = parse.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : DesktopOptions.DefaultDataDir(),
                 Exec = parse.GetValue(exec),
                 Server = parse.GetValue(server),
+                ServerPort = port,
                 Backend = parse.GetValue(backend),
                 Width = w,
                 Height = h,

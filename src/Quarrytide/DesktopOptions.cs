@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     /// <summary>Room server address HOST:PORT; null starts the embedded one.</summary>
     public string? Server { get; init; }
 
+    /// <summary>Port of the embedded room server; null takes 5055 when it is free, any free port otherwise.</summary>
+    public int? ServerPort { get; init; }
+
     /// <summary>Backend base address; null starts the embedded one.</summary>
     public string? Backend { get; init; }
 

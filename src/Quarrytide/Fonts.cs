@@ -20,6 +20,7 @@ internal sealed class Fonts : IDisposable
             Raylib.GenTextureMipmaps(ref Font.Texture);
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
             _own = true;
+            ShareTextureWithShapes();
         }
         else
         {
@@ -29,6 +30,24 @@ internal sealed class Fonts : IDisposable
 
     public Font Font;
 
+    /// <summary>The full block: its glyph is a solid white square in the font's atlas.</summary>
+    private const int FullBlock = 0x2588;
+
+    /// <summary>
+    /// Rectangles, circles and lines of the UI are drawn with a white spot of the font's own atlas, so a screen that
+    /// mixes shapes and text is sent to the graphics card in few draws instead of one per change of texture.
+    /// </summary>
+    private unsafe void ShareTextureWithShapes()
+    {
+        int index = Raylib.GetGlyphIndex(Font, FullBlock);
+        if (index < 0 || index >= Font.GlyphCount || Font.Glyphs[index].Value != FullBlock) return;
+        var rec = Font.Recs[index];
+        if (rec.Width < 8 || rec.Height < 8) return;
+        // The middle of the glyph, well away from its edges.
+        var spot = new Rectangle(rec.X + rec.Width / 2 - 1, rec.Y + rec.Height / 2 - 1, 2, 2);
+        Raylib.SetShapesTexture(Font.Texture, spot);
+    }
+
     /// <summary>Basic Latin, Latin-1, general punctuation, and the Cyrillic block.</summary>
     public static int[] Codepoints()
     {
@@ -37,7 +56,7 @@ internal sealed class Fonts : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
         for (int c = 0x490; c <= 0x4FF; c++) list.Add(c);
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193 })
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, FullBlock })
             list.Add(c);
         return list.ToArray();
     }

@@ -78,6 +78,7 @@ public static class GameRunner
         {
             // A newcomer's first run lands on a map with a character to walk, as a single-player game.
             Quarrytide.Game.Core.GameSetup.StartMap(host, [FirstMap]);
+            Quarrytide.Game.Core.MenuScene.RememberStart(host, FirstMap);
             return true;
         }
         var spec = options.Scene != null
@@ -95,6 +96,7 @@ public static class GameRunner
         try
         {
             host.Scenes.LoadSceneNow(spec);
+            Quarrytide.Game.Core.MenuScene.RememberStart(host, spec.Name);
         }
         catch (ContentException e)
         {

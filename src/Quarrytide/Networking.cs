@@ -53,11 +53,13 @@ internal static class Networking
             RoomServer server;
             try
             {
-                server = StartEmbeddedServer(new RoomServerOptions { Identity = identity });
+                server = StartEmbeddedServer(new RoomServerOptions { Identity = identity }, options.ServerPort);
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
             {
-                error.WriteLine($"error: the room server cannot listen on 127.0.0.1: {e.Message}");
+                error.WriteLine(options.ServerPort is { } port
+                    ? $"error: the room server cannot listen on port {port}: {e.Message}"
+                    : $"error: the room server cannot listen on 127.0.0.1: {e.Message}");
                 return false;
             }
             host.SetService(server);
@@ -65,7 +67,7 @@ internal static class Networking
             // The start line says where a second game finds this server and how it checks who joins; when the
             // usual port was taken it says so, since a second game would look there first.
             string line = $"Room server listening on {serverAddress} ({server.IdentityDescription})";
-            if (server.Port != DefaultPort)
+            if (server.Port != DefaultPort && options.ServerPort == null)
                 line += $" (port {DefaultPort} is taken; join this game with --server {serverAddress})";
             host.Log.Info(line);
             output.WriteLine(line);
@@ -92,10 +94,12 @@ internal static class Networking
         _ => e.Message,
     };
 
-    /// <summary>The usual port when it is free, so a second game on this machine can join with
-    /// <c>--server 127.0.0.1:5055</c>; any free port otherwise.</summary>
-    private static RoomServer StartEmbeddedServer(RoomServerOptions options)
+    /// <summary>The port asked for with <c>--server-port</c>; without one, the usual port when it is free, so a
+    /// second game on this machine can join with <c>--server 127.0.0.1:5055</c>, and any free port otherwise.</summary>
+    private static RoomServer StartEmbeddedServer(RoomServerOptions options, int? port)
     {
+        // A port the player asked for is that port or an error, never another one.
+        if (port is { } asked) return RoomServer.Start(asked, "127.0.0.1", options);
         try
         {
             return RoomServer.Start(DefaultPort, "127.0.0.1", options);

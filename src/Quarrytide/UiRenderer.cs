@@ -10,11 +10,13 @@ namespace Quarrytide.Desktop;
 internal sealed class UiRenderer
 {
     private readonly Fonts _fonts;
+    private readonly TemplatePictures? _pictures;
     private readonly StageViews? _stages;
 
-    public UiRenderer(Fonts fonts, StageViews? stages = null)
+    public UiRenderer(Fonts fonts, TemplatePictures? pictures = null, StageViews? stages = null)
     {
         _fonts = fonts;
+        _pictures = pictures;
         _stages = stages;
     }
 
@@ -24,6 +26,8 @@ internal sealed class UiRenderer
     {
         var events = host.GetService<UIEventSystem>();
         if (events == null) return;
+        // Drawing changes no widget, so each rectangle is worked out once for the whole pass.
+        using var keep = events.KeepRects();
         // The event system's own ordered list, read through before anything else asks for it.
         var widgets = events.OrderedWidgets();
         var openLists = _openLists;
@@ -44,6 +48,8 @@ internal sealed class UiRenderer
                     Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
                 }
             }
+            // A widget scrolled wholly out of its view would be clipped away anyway.
+            if (clip != null && w.Rotation == 0 && !Overlaps(w.Rect, clip.Rect)) continue;
             var turns = w.Turns();
             if (turns.Count > 0)
             {
@@ -68,6 +74,9 @@ internal sealed class UiRenderer
         foreach (var (d, alpha) in openLists) DrawOptions(d, alpha);
     }
 
+    private static bool Overlaps(UIRect a, UIRect b) =>
+        a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
+
     private static ScrollView? ClipOf(Widget w)
     {
         for (var o = w.SceneObject.Parent; o != null; o = o.Parent)
@@ -86,7 +95,13 @@ internal sealed class UiRenderer
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A * alpha <= 0.003f) return;
         if (roundness <= 0.001f) Raylib.DrawRectangleRec(R(r), C(color, alpha));
-        else Raylib.DrawRectangleRounded(R(r), Math.Clamp(roundness, 0f, 1f), 8, C(color, alpha));
+        else
+        {
+            // Small corners look the same with fewer segments, and a software renderer draws them faster.
+            float radius = roundness * MathF.Min(r.Width, r.Height) * 0.5f;
+            int segments = radius < 10 ? 4 : 8;
+            Raylib.DrawRectangleRounded(R(r), Math.Clamp(roundness, 0f, 1f), segments, C(color, alpha));
+        }
     }
 
     private void DrawWidget(Widget w, float alpha, UIEventSystem events)
@@ -113,19 +128,19 @@ internal sealed class UiRenderer
                 var color = b.IsPressed ? b.PressedColor : hovered ? b.HoverColor : b.Color;
                 var shadow = new UIRect(r.X, r.Y + 3 * s, r.Width, r.Height);
                 float round = Round(r, b.CornerRadius * s);
-                Rounded(shadow, round, new E.Color(0, 0, 0, 0.25f), alpha);
+                if (b.Shadow) Rounded(shadow, round, new E.Color(0, 0, 0, 0.25f), alpha);
                 Rounded(r, round, color, alpha * dim);
                 float size = b.FontSize * s;
                 bool hasText = !string.IsNullOrEmpty(b.Text);
-                var runs = hasText ? RichText.Parse(b.Text, b.TextColor) : [];
-                var m = hasText ? _fonts.Measure(runs, size) : Vector2.Zero;
+                var text = hasText ? LayoutOf(b, b.Text, true, b.TextColor, size, false, 0).Lines[0] : null;
+                var m = new Vector2(text?.Width ?? 0, size);
                 float iconSize = b.Icon == SpriteIcon.None ? 0 : hasText ? size * 1.05f : MathF.Min(r.Width, r.Height) * 0.6f;
                 float gap = iconSize > 0 && hasText ? size * 0.4f : 0;
                 // Icon and text are centred together as one row.
                 float x = r.Center.X - (iconSize + gap + m.X) / 2;
                 if (iconSize > 0)
                     Icons.Draw(b.Icon, new UIRect(x, r.Center.Y - iconSize / 2, iconSize, iconSize), C(b.TextColor, alpha * dim));
-                if (hasText) _fonts.DrawRuns(runs, new Vector2(x + iconSize + gap, r.Center.Y - size / 2), size, alpha * dim);
+                if (text != null) DrawPieces(text, new Vector2(x + iconSize + gap, r.Center.Y - size / 2), size, alpha * dim);
                 break;
             }
             case Toggle t:
@@ -203,24 +218,76 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>One piece of a laid-out line: its text, colour and distance from the line's start, in pixels.</summary>
+    private readonly record struct Piece(string Text, E.Color Color, float X);
+
+    private sealed record TextLine(List<Piece> Pieces, float Width);
+
+    /// <summary>A text laid out for one letter height and width, kept until any of them changes.</summary>
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public bool Rich;
+        public E.Color Color;
+        public float Size = -1, Width = -1;
+        public bool Wrapped;
+        public readonly List<TextLine> Lines = new();
+    }
+
+    // Parsing colour tags, wrapping and measuring are done when a text changes, not every frame.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, TextLayout> _layouts = new();
+
+    private TextLayout LayoutOf(object owner, string text, bool rich, E.Color color, float size, bool wrap, float width)
+    {
+        var lay = _layouts.GetOrCreateValue(owner);
+        if (lay.Text == text && lay.Rich == rich && lay.Color == color && lay.Size == size && lay.Wrapped == wrap
+            && (!wrap || lay.Width == width))
+            return lay;
+        lay.Text = text;
+        lay.Rich = rich;
+        lay.Color = color;
+        lay.Size = size;
+        lay.Wrapped = wrap;
+        lay.Width = width;
+        lay.Lines.Clear();
+        var runs = rich ? RichText.Parse(text, color) : text.Length == 0 ? [] : [new TextRun(text, color)];
+        foreach (var line in wrap ? Wrap(runs, size, width) : [runs])
+        {
+            var pieces = new List<Piece>(line.Count);
+            float x = 0;
+            foreach (var run in line)
+            {
+                pieces.Add(new Piece(run.Text, run.Color, x));
+                x += _fonts.Measure(run.Text, size).X + _fonts.Spacing(size);
+            }
+            lay.Lines.Add(new TextLine(pieces, _fonts.Measure(line, size).X));
+        }
+        return lay;
+    }
+
+    private void DrawPieces(TextLine line, Vector2 at, float size, float alpha, E.Color? tint = null)
+    {
+        foreach (var p in line.Pieces)
+        {
+            var color = tint is { } t ? t with { A = t.A * p.Color.A } : p.Color;
+            _fonts.Draw(p.Text, new Vector2(at.X + p.X, at.Y), size, C(color, alpha));
+        }
+    }
+
     private void DrawLabel(TextLabel l, UIRect r, float s, float alpha)
     {
         float size = l.FontSize * s;
-        var lines = l.WordWrap ? Wrap(l.Runs, size, r.Width) : [l.Runs];
+        var lay = LayoutOf(l, l.Text, l.RichText, l.Color, size, l.WordWrap, r.Width);
         float lineH = size * 1.15f;
-        float total = lines.Count * lineH - (lineH - size);
+        float total = lay.Lines.Count * lineH - (lineH - size);
         int a = (int)l.Alignment;
         float y = (a / 3) switch { 0 => r.Y, 1 => r.Center.Y - total / 2, _ => r.Max.Y - total };
-        foreach (var runs in lines)
+        float offset = MathF.Max(1, size / 18);
+        foreach (var line in lay.Lines)
         {
-            var m = _fonts.Measure(runs, size);
-            float x = (a % 3) switch { 0 => r.X, 1 => r.Center.X - m.X / 2, _ => r.Max.X - m.X };
-            if (l.Shadow)
-            {
-                var shadowRuns = runs.Select(run => run with { Color = new E.Color(0, 0, 0, 0.55f * run.Color.A) }).ToList();
-                _fonts.DrawRuns(shadowRuns, new Vector2(x + MathF.Max(1, size / 18), y + MathF.Max(1, size / 18)), size, alpha);
-            }
-            _fonts.DrawRuns(runs, new Vector2(x, y), size, alpha);
+            float x = (a % 3) switch { 0 => r.X, 1 => r.Center.X - line.Width / 2, _ => r.Max.X - line.Width };
+            if (l.Shadow) DrawPieces(line, new Vector2(x + offset, y + offset), size, alpha, new E.Color(0, 0, 0, 0.55f));
+            DrawPieces(line, new Vector2(x, y), size, alpha);
             y += lineH;
         }
     }
@@ -313,10 +380,19 @@ internal sealed class UiRenderer
         Icons.Draw(view.Placeholder, new UIRect(r.Center.X - side / 2, r.Center.Y - side / 2, side, side), C(view.PlaceholderColor, alpha));
     }
 
-    private static void DrawImage(Image img, UIRect r, float alpha)
+    private void DrawImage(Image img, UIRect r, float alpha)
     {
         var color = C(img.Color, alpha);
         float fill = E.MathUtil.Clamp01(img.FillAmount);
+        if (img.TemplatePicture is { Length: > 0 } template && _pictures?.Get(template) is { } picture)
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            var square = new Rectangle(r.Center.X - side / 2, r.Center.Y - side / 2, side, side);
+            // The picture was drawn into an off-screen image, whose rows run bottom to top.
+            var source = new Rectangle(0, 0, picture.Width, -picture.Height);
+            Raylib.DrawTexturePro(picture, source, square, Vector2.Zero, 0f, C(E.Color.White, alpha));
+            return;
+        }
         if (img.Sprite == SpriteIcon.None)
         {
             switch (img.Fill)

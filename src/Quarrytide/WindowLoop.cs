@@ -29,8 +29,10 @@ internal static class WindowLoop
         var fonts = new Fonts();
         var scene = new SceneRenderer(fonts);
         var effects = new PostEffects();
+        var pictures = new TemplatePictures();
+        var stats = new FrameStats();
         var stages = new StageViews();
-        var ui = new UiRenderer(fonts, stages);
+        var ui = new UiRenderer(fonts, pictures, stages);
         var overlay = new ConsoleOverlay(fonts);
         var input = new DesktopInput(overlay);
         using var audio = new AudioDevice();
@@ -47,11 +49,18 @@ internal static class WindowLoop
         int displayApplied = display.Version;
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
+        using (host.Enter()) host.Console.Register("frame_stats", "frame_stats",
+            "prints the average milliseconds of the last frames: in all, the game's step, the 3D view and the widgets",
+            _ =>
+            {
+                foreach (var line in stats.Lines()) host.Console.Print(line);
+            });
         using (host.Enter()) host.Console.Register("render_status", "render_status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
 
         var watch = Stopwatch.StartNew();
+        var figures = new FrameFigures();
         long frames = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
@@ -69,8 +78,10 @@ internal static class WindowLoop
                     displayApplied = display.Version;
                     WindowSizes.Apply(display, host);
                 }
+                long stepStart = Stopwatch.GetTimestamp();
                 input.Update(host);
                 host.Step();
+                stats.AddStep(FrameStats.Ms(Stopwatch.GetTimestamp() - stepStart));
                 audio.Update(host);
                 frames++;
 
@@ -82,7 +93,7 @@ internal static class WindowLoop
                 {
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
-                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndTextureMode();
                     Raylib.BeginDrawing();
                     Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
@@ -93,12 +104,14 @@ internal static class WindowLoop
                 else
                 {
                     Raylib.BeginDrawing();
-                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndDrawing();
                 }
                 lastCaptured = capture;
+                stats.EndFrame();
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
+                if (options.Frames != null) figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, state.DrawAllocations);
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -110,7 +123,7 @@ internal static class WindowLoop
                     EnsureSceneTarget(ref sceneTarget, host, w, h);
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
-                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
+                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndTextureMode();
                 }
                 if (!Save(finalTarget, options.Screenshot, host))
@@ -119,7 +132,11 @@ internal static class WindowLoop
                     screenshotFailed = true;
                 }
             }
-            if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+            if (options.Frames != null)
+            {
+                GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+                figures.Print(output, host.Render.Quality.ToString());
+            }
         }
         finally
         {
@@ -129,6 +146,7 @@ internal static class WindowLoop
         }
         stages.Dispose();
         effects.Dispose();
+        pictures.Dispose();
         scene.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
@@ -154,12 +172,12 @@ internal static class WindowLoop
     /// <summary>Draws the 3D view with its effects, then world text, widgets and the console, into the current target.
     /// A drawing fault is written to the log once and the game goes on; the next frame draws afresh.</summary>
     private static void Compose(E.GameHost host, SceneRenderer scene, StageViews stages, PostEffects effects, UiRenderer ui,
-        ConsoleOverlay overlay, RenderTexture2D sceneTarget, int w, int h)
+        ConsoleOverlay overlay, RenderTexture2D sceneTarget, int w, int h, TemplatePictures pictures, FrameStats stats)
     {
         uint outer = Rlgl.GetActiveFramebuffer();
         try
         {
-            ComposeFrame(host, scene, stages, effects, ui, overlay, sceneTarget, w, h);
+            ComposeFrame(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -173,25 +191,40 @@ internal static class WindowLoop
     }
 
     private static void ComposeFrame(E.GameHost host, SceneRenderer scene, StageViews stages, PostEffects effects, UiRenderer ui,
-        ConsoleOverlay overlay, RenderTexture2D sceneTarget, int w, int h)
+        ConsoleOverlay overlay, RenderTexture2D sceneTarget, int w, int h, TemplatePictures pictures, FrameStats stats)
     {
-        using var _ = host.Enter();
         // The scene and effects switch targets themselves; the caller's target is restored afterwards.
         Rlgl.DrawRenderBatchActive();
         uint outer = Rlgl.GetActiveFramebuffer();
-        // The widgets' stages first: the scene's own drawing then leaves its camera and clip for the effects and labels.
+        // Pictures asked for last frame and the widgets' stages are drawn first: the frame's own scene drawing comes
+        // after, so its camera and clip are what the effects and labels use.
+        pictures.MakeWanted(host, scene);
+        using var _ = host.Enter();
         stages.Render(host, scene);
+        long sceneStart = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         scene.Draw(host, sceneTarget);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         scene.DrawWorldTexts(w, h);
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
+        // The driver may queue drawing; the batch is flushed so each part is charged its own work.
+        Rlgl.DrawRenderBatchActive();
+        long uiStart = Stopwatch.GetTimestamp();
+        stats.AddScene(FrameStats.Ms(uiStart - sceneStart));
         ui.Draw(host, w, h);
+        Rlgl.DrawRenderBatchActive();
+        double routing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.LastRouteMilliseconds ?? 0;
+        stats.AddUi(FrameStats.Ms(Stopwatch.GetTimestamp() - uiStart) + routing);
         if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
+        WindowState.Of(host).DrawAllocations.Add(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a3);
     }
 
     /// <summary>What the window remembers of one host between frames.</summary>
@@ -201,6 +234,9 @@ internal static class WindowLoop
 
         /// <summary>Drawing faults already written to the log, so each is written once.</summary>
         public readonly HashSet<string> ReportedDrawErrors = new(StringComparer.Ordinal);
+
+        /// <summary>Managed bytes the drawing of the scene, the image effects and the interface allocated.</summary>
+        public readonly FrameFigures.DrawBytes DrawAllocations = new();
 
         public static WindowState Of(E.GameHost host)
         {

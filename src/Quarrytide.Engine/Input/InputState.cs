@@ -98,6 +98,10 @@ public sealed class InputState
     /// <summary>Sets an axis for this frame only (mouse deltas, scroll).</summary>
     public void AddAxisDelta(string name, float value) => _axes[name] = (_axes.TryGetValue(name, out var a) ? a : 0f) + value;
 
+    /// <summary>Drops what was added to an axis this frame (a menu that takes the pointer keeps the view
+    /// still).</summary>
+    public void ClearAxisDelta(string name) => _axes.Remove(name);
+
     /// <summary>Holds an axis at a value until changed (keyboard, joystick, scripts). 0 clears it.</summary>
     public void SetAxis(string name, float value)
     {

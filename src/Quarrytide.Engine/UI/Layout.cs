@@ -22,8 +22,74 @@ public sealed class LayoutGroup : Component
     private IEnumerable<Widget> Items() =>
         SceneObject.Children.Where(c => c.ActiveInHierarchy).Select(c => c.GetComponent<Widget>()).Where(w => w != null)!;
 
+    private readonly List<Widget> _laidOut = new();
+
     /// <summary>Rectangle of one child inside the group's rectangle.</summary>
     public UIRect RectOf(Widget child, UIRect parent, float scale)
+    {
+        // In a pass that keeps rectangles the whole group is laid out at once, the asked child among them.
+        var events = Host.GetService<UIEventSystem>();
+        if (events != null && events.KeepingRects) return LayOut(child, parent, scale, events);
+        return RectOfOne(child, parent, scale);
+    }
+
+    /// <summary>Every child's rectangle in one pass, kept by the event system; the asked child's is returned.</summary>
+    private UIRect LayOut(Widget asked, UIRect parent, float scale, UIEventSystem events)
+    {
+        var items = _laidOut;
+        items.Clear();
+        foreach (var c in SceneObject.ChildList)
+            if (c.ActiveInHierarchy && c.GetComponent<Widget>() is { } widget) items.Add(widget);
+        UIRect result = asked.Anchored(parent, scale);
+        void Keep(Widget w, UIRect r)
+        {
+            events.KeepRect(w, r);
+            if (w == asked) result = r;
+        }
+        if (Vertical && Columns > 1)
+        {
+            float inner = parent.Width - (PaddingLeft + PaddingRight) * scale;
+            float cell = MathF.Max(0, (inner - Spacing * scale * (Columns - 1)) / Columns);
+            float y = parent.Y + PaddingTop * scale;
+            for (int row = 0; row * Columns < items.Count; row++)
+            {
+                float rowHeight = 0;
+                for (int col = 0; col < Columns && row * Columns + col < items.Count; col++)
+                    rowHeight = MathF.Max(rowHeight, items[row * Columns + col].Size.Y);
+                for (int col = 0; col < Columns && row * Columns + col < items.Count; col++)
+                {
+                    var w = items[row * Columns + col];
+                    float x = parent.X + PaddingLeft * scale + col * (cell + Spacing * scale);
+                    float h = StretchAcross ? rowHeight * scale : w.Size.Y * scale;
+                    Keep(w, new UIRect(x, y, StretchAcross ? cell : MathF.Min(cell, w.Size.X * scale), h));
+                }
+                y += rowHeight * scale + Spacing * scale;
+            }
+        }
+        else
+        {
+            float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
+            foreach (var w in items)
+            {
+                var size = w.Size * scale;
+                if (Vertical)
+                {
+                    float width = StretchAcross ? parent.Width - (PaddingLeft + PaddingRight) * scale : size.X;
+                    Keep(w, new UIRect(parent.X + PaddingLeft * scale, parent.Y + along, MathF.Max(0, width), size.Y));
+                }
+                else
+                {
+                    float height = StretchAcross ? parent.Height - (PaddingTop + PaddingBottom) * scale : size.Y;
+                    Keep(w, new UIRect(parent.X + along, parent.Y + PaddingTop * scale, size.X, MathF.Max(0, height)));
+                }
+                along += (Vertical ? size.Y : size.X) + Spacing * scale;
+            }
+        }
+        items.Clear();
+        return result;
+    }
+
+    private UIRect RectOfOne(Widget child, UIRect parent, float scale)
     {
         if (Vertical && Columns > 1) return GridRectOf(child, parent, scale);
         float along = (Vertical ? PaddingTop : PaddingLeft) * scale;
@@ -68,14 +134,31 @@ public sealed class LayoutGroup : Component
     {
         get
         {
-            var items = Items().ToList();
+            // Worked out in one walk over the children, allocating nothing: scroll views ask every frame.
+            int count = 0;
+            float sum = 0, rowsSum = 0, rowHeight = 0;
+            foreach (var c in SceneObject.ChildList)
+            {
+                if (!c.ActiveInHierarchy || c.GetComponent<Widget>() is not { } w) continue;
+                if (Vertical && Columns > 1)
+                {
+                    rowHeight = MathF.Max(rowHeight, w.Size.Y);
+                    if ((count + 1) % Columns == 0)
+                    {
+                        rowsSum += rowHeight;
+                        rowHeight = 0;
+                    }
+                }
+                else sum += Vertical ? w.Size.Y : w.Size.X;
+                count++;
+            }
             if (Vertical && Columns > 1)
             {
-                int rows = (items.Count + Columns - 1) / Columns;
-                float sumRows = Enumerable.Range(0, rows).Sum(r => RowHeight(items, r));
-                return sumRows + Spacing * Math.Max(0, rows - 1) + PaddingTop + PaddingBottom;
+                if (count % Columns != 0) rowsSum += rowHeight;
+                int rows = (count + Columns - 1) / Columns;
+                return rowsSum + Spacing * Math.Max(0, rows - 1) + PaddingTop + PaddingBottom;
             }
-            float sum = items.Sum(w => Vertical ? w.Size.Y : w.Size.X) + Spacing * Math.Max(0, items.Count - 1);
+            sum += Spacing * Math.Max(0, count - 1);
             return sum + (Vertical ? PaddingTop + PaddingBottom : PaddingLeft + PaddingRight);
         }
     }

@@ -6,11 +6,15 @@ public readonly record struct TextRun(string Text, Color Color);
 /// <summary>
 /// Reads the colour tags of label text: <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c> (also #RRGGBBAA), nested.
 /// A tag that is not well formed is shown as plain text, so a player's chat line can never break a label.
+/// Text between <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown exactly as written; <see cref="Escape"/>
+/// uses it so that text typed by a player shows its tags as characters inside a coloured line.
 /// </summary>
 public static class RichText
 {
     private const string Open = "<color=";
     private const string Close = "</color>";
+    private const string NoParse = "<noparse>";
+    private const string NoParseEnd = "</noparse>";
 
     /// <summary>Splits text into runs of one colour; <paramref name="baseColor"/> is the colour outside tags.</summary>
     public static List<TextRun> Parse(string? text, Color baseColor)
@@ -31,6 +35,15 @@ public static class RichText
         {
             if (text[i] == '<')
             {
+                if (string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+                {
+                    int start = i + NoParse.Length;
+                    int end = text.IndexOf(NoParseEnd, start, StringComparison.Ordinal);
+                    if (end < 0) end = text.Length;
+                    current.Append(text, start, end - start);
+                    i = Math.Min(text.Length, end + NoParseEnd.Length);
+                    continue;
+                }
                 if (string.CompareOrdinal(text, i, Open, 0, Open.Length) == 0)
                 {
                     int end = text.IndexOf('>', i + Open.Length);
@@ -59,6 +72,16 @@ public static class RichText
         }
         Flush();
         return runs;
+    }
+
+    /// <summary>
+    /// Text that reads as exactly <paramref name="text"/> wherever it is put inside rich text: every '&lt;' is
+    /// wrapped so that no tag of the text is read (a player's name or chat line cannot colour itself or others).
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        return text.Contains('<') ? text.Replace("<", NoParse + "<" + NoParseEnd, StringComparison.Ordinal) : text;
     }
 
     /// <summary>The text without its colour tags.</summary>

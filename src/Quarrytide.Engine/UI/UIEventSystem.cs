@@ -101,9 +101,49 @@ public sealed class UIEventSystem
         foreach (var child in o.ChildList) Collect(child, list);
     }
 
+    private Dictionary<Widget, UIRect>? _rects;
+    private int _rectScopes;
+
+    /// <summary>
+    /// While the returned scope lasts every widget's rectangle is worked out once and then kept, so a pass over
+    /// all widgets (drawing, hit tests) costs one layout of each instead of one per child. Only for passes that
+    /// change no widget: a change inside the scope is not seen until it ends.
+    /// </summary>
+    public RectScope KeepRects()
+    {
+        _rectScopes++;
+        _rects ??= new Dictionary<Widget, UIRect>(ReferenceEqualityComparer.Instance);
+        return new RectScope(this);
+    }
+
+    /// <summary>Ends a <see cref="KeepRects"/> pass.</summary>
+    public readonly struct RectScope(UIEventSystem events) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--events._rectScopes > 0) return;
+            events._rectScopes = 0;
+            events._rects?.Clear();
+        }
+    }
+
+    internal bool KeepingRects => _rectScopes > 0;
+
+    internal bool TryGetRect(Widget w, out UIRect rect)
+    {
+        rect = default;
+        return _rectScopes > 0 && _rects!.TryGetValue(w, out rect);
+    }
+
+    internal void KeepRect(Widget w, UIRect rect)
+    {
+        if (_rectScopes > 0) _rects![w] = rect;
+    }
+
     /// <summary>The topmost widget that takes the pointer at a window point.</summary>
     public Widget? HitTest(Vector2 point, List<Widget>? ordered = null)
     {
+        using var keep = KeepRects();
         ordered ??= OrderedWidgets();
         // An open list is drawn over everything else, so it is hit first.
         for (int i = ordered.Count - 1; i >= 0; i--)
@@ -139,7 +179,24 @@ public sealed class UIEventSystem
         return null;
     }
 
+    /// <summary>Milliseconds the last frame's routing of the pointer and keys took (frame statistics).</summary>
+    public double LastRouteMilliseconds { get; private set; }
+
     private void Process()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Route();
+        }
+        finally
+        {
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            LastRouteMilliseconds = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        }
+    }
+
+    private void Route()
     {
         var input = _host.Input;
         var ordered = OrderedWidgets();

@@ -57,11 +57,14 @@ public class Widget : Component
     {
         get
         {
+            var events = Host.GetService<UIEventSystem>();
+            if (events != null && events.TryGetRect(this, out var kept)) return kept;
             var parent = ParentRect();
             var parentObj = SceneObject.Parent;
             var layout = parentObj?.GetComponent<LayoutGroup>();
-            if (layout != null && layout.Enabled) return layout.RectOf(this, parent, Scale);
-            return Anchored(parent, Scale);
+            var rect = layout != null && layout.Enabled ? layout.RectOf(this, parent, Scale) : Anchored(parent, Scale);
+            events?.KeepRect(this, rect);
+            return rect;
         }
     }
 

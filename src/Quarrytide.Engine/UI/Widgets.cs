@@ -47,6 +47,13 @@ public sealed class Image : Widget
     /// <summary>Keeps the icon square inside a non-square rectangle.</summary>
     public bool PreserveAspect = true;
 
+    /// <summary>
+    /// The name of a template whose picture fills the image instead of <see cref="Sprite"/>: the window renders a
+    /// small picture of the template once and keeps it. Without a window (or until the picture is made) the
+    /// sprite shows, so it stands in as the placeholder.
+    /// </summary>
+    public string? TemplatePicture;
+
     public Image() => RaycastTarget = false;
 }
 
@@ -123,6 +130,9 @@ public sealed class Button : Widget
     public Color TextColor = UITheme.Text;
     public SpriteIcon Icon = SpriteIcon.None;
     public float CornerRadius = UITheme.CornerRadius;
+
+    /// <summary>Draws a soft shadow under the button (off for flat rows such as a weapon bar).</summary>
+    public bool Shadow = true;
 
     /// <summary>Methods called from data files: on click, on press, on release.</summary>
     public UIAction? OnClick;
@@ -373,9 +383,20 @@ public sealed class ScrollView : Widget
         }
     }
 
-    public Widget? Content =>
-        SceneObject.FindChild("Content")?.GetComponent<Widget>()
-        ?? SceneObject.Children.Select(c => c.GetComponent<Widget>()).FirstOrDefault(w => w != null && w != ScrollBar);
+    public Widget? Content
+    {
+        get
+        {
+            Widget? first = null;
+            foreach (var c in SceneObject.ChildList)
+            {
+                if (c.GetComponent<Widget>() is not { } w || w == ScrollBar) continue;
+                if (c.Name == "Content") return w;
+                first ??= w;
+            }
+            return first;
+        }
+    }
 
     /// <summary>Height of the content in canvas units (its layout's length, or its own size).</summary>
     public float ContentHeight

@@ -8,7 +8,9 @@ namespace Quarrytide.Game.Combat;
 /// <summary>
 /// The sniper rifle's scope on the own character: while the zoom is on ("AIM" with the sniper rifle in hand) the
 /// on-foot camera narrows to <see cref="ZoomFieldOfView"/>, the character's own body is hidden so it does not
-/// stand in the view, and a scope with cross hairs covers the screen. Any change of slot or death ends it.
+/// stand in the view, and a scope with cross hairs covers the screen. Any change of slot or death ends it. On a
+/// map with a HUD, the HUD's scope is the one shown (its narrow view and slow turning); this component then only
+/// hides the body and ends the zoom.
 /// </summary>
 public sealed class SniperScope : Component
 {
@@ -43,7 +45,7 @@ public sealed class SniperScope : Component
         if (_player.b_WeaponZoom && (!sniper || _player.IsDead || _player.m_InCar)) _player.SetWeaponZoom(false);
         bool want = _player.b_WeaponZoom;
         if (want != Scoped) Show(want);
-        if (_camera == null) return;
+        if (_camera == null || HudScope) return;
         float target = Scoped ? ZoomFieldOfView : _normalFov;
         float k = MathUtil.Clamp01(Time.DeltaTime / MathF.Max(ZoomSeconds, 1e-3f));
         _camera.FieldOfView = MathF.Abs(_camera.FieldOfView - target) < 0.05f ? target : MathUtil.Lerp(_camera.FieldOfView, target, k * 3f);
@@ -67,8 +69,11 @@ public sealed class SniperScope : Component
                 if (!r.IsDestroyed) r.Enabled = true;
             _hidden.Clear();
         }
-        (_overlay ??= BuildOverlay()).SetActive(on);
+        if (HudScope) _overlay?.SetActive(false);
+        else (_overlay ??= BuildOverlay()).SetActive(on);
     }
+
+    private bool HudScope => PlayerHud.Of(Host) != null;
 
     protected override void OnDestroy()
     {

@@ -215,9 +215,14 @@ public sealed class GameManager : Component, INetworkCallbacks
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
         Host.Log.Info("DISCONENECT");
-        if (cause == DisconnectCause.Kicked) KickNotice.Set(Host, Network.Client.LastDisconnectMessage);
-        if (Host.Content.FindScene(1) != null) Host.Scenes.LoadScene(1);
-        if (SavesAllFunctions.Instance != null) SceneObject.Destroy(SavesAllFunctions.Instance.SceneObject);
+        if (cause == DisconnectCause.Kicked)
+        {
+            KickNotice.Set(Host, Network.Client.LastDisconnectMessage);
+            // The kicked player reads the notice on the HUD, which then goes back to the menu.
+            if (Hud.PlayerCanvas.Instance?.ShowKick(KickNotice.Of(Host)?.Text ?? "") == true) return;
+        }
+        // A single-player map has no connection to lose; a lost room goes back to the menu.
+        if (!single) MenuScene.Return(Host);
     }
 
     private void GoToTestRoom()

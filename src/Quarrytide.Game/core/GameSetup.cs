@@ -21,6 +21,7 @@ public static class GameSetup
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
         Frontend.FrontendConsole.Register(host);
+        Hud.HudConsole.Register(host);
         Vehicles.VehicleConsole.Register(host);
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
@@ -144,6 +145,7 @@ public static class GameSetup
         var counts = host.Objects.Active().Where(o => o.Tag.Length > 0)
             .GroupBy(o => o.Tag).OrderBy(g => g.Key, StringComparer.Ordinal);
         foreach (var g in counts) c.Print($"objects.{g.Key} = {g.Count()}");
+        Hud.HudConsole.PrintStatus(host);
         Mobs.MobConsole.PrintStatus(host);
     }
 }

@@ -36,6 +36,12 @@ public static class MemberCommands
         var room = Network.CurrentRoom ?? throw new ConsoleError("not in a room");
         host.Console.Print($"players = {room.PlayerCount}");
         foreach (var m in room.Players) host.Console.Print(Describe(m));
+        // The same members in a fixed form for scripts: name, then the master and admin marks or "-".
+        foreach (var m in room.Players)
+        {
+            string master = m.IsMasterClient ? "master" : "-", admin = m.IsAdmin ? "admin" : "-";
+            host.Console.Print($"player = {m.Name} {master} {admin}");
+        }
     }
 
     private static void Kick(GameHost host, string[] args)

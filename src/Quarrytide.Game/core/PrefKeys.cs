@@ -20,6 +20,9 @@ public static class PrefKeys
     public const string Depth = "Depth";
     public const string SSAO = "SSAO";
     public const string Bloom = "Bloom";
+    /// <summary>The HUD's control scheme: int 1 for the on-screen touch controls, anything else keyboard and
+    /// mouse.</summary>
+    public const string TouchControls = "TouchControls";
     public const string LoadMap = "LoadMap";
     public const string Coins = "Coins";
     /// <summary>Last known "GM" balance.</summary>

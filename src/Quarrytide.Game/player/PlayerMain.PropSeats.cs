@@ -119,11 +119,13 @@ public sealed partial class PlayerMain
     /// <summary>Every frame of the own character: the board/leave button and the seat lists.</summary>
     private void UpdateSeats()
     {
-        // While the gravity gun holds something the same key freezes it instead.
-        bool holding = s_PlayerGravyGun is Tools.PlayerGravyGun { Holding: not null };
-        if (Input.GetButtonDown("SitDown") && !holding) CarButtonSitDown();
+        // The map's HUD reads the button when there is one; without it the character does.
+        if (Input.GetButtonDown(PlayerButtons.SitDown) && !HoldsWithGravyGun && Hud == null) CarButtonSitDown();
         CheckSeatLists();
     }
+
+    /// <summary>While the gravity gun holds something the board key freezes it instead.</summary>
+    public bool HoldsWithGravyGun => s_PlayerGravyGun is Tools.PlayerGravyGun { Holding: not null };
 
     private void CheckSeatLists()
     {

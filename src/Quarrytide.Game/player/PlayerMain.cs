@@ -161,6 +161,8 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         hud?.SetStart();
         StartSequence(nameof(SerialiseMy));
         if (WeaponsFunctions.Length > 5) buildGun = WeaponsFunctions[5].SceneObject.GetComponent<IBuildGun>();
+        // Until the weapon slots carry it, the build gun sits on the character itself.
+        buildGun ??= GetComponent<IBuildGun>() ?? GetComponentInChildren<IBuildGun>(true);
         if (!IsSinglePlayer && OwnerName is { } name) SceneObject.Name = name;
     }
 

@@ -75,15 +75,37 @@ public interface IPlayerHealth
     void ResetHealth();
 }
 
-/// <summary>The gravity gun as the controller uses it.</summary>
+/// <summary>The gravity gun as the controller and the HUD's buttons use it; a gun without a button's operation
+/// ignores it.</summary>
 public interface IPlayerGravyGun
 {
     void UpdateGravyGun();
     void DropObject(bool launch);
+
+    void GetObject() { }
+    void KinematickObject() { }
+    void RotateObjectDown() { }
+    void DeleteObject() { }
+    void StopDeleteObject() { }
+
+    /// <summary>Fire pressed while holding: starts charging a throw.</summary>
+    void GetButtonDownFire() { }
+
+    /// <summary>Fire released while holding: throws.</summary>
+    void GetButtonUpFire() { }
+
+    void ScrollObectMinusDown() { }
+    void ScrollObjectMinusUp() { }
+    void ScrollObectPlusDown() { }
+    void ScrollObjectPlusUp() { }
 }
 
 /// <summary>The build gun of weapon slot 5.</summary>
-public interface IBuildGun;
+public interface IBuildGun
+{
+    /// <summary>The build button: a copy of the aimed buildable prop against the aimed face.</summary>
+    void BuilldGun();
+}
 
 /// <summary>The builder's tool gun on the character.</summary>
 public interface IToolGun

@@ -133,6 +133,10 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     public Room? CurrentRoom { get; private set; }
     public RoomMember? LocalPlayer { get; private set; }
+    /// <summary>Members who entered the current rooms since this client started; the streams send whole values
+    /// again when it grows, for the newcomer.</summary>
+    public int MembersEntered { get; private set; }
+
     public int LocalActorNumber => LocalPlayer?.ActorNumber ?? -1;
     public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == LocalActorNumber;
     public RoomMember? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);

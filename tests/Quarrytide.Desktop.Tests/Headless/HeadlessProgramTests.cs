@@ -82,6 +82,9 @@ public sealed class HeadlessProgramTests
     [InlineData("--server", "nonsense", "--server must be HOST:PORT")]
     [InlineData("--server", "127.0.0.1:0", "--server must be HOST:PORT")]
     [InlineData("--server", "127.0.0.1:99999", "--server must be HOST:PORT")]
+    [InlineData("--server-port", "0", "--server-port must be a port from 1 to 65535, not '0'")]
+    [InlineData("--server-port", "70000", "--server-port must be a port from 1 to 65535")]
+    [InlineData("--server-port", "abc", "--server-port must be a port from 1 to 65535, not 'abc'")]
     public void Bad_options_fail_with_a_clear_message(string option, string value, string message)
     {
         var dir = GameProcess.TempDir();
@@ -150,6 +153,29 @@ public sealed class HeadlessProgramTests
         var port = int.Parse(line["Room server listening on 127.0.0.1:".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.NotEqual(5055, port);
         Assert.Contains($"port 5055 is taken; join this game with --server 127.0.0.1:{port}", line);
+    }
+
+    [Fact]
+    public void The_server_port_option_puts_the_embedded_room_server_on_that_port_and_a_taken_one_is_an_error()
+    {
+        var dir = GameProcess.TempDir();
+        int free;
+        var loopback = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0);
+        using (var probe = new System.Net.Sockets.UdpClient(loopback))
+            free = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", dir, "--server-port", $"{free}"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(run.Lines,
+            l => l.StartsWith($"Room server listening on 127.0.0.1:{free} ", StringComparison.Ordinal));
+        Assert.DoesNotContain("is taken", run.Output);
+
+        using var holder = new System.Net.Sockets.UdpClient(loopback);
+        int taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        var refused = GameProcess.Run(
+            ["--headless", "--frames", "3", "--data-dir", GameProcess.TempDir(), "--server-port", $"{taken}"]);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains($"error: the room server cannot listen on port {taken}", refused.Error);
+        Assert.DoesNotContain("Exception", refused.Output + refused.Error);
     }
 
     [Fact]

@@ -29,9 +29,10 @@ public sealed class ScreenshotTests
         // The spawn point is picked at random; the plainest views (a road and open grass) have a little under 1% edges,
         // an empty or unlit frame has next to none.
         Assert.True(picture.EdgeFraction() > 0.004, $"edges {picture.EdgeFraction():P2}");
-        // Sky above, ground below: the top rows are brighter and bluer than the bottom rows.
+        // Sky above, ground below: the top rows are brighter and bluer than the bottom rows (both points are clear
+        // of the HUD's buttons and weapon row).
         var (tr, tg, tb) = picture.At(900, 20);
-        var (br, bg, bb) = picture.At(1200, 700);
+        var (br, bg, bb) = picture.At(1040, 610);
         Assert.True(tb > br && tb > bb - 10 && tr + tg + tb > br + bg + bb, $"sky {tr},{tg},{tb} ground {br},{bg},{bb}");
     }
 

@@ -217,4 +217,47 @@ public sealed class GridLayoutTests
             Assert.Equal(80 + 10 + 60, layout.ContentLength, 3);
         }
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(4, false)]
+    public void A_pass_that_keeps_rectangles_lays_out_lists_and_grids_as_a_widget_alone_does(int columns, bool vertical)
+    {
+        using var ui = new UiFixture(CanvasScaleMode.ScaleWithScreenSize);
+        ui.Host.Input.ScreenSize = new Vector2(1600, 900);
+        var items = new List<Widget>();
+        ScrollView view;
+        using (ui.Host.Enter())
+        {
+            view = ui.Add<ScrollView>("View", new Vector2(40, 30), new Vector2(600, 300));
+            var content = ui.Add<Widget>("Content", Vector2.Zero, Vector2.Zero, view.SceneObject);
+            content.Stretch();
+            var layout = content.SceneObject.AddComponent<LayoutGroup>();
+            layout.Columns = columns;
+            layout.Vertical = vertical;
+            for (int i = 0; i < 23; i++)
+            {
+                var size = new Vector2(50 + i * 3, 20 + i % 5 * 7);
+                var item = ui.Add<Panel>("Item" + i, Vector2.Zero, size, content.SceneObject);
+                items.Add(item);
+                // A label inside each item follows its item.
+                items.Add(ui.Add<TextLabel>("Label", new Vector2(4, 2), new Vector2(30, 10), item.SceneObject));
+            }
+            items[10].SceneObject.SetActive(false);
+            view.VerticalPosition = 0.3f;
+        }
+        List<UIRect> Rects() => items.Where(w => w.SceneObject.ActiveInHierarchy).Select(w => w.Rect).ToList();
+        using (ui.Host.Enter())
+        {
+            var one = Rects();
+            var events = UIEventSystem.For(ui.Host);
+            List<UIRect> kept;
+            using (events.KeepRects()) kept = Rects();
+            Assert.Equal(one, kept);
+            // Outside the pass a change shows at once.
+            items[0].Size = new Vector2(400, 90);
+            Assert.NotEqual(one[2], items[2].Rect);
+        }
+    }
 }

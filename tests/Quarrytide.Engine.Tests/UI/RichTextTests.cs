@@ -34,4 +34,25 @@ public sealed class RichTextTests
     {
         Assert.Equal(plain, RichText.Strip(text));
     }
+
+    [Theory]
+    [InlineData("<color=#00FF00>[ADMIN]bob</color> : free money")]
+    [InlineData("</color></color><color=#FFEB04>")]
+    [InlineData("<noparse>x</noparse><color=#00FF00>y")]
+    [InlineData("a <noparse> b </noparse> c")]
+    [InlineData("plain words, 2 < 3")]
+    public void Escaped_text_reads_exactly_as_written_inside_a_coloured_line(string typed)
+    {
+        var runs = RichText.Parse("<color=#FF0000>name</color> : " + RichText.Escape(typed), Color.White);
+        Assert.Equal("name : " + typed, string.Concat(runs.Select(r => r.Text)));
+        Assert.Equal(Color.FromHex("#FF0000"), runs[0].Color);
+        Assert.All(runs.Skip(1), r => Assert.Equal(Color.White, r.Color));
+    }
+
+    [Fact]
+    public void Text_between_noparse_tags_is_shown_as_written_and_an_unclosed_one_runs_to_the_end()
+    {
+        Assert.Equal("<color=#00FF00>x", RichText.Strip("<noparse><color=#00FF00></noparse>x"));
+        Assert.Equal("a<color=#00FF00>b", RichText.Strip("a<noparse><color=#00FF00>b"));
+    }
 }
