@@ -4,6 +4,7 @@ using Npgsql;
 using Quarrytide.Backend;
 using Quarrytide.Backend.Catalog;
 using Quarrytide.Backend.Client;
+using Quarrytide.Backend.Storage;
 
 namespace Quarrytide.Bench;
 
@@ -75,7 +76,12 @@ public static class BackendBench
             try
             {
                 rates["logins"] = await PhaseAsync(kind, "logins", clients, (c, i) => c.LoginWithCustomIdAsync("BENCH", $"bench-{Guid.NewGuid():N}", true));
+                long groups0 = (server.Economy.Database as SqliteEconomyDb)?.GroupsCommitted ?? 0;
+                long writes0 = (server.Economy.Database as SqliteEconomyDb)?.WritesCommitted ?? 0;
                 rates["purchases"] = await PhaseAsync(kind, "purchases", clients, (c, _) => c.PurchaseItemAsync("Crate", 1, "GM", "Bench"));
+                if (server.Economy.Database is SqliteEconomyDb sq && sq.GroupsCommitted > groups0)
+                    Print($"backend.{kind}.purchases.writes_per_commit", (sq.WritesCommitted - writes0) / (double)(sq.GroupsCommitted - groups0), "x");
+                await CheckPurchasesAsync(kind, clients);
                 rates["additions"] = await PhaseAsync(kind, "additions", clients, (c, _) => c.AddVirtualCurrencyAsync("GM", 10));
 
                 // Every client on one account: the purchases queue on that account's balance.
@@ -222,6 +228,19 @@ public static class BackendBench
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>After the purchase phase every account paid for exactly its purchases and holds exactly what it bought.</summary>
+    private static async Task CheckPurchasesAsync(string kind, BackendClient[] clients)
+    {
+        foreach (var c in clients)
+        {
+            var inv = (await c.GetInventoryAsync()).Value;
+            int crates = inv?.Items.Count(i => i.ItemId == "Crate") ?? -1;
+            int balance = inv?.VirtualCurrency["GM"] ?? -1;
+            if (crates != OpsPerClient || balance != 1_000_000 - OpsPerClient)
+                Fail($"{kind}.purchases.exact", BackendError.Of(BackendErrorCode.InternalError, $"{crates} crates, {balance} GM"));
         }
     }
 

@@ -35,6 +35,8 @@ public static class NetBench
         Print("net.memory.calls_per_second", memRate, "msg/s");
         Print("net.loopback.calls_per_second", udpRate, "msg/s");
         Print("net.loopback.ratio_to_memory", udpRate / Math.Max(1, memRate), "x");
+        errors += PoseError(content, 1f, "net.stream");
+        errors += PoseError(content, 20f, "net.stream.fast");
         errors += Load(content, Env("QT_NET_ROOMS", 20), Env("QT_NET_PLAYERS", 8), Env("QT_NET_OBJECTS", 30), Env("QT_NET_SECONDS", 10));
         Print("net.errors", errors, "count");
     }
@@ -125,6 +127,75 @@ public static class NetBench
         return target.Received == sent ? 0 : 1;
     }
 
+    /// <summary>
+    /// How far a copy of a moving prop is from where its owner had it at the moment the copy shows, over an
+    /// in-memory link with 30 ms latency, 10 ms jitter and 2% loss each way, at 60 frames a second for 20 s;
+    /// the prop circles with this radius at one radian a second (1 m: a pushed crate, 20 m: a car).
+    /// </summary>
+    private static int PoseError(ContentLibrary content, float radius, string prefix)
+    {
+        var net = new InMemoryNetwork(3, new LinkConditions(0.03, 0.01, 0.02));
+        using var server = new RoomServer(net.CreateServer(), new RoomServerOptions { GameVersion = Version });
+        using var a = Host("a", content, server.Address, () => net.CreateClient());
+        using var b = Host("b", content, server.Address, () => net.CreateClient());
+        void Frame()
+        {
+            a.Step(1.0 / 60);
+            net.Advance(1.0 / 60);
+            server.Poll();
+            b.Step(1.0 / 60);
+        }
+        bool Until(Func<bool> done)
+        {
+            for (int i = 0; i < 1200 && !done(); i++) Frame();
+            return done();
+        }
+        foreach (var h in new[] { a, b }) using (h.Enter()) NetworkClient.Of(h).Connect(Version);
+        if (!Until(() => NetworkClient.Of(a).IsConnected && NetworkClient.Of(b).IsConnected)) return 1;
+        using (a.Enter()) NetworkClient.Of(a).CreateRoom("e");
+        if (!Until(() => NetworkClient.Of(a).InRoom)) return 1;
+        using (b.Enter()) NetworkClient.Of(b).JoinRoom("e");
+        if (!Until(() => NetworkClient.Of(b).InRoom)) return 1;
+        SceneObject prop;
+        using (a.Enter())
+        {
+            prop = NetworkClient.Of(a).Instantiate("BenchProp", new Vector3(40, 0, -20), Quaternion.Identity)!;
+            // More movers beside it, so that the packet headers are shared as in a real room.
+            for (int i = 1; i < 30; i++)
+                NetworkClient.Of(a).Instantiate("BenchProp", new Vector3(40 + i * 50, 0, -20), Quaternion.Identity)!
+                    .GetComponent<BenchMover>()!.Radius = radius;
+        }
+        int id = prop.GetComponent<NetworkView>()!.ViewId;
+        if (!Until(() => NetworkClient.Of(b).FindView(id) != null)) return 1;
+        var copy = NetworkClient.Of(b).FindView(id)!.SceneObject;
+        var pose = copy.GetComponent<PoseSync>()!;
+        prop.GetComponent<BenchMover>()!.Radius = radius;
+
+        var history = new List<(double Time, Vector3 Position)>();
+        var errors = new List<double>();
+        long bytes0 = NetworkClient.Of(a).StreamBytesSent, records0 = NetworkClient.Of(a).StreamRecordsSent;
+        for (int f = 0; f < 1200; f++)
+        {
+            Frame();
+            history.Add((a.Time.UnscaledTime, prop.Transform.Position));
+            double t = pose.PlaybackTime;
+            if (f < 120 || double.IsNaN(t) || t < history[0].Time || t > history[^1].Time) continue;
+            int i = history.FindIndex(h => h.Time >= t);
+            var (t1, p1) = history[i];
+            var (t0, p0) = i > 0 ? history[i - 1] : history[i];
+            var truth = t1 > t0 ? Vector3.Lerp(p0, p1, (float)((t - t0) / (t1 - t0))) : p1;
+            errors.Add(Vector3.Distance(truth, copy.Transform.Position) * 1000);
+        }
+        if (errors.Count == 0) return 1;
+        errors.Sort();
+        double perUpdate = (NetworkClient.Of(a).StreamBytesSent - bytes0) / (double)Math.Max(1, NetworkClient.Of(a).StreamRecordsSent - records0);
+        Print($"{prefix}.error_mm", errors[(int)(errors.Count * 0.99)], "mm");
+        Print($"{prefix}.error_mean_mm", errors.Average(), "mm");
+        Print($"{prefix}.error_max_mm", errors[^1], "mm");
+        if (radius > 1) Print($"{prefix}.ratio", perUpdate * 20 / (NaiveBytesPerUpdate * NaiveRate), "x");
+        return 0;
+    }
+
     /// <summary>Rooms of streaming clients against a server process; prints the load figures.</summary>
     private static int Load(ContentLibrary content, int rooms, int players, int objects, int seconds)
     {
@@ -135,7 +206,9 @@ public static class NetBench
         for (int r = 0; r < rooms; r++)
             for (int p = 0; p < players; p++)
                 hosts.Add(Host($"r{r}p{p}", content, address, null));
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        // The clients stand for players on machines of their own: enough threads that a message waits little for
+        // its receiver's next frame (QT_NET_THREADS overrides).
+        int threads = Env("QT_NET_THREADS", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
         var groups = Enumerable.Range(0, threads).Select(t => hosts.Where((_, i) => i % threads == t).ToList()).ToList();
 
         void StepAll(Func<bool> until, double limit)
@@ -151,7 +224,8 @@ public static class NetBench
                     double dt = Math.Max(now - last, 0.001);
                     last = now;
                     foreach (var h in g) h.Step(dt);
-                    Thread.Sleep(5);
+                    LoopPeriods.Add(dt);
+                    Thread.Sleep(1);
                 }
             })).ToList();
             foreach (var w in workers) w.Start();
@@ -185,6 +259,7 @@ public static class NetBench
 
         // Measure.
         BenchProbe.Latencies.Clear();
+        LoopPeriods.Clear();
         long received0 = Received(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
         long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
         var cpu0 = serverProcess.CpuTime;
@@ -219,6 +294,14 @@ public static class NetBench
         Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");
         Print("net.load.relay_latency_p99", P(0.99) * 1000, "ms");
         Print("net.load.server_cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
+        var loops = LoopPeriods.ToArray();
+        Array.Sort(loops);
+        if (loops.Length > 0)
+        {
+            Print("net.load.client_threads", threads, "threads");
+            Print("net.load.client_loop_p50_ms", loops[loops.Length / 2] * 1000, "ms");
+            Print("net.load.client_loop_p99_ms", loops[(int)(loops.Length * 0.99)] * 1000, "ms");
+        }
         Print("net.stream.bytes_per_update", perUpdate, "B");
         Print("net.stream.bytes_per_second_per_object_20hz", ourPerSecond, "B/s");
         Print("net.stream.naive_bytes_per_second_per_object_10hz", naivePerSecond, "B/s");
@@ -228,6 +311,9 @@ public static class NetBench
         foreach (var h in hosts) h.Dispose();
         return errors;
     }
+
+    /// <summary>Seconds each pass of a client thread over its hosts took during the load run.</summary>
+    private static readonly ConcurrentBag<double> LoopPeriods = new();
 
     private static long Received(List<GameHost> hosts) =>
         hosts.Sum(h => NetworkClient.Of(h).Views.Values.Select(v => v.GetComponent<PoseSync>()).Sum(p => (long)(p?.Received ?? 0)));
@@ -281,12 +367,15 @@ public static class NetBench
                 var p = Process.Start(psi)!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
+                // "Quarrytide room server listening on HOST:PORT (identity)": the address is the word after "on".
                 var line = p.StandardOutput.ReadLine() ?? "";
-                int at = line.LastIndexOf(' ');
-                if (at > 0 && line.Contains(':'))
+                const string marker = " listening on ";
+                int at = line.IndexOf(marker, StringComparison.Ordinal);
+                var word = at < 0 ? "" : line[(at + marker.Length)..].Split(' ')[0];
+                if (word.Contains(':'))
                 {
                     s._process = p;
-                    address = line[(at + 1)..];
+                    address = word;
                     return s;
                 }
                 p.Kill();
@@ -333,18 +422,22 @@ public sealed class BenchProbe : Component
     }
 }
 
-/// <summary>Moves a streamed prop in a circle so every update carries a changing pose and velocity.</summary>
+/// <summary>Moves a streamed prop in an upright circle of <see cref="Radius"/> metres at one radian a second, turning
+/// as it goes, so every update carries a changing pose and velocity whatever the frame rate.</summary>
 public sealed class BenchMover : Component
 {
+    public float Radius = 1f;
     private float _t;
+    private Vector3? _centre;
 
     protected internal override void Update()
     {
         var view = GetComponent<NetworkView>();
         if (view == null || !view.IsMine) return;
+        _centre ??= Transform.Position;
         _t += Host.Time.DeltaTime;
-        var c = Transform.Position;
-        Transform.Position = new Vector3(c.X, 1 + MathF.Sin(_t), c.Z + MathF.Cos(_t) * 0.1f);
+        var c = _centre.Value;
+        Transform.Position = new Vector3(c.X, 1 + Radius * MathF.Sin(_t), c.Z + Radius * (MathF.Cos(_t) - 1));
         Transform.Rotation = Quaternion.CreateFromYawPitchRoll(_t, 0, 0);
     }
 }

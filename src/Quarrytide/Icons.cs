@@ -121,7 +121,53 @@ internal static class Icons
             case SpriteIcon.Vignette:
                 Vignette(r, color);
                 break;
+            case SpriteIcon.Sun:
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Raylib.DrawLineEx(c + d * h * 0.62f, c + d * h, s * 0.1f, color);
+                }
+                Raylib.DrawCircleV(c, h * 0.48f, color);
+                break;
+            case SpriteIcon.FlagRu:
+            case SpriteIcon.FlagEn:
+                Flag(icon, r, color.A);
+                break;
         }
+    }
+
+    /// <summary>A flag 3:2 centred in the rectangle, with a thin dark edge.</summary>
+    private static void Flag(SpriteIcon icon, UIRect r, byte alpha)
+    {
+        float w = MathF.Min(r.Width, r.Height * 1.5f), fh = w / 1.5f;
+        var f = new Rectangle(r.Center.X - w / 2, r.Center.Y - fh / 2, w, fh);
+        Color Rgb(int red, int green, int blue) => new((byte)red, (byte)green, (byte)blue, alpha);
+        if (icon == SpriteIcon.FlagRu)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y, w, fh / 3), Rgb(250, 250, 250));
+            Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y + fh / 3, w, fh / 3), Rgb(0, 57, 166));
+            Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y + fh * 2 / 3, w, fh - fh * 2 / 3), Rgb(213, 43, 30));
+        }
+        else
+        {
+            var white = Rgb(250, 250, 250);
+            var red = Rgb(200, 16, 46);
+            Raylib.DrawRectangleRec(f, Rgb(1, 33, 105));
+            float x0 = f.X, y0 = f.Y, x1 = f.X + w, y1 = f.Y + fh;
+            // The diagonals are bands cut to the flag's edges, so nothing spills past its corners.
+            foreach (var (band, colour) in new[] { (fh * 0.2f, white), (fh * 0.07f, red) })
+            {
+                float a = band * 0.9f, b = band * 0.6f;
+                Convex(colour, new(x0, y0), new(x0 + a, y0), new(x1, y1 - b), new(x1, y1), new(x1 - a, y1), new(x0, y0 + b));
+                Convex(colour, new(x1, y0), new(x1, y0 + b), new(x0 + a, y1), new(x0, y1), new(x0, y1 - b), new(x1 - a, y0));
+            }
+            Raylib.DrawRectangleRec(new Rectangle(f.X + w / 2 - fh * 0.17f, f.Y, fh * 0.34f, fh), white);
+            Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y + fh / 2 - fh * 0.17f, w, fh * 0.34f), white);
+            Raylib.DrawRectangleRec(new Rectangle(f.X + w / 2 - fh * 0.1f, f.Y, fh * 0.2f, fh), red);
+            Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y + fh / 2 - fh * 0.1f, w, fh * 0.2f), red);
+        }
+        Raylib.DrawRectangleLinesEx(f, MathF.Max(1, fh * 0.03f), Rgb(20, 20, 24));
     }
 
     /// <summary>Blood red tinted by the colour: a faint wash over all and a strong glow along every edge.</summary>
@@ -137,6 +183,16 @@ internal static class Icons
         Raylib.DrawRectangleGradientV(x, y + h - bandY, w, bandY, clear, red);
         Raylib.DrawRectangleGradientH(x, y, bandX, h, red, clear);
         Raylib.DrawRectangleGradientH(x + w - bandX, y, bandX, h, clear, red);
+    }
+
+    /// <summary>A convex polygon as a fan of triangles, each drawn both ways round so none is culled.</summary>
+    private static void Convex(Color color, params Vector2[] points)
+    {
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            Raylib.DrawTriangle(points[0], points[i], points[i + 1], color);
+            Raylib.DrawTriangle(points[0], points[i + 1], points[i], color);
+        }
     }
 
     private static void Star(Vector2 c, float outer, float inner, Color color)

@@ -41,6 +41,11 @@ internal static class WindowLoop
         host.SetService<Quarrytide.Engine.UI.IClipboard>(new WindowClipboard());
         Quarrytide.Engine.UI.UIText.SetMeasurer(host, (text, size) => fonts.Measure(text, size).X);
         var state = WindowState.Of(host);
+        var display = E.Platform.Of(host).Display;
+        E.Platform.Of(host).UrlOpener = Browser.Open;
+        display.Available = WindowSizes.Offered();
+        display.Report(new E.Resolution(options.Width, options.Height), false, false);
+        int displayApplied = display.Version;
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
         using (host.Enter()) host.Console.Register("frame_stats", "frame_stats",
@@ -54,6 +59,7 @@ internal static class WindowLoop
                 $"effects = {effects.LastRun}"));
 
         var watch = Stopwatch.StartNew();
+        var figures = new FrameFigures();
         long frames = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
@@ -65,6 +71,11 @@ internal static class WindowLoop
                 {
                     targetFps = host.Time.TargetFrameRate;
                     Raylib.SetTargetFPS(targetFps);
+                }
+                if (display.Version != displayApplied)
+                {
+                    displayApplied = display.Version;
+                    WindowSizes.Apply(display, host);
                 }
                 long stepStart = Stopwatch.GetTimestamp();
                 input.Update(host);
@@ -99,6 +110,7 @@ internal static class WindowLoop
                 stats.EndFrame();
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
+                if (options.Frames != null) figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, state.DrawAllocations);
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -119,7 +131,11 @@ internal static class WindowLoop
                     screenshotFailed = true;
                 }
             }
-            if (options.Frames != null) GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+            if (options.Frames != null)
+            {
+                GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
+                figures.Print(output, host.Render.Quality.ToString());
+            }
         }
         finally
         {
@@ -182,14 +198,18 @@ internal static class WindowLoop
         pictures.MakeWanted(host, scene);
         using var _ = host.Enter();
         long sceneStart = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         scene.Draw(host, sceneTarget);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         scene.DrawWorldTexts(w, h);
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         // The driver may queue drawing; the batch is flushed so each part is charged its own work.
         Rlgl.DrawRenderBatchActive();
         long uiStart = Stopwatch.GetTimestamp();
@@ -200,6 +220,7 @@ internal static class WindowLoop
         stats.AddUi(FrameStats.Ms(Stopwatch.GetTimestamp() - uiStart) + routing);
         if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
+        WindowState.Of(host).DrawAllocations.Add(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a3);
     }
 
     /// <summary>What the window remembers of one host between frames.</summary>
@@ -209,6 +230,9 @@ internal static class WindowLoop
 
         /// <summary>Drawing faults already written to the log, so each is written once.</summary>
         public readonly HashSet<string> ReportedDrawErrors = new(StringComparer.Ordinal);
+
+        /// <summary>Managed bytes the drawing of the scene, the image effects and the interface allocated.</summary>
+        public readonly FrameFigures.DrawBytes DrawAllocations = new();
 
         public static WindowState Of(E.GameHost host)
         {

@@ -95,17 +95,36 @@ internal abstract class EconomyDb : IAsyncDisposable
     public abstract ValueTask DisposeAsync();
 }
 
-/// <summary>One open transaction with small helpers for parameterized commands.</summary>
-internal sealed class DbTx(DbConnection connection, DbTransaction transaction)
+/// <summary>
+/// One open transaction with small helpers for parameterized commands. Given a <paramref name="commands"/> cache
+/// (one per connection), each SQL text is prepared once on that connection and its command reused, with its
+/// parameters set anew for every run.
+/// </summary>
+internal sealed class DbTx(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands = null)
 {
     public DbConnection Connection { get; } = connection;
     public DbTransaction Transaction { get; } = transaction;
 
-    private DbCommand Command(string sql, (string Name, object? Value)[] args)
+    private const int MaxCachedCommands = 256;
+
+    /// <summary>A command for <paramref name="sql"/> with these arguments; <c>Owned</c> when the caller disposes it.</summary>
+    private (DbCommand Command, bool Owned) Command(string sql, (string Name, object? Value)[] args)
     {
-        var cmd = Connection.CreateCommand();
-        cmd.Transaction = Transaction;
-        cmd.CommandText = sql;
+        DbCommand? cmd = null;
+        bool owned = commands == null || !commands.TryGetValue(sql, out cmd);
+        if (owned)
+        {
+            cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            // The service's statements are a fixed set; anything beyond that is run once and let go.
+            if (commands != null && commands.Count < MaxCachedCommands)
+            {
+                commands[sql] = cmd;
+                owned = false;
+            }
+        }
+        else cmd!.Parameters.Clear();
+        cmd!.Transaction = Transaction;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -113,21 +132,35 @@ internal sealed class DbTx(DbConnection connection, DbTransaction transaction)
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return (cmd, owned);
     }
 
     public async Task<int> ExecAsync(string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync();
+        var (cmd, owned) = Command(sql, args);
+        try
+        {
+            return await cmd.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            if (owned) await cmd.DisposeAsync();
+        }
     }
 
     /// <summary>The first column of the first row, or null when there is no row.</summary>
     public async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        var v = await cmd.ExecuteScalarAsync();
-        return v is DBNull ? null : v;
+        var (cmd, owned) = Command(sql, args);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync();
+            return v is DBNull ? null : v;
+        }
+        finally
+        {
+            if (owned) await cmd.DisposeAsync();
+        }
     }
 
     public async Task<long?> LongAsync(string sql, params (string, object?)[] args)
@@ -138,10 +171,17 @@ internal sealed class DbTx(DbConnection connection, DbTransaction transaction)
 
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        await using var reader = await cmd.ExecuteReaderAsync(CommandBehavior.Default);
-        var list = new List<T>();
-        while (await reader.ReadAsync()) list.Add(map(reader));
-        return list;
+        var (cmd, owned) = Command(sql, args);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(CommandBehavior.Default);
+            var list = new List<T>();
+            while (await reader.ReadAsync()) list.Add(map(reader));
+            return list;
+        }
+        finally
+        {
+            if (owned) await cmd.DisposeAsync();
+        }
     }
 }

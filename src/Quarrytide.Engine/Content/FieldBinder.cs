@@ -147,6 +147,11 @@ internal static class FieldBinder
             if (value is JsonValue mv && mv.TryGetValue<int>(out var bits)) return new LayerMask(bits);
             return LayerMask.Parse(value.GetValue<string>());
         }
+        // Protected values are written in data as the plain value they hold.
+        if (type == typeof(ProtectedInt)) return new ProtectedInt(value.GetValue<int>());
+        if (type == typeof(ProtectedFloat)) return new ProtectedFloat(value.GetValue<float>());
+        if (type == typeof(ProtectedBool)) return new ProtectedBool(value.GetValue<bool>());
+        if (type == typeof(ProtectedString)) return new ProtectedString(value.GetValue<string>());
         if (type == typeof(Vector3)) return Vec(value, 3, where) is var a ? new Vector3(a[0], a[1], a[2]) : default;
         if (type == typeof(Vector2)) return Vec(value, 2, where) is var b ? new Vector2(b[0], b[1]) : default;
         if (type == typeof(Quaternion))

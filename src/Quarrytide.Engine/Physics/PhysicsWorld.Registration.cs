@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         _bodyDirty.Add(rb);
         foreach (var j in Joints)
             if (j.SceneObjectOrNull == rb.SceneObject || j.ConnectedBody == rb) _jointDirty.Add(j);
+        DistanceBodyAdded(rb);
     }
 
     internal void Unregister(Rigidbody rb)
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
                 DestroyJoint(j);
                 _jointDirty.Add(j);
             }
+        DistanceBodyRemoved(rb);
         foreach (var c in rb.Colliders.ToArray())
         {
             ForgetShapes(c);

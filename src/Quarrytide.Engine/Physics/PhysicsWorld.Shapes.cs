@@ -13,7 +13,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds what changed since the last step: shapes, bodies' mass and joints.</summary>
     internal void Flush()
     {
-        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0) return;
+        if (_dirty.Count == 0 && _bodyDirty.Count == 0 && _jointDirty.Count == 0 && _massDirty.Count == 0
+            && _distanceDirty.Count == 0) return;
         if (_dirty.Count > 0)
         {
             // In the order the colliders arrived, so that shape ids (and with them contact order) do not
@@ -63,6 +64,7 @@ public sealed partial class PhysicsWorld
             _jointDirty.Clear();
             foreach (var j in joints) BuildJoint(j);
         }
+        FlushDistance();
     }
 
     private static Rigidbody? FindOwner(Collider c)

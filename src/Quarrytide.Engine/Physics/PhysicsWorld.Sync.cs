@@ -27,8 +27,10 @@ public sealed partial class PhysicsWorld
         PushTransforms(dt, teleportKinematic: false);
         if (Wheels.Count > 0) SimulateWheels(dt);
 
+        // With no bodies nothing can move or touch: Jitter2's own step is skipped, since its fixed cost adds up
+        // over many hosts in one process (a server of bots, a load run).
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        J.Step(dt, Multithreaded);
+        if (_bodies.Count > 0) J.Step(dt, Multithreaded);
         LastSimulationTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
 
         PullTransforms(dt);

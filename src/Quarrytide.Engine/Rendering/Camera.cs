@@ -6,8 +6,14 @@ namespace Quarrytide.Engine;
 /// A view into the scene with its own image effects. The window draws through the highest-<see cref="Depth"/>
 /// enabled camera, preferring one tagged "MainCamera". Main thread only.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IRenderable
 {
+    int IRenderable.RenderSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Host.Renderables.Cameras.Add(this);
+
+    protected internal override void OnDisable() => Host.Renderables.Cameras.Remove(this);
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
 
@@ -49,6 +55,24 @@ public sealed class Camera : Component
 
     /// <summary>The camera the window draws through for a host, or null when the scene has none.</summary>
     public static Camera? FindMain(GameHost host)
+    {
+        // The enabled cameras are listed as they are enabled, so this reads a short list rather than the scene.
+        var cameras = host.Renderables.Cameras;
+        Camera? best = null;
+        long bestRank = 0;
+        bool tie = false;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            long rank = Rank(c);
+            if (best == null || rank > bestRank) (best, bestRank, tie) = (c, rank, false);
+            else if (rank == bestRank) tie = true;
+        }
+        // Of cameras that rank the same the first in the scene's order is the main one: that takes the walk.
+        return tie ? FindMainInScene(host) : best;
+    }
+
+    private static Camera? FindMainInScene(GameHost host)
     {
         Camera? best = null;
         foreach (var o in host.Objects.Active())

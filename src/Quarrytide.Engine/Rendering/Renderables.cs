@@ -80,7 +80,7 @@ public sealed class RenderableList<T> where T : Component
     }
 }
 
-/// <summary>What the window draws and plays for one host: its enabled renderers, effects, lights and sounds.</summary>
+/// <summary>What the window draws and plays for one host: its enabled renderers, effects, lights, sounds and cameras.</summary>
 public sealed class Renderables
 {
     public RenderableList<MeshRenderer> Meshes { get; } = new();
@@ -90,4 +90,5 @@ public sealed class Renderables
     public RenderableList<Decal> Decals { get; } = new();
     public RenderableList<Light> Lights { get; } = new();
     public RenderableList<AudioSource> Sounds { get; } = new();
+    public RenderableList<Camera> Cameras { get; } = new();
 }

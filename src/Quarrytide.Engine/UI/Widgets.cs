@@ -24,6 +24,10 @@ public enum SpriteIcon
     Car, Gun, Bomb, Magnet, Person, Lock, Play, Pause, Plus, Minus,
     /// <summary>A red glow from the edges of the rectangle inwards (damage overlays); stretches, never square.</summary>
     Vignette,
+    /// <summary>A sun with rays.</summary>
+    Sun,
+    /// <summary>Language flags, 3:2 inside the rectangle, in their own colours (the image colour gives only the alpha).</summary>
+    FlagRu, FlagEn,
 }
 
 /// <summary>How an image fills itself up (health bars, cooldowns).</summary>

@@ -21,10 +21,12 @@ public static class GameSetup
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
         Hud.HudConsole.Register(host);
+        Frontend.FrontendConsole.Register(host);
         Vehicles.VehicleConsole.Register(host);
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);
         GravyGunConsole.Register(host);
+        BuildTools.Install(host);
         Combat.WeaponConsole.Register(host);
         var console = host.Console;
         console.Register("map", "map NAME", "starts a single-player game on a map (by scene name or map code)", args => StartMap(host, args));
@@ -123,6 +125,7 @@ public static class GameSetup
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
         c.Print($"props.current = {props}");
         c.Print(GravyGunConsole.StatusLine());
+        foreach (var line in ToolConsole.StatusLines()) c.Print(line);
         if (Network.Client.IsConnected && !Network.OfflineMode)
         {
             var net = Network.Client;
@@ -131,6 +134,7 @@ public static class GameSetup
             // The room server the game is on now: the one it was set to, or the one a room's hand-over moved it to.
             c.Print($"server = {net.ConnectedServer}");
         }
+        foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         if (Network.Client.InRoom)
         {
             c.Print($"room = {Network.CurrentRoom!.Name}");

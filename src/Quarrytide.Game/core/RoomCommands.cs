@@ -26,8 +26,8 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         c.Register("connect", "connect [NAME]", "connects to the room server and joins the lobby", a => Agent(host).Connect(a));
         c.Register("rooms", "rooms [PAGE]", "lists the rooms of the lobby, a page of them at a time (1 is the first)",
             a => Agent(host).ListRooms(a));
-        c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave",
-            "creates, joins or leaves a room; a joined room opens its map", a => Agent(host).Room(a));
+        c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave | room list",
+            "creates, joins or leaves a room, or lists the lobby's rooms; a joined room opens its map", a => Agent(host).Room(a));
     }
 
     /// <summary>The one agent of the host: it survives scene loads so it can open the map of a joined room.</summary>
@@ -120,6 +120,9 @@ public sealed class RoomCommands : Component, INetworkCallbacks
                 if (!Network.InRoom) throw new ConsoleError("not in a room");
                 Network.LeaveRoom();
                 break;
+            case "list":
+                Frontend.FrontendConsole.PrintRoomList(Host);
+                break;
             default:
                 throw new ConsoleError($"unknown room action '{args[0]}'");
         }
@@ -129,6 +132,9 @@ public sealed class RoomCommands : Component, INetworkCallbacks
     /// Asks for a new room with the settings rooms are made with here (at most 10 players, 250 props, the
     /// menu's time of day); a save opened from the lobby uses it too. False when the request was not sent.
     /// </summary>
+    /// <summary>The percentage of the props limit one player may use in the rooms made here.</summary>
+    public const int DefaultPropsShare = 25;
+
     public static bool CreateBuildingRoom(GameHost host, string name, int mode, int map, string? password = null)
     {
         // The agent opens the room's map once the room is joined.
@@ -136,7 +142,7 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         var props = new PropertyTable
         {
             [RoomProperty.Mode] = mode, [RoomProperty.Map] = map, [RoomProperty.TimeDay] = SavesAllFunctions.TimeDay,
-            [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0,
+            [RoomProperty.MaxProps] = 250, [RoomProperty.CurrentProps] = 0, [RoomProperty.PropsShare] = DefaultPropsShare,
             [RoomProperty.FriendlyFire] = true, [RoomProperty.Building] = true,
         };
         return NetworkClient.Of(host).CreateRoom(name, new RoomOptions
@@ -172,6 +178,8 @@ public sealed class RoomCommands : Component, INetworkCallbacks
         var scene = GameModes.SceneFor(map, mode);
         Host.Console.Print(string.Create(CultureInfo.InvariantCulture, $"joined room {room.Name} ({GameModes.ModeLabel(mode)}, {scene?.ToString() ?? "no map"})"));
         if (scene == null) return; // a room whose pair has no map opens nothing
+        // In the main menu the lobby opens the map, through the loading scene.
+        if (Frontend.NetMultiplayer.Instance is { IsDestroyed: false }) return;
         SavesAllFunctions.Ensure(Host);
         SavesAllFunctions.Local = false;
         Network.LoadLevel(scene.Value.ToString());

@@ -11,6 +11,8 @@ public static class RoomProperty
     public const string TimeDay = "TimeDay";
     public const string Password = "Password";
     public const string MaxProps = "MaxProps";
+    /// <summary>The percentage of "MaxProps" one player may use (all of it when absent or 0).</summary>
+    public const string PropsShare = "PropsShare";
     public const string CurrentProps = "CurrentProps";
     public const string CurrentMobs = "CurrentMobs";
     public const string CurrentWave = "CurrentWave";
@@ -33,6 +35,7 @@ public static class RoomPropertyFunction
     public static int GetGameMap() => Int(RoomProperty.Map, 1);
     public static int GetGameTimeDay() => Int(RoomProperty.TimeDay, 1);
     public static int GetMaxProps() => Int(RoomProperty.MaxProps, 0);
+    public static int GetPropsShare() => Int(RoomProperty.PropsShare, 0);
     public static int GetCountMobs() => Int(RoomProperty.CurrentMobs, 1);
     public static int GetCurrentWave() => Int(RoomProperty.CurrentWave, 1);
 

@@ -35,6 +35,12 @@ public sealed partial class PlayerMain
 
     private double _lastServedSpawn = double.NegativeInfinity;
 
+    /// <summary>The member a master-side spawn is made for, while one is made at his request.</summary>
+    private RoomMember? _spawnFor;
+
+    /// <summary>Raised when a prop is spawned here as a local object (single-player), for the builder's undo.</summary>
+    public event Action<SceneObject>? PropSpawnedHere;
+
     /// <summary>The last request's outcome (console and tests).</summary>
     public SpawnOutcome LastSpawn { get; private set; }
 
@@ -68,6 +74,12 @@ public sealed partial class PlayerMain
         }
         if (RoomPropertyFunction.GetItemScore() >= maxProps)
         {
+            LastSpawn = SpawnOutcome.PropsLimit;
+            return;
+        }
+        if (IsPropName(nameObject) && Network.LocalPlayer is { } me && !PropShare.Allows(Host, me.ActorNumber))
+        {
+            // This player's share of the room's props is used up; the others may still spawn.
             LastSpawn = SpawnOutcome.PropsLimit;
             return;
         }
@@ -140,10 +152,16 @@ public sealed partial class PlayerMain
     {
         if (!buildGun) rotate = UprightYaw(rotate);
         SceneObject? spawned;
-        if (IsSinglePlayer) spawned = Host.Templates.Instantiate(nameObject, objectPos, rotate);
+        if (IsSinglePlayer)
+        {
+            spawned = Host.Templates.Instantiate(nameObject, objectPos, rotate);
+            if (spawned != null && IsPropName(nameObject)) PropSpawnedHere?.Invoke(spawned);
+        }
         else
         {
-            spawned = Network.InstantiateRoomObject(nameObject, objectPos, rotate, 0);
+            // A prop is made for the member who asked (the master itself when it spawns for its own player).
+            var builder = IsPropName(nameObject) ? _spawnFor ?? Network.LocalPlayer : null;
+            spawned = Network.InstantiateRoomObject(nameObject, objectPos, rotate, 0, PropShare.With([], builder));
             if (spawned != null) RoomPropertyFunction.AddItemScore();
         }
         LastSpawn = spawned != null ? SpawnOutcome.Spawned : SpawnOutcome.NotSpawnable;
@@ -226,8 +244,8 @@ public sealed partial class PlayerMain
     /// <summary>
     /// A player asks the master client for a prop of a free-building room, on his own character's view. The
     /// master serves it only when the sender is that character's owner, the name is a prop template that
-    /// exists, the pose is a real one, the requester is alive and out of his cooldown, and the room is below its
-    /// limit; anything else is dropped without an answer.
+    /// exists, the pose is a real one, the requester is alive and out of his cooldown, and both the room and the
+    /// requester's share of it are below their limits; anything else is dropped without an answer.
     /// </summary>
     [RemoteCall]
     public void MessageToSpawnObject(string nameObject, Vector3 objectPos, Quaternion rotate, bool buildGun, NetworkMessageInfo info)
@@ -240,8 +258,16 @@ public sealed partial class PlayerMain
         if (IsDead) return;
         double now = Host.Time.UnscaledTime;
         if (now - _lastServedSpawn < SpawnCooldown - MasterCooldownSlack) return;
-        if (PropsCount.Of(Host).Live >= RoomPropertyFunction.GetMaxProps()) return;
-        if (SpawnObjectMasterClient(nameObject, objectPos, Quaternion.Normalize(rotate), buildGun) != null) _lastServedSpawn = now;
+        if (info.Sender is not { } sender || !PropShare.Allows(Host, sender.ActorNumber)) return;
+        _spawnFor = sender;
+        try
+        {
+            if (SpawnObjectMasterClient(nameObject, objectPos, Quaternion.Normalize(rotate), buildGun) != null) _lastServedSpawn = now;
+        }
+        finally
+        {
+            _spawnFor = null;
+        }
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

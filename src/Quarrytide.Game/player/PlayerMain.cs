@@ -25,6 +25,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     public Jetpack? jetpackController;
     public IPlayerHealth? s_PlayerHealth;
     public IPlayerGravyGun? s_PlayerGravyGun;
+    public IToolGun? s_ToolGun;
     public ThirdPersonCharacter? s_ThirdPersonCharacter;
     public ThirdPersonUserControl? s_ThirdPesonUserControl;
     public PlayerIK? s_PlayerIK;
@@ -99,6 +100,7 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         // A copy's camera must never be taken for this client's main camera, not even before the copy's first frame.
         else s_FreeLookCamPlayer?.SceneObject.SetActive(false);
         s_PlayerGravyGun = GetComponent<IPlayerGravyGun>() ?? GetComponentInChildren<IPlayerGravyGun>(true);
+        s_ToolGun = GetComponent<IToolGun>();
         s_ThirdPersonCharacter = GetComponent<ThirdPersonCharacter>();
         s_ThirdPesonUserControl = GetComponent<ThirdPersonUserControl>();
         jetpackController = GetComponent<Jetpack>();
@@ -288,6 +290,9 @@ public sealed partial class PlayerMain : Component, IStreamObserver
                 s_PlayerGravyGun?.UpdateGravyGun();
                 break;
             case WeaponState.BuildGun:
+                break;
+            case WeaponState.ToolGun:
+                s_ToolGun?.UpdateToolGun();
                 break;
             default:
                 s_PlayerShooter?.UpdatePlayerShooter();

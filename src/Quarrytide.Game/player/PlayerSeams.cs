@@ -13,6 +13,9 @@ public enum WeaponState
     Melle = 5,
     BuildGun = 6,
     StickyBomb = 7,
+
+    /// <summary>The builder's tool gun (welds, thrusters, hover balls, wheels, ropes, the remover).</summary>
+    ToolGun = 8,
 }
 
 /// <summary>One weapon slot of the character (a component on a child of the character, in template order).</summary>
@@ -102,6 +105,13 @@ public interface IBuildGun
 {
     /// <summary>The build button: a copy of the aimed buildable prop against the aimed face.</summary>
     void BuilldGun();
+}
+
+/// <summary>The builder's tool gun on the character.</summary>
+public interface IToolGun
+{
+    /// <summary>Per-frame work while the tool gun is the selected weapon (own character).</summary>
+    void UpdateToolGun();
 }
 
 /// <summary>A prop's seat group as the seated controller reads it.</summary>

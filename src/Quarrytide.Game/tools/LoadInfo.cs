@@ -82,6 +82,18 @@ public sealed class LoadInfo : Component
         if (!client.OfflineMode && client.InLobby)
         {
             SavesAllFunctions.Local = false;
+            if (Frontend.NetMultiplayer.Instance is { IsDestroyed: false } lobby)
+            {
+                // The menu's lobby makes the room with its own settings, on the save's map.
+                lobby.SetGameMap(GameModes.MapCodeForScene(map));
+                if (!lobby.CreateRoomFromSave())
+                {
+                    message = $"Cannot open \"{saveName}\" as a room: the lobby did not send the request";
+                    return false;
+                }
+                message = $"opening \"{saveName}\" as a new room on {map}";
+                return true;
+            }
             if (!RoomCommands.CreateBuildingRoom(host, saveName, GameModes.Free, GameModes.MapCodeForScene(map)))
             {
                 message = $"Cannot open \"{saveName}\" as a room: the room request was not sent";

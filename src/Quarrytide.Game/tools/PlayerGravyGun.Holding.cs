@@ -62,6 +62,7 @@ public sealed partial class PlayerGravyGun
                 var obj = held;
                 DropObject(true);
                 PropCount.SetFrozen(obj, true);
+                if (obj.Tag == "Item") UndoStack.Of(Host).Push(new UndoStack.Frozen(obj));
             }
         }
         if (Holding != null)
@@ -105,7 +106,33 @@ public sealed partial class PlayerGravyGun
         // Turning about world axes on the left is turning about the same axes in the carrier's own frame on the right.
         if (up != 0) rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(cam.Right), up * MathF.PI / 180f) * rot;
         if (side != 0) rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(cam.Up), -side * MathF.PI / 180f) * rot;
-        TurnCarrier(Quaternion.Normalize(rot));
+        rot = Quaternion.Normalize(rot);
+        if (!Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift))
+        {
+            _unsnapped = null;
+            TurnCarrier(rot);
+            return;
+        }
+        // With Shift the pointer turns an unseen rotation and the held object shows it in 45° steps.
+        var free = _unsnapped is { } u ? Quaternion.Normalize(rot * Quaternion.Inverse(PointTransform.Rotation) * u) : rot;
+        _unsnapped = free;
+        var local = objectGet is { IsDestroyed: false } o && o.Parent == PointTransform.SceneObject
+            ? o.Transform.LocalRotation : Quaternion.Identity;
+        var snapped = SnapRotation(free * local, SnapStep) * Quaternion.Inverse(local);
+        TurnCarrier(Quaternion.Normalize(snapped));
+    }
+
+    /// <summary>The step the held object turns in while Shift is held in rotate mode, degrees.</summary>
+    public const float SnapStep = 45f;
+
+    private Quaternion? _unsnapped;
+
+    /// <summary>A rotation with each Euler angle rounded to a multiple of <paramref name="step"/> degrees.</summary>
+    public static Quaternion SnapRotation(Quaternion rotation, float step)
+    {
+        var e = MathUtil.ToEuler(Quaternion.Normalize(rotation));
+        float Round(float a) => MathF.Round(a / step) * step;
+        return MathUtil.FromEuler(Round(e.X), Round(e.Y), Round(e.Z));
     }
 
     /// <summary>Turns the carrier, unless the turn would push the held object into the ground or a wall.</summary>

@@ -306,6 +306,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
         if (obj == null) return;
         DropObject(true);
         PropCount.SetFrozen(obj, true);
+        if (obj.Tag == "Item") UndoStack.Of(Host).Push(new UndoStack.Frozen(obj));
         Play(1);
     }
 

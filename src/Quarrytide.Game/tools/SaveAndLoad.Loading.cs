@@ -70,9 +70,30 @@ public sealed partial class SaveAndLoad
         if (construction.Map != map)
             Host.Log.Info($"The save \"{shown}\" was made on {construction.Map}; it is loaded on {map}");
 
-        int created = 0, skipped = 0;
         bool networked = InRoomOnline;
-        foreach (var prop in construction.Props)
+        var made = Create(construction.Props, Vector3.Zero, spawn, out int skipped);
+        int created = made.Count;
+        if (networked && created > 0) PropCount.Added(Host);
+        string skippedText = skipped > 0 ? $", {skipped} unknown props or parts skipped" : "";
+        message = $"loaded \"{shown}\": {created} props{skippedText}";
+        return true;
+    }
+
+    /// <summary>How far a weld mark may lie from the prop it names, metres (saves keep seven digits).</summary>
+    public const float WeldMatch = 0.05f;
+
+    /// <summary>
+    /// Makes the props of a construction, moved by <paramref name="offset"/>: each with its saved pose, motion and
+    /// switches and its parts, then the welds their weld marks name. A weld mark under prop A lies where prop B
+    /// stood, seen from A; the prop of this construction standing nearest that point (within
+    /// <see cref="WeldMatch"/>) is welded to A again with a fixed joint, on this client, which controls both.
+    /// </summary>
+    internal List<SceneObject> Create(IReadOnlyList<SavedProp> props, Vector3 offset, SpawnProp spawn, out int skipped)
+    {
+        skipped = 0;
+        bool networked = InRoomOnline;
+        var made = new List<(SceneObject Obj, SavedProp Prop, Vector3 At, Quaternion Rotation)>();
+        foreach (var prop in props)
         {
             if (!IsPropTemplate(prop.Name))
             {
@@ -81,30 +102,36 @@ public sealed partial class SaveAndLoad
             }
             var parts = new List<SavedPart>();
             foreach (var part in prop.Parts)
-                if (IsSpawnable(part.Name)) parts.Add(part);
+                if (part.Name == PartBuilder.WeldMarker) continue;
+                else if (IsSpawnable(part.Name)) parts.Add(part);
                 else skipped++;
             var rotation = MathUtil.FromEuler(prop.Angles);
-            var obj = spawn(prop.Name, prop.Position, rotation, parts);
+            var at = prop.Position + offset;
+            var obj = spawn(prop.Name, at, rotation, parts);
             if (obj == null)
             {
                 skipped++;
                 continue;
             }
-            Apply(obj, prop, rotation);
+            Apply(obj, prop with { Position = at }, rotation);
             if (obj.GetComponent<Rigidbody>() is { } loaded) _gravity.Add((loaded, prop.Gravity));
             if (!networked) BuildParts(obj, parts.Select(p => (p.Name, p.Position, MathUtil.FromEuler(p.Angles))));
-            created++;
+            made.Add((obj, prop, at, rotation));
         }
-        if (networked && created > 0) PropCount.Added(Host);
+        foreach (var (obj, prop, at, rotation) in made)
+            foreach (var mark in prop.Parts.Where(p => p.Name == PartBuilder.WeldMarker))
+            {
+                var point = at + Vector3.Transform(mark.Position, rotation);
+                var other = made.Where(m => m.Obj != obj).OrderBy(m => Vector3.Distance(m.At, point)).FirstOrDefault();
+                if (other.Obj != null && Vector3.Distance(other.At, point) <= WeldMatch) PropBuild.Of(obj).AddWeld(other.Obj);
+            }
         if (_gravity.Count > 0 && !_gravityHooked)
         {
             Host.BeforePhysics += ApplyGravity;
             Host.FrameEnding += ApplyGravity;
             _gravityHooked = true;
         }
-        string skippedText = skipped > 0 ? $", {skipped} unknown props or parts skipped" : "";
-        message = $"loaded \"{shown}\": {created} props{skippedText}";
-        return true;
+        return made.Select(m => m.Obj).ToList();
     }
 
     private readonly List<(Rigidbody Body, bool Gravity)> _gravity = new();
@@ -125,7 +152,7 @@ public sealed partial class SaveAndLoad
         _gravity.Clear();
     }
 
-    private delegate SceneObject? SpawnProp(string name, Vector3 position, Quaternion rotation, IReadOnlyList<SavedPart> parts);
+    internal delegate SceneObject? SpawnProp(string name, Vector3 position, Quaternion rotation, IReadOnlyList<SavedPart> parts);
 
     /// <summary>How props are made here, or null when this client may not load a construction.</summary>
     private SpawnProp? Spawner()
@@ -161,7 +188,7 @@ public sealed partial class SaveAndLoad
     }
 
     /// <summary>The spawn data of a loaded prop: the marker, then the parts' names, positions and rotations.</summary>
-    private static object?[] PartsData(IReadOnlyList<SavedPart> parts)
+    internal static object?[] PartsData(IReadOnlyList<SavedPart> parts)
     {
         if (parts.Count == 0) return [];
         return
@@ -177,7 +204,7 @@ public sealed partial class SaveAndLoad
     private void OnObjectInstantiated(SceneObject obj, NetworkMessageInfo info)
     {
         var data = obj.GetComponent<NetworkView>()?.InstantiationData;
-        if (data is not [string marker, string[] names, object?[] positions, object?[] rotations] || marker != PartsMarker) return;
+        if (data is not [string marker, string[] names, object?[] positions, object?[] rotations, ..] || marker != PartsMarker) return;
         if (obj.Tag != "Item" || names.Length != positions.Length || names.Length != rotations.Length || HasParts(obj)) return;
         var parts = new List<(string, Vector3, Quaternion)>(names.Length);
         for (int i = 0; i < names.Length && i < ConstructionFile.MaxPartsPerProp; i++)
@@ -194,23 +221,7 @@ public sealed partial class SaveAndLoad
     /// </summary>
     internal void BuildParts(SceneObject prop, IEnumerable<(string Name, Vector3 Position, Quaternion Rotation)> parts)
     {
-        foreach (var (name, position, rotation) in parts)
-        {
-            var part = Host.Templates.Instantiate(name, Vector3.Zero, Quaternion.Identity);
-            if (part == null) continue;
-            var body = part.GetComponent<Rigidbody>();
-            if (body != null && part.Tag != "HoverBall")
-            {
-                // Out of the simulation at once, so the part never moves on its own before its body goes.
-                body.IsKinematic = true;
-                body.Enabled = false;
-                SceneObject.Destroy(body);
-            }
-            part.SetParent(prop, keepWorld: false);
-            part.Transform.LocalPosition = position;
-            part.Transform.LocalRotation = Quaternion.Normalize(rotation);
-            part.Name = name;
-        }
+        foreach (var (name, position, rotation) in parts) PartBuilder.Build(Host, prop, name, position, rotation);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

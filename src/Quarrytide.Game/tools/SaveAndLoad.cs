@@ -111,7 +111,7 @@ public sealed partial class SaveAndLoad : Component
     }
 
     /// <summary>What a save keeps of one prop: its pose, body and the parts below it.</summary>
-    private static SavedProp Describe(Transform t)
+    internal static SavedProp Describe(Transform t)
     {
         var body = t.SceneObject.GetComponent<Rigidbody>();
         var parts = new List<SavedPart>();
@@ -126,6 +126,15 @@ public sealed partial class SaveAndLoad : Component
                 parts.Add(new SavedPart(d.Name, t.InverseTransformPoint(d.Transform.Position),
                     MathUtil.ToEuler(Quaternion.Normalize(inverse * d.Transform.Rotation))));
         }
+        // A weld to another prop is kept as an invisible part where the other prop stands, seen from this one.
+        if (t.SceneObject.GetComponent<PropBuild>() is { } build)
+            foreach (var link in build.Links)
+            {
+                if (link.IsRope || link.Other.IsDestroyed || parts.Count == ConstructionFile.MaxPartsPerProp) continue;
+                var o = link.Other.Transform;
+                parts.Add(new SavedPart(PartBuilder.WeldMarker, t.InverseTransformPoint(o.Position),
+                    MathUtil.ToEuler(Quaternion.Normalize(inverse * o.Rotation))));
+            }
         // A copy of another client's prop is kinematic only because it follows the stream: its frozen flag and
         // the streamed velocity say what the prop itself does.
         var item = t.SceneObject.GetComponent<Vehicles.ItemFunctions>();

@@ -27,6 +27,8 @@ public static class Network
     public static int SendRate { get => Client.SendRate; set => Client.SendRate = value; }
     public static bool IsMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
     public static DisconnectCause LastDisconnectCause => Client.LastDisconnectCause;
+    /// <summary>Round trip to the room server in milliseconds; -1 when not known.</summary>
+    public static int RoundTripTime => Client.RoundTripTime;
 
     public static bool JoinLobby() => Client.JoinLobby();
     public static bool LeaveLobby() => Client.LeaveLobby();

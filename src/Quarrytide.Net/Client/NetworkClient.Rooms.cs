@@ -403,6 +403,7 @@ public sealed partial class NetworkClient
                 int actor = m.ActorNumber;
                 foreach (var (k, v) in ReadTable(ref r)) m.CustomProperties[k] = v;
                 CurrentRoom.Members[actor] = m;
+                MembersEntered++;
                 Raise(c => c.OnPlayerEnteredRoom(m));
                 break;
             }
@@ -459,7 +460,7 @@ public sealed partial class NetworkClient
                 ReadRemoteCall(ref r);
                 break;
             case ServerOp.Stream:
-                ReadStream(ref r);
+                ReadStream(ref r, message);
                 break;
             case ServerOp.OwnershipRequest:
                 ReadOwnershipRequest(ref r);

@@ -11,6 +11,10 @@ public sealed partial class NetworkClient
     private double _streamClock;
     private readonly NetWriter _streamWriter = new(1200);
     private readonly NetWriter _recordWriter = new(256);
+    private NetworkStream? _writeStreamCached;
+    private NetworkStream _writeStream => _writeStreamCached ??= new NetworkStream(_recordWriter);
+    private readonly List<NetworkView> _sortedViews = new();
+    private bool _sortedViewsStale;
 
     /// <summary>Views this client knows, by id.</summary>
     public IReadOnlyDictionary<int, NetworkView> Views => _views;
@@ -27,12 +31,14 @@ public sealed partial class NetworkClient
             return;
         }
         _views[view.ViewId] = view;
+        _sortedViewsStale = true;
         view.Registered = true;
     }
 
     internal void UnregisterView(NetworkView view)
     {
         if (_views.TryGetValue(view.ViewId, out var v) && v == view) _views.Remove(view.ViewId);
+        _sortedViewsStale = true;
         view.Registered = false;
     }
 
@@ -392,21 +398,29 @@ public sealed partial class NetworkClient
         double interval = 1.0 / _sendRate;
         if (_streamClock < interval) return;
         _streamClock = Math.Min(_streamClock - interval, interval);
-        uint time = (uint)(_host.Time.UnscaledTime * 1000);
+        uint time = (uint)Math.Round(_host.Time.UnscaledTime * 1000); // the nearest millisecond
         int count = 0, lastId = 0;
         var info = new NetworkMessageInfo(LocalPlayer, null, _host.Time.UnscaledTime);
-        foreach (var view in _views.Values.OrderBy(v => v.ViewId))
+        if (_sortedViewsStale)
+        {
+            _sortedViews.Clear();
+            _sortedViews.AddRange(_views.Values);
+            _sortedViews.Sort((a, b) => a.ViewId.CompareTo(b.ViewId));
+            _sortedViewsStale = false;
+        }
+        foreach (var view in _sortedViews)
         {
             if (view.IsDestroyed || !view.IsMine || !view.SceneObject.ActiveInHierarchy) continue;
             var observers = view.Observers;
             if (observers.Count == 0) continue;
             _recordWriter.Reset();
-            var stream = new NetworkStream(_recordWriter);
+            var stream = _writeStream;
             var vinfo = new NetworkMessageInfo(LocalPlayer, view, info.SentTime);
             // Every observer writes, enabled or not, because the readers cannot know which ones are
             // switched off on the owner's side: skipping one would shift every value after it.
-            foreach (var o in observers)
+            for (int k = 0; k < observers.Count; k++)
             {
+                var o = observers[k];
                 if (o is Component { IsDestroyed: true }) continue;
                 try
                 {
@@ -423,6 +437,7 @@ public sealed partial class NetworkClient
                 _host.Log.Warning($"The stream of {view} is {_recordWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
                 continue;
             }
+            if (Unchanged(view, _recordWriter.Span)) continue;
             if (count > 0 && _streamWriter.Length + _recordWriter.Length + 8 > Limits.MaxStreamPacketBytes)
             {
                 FlushStreamPacket(count);
@@ -430,12 +445,38 @@ public sealed partial class NetworkClient
                 lastId = 0;
             }
             if (count == 0) BeginStreamPacket(time);
-            _streamWriter.VarInt(view.ViewId - lastId);
-            _streamWriter.Bytes(_recordWriter.Span);
+            StreamRecords.Write(_streamWriter, view.ViewId - lastId, _recordWriter.Span);
             lastId = view.ViewId;
             count++;
         }
         if (count > 0) FlushStreamPacket(count);
+    }
+
+    /// <summary>Seconds a view's record keeps being sent after it last changed (or after someone joined).</summary>
+    public const double UnchangedRecordSeconds = 1.0;
+
+    /// <summary>
+    /// Whether this view's record is the same as the one sent for a whole <see cref="UnchangedRecordSeconds"/>:
+    /// then the others have it, whatever was lost on the way, and it is not sent again until it changes or a
+    /// member joins. A room of props at rest costs nothing this way.
+    /// </summary>
+    private bool Unchanged(NetworkView view, ReadOnlySpan<byte> record)
+    {
+        double now = _host.Time.UnscaledTime;
+        bool same = view.LastRecord != null && record.SequenceEqual(view.LastRecord.AsSpan(0, view.LastRecordLength));
+        if (!same)
+        {
+            if (view.LastRecord == null || view.LastRecord.Length < record.Length) view.LastRecord = new byte[Math.Max(16, record.Length)];
+            record.CopyTo(view.LastRecord);
+            view.LastRecordLength = record.Length;
+            view.LastRecordChanged = now;
+        }
+        if (view.LastRecordJoins != MembersEntered)
+        {
+            view.LastRecordJoins = MembersEntered;
+            view.LastRecordChanged = now;
+        }
+        return same && now - view.LastRecordChanged >= UnchangedRecordSeconds;
     }
 
     private void BeginStreamPacket(uint time)
@@ -454,10 +495,13 @@ public sealed partial class NetworkClient
         _transport?.Send(_streamWriter.Span, Delivery.Sequenced);
     }
 
-    private void ReadStream(ref NetReader r)
+    private readonly NetworkStream _readStream = new([]);
+
+    private void ReadStream(ref NetReader r, byte[] message)
     {
         int sender = r.VarInt();
         double time = r.UInt() / 1000.0;
+        int bodyStart = r.Position;
         var body = r.Rest();
         if (body.Length == 0) return;
         int count = body[^1];
@@ -466,17 +510,20 @@ public sealed partial class NetworkClient
         int id = 0;
         for (int i = 0; i < count; i++)
         {
-            id += br.VarInt();
-            var data = br.Bytes(Limits.MaxStreamRecordBytes);
+            int length = StreamRecords.Read(ref br, out int step).Length;
+            id += step;
             if (!_views.TryGetValue(id, out var view) || view.IsDestroyed || view.IsMine) continue;
-            var stream = new NetworkStream(data);
             var info = new NetworkMessageInfo(from, view, time);
-            foreach (var o in view.Observers)
+            var observers = view.Observers;
+            // The observers read the record in turn, in the order its values were written.
+            _readStream.Reset(message, bodyStart + br.Position - length, length);
+            for (int k = 0; k < observers.Count; k++)
             {
+                var o = observers[k];
                 if (o is Component { IsDestroyed: true }) continue;
                 try
                 {
-                    o.OnSerializeNetworkView(stream, info);
+                    o.OnSerializeNetworkView(_readStream, info);
                 }
                 catch (ProtocolException e)
                 {

@@ -133,6 +133,10 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     public Room? CurrentRoom { get; private set; }
     public RoomMember? LocalPlayer { get; private set; }
+    /// <summary>Members who entered the current rooms since this client started; the streams send whole values
+    /// again when it grows, for the newcomer.</summary>
+    public int MembersEntered { get; private set; }
+
     public int LocalActorNumber => LocalPlayer?.ActorNumber ?? -1;
     public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == LocalActorNumber;
     public RoomMember? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
@@ -159,6 +163,9 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     public long BytesSent => _transport?.BytesSent ?? _bytesSentBefore;
     public long BytesReceived => _transport?.BytesReceived ?? 0;
+
+    /// <summary>The last measured round trip to the room server in milliseconds; -1 when not connected or offline.</summary>
+    public int RoundTripTime => IsConnected && !_offline ? _transport?.RoundTripMs ?? -1 : -1;
     private long _bytesSentBefore;
 
     /// <summary>Objects that hear network callbacks besides the scene's components (tests, services).</summary>

@@ -11,25 +11,38 @@ namespace Quarrytide.Net;
 public sealed class NetworkStream
 {
     private readonly NetWriter? _writer;
-    private readonly byte[]? _data;
-    private int _pos;
+    private byte[]? _data;
+    private int _pos, _end;
 
     internal NetworkStream(NetWriter writer) => _writer = writer;
 
-    internal NetworkStream(byte[] data) => _data = data;
+    internal NetworkStream(byte[] data)
+    {
+        _data = data;
+        _end = data.Length;
+    }
+
+    /// <summary>Reads <paramref name="count"/> bytes of <paramref name="data"/> from <paramref name="offset"/> next
+    /// (the client reuses one stream for every record it reads; a record's stream is valid during its call).</summary>
+    internal void Reset(byte[] data, int offset, int count)
+    {
+        _data = data;
+        _pos = offset;
+        _end = offset + count;
+    }
 
     public bool IsWriting => _writer != null;
     public bool IsReading => _data != null;
 
     /// <summary>Bytes written so far (writing) or left to read (reading).</summary>
-    public int Count => _writer?.Length ?? (_data!.Length - _pos);
+    public int Count => _writer?.Length ?? (_end - _pos);
 
     private NetWriter W => _writer ?? throw new InvalidOperationException("This stream is being read.");
 
     private T Read<T>(ReadFunc<T> f)
     {
         if (_data == null) throw new InvalidOperationException("This stream is being written.");
-        var r = new NetReader(_data.AsSpan(_pos));
+        var r = new NetReader(_data.AsSpan(_pos, _end - _pos));
         var v = f(ref r);
         _pos += r.Position;
         return v;
@@ -58,10 +71,28 @@ public sealed class NetworkStream
     public Quaternion ReadQuaternion() => Read((ref NetReader r) => r.Quaternion());
     public string ReadString() => Read((ref NetReader r) => r.String());
 
+    /// <summary>The next byte without reading it, or -1 at the end.</summary>
+    internal int PeekByte()
+    {
+        if (_data == null) throw new InvalidOperationException("This stream is being written.");
+        return _pos < _end ? _data[_pos] : -1;
+    }
+
+    internal void Skip(int count) => ReadSpan(count);
+
+    internal ReadOnlySpan<byte> ReadSpan(int count)
+    {
+        if (_data == null) throw new InvalidOperationException("This stream is being written.");
+        if (count < 0 || count > _end - _pos) throw new ProtocolException("stream value truncated");
+        var span = _data.AsSpan(_pos, count);
+        _pos += count;
+        return span;
+    }
+
     public byte[] ReadBytes(int count)
     {
         if (_data == null) throw new InvalidOperationException("This stream is being written.");
-        if (count < 0 || count > _data.Length - _pos) throw new ProtocolException("stream value truncated");
+        if (count < 0 || count > _end - _pos) throw new ProtocolException("stream value truncated");
         var b = _data.AsSpan(_pos, count).ToArray();
         _pos += count;
         return b;

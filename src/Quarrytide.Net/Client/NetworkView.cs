@@ -73,6 +73,12 @@ public sealed class NetworkView : Component
 
     internal bool Registered;
 
+    // The owner's last stream record of this view, when it last changed, and the joins it has been resent for.
+    internal byte[]? LastRecord;
+    internal int LastRecordLength;
+    internal double LastRecordChanged;
+    internal int LastRecordJoins = -1;
+
     /// <summary>The object the spawn made (this view's object or one of its parents); removing the spawn removes it.</summary>
     public SceneObject? SpawnRoot { get; internal set; }
 

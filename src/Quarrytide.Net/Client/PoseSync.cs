@@ -12,17 +12,20 @@ public interface IVelocitySource
 }
 
 /// <summary>
-/// Streams the world position, rotation and velocity of a prop or vehicle in a packed form, and on the other
-/// clients moves the copy smoothly between the received values: it plays them back a little behind the newest
+/// Streams the world position, rotation and velocity of a prop or vehicle compactly, and on the other clients
+/// moves the copy smoothly between the received values: it plays them back a little behind the newest
 /// (<see cref="InterpolationDelay"/>) and extrapolates with the velocity for a short while when values stop.
+/// A moving object sends its position relative to what it sent lately (<see cref="PoseRecord"/>), its
+/// velocity only when the receivers could not derive it from two positions, and a whole pose once a second
+/// and whenever someone joins; an object at rest sends its resting pose for a second and then nothing.
 /// Main thread only.
 /// </summary>
 public sealed class PoseSync : Component, IStreamObserver
 {
     private readonly List<Snapshot> _buffer = new();
     private double _offset = double.NaN;
-    private Vector3 _lastSentPosition;
-    private double _lastSentTime = double.NaN;
+    private readonly PoseRecord.Sender _sender = new();
+    private readonly PoseRecord.Receiver _receiver = new();
 
     /// <summary>Whether the stream carries the velocity (data field).</summary>
     public bool SyncVelocity = true;
@@ -34,11 +37,14 @@ public sealed class PoseSync : Component, IStreamObserver
     public float MaxExtrapolation = 0.25f;
 
     /// <summary>The owner's velocity (metres per second): from an <see cref="IVelocitySource"/> on the object,
-    /// else derived from its motion; on copies, the last received value.</summary>
+    /// else derived from its motion; on copies, the last received or derived value.</summary>
     public Vector3 Velocity { get; private set; }
 
     /// <summary>Pose values received so far (copies only).</summary>
     public int Received { get; private set; }
+
+    /// <summary>The owner's clock time whose pose the copy shows now (copies only; NaN before the first value).</summary>
+    public double PlaybackTime => double.IsNaN(_offset) ? double.NaN : Host.Time.UnscaledTime - _offset - InterpolationDelay;
 
     private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
 
@@ -46,32 +52,25 @@ public sealed class PoseSync : Component, IStreamObserver
     {
         if (stream.IsWriting)
         {
-            var pos = Transform.Position;
-            var velocity = GetComponent<IVelocitySource>()?.Velocity ?? DerivedVelocity(pos, info.SentTime);
-            Velocity = velocity;
-            Span<byte> buf = stackalloc byte[PosePacking.MaxBytes];
-            int n = PosePacking.Pack(buf, pos, Transform.Rotation, SyncVelocity ? velocity : Vector3.Zero);
-            stream.WriteBytes(buf[..n]);
+            var view = GetComponent<NetworkView>();
+            var source = GetComponent<IVelocitySource>();
+            bool last = view != null && view.Observers is { Count: > 0 } observers && ReferenceEquals(observers[^1], this);
+            int joined = view?.Client.MembersEntered ?? 0;
+            Velocity = _sender.Write(stream, Transform.Position, Transform.Rotation, source?.Velocity, SyncVelocity,
+                info.SentTime, joined, last);
             return;
         }
-        var pose = PosePacking.Unpack(stream);
+        if (!_receiver.Read(stream, info.SentTime, SyncVelocity, out var pose)) return;
         Received++;
         double now = Host.Time.UnscaledTime;
         double offset = now - info.SentTime;
         // The smallest delay seen is the best estimate of the clock difference; let it rise slowly for drift.
         _offset = double.IsNaN(_offset) ? offset : Math.Min(offset, _offset + 0.01);
+        Velocity = pose.Velocity;
         if (_buffer.Count > 0 && info.SentTime <= _buffer[^1].Time) return;
         _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity));
-        if (_buffer.Count > 16) _buffer.RemoveAt(0);
-        Velocity = pose.Velocity;
-    }
-
-    private Vector3 DerivedVelocity(Vector3 pos, double time)
-    {
-        var v = double.IsNaN(_lastSentTime) || time <= _lastSentTime ? Vector3.Zero : (pos - _lastSentPosition) / (float)(time - _lastSentTime);
-        _lastSentPosition = pos;
-        _lastSentTime = time;
-        return v;
+        // Keeps the newest 16 to 24: old values go eight at a time rather than one move of the list per value.
+        if (_buffer.Count > 24) _buffer.RemoveRange(0, 8);
     }
 
     protected override void Update()
@@ -81,10 +80,10 @@ public sealed class PoseSync : Component, IStreamObserver
         if (view == null || view.IsMine)
         {
             _buffer.Clear();
+            _receiver.Forget();
             return;
         }
-        double t = Host.Time.UnscaledTime - _offset - InterpolationDelay;
-        var (p, r) = Sample(t);
+        var (p, r) = Sample(PlaybackTime);
         Transform.Position = p;
         Transform.Rotation = r;
     }
@@ -93,15 +92,17 @@ public sealed class PoseSync : Component, IStreamObserver
     {
         var first = _buffer[0];
         if (t <= first.Time) return (first.Position, first.Rotation);
-        for (int i = 1; i < _buffer.Count; i++)
+        var last = _buffer[^1];
+        if (t <= last.Time)
         {
-            var b = _buffer[i];
-            if (t > b.Time) continue;
+            // The newest value not before t: search from the newest end, where the playback time is.
+            int i = _buffer.Count - 1;
+            while (i > 1 && _buffer[i - 1].Time >= t) i--;
             var a = _buffer[i - 1];
+            var b = _buffer[i];
             float k = (float)((t - a.Time) / Math.Max(1e-6, b.Time - a.Time));
             return (Vector3.Lerp(a.Position, b.Position, k), Quaternion.Slerp(a.Rotation, b.Rotation, k));
         }
-        var last = _buffer[^1];
         float ahead = (float)Math.Min(t - last.Time, MaxExtrapolation);
         return (last.Position + last.Velocity * ahead, last.Rotation);
     }
@@ -115,11 +116,11 @@ public sealed class PoseSync : Component, IStreamObserver
 public static class PosePacking
 {
     public const int MaxBytes = 17;
-    private const float PositionScale = 512f;
-    private const int PositionBits = 21;
-    private const float VelocityScale = 16f;
-    private const int VelocityBits = 12;
-    private const int RotationBits = 10;
+    internal const float PositionScale = 512f;
+    internal const int PositionBits = 21;
+    internal const float VelocityScale = 16f;
+    internal const int VelocityBits = 12;
+    internal const int RotationBits = 10;
     private static readonly float RotationRange = 1f / MathF.Sqrt(2f);
 
     public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity);
@@ -173,20 +174,20 @@ public static class PosePacking
         return new Pose(p, r, v);
     }
 
-    private static void WriteFixed(ref BitWriter bits, float value, float scale, int width)
+    internal static void WriteFixed(ref BitWriter bits, float value, float scale, int width)
     {
         long max = (1L << (width - 1)) - 1;
         long q = float.IsFinite(value) ? Math.Clamp((long)MathF.Round(value * scale), -max, max) : 0;
         bits.Write((uint)(q + max), width);
     }
 
-    private static float ReadFixed(ref BitReader bits, float scale, int width)
+    internal static float ReadFixed(ref BitReader bits, float scale, int width)
     {
         long max = (1L << (width - 1)) - 1;
         return (bits.Read(width) - max) / scale;
     }
 
-    private static void WriteRotation(ref BitWriter bits, Quaternion q)
+    internal static void WriteRotation(ref BitWriter bits, Quaternion q)
     {
         q = Quaternion.Normalize(q);
         if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
@@ -205,7 +206,17 @@ public static class PosePacking
         }
     }
 
-    private static Quaternion ReadRotation(ref BitReader bits)
+    /// <summary>The rotation as written by <see cref="WriteRotation"/>: the largest component's index in the low
+    /// two bits, then the three others in ten bits each.</summary>
+    internal static uint RotationCode(Quaternion q)
+    {
+        Span<byte> four = stackalloc byte[4];
+        var bits = new BitWriter(four);
+        WriteRotation(ref bits, q);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(four);
+    }
+
+    internal static Quaternion ReadRotation(ref BitReader bits)
     {
         int largest = (int)bits.Read(2);
         int max = (1 << RotationBits) - 1;
@@ -221,7 +232,7 @@ public static class PosePacking
         return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
     }
 
-    private ref struct BitWriter(Span<byte> buffer)
+    internal ref struct BitWriter(Span<byte> buffer)
     {
         private readonly Span<byte> _buffer = buffer;
         private int _bit;
@@ -239,7 +250,7 @@ public static class PosePacking
         }
     }
 
-    private ref struct BitReader(ReadOnlySpan<byte> data)
+    internal ref struct BitReader(ReadOnlySpan<byte> data)
     {
         private readonly ReadOnlySpan<byte> _data = data;
         private int _bit;

@@ -187,6 +187,11 @@ public sealed class InMemoryClientTransport : IClientTransport
     public long BytesSent => Interlocked.Read(ref _sent);
     public long BytesReceived => Interlocked.Read(ref _received);
 
+    /// <summary>The network's latency both ways, with the mean jitter, in milliseconds; -1 while not connected.</summary>
+    public int RoundTripMs => _connected
+        ? (int)Math.Round((2 * _net.Conditions.Latency + _net.Conditions.Jitter) * 1000)
+        : -1;
+
     public void Connect(string address)
     {
         _server = _net.Find(address);

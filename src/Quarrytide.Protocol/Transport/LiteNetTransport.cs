@@ -87,6 +87,9 @@ public sealed class LiteNetClientTransport : IClientTransport
     public long BytesSent => Interlocked.Read(ref _sent);
     public long BytesReceived => Interlocked.Read(ref _received);
 
+    /// <summary>The library's measured round trip to the server, in milliseconds; -1 while not connected.</summary>
+    public int RoundTripMs => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : -1;
+
     public void Connect(string address)
     {
         var (host, port) = LiteNet.Split(address);

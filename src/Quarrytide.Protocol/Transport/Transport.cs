@@ -29,6 +29,9 @@ public interface IClientTransport : IDisposable
     void Poll(IClientTransportHandler handler);
     long BytesSent { get; }
     long BytesReceived { get; }
+
+    /// <summary>The last measured round trip to the server in milliseconds; -1 while not connected or not known.</summary>
+    int RoundTripMs => -1;
 }
 
 /// <summary>Events a server transport raises while polled.</summary>

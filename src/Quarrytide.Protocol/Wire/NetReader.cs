@@ -108,6 +108,9 @@ public ref struct NetReader
 
     public ReadOnlySpan<byte> BytesSpan(int max) => Take(Count(max));
 
+    /// <summary>The next <paramref name="n"/> bytes, with no length prefix.</summary>
+    public ReadOnlySpan<byte> RawSpan(int n) => Take(n);
+
     public ReadOnlySpan<byte> Rest() => Take(Remaining);
 
     /// <summary>Fails unless every byte was read: trailing garbage is a protocol error.</summary>

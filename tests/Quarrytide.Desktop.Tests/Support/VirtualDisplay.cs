@@ -35,7 +35,7 @@ public sealed class VirtualDisplay : IDisposable
         }
         // Xvfb picks a free display itself and writes its number once it accepts connections.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         try
         {
             var p = Process.Start(psi);
@@ -79,6 +79,15 @@ public sealed class VirtualDisplay : IDisposable
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (VirtualDisplay.Shared.Display == null) Skip = VirtualDisplay.Shared.Problem;
+    }
+}
+
+/// <summary>A table of cases that needs a window: skipped, with the reason, when no X server can be started.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (VirtualDisplay.Shared.Display == null) Skip = VirtualDisplay.Shared.Problem;
     }

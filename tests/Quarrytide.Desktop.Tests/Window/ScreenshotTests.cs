@@ -14,11 +14,14 @@ public sealed class ScreenshotTests
     }
 
     [WindowFact]
-    public void First_scene_screenshot_shows_a_lit_scene_and_the_frame_rate()
+    public void A_single_player_map_screenshot_shows_a_lit_scene_and_the_frame_rate()
     {
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "first.png");
-        var run = RunWindow(dir, ["--frames", "30", "--screenshot", shot]);
+        // A plain start opens on the menu; the console's map command starts the map directly.
+        var script = Path.Combine(dir, "map.txt");
+        File.WriteAllLines(script, ["wait 3", "map f_GreenMap"]);
+        var run = RunWindow(dir, ["--frames", "60", "--exec", script, "--screenshot", shot]);
         Assert.Contains(run.Lines, l => l.StartsWith("fps = ", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));

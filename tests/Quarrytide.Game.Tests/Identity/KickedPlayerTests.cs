@@ -42,10 +42,18 @@ public sealed class KickedPlayerTests
         play.RunFrames(2);
         Assert.Contains("bob was kicked by alice", Output(alice).ToString());
         Assert.True(bob.Log.Contains("DISCONENECT"));
-        var notice = KickNotice.Of(bob);
-        Assert.NotNull(notice);
-        Assert.StartsWith("You were kicked from room \"Fun\" by 'alice'", notice.Text);
-        Assert.Contains(notice.Text, Output(bob).ToString());
+        Assert.Contains("You were kicked from room \"Fun\" by 'alice'", Output(bob).ToString());
+        // The menu the kicked player returns to shows the notice once.
+        play.Require(() => bob.Scenes.ActiveSceneName == "Menu" && NetKit.On(bob, () => Quarrytide.Game.Frontend.MenuScript.Instance) != null,
+            "bob is back in the menu");
+        play.RunFrames(2);
+        NetKit.On(bob, () =>
+        {
+            var menu = Quarrytide.Game.Frontend.MenuScript.Instance!;
+            Assert.Equal("Message", menu.CurrentPanel);
+            Assert.StartsWith("You were kicked from room \"Fun\" by 'alice'", menu.MessageText!.Text);
+            Assert.Null(KickNotice.Of(bob));
+        });
         // Bob's character went with him on alice's map.
         Assert.Single(NetKit.On(alice, () => SceneObject.FindObjectsWithTag("Player")));
     }

@@ -19,14 +19,16 @@ public sealed class SandboxRoom : IDisposable
 {
     public static readonly string[] Names = ["alice", "bob", "carol"];
 
-    public SandboxRoom(int mode = GameModes.Free, int maxProps = 250, int players = 3)
+    public SandboxRoom(int mode = GameModes.Free, int maxProps = 250, int players = 3, int propsShare = 0,
+        string? masterDataDir = null)
     {
         Kit = RoomPlay.Start();
         var props = new PropertyTable
         {
             [RoomProperty.Mode] = mode, [RoomProperty.Map] = 3, [RoomProperty.MaxProps] = maxProps, [RoomProperty.CurrentProps] = 0,
         };
-        Hosts = Names.Take(players).Select(n => Kit.Join(n, "Yard", props)).ToArray();
+        if (propsShare > 0) props[RoomProperty.PropsShare] = propsShare;
+        Hosts = Names.Take(players).Select((n, i) => Kit.Join(n, "Yard", props, i == 0 ? masterDataDir : null)).ToArray();
         foreach (var h in Hosts) Kit.LoadMap(h, "f_GreenMap");
         Kit.Require(() => Hosts.All(h => NetKit.On(h, () => SceneObject.FindObjectsOfType<PlayerMain>().Length == players
             && PlayerMain.Instance is { readySerialise: true })), "every client sees every character");

@@ -60,6 +60,37 @@ public sealed class StreamTests
     }
 
     [Fact]
+    public void A_record_that_stays_the_same_is_sent_for_a_second_then_again_only_when_it_changes_or_someone_joins()
+    {
+        using var kit = NetTestKit.Create(seed: 9, conditions: new LinkConditions(0.03, 0.01, 0.1));
+        kit.AddTemplate("""{ "name": "Blob", "components": [ { "type": "NetworkView" }, { "type": "BlobStream" } ] }""");
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var blob = On(alice, () => Nc(alice).Instantiate("Blob", Vector3.Zero, Quaternion.Identity))!.GetComponent<BlobStream>()!;
+        blob.Size = 10;
+        int id = blob.GetComponent<NetworkView>()!.ViewId;
+        kit.Require(() => Nc(bob).FindView(id) != null, "the blob reaches bob");
+        var bobs = Nc(bob).FindView(id)!.GetComponent<BlobStream>()!;
+        kit.RunFrames(120);
+        int settled = bobs.Received;
+        Assert.True(settled > 0);
+        kit.RunFrames(180);
+        Assert.Equal(settled, bobs.Received); // nothing new for three seconds
+
+        blob.Size = 11;
+        kit.RunFrames(120);
+        Assert.InRange(bobs.Received - settled, 10, 21); // a second of the new value, through the losses
+        int again = bobs.Received;
+
+        var carol = kit.StartClientInRoom("carol", "r");
+        kit.Require(() => Nc(carol).FindView(id) != null, "the blob reaches carol");
+        kit.RunFrames(120);
+        Assert.True(Nc(carol).FindView(id)!.GetComponent<BlobStream>()!.Received > 0, "carol is sent the unchanged value");
+        Assert.True(bobs.Received > again);
+    }
+
+    [Fact]
     public void Pose_copy_follows_the_owner_smoothly_and_settles_on_its_pose()
     {
         using var kit = NetTestKit.Create(seed: 3, conditions: new LinkConditions(0.05, 0.03, 0.1));

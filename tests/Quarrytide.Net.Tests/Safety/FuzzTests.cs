@@ -31,7 +31,7 @@ public sealed class FuzzTests
             w.Vector3(Vector3.One); w.Quaternion(Quaternion.Identity); w.Bool(false); w.Byte(0); w.Byte(1); w.VarUInt(1);
             WireValue.Write(w, "data");
         });
-        Add(w => { w.Byte((byte)ClientOp.Stream); w.UInt(100); w.VarInt(5); w.Bytes([1, 2, 3]); w.Byte(1); });
+        Add(w => { w.Byte((byte)ClientOp.Stream); w.UInt(100); StreamRecords.Write(w, 5, [1, 2, 3]); w.Byte(1); });
         Add(w => { w.Byte((byte)ClientOp.TransferOwnership); w.VarInt(5); w.VarInt(1); });
         return list;
     }

@@ -39,11 +39,10 @@ public sealed class ProtocolRulesTests
         var stream = new NetWriter();
         stream.Byte((byte)ClientOp.Stream);
         stream.UInt(1);
-        stream.VarInt(crate.ViewId);
         var rec = new NetWriter();
         rec.VarInt(100_000);
         WireValue.Write(rec, "n100000");
-        stream.Bytes(rec.Span);
+        StreamRecords.Write(stream, crate.ViewId, rec.Span);
         stream.Byte(1);
         mallory.Send(stream.ToArray(), Delivery.Sequenced);
         mallory.Send(w => { w.Byte((byte)ClientOp.Destroy); w.VarInt(crate.ViewId); });

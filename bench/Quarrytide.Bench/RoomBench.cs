@@ -1,0 +1,318 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using Quarrytide.Engine;
+using Quarrytide.Game;
+using Quarrytide.Game.Core;
+using Quarrytide.Game.Tools;
+using Quarrytide.Game.Vehicles;
+using Quarrytide.Net;
+using Quarrytide.Protocol;
+using Quarrytide.Server;
+
+namespace Quarrytide.Bench;
+
+/// <summary>
+/// A full room: the room server in its own process and 8 headless game clients in this process, each on its own
+/// thread at 60 frames a second, in one room on f_CityTokyo with their characters, 250 props dropped around
+/// them, 6 cars driven in circles by their driving components and 20 mobs chasing the characters (the mob AI of
+/// the master client), for QT_ROOM_SECONDS (60) seconds. Prints each client's frame time (physics included),
+/// the server's CPU per wall second, bytes per client per second and the share of the clients' timed remote
+/// calls that arrived. What the game lacks is left out and said so.
+/// </summary>
+public static class RoomBench
+{
+    public static string Name = "room";
+
+    private const string Version = "bench-1";
+    private const int Clients = 8, Props = 250, Cars = 6, Mobs = 20;
+    private const double FrameSeconds = 1.0 / 60;
+
+    private static int Env(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine($"{name} = {value.ToString(value == Math.Floor(value) ? "0" : "0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+
+    public static void Run()
+    {
+        int seconds = Env("QT_ROOM_SECONDS", 60);
+        int errors = 0;
+        using var server = NetBench.ServerProcess.Start(out string address);
+        Console.WriteLine($"# room: {Clients} clients on f_CityTokyo, server {(server.IsSeparate ? "process" : "in this process")} at {address}, {seconds} s");
+        var content = ContentLibrary.Default;
+        content.LoadTemplates("""[ { "name": "RoomProbe", "components": [ { "type": "NetworkView" }, { "type": "RoomProbe" } ] } ]""");
+        var hosts = new List<GameHost>();
+        for (int i = 0; i < Clients; i++)
+        {
+            var host = new GameHost(new HostOptions { Name = $"c{i}", Content = content, Output = TextWriter.Null, RethrowExceptions = false });
+            var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address }) { PlayerName = $"c{i}" };
+            using (host.Enter()) GameSetup.Install(host);
+            hosts.Add(host);
+        }
+        using var runner = new Runner(hosts);
+        try
+        {
+            errors += Setup(runner, hosts);
+            if (errors == 0) errors += Measure(runner, hosts, server, seconds);
+        }
+        finally
+        {
+            runner.Dispose();
+            foreach (var h in hosts) h.Dispose();
+        }
+        Print("room.errors", errors, "count");
+    }
+
+    private static NetworkClient Nc(GameHost h) => NetworkClient.Of(h);
+
+    /// <summary>Runs <paramref name="f"/> on the host's own thread at its next frame and waits for the answer.</summary>
+    private static T Ask<T>(GameHost h, Func<T> f)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        h.Post(() =>
+        {
+            try { done.SetResult(f()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task.Wait(TimeSpan.FromSeconds(30)) ? done.Task.Result : throw new TimeoutException($"{h.Name} did not answer");
+    }
+
+    private static int Setup(Runner runner, List<GameHost> hosts)
+    {
+        foreach (var h in hosts) h.Post(() => Nc(h).Connect(Version));
+        if (!runner.Until(() => hosts.All(h => Nc(h).IsConnectedAndReady), 30)) return Fail("not every client connected");
+        var props = new PropertyTable
+        {
+            [RoomProperty.Mode] = GameModes.Free, [RoomProperty.Map] = 9, [RoomProperty.MaxProps] = 1000,
+        };
+        hosts[0].Post(() => Nc(hosts[0]).JoinOrCreateRoom("bench", new RoomOptions { MaxPlayers = Clients, CustomRoomProperties = props }));
+        if (!runner.Until(() => Nc(hosts[0]).InRoom, 20)) return Fail("the first client made no room");
+        foreach (var h in hosts.Skip(1)) h.Post(() => Nc(h).JoinOrCreateRoom("bench", new RoomOptions { MaxPlayers = Clients }));
+        if (!runner.Until(() => hosts.All(h => Nc(h).CurrentRoom?.PlayerCount == Clients), 30)) return Fail("not every client joined");
+        foreach (var h in hosts)
+            h.Post(() =>
+            {
+                SavesAllFunctions.Ensure(h);
+                SavesAllFunctions.Local = false;
+                h.Scenes.LoadScene("f_CityTokyo");
+            });
+        if (!runner.Until(() => hosts.All(h => Ask(h, () => GameManager.Instance?.LocalPlayer != null)), 60))
+            return Fail("not every character was spawned");
+        runner.Frames(120);
+
+        // Each client drops its share of the props in a loose pile above its character and starts a probe.
+        for (int i = 0; i < hosts.Count; i++)
+        {
+            var h = hosts[i];
+            int share = Props / Clients + (i < Props % Clients ? 1 : 0);
+            h.Post(() =>
+            {
+                var at = GameManager.Instance!.LocalPlayer!.Transform.Position;
+                var names = h.Content.TemplateNames.Where(n => h.Content.FindTemplate(n)?.Tag == "Item" && n.StartsWith("Props"))
+                    .OrderBy(n => n, StringComparer.Ordinal).ToList();
+                for (int k = 0; k < share; k++)
+                {
+                    var spot = at + new Vector3(4 + k % 6 * 1.5f, 2 + k / 36 * 2f, k / 6 % 6 * 1.5f - 4);
+                    Nc(h).Instantiate(names[k % names.Count], spot, Quaternion.Identity);
+                }
+                Nc(h).Instantiate("RoomProbe", at, Quaternion.Identity);
+            });
+        }
+        // Six clients each drive a car round in a circle beside their character.
+        bool haveDriving = hosts[0].Content.FindTemplate("Car01") != null;
+        for (int i = 0; i < Cars && haveDriving; i++)
+        {
+            var h = hosts[i];
+            h.Post(() =>
+            {
+                var at = GameManager.Instance!.LocalPlayer!.Transform.Position + new Vector3(-12, 1, 0);
+                var car = Nc(h).Instantiate($"Car0{i % 6 + 1}", at, Quaternion.Identity);
+                if (car == null) return;
+                foreach (var c in car.GetComponentsInChildren<Component>(true))
+                    if (c.GetType().Name is "CarController" or "CarUserControl") c.Enabled = true;
+                var controls = DriveControls.Of(h);
+                controls.Throttle = 0.5f;
+                controls.Steer = 0.6f;
+            });
+        }
+        // The master client's mobs come for the characters from 25 m away.
+        hosts[0].Post(() =>
+        {
+            var at = GameManager.Instance!.LocalPlayer!.Transform.Position;
+            for (int k = 0; k < Mobs; k++)
+            {
+                float a = k * MathF.Tau / Mobs;
+                Quarrytide.Game.Mobs.SpawnMobManager.Spawn(hosts[0], k % 2 == 0 ? "MobZombie" : "MobSkeleton",
+                    at + new Vector3(25 * MathF.Cos(a), 1, 25 * MathF.Sin(a)));
+            }
+        });
+        runner.Frames(180);
+        int views = Ask(hosts[0], () => Nc(hosts[0]).Views.Count);
+        Console.WriteLine($"# room: {views} network views on the master client");
+        return 0;
+    }
+
+    private static int Measure(Runner runner, List<GameHost> hosts, NetBench.ServerProcess server, int seconds)
+    {
+        RoomProbe.Reset();
+        runner.FrameTimes.Clear();
+        long sent0 = hosts.Sum(h => Nc(h).BytesSent), received0 = hosts.Sum(h => Nc(h).BytesReceived);
+        var cpu0 = server.CpuTime;
+        var wall = Stopwatch.StartNew();
+        runner.Run(seconds);
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var cpu = server.CpuTime - cpu0;
+        long sent = hosts.Sum(h => Nc(h).BytesSent) - sent0, received = hosts.Sum(h => Nc(h).BytesReceived) - received0;
+        // Let the last calls arrive before counting.
+        RoomProbe.Sending = false;
+        runner.Frames(60);
+
+        var frames = runner.FrameTimes.ToArray();
+        Array.Sort(frames);
+        double P(double q) => frames.Length == 0 ? double.NaN : frames[Math.Min(frames.Length - 1, (int)(q * frames.Length))];
+        int moving = Ask(hosts[0], () => Nc(hosts[0]).Views.Values.Count(v => v.SceneObject.GetComponent<Rigidbody>() is { } rb
+            && rb.Velocity.Length() > 0.1f));
+        int mobs = Ask(hosts[0], () => SceneObject.FindObjectsWithTag("Mob").Length);
+        long expected = RoomProbe.SentCount * (Clients - 1);
+        int thrown = hosts.Sum(h => h.Exceptions.Count);
+        if (thrown > 0) Console.WriteLine($"# room: {thrown} exceptions on the clients, first: {hosts.SelectMany(h => h.Exceptions).First().Message}");
+
+        // What one send of each kind of object costs, written once more by its owner after the run.
+        foreach (var line in hosts.SelectMany(h => Ask(h, () => RecordSizes(h))).GroupBy(x => x.Kind)
+                     .Select(g => (Kind: g.Key, Count: g.Count(), Bytes: g.Average(x => x.Bytes))).OrderByDescending(x => x.Count * x.Bytes))
+            Console.WriteLine($"# room: {line.Count} x {line.Kind}: {line.Bytes:0.#} B a record");
+
+        Print("room.clients", Clients, "clients");
+        Print("room.cores", Environment.ProcessorCount, "cores");
+        Print("room.mobs", mobs, "mobs");
+        Print("room.moving_bodies_at_end", moving, "bodies");
+        Print("room.client.frame_p50_ms", P(0.5), "ms");
+        Print("room.client.frame_p99_ms", P(0.99), "ms");
+        Print("room.server.cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
+        Print("room.bytes_per_client_per_second", received / elapsed / Clients, "B/s");
+        Print("room.bytes_sent_per_client_per_second", sent / elapsed / Clients, "B/s");
+        Print("room.delivery_ratio", expected == 0 ? 0 : RoomProbe.ReceivedCount / (double)expected, "x");
+        return thrown + (hosts.Any(h => !Nc(h).InRoom) ? 1 : 0);
+    }
+
+    private static List<(string Kind, int Bytes)> RecordSizes(GameHost h)
+    {
+        var list = new List<(string, int)>();
+        foreach (var view in Nc(h).Views.Values.Where(v => v.IsMine && !v.IsDestroyed).ToList())
+        {
+            var w = new NetWriter();
+            var stream = new NetworkStream(w);
+            var info = new NetworkMessageInfo(Nc(h).LocalPlayer, view, h.Time.UnscaledTime);
+            foreach (var o in view.Observers) o.OnSerializeNetworkView(stream, info);
+            list.Add((view.SceneObject.Name.Split('(')[0].Trim(), w.Length));
+        }
+        return list;
+    }
+
+    private static int Fail(string what)
+    {
+        Console.WriteLine($"# room: {what}");
+        return 1;
+    }
+
+    /// <summary>Steps every client on its own thread at 60 frames a second, and times each frame.</summary>
+    private sealed class Runner : IDisposable
+    {
+        private readonly List<Thread> _threads = new();
+        private volatile bool _stop;
+        public readonly ConcurrentBag<double> FrameTimes = new();
+        private long _frames;
+
+        public Runner(List<GameHost> hosts)
+        {
+            foreach (var h in hosts)
+            {
+                var t = new Thread(() => Loop(h)) { IsBackground = true, Name = h.Name };
+                _threads.Add(t);
+                t.Start();
+            }
+        }
+
+        private void Loop(GameHost host)
+        {
+            var watch = Stopwatch.StartNew();
+            long frame = 0;
+            while (!_stop)
+            {
+                long start = Stopwatch.GetTimestamp();
+                host.Step(FrameSeconds);
+                FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (host.Name == "c0") Interlocked.Increment(ref _frames);
+                frame++;
+                double ahead = frame * FrameSeconds - watch.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+
+        public bool Until(Func<bool> done, double seconds)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                if (done()) return true;
+                Thread.Sleep(20);
+            }
+            return done();
+        }
+
+        /// <summary>Waits while the first client runs this many frames.</summary>
+        public void Frames(int n)
+        {
+            long until = Interlocked.Read(ref _frames) + n;
+            Until(() => Interlocked.Read(ref _frames) >= until, n * FrameSeconds * 4 + 10);
+        }
+
+        public void Run(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+        public void Dispose()
+        {
+            _stop = true;
+            foreach (var t in _threads) t.Join();
+            _threads.Clear();
+        }
+    }
+}
+
+/// <summary>Sends a numbered remote call to the other members four times a second; counts what arrives in the
+/// same measuring round (calls of an earlier round are not counted).</summary>
+public sealed class RoomProbe : Component
+{
+    private static long _sent, _received;
+    private static int _epoch;
+    public static volatile bool Sending = true;
+    private float _next;
+
+    public static long SentCount => Interlocked.Read(ref _sent);
+    public static long ReceivedCount => Interlocked.Read(ref _received);
+
+    public static void Reset()
+    {
+        Interlocked.Increment(ref _epoch);
+        Interlocked.Exchange(ref _sent, 0);
+        Interlocked.Exchange(ref _received, 0);
+        Sending = true;
+    }
+
+    [RemoteCall]
+    public void Tick(int epoch, int n)
+    {
+        if (epoch == Volatile.Read(ref _epoch)) Interlocked.Increment(ref _received);
+    }
+
+    protected internal override void Update()
+    {
+        var view = GetComponent<NetworkView>();
+        if (view == null || !view.IsMine || !NetworkClient.Of(Host).InRoom || !Sending) return;
+        _next -= Host.Time.UnscaledDeltaTime;
+        if (_next > 0) return;
+        _next = 0.25f;
+        int epoch = Volatile.Read(ref _epoch);
+        view.RPC("Tick", RpcTarget.Others, epoch, (int)Interlocked.Increment(ref _sent));
+    }
+}

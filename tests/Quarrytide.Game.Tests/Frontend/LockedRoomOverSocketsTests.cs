@@ -1,0 +1,57 @@
+using Quarrytide.Engine.UI;
+using Quarrytide.Game.Core;
+using Quarrytide.Game.Frontend;
+using Quarrytide.Game.Tests.Support;
+using Quarrytide.Net;
+using Quarrytide.Server;
+using Quarrytide.TestKit;
+using static Quarrytide.Game.Tests.Frontend.MenuWorld;
+
+namespace Quarrytide.Game.Tests.Frontend;
+
+public sealed class LockedRoomOverSocketsTests
+{
+    [Fact]
+    public void A_second_game_joins_a_locked_room_from_its_lobby_with_the_password_and_not_without_it()
+    {
+        using var kit = GameKits.Create(sockets: true);
+        kit.StartServer(new RoomServerOptions());
+        var host = InLobby(kit, "host");
+        var guest = InLobby(kit, "guest");
+
+        On(host, () =>
+        {
+            var lobby = NetMultiplayer.Instance!;
+            lobby.ServerNameInputField!.Text = "Locked";
+            lobby.PasswrodFieldCreate!.Text = "hunter2";
+            Shown<Button>(host, "CreateButton").Click();
+        });
+        kit.Require(() => host.Scenes.ActiveSceneName == "f_SandMountains" && On(host, () => GameManager.Instance?.LocalPlayer != null),
+            "the first game plays in its locked room");
+        kit.Require(() => On(guest, () => NetMultiplayer.Instance!.m_ServerList.Any(r => r.Name == "Locked")), "the second game lists it");
+
+        var row = On(guest, () => NetMultiplayer.Instance!.m_ServerList.Single(r => r.Name == "Locked").GetComponent<ServerInfo>()!);
+        Assert.True(row.PasswordImage!.ActiveSelf);
+        On(guest, () => row.CheckJoinRoom());
+        On(guest, () => Shown<Button>(guest, "PasswordJoin").Click());
+        kit.Require(() => On(guest, () => NetMultiplayer.Instance!.PasswordMessage!.Text) == "Wrong password.", "no password is refused");
+        On(guest, () =>
+        {
+            NetMultiplayer.Instance!.PasswrodFieldJoin!.Text = "hunter3";
+            Shown<Button>(guest, "PasswordJoin").Click();
+        });
+        kit.Require(() => On(guest, () => NetMultiplayer.Instance!.PasswordMessage!.Text) == "Wrong password.", "a wrong password is refused");
+        Assert.False(NetKit.Nc(guest).InRoom);
+
+        On(guest, () =>
+        {
+            NetMultiplayer.Instance!.PasswrodFieldJoin!.Text = "hunter2";
+            Shown<Button>(guest, "PasswordJoin").Click();
+        });
+        kit.Require(() => guest.Scenes.ActiveSceneName == "f_SandMountains" && On(guest, () => GameManager.Instance?.LocalPlayer != null),
+            "the second game joins with the password");
+        kit.Require(() => On(host, () => Network.CurrentRoom!.PlayerCount) == 2, "the first game sees the second");
+        Assert.Empty(host.Exceptions);
+        Assert.Empty(guest.Exceptions);
+    }
+}
