@@ -451,7 +451,7 @@ public sealed partial class PlayerCanvas
         text.RichText = false;
         PlayerKickText ??= text;
         Button(panel.SceneObject, "Ok", "Back to the menu", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 48),
-            LeaveAfterKick);
+            DismissKick);
         YouKick = panel.SceneObject;
         YouKick.SetActive(false);
     }
