@@ -27,7 +27,7 @@ public sealed class HudWindowTests
         var script = Path.Combine(dir, "hud.txt");
         File.WriteAllLines(script,
         [
-            "map f_GreenMap", "wait 120", "look 20 25", "wait 10", $"screenshot {P("foot")}", "wait 2",
+            "wait 3", "map f_GreenMap", "wait 120", "look 20 25", "wait 10", $"screenshot {P("foot")}", "wait 2",
             "input press Tab", "wait 40", $"screenshot {P("catalogue")}", "wait 2", "hud", "frame_stats", "quit 0",
         ]);
         var run = GameProcess.Run(["--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
