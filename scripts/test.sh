@@ -14,8 +14,14 @@ if [ $build -ne 0 ]; then
   exit 1
 fi
 
-dotnet test Quarrytide.sln --no-build -nologo "$@" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+# The test projects run one after another: each already runs its own tests in parallel, and several projects of
+# socket scenarios, backends and windows at once can starve each other's delivery threads on a small machine.
+status=0
+for project in tests/*/*.Tests.csproj; do
+  dotnet test "$project" --no-build -nologo "$@" 2>&1 | tee -a "$log"
+  code=${PIPESTATUS[0]}
+  if [ "$code" -ne 0 ]; then status=$code; fi
+done
 
 # One line with the totals, skipped tests included (the PostgreSQL tests skip without a database).
 bash scripts/totals.sh "$status" < "$log"

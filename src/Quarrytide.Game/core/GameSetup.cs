@@ -20,8 +20,8 @@ public static class GameSetup
         RoomPasses.Install(host);
         PropsCount.Of(host);
         Player.PlayerConsole.Register(host);
-        Hud.HudConsole.Register(host);
         Frontend.FrontendConsole.Register(host);
+        Hud.HudConsole.Register(host);
         Vehicles.VehicleConsole.Register(host);
         Mobs.MobConsole.Register(host);
         SavesConsole.Register(host);

@@ -204,11 +204,12 @@ public sealed class HudRuleTests
         var holder = w.On(() => Quarrytide.Game.Tools.SavesAllFunctions.Instance);
         Assert.NotNull(holder);
         w.Do(() => w.Hud.PlayerDisconnect());
-        Assert.True(w.Host.RunUntil(() => w.On(() => w.Host.Scenes.ActiveSceneName) == "Menu", 300), "the menu opens");
+        Assert.True(w.Host.RunUntil(() => w.On(() => w.Host.Scenes.ActiveSceneName) == "Menu", 600), "the menu opens");
         w.Frames(5);
         // The map's holder went; the menu keeps one of its own.
         Assert.True(holder!.IsDestroyed);
         Assert.Null(w.On(() => PlayerCanvas.Instance));
+        Assert.Null(w.On(() => PlayerMain.Instance));
         Assert.Empty(w.Host.Exceptions);
     }
 

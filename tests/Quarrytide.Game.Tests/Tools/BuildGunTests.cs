@@ -154,6 +154,9 @@ public sealed class BuildGunTests
     /// </summary>
     private static void CrateOnCrosshair(SandboxRoom room, GameHost builder, GameHost controller)
     {
+        // A spot of open grass, so no scenery of the map stands between the crosshair and the crate.
+        Quarrytide.Game.Tests.Building.Carts.Stand(builder, 3, 6, 0, 10);
+        room.Kit.RunFrames(5);
         Assert.StartsWith("spawn = ", room.Run(builder, "spawn PropsCrate"));
         Assert.Equal(1, room.SettleCount());
         var at = On(builder, () =>
