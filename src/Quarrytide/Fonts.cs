@@ -30,8 +30,8 @@ internal sealed class Fonts : IDisposable
 
     public Font Font;
 
-    /// <summary>The full block: its glyph is a solid white square in the font's atlas.</summary>
-    private const int FullBlock = 0x2588;
+    /// <summary>The black square: its glyph is a solid white square in the font's atlas.</summary>
+    private const int SolidSquare = 0x25A0;
 
     /// <summary>
     /// Rectangles, circles and lines of the UI are drawn with a white spot of the font's own atlas, so a screen that
@@ -39,8 +39,8 @@ internal sealed class Fonts : IDisposable
     /// </summary>
     private unsafe void ShareTextureWithShapes()
     {
-        int index = Raylib.GetGlyphIndex(Font, FullBlock);
-        if (index < 0 || index >= Font.GlyphCount || Font.Glyphs[index].Value != FullBlock) return;
+        int index = Raylib.GetGlyphIndex(Font, SolidSquare);
+        if (index < 0 || index >= Font.GlyphCount || Font.Glyphs[index].Value != SolidSquare) return;
         var rec = Font.Recs[index];
         if (rec.Width < 8 || rec.Height < 8) return;
         // The middle of the glyph, well away from its edges.
@@ -56,7 +56,7 @@ internal sealed class Fonts : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
         for (int c = 0x490; c <= 0x4FF; c++) list.Add(c);
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, FullBlock })
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, SolidSquare })
             list.Add(c);
         return list.ToArray();
     }

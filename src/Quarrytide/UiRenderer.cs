@@ -382,6 +382,8 @@ internal sealed class UiRenderer
 
     private void DrawImage(Image img, UIRect r, float alpha)
     {
+        // A see-through image (the damage overlay at full health) would still cost a full-screen blend.
+        if (img.Color.A * alpha <= 0.003f) return;
         var color = C(img.Color, alpha);
         float fill = E.MathUtil.Clamp01(img.FillAmount);
         if (img.TemplatePicture is { Length: > 0 } template && _pictures?.Get(template) is { } picture)

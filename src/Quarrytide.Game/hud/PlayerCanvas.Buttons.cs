@@ -145,7 +145,7 @@ public sealed partial class PlayerCanvas
         if (_weaponName != null && shown != _weaponShown)
         {
             _weaponShown = shown;
-            string name = WeaponName(player.s_WeaponState);
+            string name = Say(WeaponName(player.s_WeaponState));
             _weaponName.Text = magazine < 0 ? name : string.Create(CultureInfo.InvariantCulture,
                 $"{name}  {rounds}/{magazine}");
         }

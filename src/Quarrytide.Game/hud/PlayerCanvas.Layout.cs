@@ -52,6 +52,21 @@ public sealed partial class PlayerCanvas
         BuildRestart(root);
         BuildPauseMenu(root);
         BuildKickNotice(root);
+        // The layout is written in English; the word file's keys beginning with "Hud" translate it.
+        Frontend.LocalizedText.TranslateByEnglish(root, WordPrefix);
+    }
+
+    /// <summary>The prefix of the HUD's keys in the word file.</summary>
+    public const string WordPrefix = "Hud";
+
+    private Dictionary<string, string>? _wordKeys;
+
+    /// <summary>A text the HUD writes while it runs, in the player's language when the word file has it.</summary>
+    public string Say(string english)
+    {
+        var words = Frontend.LocalManager.Ensure(Host);
+        _wordKeys ??= words.KeysByEnglish(WordPrefix);
+        return _wordKeys.TryGetValue(english, out var key) ? words.GetWord(key) : english;
     }
 
     private void BuildScope(SceneObject root)
@@ -436,7 +451,7 @@ public sealed partial class PlayerCanvas
         text.RichText = false;
         PlayerKickText ??= text;
         Button(panel.SceneObject, "Ok", "Back to the menu", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 48),
-            LeaveAfterKick);
+            DismissKick);
         YouKick = panel.SceneObject;
         YouKick.SetActive(false);
     }

@@ -58,9 +58,9 @@ public sealed partial class PlayerCanvas
             UpdateSensitivityLabel();
         }
         if (page == SaveMenuCanvas && _saveStatus != null)
-            _saveStatus.Text = CanSaveHere ? "" : "Constructions are saved in building games only";
+            _saveStatus.Text = CanSaveHere ? "" : Say("Constructions are saved in building games only");
         if (page == RoomMenuCanvas && _roomTitle != null)
-            _roomTitle.Text = InRoom ? $"Room {Network.CurrentRoom!.Name}" : "Single-player";
+            _roomTitle.Text = InRoom ? $"{Say("Room")} {Network.CurrentRoom!.Name}" : Say("Single-player");
         TakePointer();
     }
 

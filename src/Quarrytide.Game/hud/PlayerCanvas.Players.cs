@@ -102,7 +102,15 @@ public sealed partial class PlayerCanvas
         LeaveAfterKick();
     }
 
-    /// <summary>The kick notice's button: back to the menu.</summary>
+    /// <summary>The kick notice's button: the player has read it, so the menu need not show it again.</summary>
+    public void DismissKick()
+    {
+        if (YouKick == null || !YouKick.ActiveSelf) return;
+        KickNotice.Clear(Host);
+        LeaveAfterKick();
+    }
+
+    /// <summary>Back to the menu after a kick; a notice the player did not dismiss waits there.</summary>
     public void LeaveAfterKick()
     {
         if (YouKick == null || !YouKick.ActiveSelf) return;

@@ -113,7 +113,11 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         // The motorbike reads the HUD's input record; the on-screen sticks drive the same axes as the keys.
         m_ControlHub ??= Vehicles.controlHub.Of(Host);
         Host.FrameStarted += KeepViewStillUnderMenus;
+        // Texts the HUD writes itself follow a change of language.
+        if (Frontend.LocalManager.Instance is { } words) words.LanguageChanged += OnLanguageChanged;
     }
+
+    private void OnLanguageChanged(Frontend.LocalManager.LangType language) => _weaponShown = ((WeaponState)(-1), 0, 0);
 
     protected override void Start()
     {
@@ -132,6 +136,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     protected override void OnDestroy()
     {
         Host.FrameStarted -= KeepViewStillUnderMenus;
+        if (Frontend.LocalManager.Instance is { } words) words.LanguageChanged -= OnLanguageChanged;
         Singleton<PlayerCanvas>.Release(this);
         if (PlayerHud.Of(Host) == this) PlayerHud.Set(Host, null);
     }

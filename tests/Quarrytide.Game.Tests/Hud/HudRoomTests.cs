@@ -178,12 +178,12 @@ public sealed class HudRoomTests
         NetKit.On(alice, hud.Refresh);
         Assert.Single(NetKit.On(alice, () => hud.PlayerEntries.ToList()));
 
-        // After the notice bob is back in the menu, and the ban keeps him out of the room.
+        // After the notice bob is back in the menu, which shows it again, and the ban keeps him out of the room.
         room.Kit.RunFrames((int)(PlayerCanvas.KickNoticeSeconds * 60) + 30);
         room.Wait(() => NetKit.On(bob, () => bob.Scenes.ActiveSceneName == "Menu"), "bob is back in the menu");
         Assert.False(NetKit.Nc(bob).InRoom);
-        NetKit.On(bob, () => Network.Connect(NetKit.Version));
-        room.Kit.Require(() => NetKit.Nc(bob).IsConnected, "bob connects again");
+        if (!NetKit.Nc(bob).IsConnected) NetKit.On(bob, () => Network.Connect(NetKit.Version));
+        room.Wait(() => NetKit.Nc(bob).IsConnected, "bob is connected again");
         int before = NetKit.On(bob, () => bob.Console.History.Count);
         room.Run(bob, $"room join {CheckedHudRoom.Room}");
         room.Kit.Require(() => NetKit.On(bob,

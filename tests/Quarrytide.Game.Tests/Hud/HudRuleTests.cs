@@ -197,13 +197,20 @@ public sealed class HudRuleTests
     }
 
     [Fact]
-    public void Leaving_a_single_player_map_goes_back_to_the_menu()
+    public void Leaving_a_single_player_map_opens_the_menu_scene_and_lets_the_saves_holder_go()
     {
         using var w = new HudWorld(map: "f_SnowMap");
         Assert.Equal("Menu", w.On(() => Quarrytide.Game.Core.MenuScene.Target(w.Host)));
+        var holder = w.On(() => Quarrytide.Game.Tools.SavesAllFunctions.Instance);
+        Assert.NotNull(holder);
         w.Do(() => w.Hud.PlayerDisconnect());
         Assert.True(w.Host.RunUntil(() => w.On(() => w.Host.Scenes.ActiveSceneName) == "Menu", 600), "the menu opens");
+        w.Frames(5);
+        // The map's holder went; the menu keeps one of its own.
+        Assert.True(holder!.IsDestroyed);
+        Assert.Null(w.On(() => PlayerCanvas.Instance));
         Assert.Null(w.On(() => PlayerMain.Instance));
+        Assert.Empty(w.Host.Exceptions);
     }
 
     [Fact]
@@ -319,5 +326,18 @@ public sealed class HudRuleTests
             && o.TemplateName == "PropsCrate"));
         w.Tap("Fire");
         Assert.Equal(2, Crates());
+    }
+
+    [Fact]
+    public void In_russian_the_hud_reads_its_words_from_the_word_file_and_players_texts_stay_as_typed()
+    {
+        using var w = new HudWorld(h => h.Prefs.SetInt(PrefKeys.Lang, 1));
+        string Text(SceneObject o) => w.On(() => o.GetComponent<TextLabel>()!.Text);
+        var title = w.On(() => w.Hud.OptionMenuCanvas!.SceneObject.FindChild("Title")!);
+        Assert.Equal("Пауза", Text(title));
+        var weapon = w.On(() => w.Hud.PlayerControlerCanvas!.SceneObject.FindChild("WeaponName")!);
+        Assert.Equal("Гравипушка", Text(weapon));
+        w.Do(() => w.Hud.ChatMessage("bob", "Paused", false, false, false, false));
+        Assert.Contains("bob : Paused", w.On(() => w.Hud.ChatLog));
     }
 }
