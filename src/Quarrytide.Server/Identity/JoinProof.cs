@@ -39,7 +39,7 @@ public static class JoinProof
         {
             Kind = (int)member.Kind, Sub = member.AccountId, Name = member.Name, Adm = member.IsAdmin,
             Room = member.Room, Srv = server, Aud = audience, Iat = iat, Exp = iat + (long)Lifetime.TotalSeconds,
-        }, Json);
+        }, RoomPassCheck.Json);
         string signed = $"{FormatTag}.{issuer}.{Base64Url(payload)}";
         var signature = key.SignData(Encoding.ASCII.GetBytes(signed), HashAlgorithmName.SHA256);
         return signed + "." + Base64Url(signature);
@@ -74,7 +74,7 @@ public static class JoinProof
             return null;
         }
         var parts = proof.Split('.');
-        byte[]? payload = FromBase64Url(parts[2]), signature = FromBase64Url(parts[3]);
+        byte[]? payload = RoomPassCheck.FromBase64Url(parts[2]), signature = RoomPassCheck.FromBase64Url(parts[3]);
         var signed = Encoding.ASCII.GetBytes($"{parts[0]}.{parts[1]}.{parts[2]}");
         if (payload == null || signature == null
             || !issuerKey.VerifyData(signed, signature, HashAlgorithmName.SHA256))
@@ -85,7 +85,7 @@ public static class JoinProof
         Payload? p;
         try
         {
-            p = JsonSerializer.Deserialize<Payload>(payload, Json);
+            p = JsonSerializer.Deserialize<Payload>(payload, RoomPassCheck.Json);
         }
         catch (JsonException)
         {
@@ -130,27 +130,6 @@ public static class JoinProof
 
     private static string Base64Url(ReadOnlySpan<byte> b) =>
         Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[]? FromBase64Url(string s)
-    {
-        if (s.Length == 0 || s.Length > RoomPassCheck.MaxPassChars) return null;
-        string b64 = s.Replace('-', '+').Replace('_', '/');
-        b64 += (b64.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
-        try
-        {
-            return Convert.FromBase64String(b64);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, MaxDepth = 4,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
-    };
 
     private sealed class Payload
     {

@@ -109,7 +109,8 @@ public static class RoomPassCheck
         return new VerifiedIdentity(sub, p.Name, p.Adm);
     }
 
-    private static byte[]? FromBase64Url(string s)
+    /// <summary>Decodes base64url text of at most a pass's length; null when it is not that.</summary>
+    internal static byte[]? FromBase64Url(string s)
     {
         if (s.Length == 0 || s.Length > MaxPassChars) return null;
         string b64 = s.Replace('-', '+').Replace('_', '/');
@@ -124,7 +125,8 @@ public static class RoomPassCheck
         }
     }
 
-    private static readonly JsonSerializerOptions Json = new()
+    /// <summary>How pass and proof payloads are read: camel case, shallow, numbers only as numbers.</summary>
+    internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase, MaxDepth = 4,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
