@@ -50,12 +50,15 @@ internal sealed class FrameFigures
         _drawn += drawn;
     }
 
-    public void Print(TextWriter output, string quality)
+    public void Print(TextWriter output, string quality, bool vsync)
     {
         if (_measured == 0) return;
         _times.Sort();
         string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
         output.WriteLine($"frames.quality = {quality}");
+        // A measuring run keeps to no frame rate of its own; vertical sync, when the settings ask for it, may still
+        // hold each frame to the display's refresh.
+        output.WriteLine($"frames.cap = {(vsync ? "vsync" : "none")}");
         output.WriteLine($"frames.frame_p50_ms = {F(_times[_times.Count / 2])} ms");
         output.WriteLine($"frames.frame_p99_ms = {F(_times[Math.Min(_times.Count - 1, (int)(_times.Count * 0.99))])} ms");
         output.WriteLine($"frames.alloc_bytes_per_frame = {F(_allocated / (double)_measured)} B");

@@ -23,8 +23,11 @@ internal static class WindowLoop
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        // A measuring run (--frames) draws as fast as it can, so its figures tell what a frame costs rather than
+        // the frame rate the game keeps to; a played game keeps to the host's target.
+        bool uncapped = options.Frames != null;
         int targetFps = host.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        Raylib.SetTargetFPS(uncapped ? 0 : targetFps);
 
         var fonts = new Fonts();
         var scene = new SceneRenderer(fonts);
@@ -71,7 +74,7 @@ internal static class WindowLoop
                 if (host.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = host.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps);
+                    if (!uncapped) Raylib.SetTargetFPS(targetFps);
                 }
                 if (display.Version != displayApplied)
                 {
@@ -135,7 +138,7 @@ internal static class WindowLoop
             if (options.Frames != null)
             {
                 GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
-                figures.Print(output, host.Render.Quality.ToString());
+                figures.Print(output, host.Render.Quality.ToString(), display.VSync);
             }
         }
         finally
