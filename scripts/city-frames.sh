@@ -8,7 +8,8 @@
 #
 # Also set from the environment: QUALITIES ("Medium Low"), PROPS (250), FRAMES (600, the frames measured once
 # the props have settled), SPAWN (1, the spawn point looked from; its view is open), MAP (f_CityTokyo) and
-# SHOTS (a folder: a screenshot of each measured view is saved there). It builds the game in Release and installs
+# SHOTS (a folder: a screenshot of each measured view is saved there) and PARTS (1: each part of a frame waits for
+# the graphics card, so the frames.part.* lines charge each part its own drawing; frames get slower). It builds the game in Release and installs
 # nothing; it needs the .NET SDK and, without DISPLAY, Xvfb and Mesa's OpenGL (xvfb libgl1-mesa-dri libglx-mesa0).
 # Other programs on the machine change the figures: compare runs made one after the other.
 set -euo pipefail
@@ -20,6 +21,7 @@ frames="${FRAMES:-600}"
 spawn="${SPAWN:-1}"
 map="${MAP:-f_CityTokyo}"
 shots="${SHOTS:-}"
+parts="${PARTS:-0}"
 
 dotnet build "$root/src/Quarrytide" -c Release -v q -nologo >/dev/null
 game="$(find "$root/src/Quarrytide/bin/Release" -name quarrytide.dll -path '*net10*' | head -n 1)"
@@ -44,6 +46,7 @@ kinds=(PropsBarrel PropsCrate PropsChair PropsCone PropsTable PropsTrashCan Prop
 write_script() {
     local quality="$1" file="$2" i yaw pitch
     {
+        [ "$parts" != 1 ] || echo 'frame_parts on'
         printf 'quality %s\nmap %s\nwait 40\nspawnpoint %s\nwait 5\ntime_scale 100\n' "$quality" "$map" "$spawn"
         for ((i = 0; i < props; i++)); do
             yaw=$(( (i % 25) * 4 - 48 ))

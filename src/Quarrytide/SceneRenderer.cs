@@ -108,9 +108,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (c, near, far, pos, fwd);
     }
 
-    /// <summary>Draws the scene into <paramref name="target"/> (colour and depth).</summary>
-    public void Draw(E.GameHost host, RenderTexture2D target)
+    /// <summary>Draw calls made since the renderer was made (sky, lit objects, shadow casters).</summary>
+    public long DrawCalls { get; private set; }
+
+    /// <summary>When the last <see cref="Draw"/> given frame statistics went back to the view after its shadow maps.</summary>
+    public long ViewStart { get; private set; }
+
+    /// <summary>Draws the scene into <paramref name="target"/> (colour and depth). With <paramref name="stats"/>, the
+    /// shadow maps are charged to their own part, the rest to the view's part that began at <paramref name="start"/>.</summary>
+    public void Draw(E.GameHost host, RenderTexture2D target, FrameStats? stats = null, long start = 0)
     {
+        ViewStart = start;
         var settings = host.Render;
         var profile = settings.Profile;
         // The view reaches as far as the fog does, so distant hills fade into the fog as they do at every quality
@@ -140,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cascades = ShadowCascades.For(profile, camPos.Y);
         if (shadows)
         {
+            long shadowStart = stats?.End(FramePart.View, start) ?? 0;
             int farSize = FarShadowSize(profile.ShadowMapSize);
             bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize);
             // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
@@ -153,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _farExtent = cascades.Far;
             }
             lightVPFar = _lightVPFar;
+            if (stats != null) ViewStart = stats.End(FramePart.Shadows, shadowStart);
         }
 
         Rlgl.SetClipPlanes(near, far);
@@ -171,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         float skyRadius = far * 0.5f;
+        DrawCalls++;
         Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterial,
             Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
         Rlgl.EnableBackfaceCulling();
@@ -351,7 +362,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (pattern != _lastPattern) SetLit("patternScale", _lastPattern = pattern);
         int receive = r.ReceiveShadows ? 1 : 0;
         if (receive != _lastReceive) SetLit("receiveShadows", _lastReceive = receive);
-        foreach (var part in it.Parts) Raylib.DrawMesh(part, material, it.GpuMatrix);
+        foreach (var part in it.Parts)
+        {
+            DrawCalls++;
+            Raylib.DrawMesh(part, material, it.GpuMatrix);
+        }
     }
 
     /// <summary>Sends the nearest point and spot lights (night-only ones at night) to the lit shader.</summary>
@@ -440,7 +455,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (it.Reach * 2f < minCaster) continue;
             var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
             if (flat.Length() - it.Reach > square) continue;
-            foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
+            foreach (var part in it.Parts)
+            {
+                DrawCalls++;
+                Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
+            }
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
