@@ -9,7 +9,8 @@
 # Also set from the environment: QUALITIES ("Medium Low"), PROPS (250), FRAMES (600, the frames measured once
 # the props have settled), SPAWN (1, the spawn point looked from; its view is open), MAP (f_CityTokyo) and
 # SHOTS (a folder: a screenshot of each measured view is saved there) and PARTS (1: each part of a frame waits for
-# the graphics card, so the frames.part.* lines charge each part its own drawing; frames get slower). It builds the game in Release and installs
+# the graphics card, so the frames.part.* lines charge each part its own drawing; frames get slower), SIZE (the
+# window's size, 1280x720) and GAME (a built quarrytide.dll to measure instead of building this tree's). It builds the game in Release and installs
 # nothing; it needs the .NET SDK and, without DISPLAY, Xvfb and Mesa's OpenGL (xvfb libgl1-mesa-dri libglx-mesa0).
 # Other programs on the machine change the figures: compare runs made one after the other.
 set -euo pipefail
@@ -22,9 +23,13 @@ spawn="${SPAWN:-1}"
 map="${MAP:-f_CityTokyo}"
 shots="${SHOTS:-}"
 parts="${PARTS:-0}"
+size="${SIZE:-1280x720}"
 
-dotnet build "$root/src/Quarrytide" -c Release -v q -nologo >/dev/null
-game="$(find "$root/src/Quarrytide/bin/Release" -name quarrytide.dll -path '*net10*' | head -n 1)"
+game="${GAME:-}"
+if [ -z "$game" ]; then
+    dotnet build "$root/src/Quarrytide" -c Release -v q -nologo >/dev/null
+    game="$(find "$root/src/Quarrytide/bin/Release" -name quarrytide.dll -path '*net10*' | head -n 1)"
+fi
 work="$(mktemp -d /tmp/quarrytide-city.XXXXXX)"
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; rm -rf "$work"; }
@@ -62,7 +67,7 @@ write_script() {
 total=$(( 2 * (frames > 2 * props + 200 ? frames : 2 * props + 200) ))
 for q in $qualities; do
     write_script "$q" "$work/$q.cfg"
-    out="$(dotnet "$game" --data-dir "$work/data-$q" --frames "$total" --exec "$work/$q.cfg" 2>&1 || true)"
+    out="$(dotnet "$game" --data-dir "$work/data-$q" --size "$size" --frames "$total" --exec "$work/$q.cfg" 2>&1 || true)"
     spawned="$(grep -c '^spawn = spawned' <<<"$out" || true)"
     if ! grep -q "^scene = $map" <<<"$out"; then
         echo "$q fps = failed (the map was not running at the end; $spawned props spawned)"

@@ -13,9 +13,10 @@ internal sealed class FrameFigures
 {
     private double[] _times = [];
     private long _allocatedAtStart = -1, _allocated;
-    private long _measured, _drawn, _calls, _renderers;
+    private long _measured, _drawn, _calls, _renderers, _triangles;
     private readonly double[] _parts = new double[FrameStats.Parts];
     private long _last = Stopwatch.GetTimestamp();
+    private TimeSpan _cpuAtStart, _cpu;
 
     /// <summary>Bytes allocated while drawing, by part, added up frame by frame.</summary>
     internal sealed class DrawBytes
@@ -49,16 +50,23 @@ internal sealed class FrameFigures
             _times = new double[total - frame + 1];
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             _drawAtStart = (draw.Scene, draw.Effects, draw.Interface);
+            _cpuAtStart = ProcessorTime();
             return;
         }
         _allocated = bytes - _allocatedAtStart;
+        _cpu = ProcessorTime() - _cpuAtStart;
         if (_measured < _times.Length) _times[_measured] = ms;
         _measured++;
         _drawn += drawn;
         _calls += calls;
         _renderers += renderers;
+        _triangles += stats.LastTriangles;
         for (int p = 0; p < FrameStats.Parts; p++) _parts[p] += stats.Last((FramePart)p);
     }
+
+    /// <summary>Processor time the whole program has used (all its threads: the game, physics workers, a software
+    /// renderer's threads), read without allocating.</summary>
+    private static TimeSpan ProcessorTime() => Environment.CpuUsage.TotalTime;
 
     public void Print(TextWriter output, string quality, bool vsync, bool gpuWait)
     {
@@ -73,6 +81,9 @@ internal sealed class FrameFigures
         output.WriteLine($"frames.cap = {(vsync ? "vsync" : "none")}");
         output.WriteLine($"frames.frame_p50_ms = {F(times[times.Length / 2])} ms");
         output.WriteLine($"frames.frame_p99_ms = {F(times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))])} ms");
+        // Processor time per frame counts the work a frame takes wherever it runs; unlike the frame time it hardly
+        // changes with what else the machine is doing.
+        output.WriteLine($"frames.cpu_ms_per_frame = {F(_cpu.TotalMilliseconds / n)} ms");
         output.WriteLine($"frames.alloc_bytes_per_frame = {F(_allocated / n)} B");
         if (_draw != null)
         {
@@ -83,6 +94,7 @@ internal sealed class FrameFigures
         output.WriteLine($"frames.drawn_objects = {F(_drawn / n)} objects");
         output.WriteLine($"frames.renderers = {F(_renderers / n)} objects");
         output.WriteLine($"frames.draw_calls = {F(_calls / n)} calls");
+        output.WriteLine($"frames.triangles = {F(_triangles / n)} triangles");
         // Each part's own drawing is only in its time when the parts wait for the graphics card (frame_parts on);
         // otherwise the driver's queued work shows up in a later part, mostly in showing the frame.
         output.WriteLine($"frames.gpu_wait = {(gpuWait ? "on" : "off")}");

@@ -55,6 +55,12 @@ internal sealed class FrameStats
     /// <summary>Draw calls of the last closed frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles of the frame being drawn (each instance counted), set by the window.</summary>
+    public long Triangles { get; set; }
+
+    /// <summary>Triangles of the last closed frame.</summary>
+    public long LastTriangles { get; private set; }
+
     public void Add(FramePart part, double ms) => _current[(int)part] += ms;
 
     /// <summary>Ends a part that began at <paramref name="start"/> (a timestamp): waits for the card when asked to,
@@ -83,6 +89,8 @@ internal sealed class FrameStats
         _frameStart = now;
         LastDrawCalls = DrawCalls;
         DrawCalls = 0;
+        LastTriangles = Triangles;
+        Triangles = 0;
         _next = (_next + 1) % Window;
         _count = Math.Min(_count + 1, Window);
     }
@@ -113,6 +121,7 @@ internal sealed class FrameStats
         yield return $"frame.effects_ms = {F(Mean((int)FramePart.Effects))}";
         yield return $"frame.present_ms = {F(Mean((int)FramePart.Present))}";
         yield return $"frame.draw_calls = {LastDrawCalls}";
+        yield return $"frame.triangles = {LastTriangles}";
         yield return $"frame.gpu_wait = {(WaitForGpu ? "on" : "off")}";
     }
 }

@@ -73,7 +73,7 @@ internal static class WindowLoop
 
         var watch = Stopwatch.StartNew();
         var figures = new FrameFigures();
-        long frames = 0, callsBefore = 0;
+        long frames = 0, callsBefore = 0, trianglesBefore = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
         try
@@ -127,6 +127,8 @@ internal static class WindowLoop
                 int calls = (int)(scene.DrawCalls - callsBefore);
                 callsBefore = scene.DrawCalls;
                 stats.DrawCalls = calls;
+                stats.Triangles = scene.Triangles - trianglesBefore;
+                trianglesBefore = scene.Triangles;
                 stats.EndFrame();
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
@@ -233,7 +235,7 @@ internal static class WindowLoop
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        effects.DrawFinal(result, new Rectangle(0, 0, w, h));
         scene.DrawWorldTexts(w, h);
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         ui.Draw(host, w, h);
