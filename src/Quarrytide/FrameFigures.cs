@@ -18,10 +18,11 @@ internal sealed class FrameFigures
     private long _last = Stopwatch.GetTimestamp();
     private TimeSpan _cpuAtStart, _cpu;
 
-    /// <summary>Bytes allocated while drawing, by part, added up frame by frame.</summary>
+    /// <summary>Bytes allocated by part (the game's step, drawing the scene, the image effects, the interface),
+    /// added up frame by frame.</summary>
     internal sealed class DrawBytes
     {
-        public long Scene, Effects, Interface;
+        public long Step, Scene, Effects, Interface;
 
         public void Add(long scene, long effects, long ui)
         {
@@ -31,7 +32,7 @@ internal sealed class FrameFigures
         }
     }
 
-    private (long Scene, long Effects, long Interface) _drawAtStart;
+    private (long Step, long Scene, long Effects, long Interface) _drawAtStart;
     private DrawBytes? _draw;
 
     /// <summary>Takes one finished frame: <paramref name="drawn"/> objects in <paramref name="calls"/> draw calls out of
@@ -49,7 +50,7 @@ internal sealed class FrameFigures
             // The list of frame times is made before the measured frames, so keeping them allocates nothing.
             _times = new double[total - frame + 1];
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-            _drawAtStart = (draw.Scene, draw.Effects, draw.Interface);
+            _drawAtStart = (draw.Step, draw.Scene, draw.Effects, draw.Interface);
             _cpuAtStart = ProcessorTime();
             return;
         }
@@ -87,6 +88,7 @@ internal sealed class FrameFigures
         output.WriteLine($"frames.alloc_bytes_per_frame = {F(_allocated / n)} B");
         if (_draw != null)
         {
+            output.WriteLine($"frames.alloc_bytes_per_frame.step = {F((_draw.Step - _drawAtStart.Step) / n)} B");
             output.WriteLine($"frames.alloc_bytes_per_frame.scene = {F((_draw.Scene - _drawAtStart.Scene) / n)} B");
             output.WriteLine($"frames.alloc_bytes_per_frame.effects = {F((_draw.Effects - _drawAtStart.Effects) / n)} B");
             output.WriteLine($"frames.alloc_bytes_per_frame.interface = {F((_draw.Interface - _drawAtStart.Interface) / n)} B");

@@ -91,8 +91,10 @@ internal static class WindowLoop
                     WindowSizes.Apply(display, host);
                 }
                 long stepStart = Stopwatch.GetTimestamp();
+                long stepBytes = GC.GetAllocatedBytesForCurrentThread();
                 input.Update(host);
                 host.Step();
+                state.DrawAllocations.Step += GC.GetAllocatedBytesForCurrentThread() - stepBytes;
                 stats.End(FramePart.Step, stepStart);
                 audio.Update(host);
                 frames++;

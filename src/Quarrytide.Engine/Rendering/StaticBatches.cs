@@ -12,9 +12,9 @@ namespace Quarrytide.Engine;
 /// triangles) is listed as loose, to be drawn one by one as before.
 /// <para>
 /// A renderer is still while neither its look (<see cref="MeshRenderer.LookVersion"/>) nor the transforms from it up
-/// to its root change. Map objects are batched from their first frame; an object that moved joins again only after
-/// <see cref="SettleFrames"/> still frames, longer each time it moves again, so a door that swings now and then does
-/// not rebuild its cell's batch every time. A batch counts up its <see cref="Batch.Revision"/> whenever its members
+/// to its root change. Map objects are batched from their first frame; an object that moved or changed joins again
+/// only after <see cref="SettleFrames"/> still frames, longer each time it changes again, so a door that swings now
+/// and then does not rebuild its cell's batch every time. A batch counts up its <see cref="Batch.Revision"/> whenever its members
 /// change, so a window rebuilds its merged mesh only then. No allocation once the scene's batches exist.
 /// Main thread of the host.
 /// </para>
@@ -89,11 +89,9 @@ public sealed class StaticBatches
                 long stamp = PoseStamp(r.Transform);
                 if (stamp != e.Stamp || r.LookVersion != e.Look)
                 {
-                    if (stamp != e.Stamp)
-                    {
-                        e.Dynamic = r.SceneObject.GetComponentInParent<Rigidbody>() != null;
-                        if (e.Batched || e.Still >= e.Needed) e.Moves = Math.Min(e.Moves + 1, 4);
-                    }
+                    if (stamp != e.Stamp) e.Dynamic = r.SceneObject.GetComponentInParent<Rigidbody>() != null;
+                    // A change after a still spell counts: what changes once may change again (a flashing colour too).
+                    if (e.Batched || e.Still >= e.Needed) e.Moves = Math.Min(e.Moves + 1, 4);
                     e.Stamp = stamp;
                     e.Look = r.LookVersion;
                     e.Still = 0;
