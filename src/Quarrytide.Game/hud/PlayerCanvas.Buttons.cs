@@ -172,6 +172,7 @@ public sealed partial class PlayerCanvas
         WeaponState.Melle => "Knife",
         WeaponState.BuildGun => "Build gun",
         WeaponState.StickyBomb => "Sticky bombs",
+        WeaponState.ToolGun => "Tool gun",
         _ => "",
     };
 

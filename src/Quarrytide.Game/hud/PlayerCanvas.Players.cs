@@ -75,25 +75,73 @@ public sealed partial class PlayerCanvas
             .Where(f => f != null).ToList();
 
     /// <summary>
-    /// Shows the kick notice with the room server's text; the game goes back to the menu when the player presses
-    /// the button, or by itself after a few seconds. False when this HUD cannot show it.
+    /// Shows the kick notice in the player's language: from which room and by whom, and for how long the room is
+    /// closed to them when the room server's text says so (otherwise the server's text shows under it as it
+    /// came). The game goes back to the menu when the player presses the button, or by itself after a few seconds.
+    /// False when this HUD cannot show it.
     /// </summary>
-    public bool ShowKick(string text)
+    public bool ShowKick(string serverText)
     {
         if (YouKick == null) return false;
         CloseMenus();
         PropsMenu?.SetActive(false);
         ChatCanvas?.SceneObject.SetActive(false);
+        var (text, detail) = KickText(serverText);
         if (PlayerKickText != null)
         {
             PlayerKickText.RichText = false;
             PlayerKickText.Text = text;
         }
+        if (KickDetailText != null)
+        {
+            KickDetailText.RichText = false;
+            KickDetailText.Text = detail;
+        }
+        Core.KickNotice.Translate(Host, detail.Length > 0 ? text + "\n" + detail : text);
         YouKick.SetActive(true);
         TakePointer();
         StopSequence(nameof(KickReturn));
         StartSequence(nameof(KickReturn), KickReturn());
         return true;
+    }
+
+    /// <summary>The smaller line under the kick notice: the ban, or the room server's own text.</summary>
+    public TextLabel? KickDetailText;
+
+    private string? _roomName;
+    private string? _kickedBy;
+
+    /// <summary>
+    /// The kick notice's two lines in the player's language: who kicked the player from which room (as far as this
+    /// client heard), and how long the ban lasts, read from the room server's text; a server text that names no
+    /// ban is kept as the second line.
+    /// </summary>
+    public (string Text, string Detail) KickText(string serverText)
+    {
+        var words = Frontend.LocalManager.Ensure(Host);
+        string Word(string key, params object[] args) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, words.GetWord(key), args);
+        string? room = Network.CurrentRoom?.Name ?? _roomName;
+        string text = room == null ? Word("HudKickedOut")
+            : _kickedBy == null ? Word("HudKickedFrom", room) : Word("HudKickedFromBy", room, _kickedBy);
+        var ban = BanMinutes().Match(serverText);
+        string detail = ban.Success ? Word("HudKickedBan", ban.Groups[1].Value)
+            : serverText == text ? "" : serverText;
+        return (text, detail);
+    }
+
+    // The room server's notice ends "…; you may not rejoin it for N minutes." (or "1 minute").
+    [System.Text.RegularExpressions.GeneratedRegex(@"rejoin it for (\d{1,6}) minutes?", 
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex BanMinutes();
+
+    void INetworkCallbacks.OnJoinedRoom() => _roomName = Network.CurrentRoom?.Name;
+
+    void INetworkCallbacks.OnPlayerKicked(RoomMember kicked, RoomMember? by)
+    {
+        if (!kicked.IsLocal) return;
+        _roomName = Network.CurrentRoom?.Name ?? _roomName;
+        _kickedBy = by?.Name;
     }
 
     public IEnumerator KickReturn()

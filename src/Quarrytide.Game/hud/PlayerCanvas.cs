@@ -131,6 +131,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         m_TouchPad?.RegisterAxes();
         m_Joystick?.RegisterAxes();
         ApplyControlScheme();
+        if (InRoom) _roomName = Network.CurrentRoom?.Name;
     }
 
     protected override void OnDestroy()
@@ -272,6 +273,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         if (!typing && (input.GetButtonDown(PlayerButtons.Escaper) || input.GetKeyDown(Key.Escape))) Escape();
         UpdateBars();
         UpdateFireButtons();
+        UpdateToolModes();
         var player = PlayerMain.Instance;
         if (player == null) return;
         if (input.GetButtonDown(PlayerButtons.SitDown) && !player.HoldsWithGravyGun) SitDownCar();
@@ -328,6 +330,9 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         (nameof(YouDontHaveCarText), YouDontHaveCarText?.SceneObject),
         (nameof(YouKick), YouKick),
         (nameof(m_Joystick), m_Joystick?.SceneObject),
+        ("ToolModes", _toolModes),
+        ("HeliSticks", (m_ControlPanel as Vehicles.HeliControlPanel)?.m_LiftStick?.SceneObject),
+        ("BikeStick", BikeControls?.SceneObject),
     ];
 
     /// <summary>The names of the panels shown now.</summary>
