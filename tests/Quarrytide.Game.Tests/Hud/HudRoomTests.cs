@@ -173,6 +173,8 @@ public sealed class HudRoomTests
         var bobHud = CheckedHudRoom.Hud(bob);
         Assert.Contains("YouKick", NetKit.On(bob, () => bobHud.ShownPanels.ToList()));
         Assert.StartsWith("You were kicked from room \"Fun\"", bobHud.PlayerKickText!.Text);
+        // The ban is read from the server's notice and told in the player's words.
+        Assert.Equal("You may not rejoin it for 10 min.", bobHud.KickDetailText!.Text);
         // Alice's list went straight back to what the room holds.
         room.Kit.RunFrames(10);
         NetKit.On(alice, hud.Refresh);
