@@ -118,9 +118,9 @@ public sealed partial class PlayerCanvas
             fuel.RaycastTarget = false;
             Label(fuel.SceneObject, "Name", "Jetpack", Anchor.Left, new Vector2(10, 0), new Vector2(80, 28), 16).Shadow = false;
             var slider = Add<Slider>(fuel.SceneObject, "jetpackFuelAmount", Anchor.Left, new Vector2(96, 0),
-                new Vector2(210, 12));
+                new Vector2(210, 20));
             slider.ShowHandle = false;
-            slider.Interactable = false;
+            // The pointer passes through; a slider that is not interactable would be drawn dimmed.
             slider.RaycastTarget = false;
             slider.FillColor = FuelColor;
             slider.MaxValue = 100;

@@ -121,19 +121,23 @@ public sealed partial class PlayerCanvas
         var words = Frontend.LocalManager.Ensure(Host);
         string Word(string key, params object[] args) =>
             string.Format(System.Globalization.CultureInfo.InvariantCulture, words.GetWord(key), args);
-        string? room = Network.CurrentRoom?.Name ?? _roomName;
+        // The room server's notice is its own fixed text; what it says wins over what this client heard.
+        var notice = ServerKickNotice().Match(serverText);
+        string? room = notice.Success ? notice.Groups["room"].Value : Network.CurrentRoom?.Name ?? _roomName;
+        string? by = notice.Success ? notice.Groups["by"].Value : _kickedBy;
         string text = room == null ? Word("HudKickedOut")
-            : _kickedBy == null ? Word("HudKickedFrom", room) : Word("HudKickedFromBy", room, _kickedBy);
-        var ban = BanMinutes().Match(serverText);
-        string detail = ban.Success ? Word("HudKickedBan", ban.Groups[1].Value)
-            : serverText == text ? "" : serverText;
+            : by == null ? Word("HudKickedFrom", room) : Word("HudKickedFromBy", room, by);
+        string detail = notice.Success
+            ? notice.Groups["minutes"].Success ? Word("HudKickedBan", notice.Groups["minutes"].Value) : ""
+            : serverText;
         return (text, detail);
     }
 
-    // The room server's notice ends "…; you may not rejoin it for N minutes." (or "1 minute").
-    [System.Text.RegularExpressions.GeneratedRegex(@"rejoin it for (\d{1,6}) minutes?", 
-        System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
-    private static partial System.Text.RegularExpressions.Regex BanMinutes();
+    // The room server's notice: You were kicked from room "ROOM" by 'NAME'[; you may not rejoin it for N minutes].
+    [System.Text.RegularExpressions.GeneratedRegex(
+        @"^You were kicked from room ""(?<room>.*)"" by '(?<by>.*)'(; you may not rejoin it for (?<minutes>\d{1,6}) minutes?)?\.$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.Singleline)]
+    private static partial System.Text.RegularExpressions.Regex ServerKickNotice();
 
     void INetworkCallbacks.OnJoinedRoom() => _roomName = Network.CurrentRoom?.Name;
 

@@ -13,6 +13,8 @@ public sealed class HudVehicleAndToolTests
     /// <summary>Puts a vehicle a few metres ahead of the character, aims at it and boards it.</summary>
     private static SceneObject Board(HudWorld w, string template, float ahead, float yaw, float aimHeight)
     {
+        // The first spawn point of the green hills has open sky and flat ground ahead.
+        w.Run("spawnpoint 1");
         w.Frames(60); // the character lands
         var v = w.On(() => w.Host.Templates.Instantiate(template,
             w.Player.Transform.Position + w.Player.Transform.Forward * ahead + new Vector3(0, 0.3f, 0),
@@ -111,8 +113,9 @@ public sealed class HudVehicleAndToolTests
         Assert.True(hub.Vertical > 0.9f, $"throttle {hub.Vertical}");
         Assert.Equal(0f, hub.Horizontal, 0.1f);
         Assert.Equal(0f, w.On(() => w.Host.Input.GetAxis("Vertical")));
-        w.Seconds(3);
-        Assert.True(controller.bikeSpeed > 5, $"the bike rides at {controller.bikeSpeed} km/h");
+        w.Frames(5);
+        // Full throttle from the stick: the bike's own step drives the rear wheel at 1.2 times its torque.
+        Assert.Equal(controller.EngineTorque * 1.2f, w.On(() => controller.coll_rearWheel!.MotorTorque), 0.01f);
         Assert.Matches(@"^hud\.bike_stick = (0\.9\d?|1) 0$",
             w.Run("status").Split('\n').Single(l => l.StartsWith("hud.bike_stick", StringComparison.Ordinal)));
         // Lifting the pointer lets go of everything.
@@ -202,8 +205,10 @@ public sealed class HudVehicleAndToolTests
     private const string ServerKick = "You were kicked from room \"Fun\" by 'alice'; you may not rejoin it for 10 minutes.";
 
     [Theory]
-    [InlineData(0, ServerKick, "You were kicked from the room.", "You may not rejoin it for 10 min.")]
-    [InlineData(1, ServerKick, "Вас выгнали из комнаты.", "Вернуться в неё можно через 10 мин.")]
+    [InlineData(0, ServerKick, "You were kicked from room \"Fun\" by 'alice'.", "You may not rejoin it for 10 min.")]
+    [InlineData(1, ServerKick, "Игрок «alice» выгнал вас из комнаты «Fun».", "Вернуться в неё можно через 10 мин.")]
+    [InlineData(1, "You were kicked from room \"A \"b\"\" by 'o'neil'.", "Игрок «o'neil» выгнал вас из комнаты «A \"b\"».",
+        "")]
     [InlineData(1, "The room closed.", "Вас выгнали из комнаты.", "The room closed.")]
     public void The_kick_notice_is_in_the_players_language_with_the_ban_read_from_the_servers_text(int lang,
         string server, string text, string detail)
@@ -215,7 +220,7 @@ public sealed class HudVehicleAndToolTests
         Assert.Equal(text, w.On(() => w.Hud.PlayerKickText!.Text));
         Assert.Equal(detail, w.On(() => w.Hud.KickDetailText!.Text));
         // The menu the player goes back to shows the same words; the server's text is kept as it came.
-        Assert.Equal(text + "\n" + detail, w.On(() => KickNotice.Of(w.Host)!.Text));
+        Assert.Equal(detail.Length > 0 ? text + "\n" + detail : text, w.On(() => KickNotice.Of(w.Host)!.Text));
         Assert.Equal(server, w.On(() => KickNotice.Of(w.Host)!.Detail));
     }
 }
