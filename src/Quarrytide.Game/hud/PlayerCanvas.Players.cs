@@ -45,6 +45,9 @@ public sealed partial class PlayerCanvas
             if (entry == null) return;
             entry.SetParent(SpawnTranformPlayerInRoom.SceneObject, keepWorld: true);
             entry.Transform.LocalScale = Vector3.One;
+            // The template's own words (its buttons) are put in the player's language before the member's name and
+            // marks are written, so a name is never taken for a word.
+            Frontend.LocalizedText.TranslateByEnglish(entry, WordPrefix);
             var function = entry.GetComponent<PlayerListFunction>() ?? entry.AddComponent<PlayerListFunction>();
             function.PlayerID = member.ActorNumber;
             if (function.pLayerName != null)
@@ -56,8 +59,8 @@ public sealed partial class PlayerCanvas
             {
                 var tags = new List<string>();
                 if (GameAdmin.IsAdmin(member)) tags.Add("[ADMIN]");
-                if (member.IsMasterClient) tags.Add("[MASTER]");
-                if (member.IsLocal) tags.Add("(you)");
+                if (member.IsMasterClient) tags.Add(Say("[MASTER]"));
+                if (member.IsLocal) tags.Add(Say("(you)"));
                 function.pLayerTags.RichText = false;
                 function.pLayerTags.Text = string.Join(' ', tags);
                 function.pLayerTags.Color = GameAdmin.IsAdmin(member) ? AdminGreen : UITheme.TextDim;

@@ -81,8 +81,8 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     public SceneObject? pricel;
     public SceneObject? pricelAWP;
 
-    /// <summary>The helicopter control panel (the vehicles bring none; the helicopter reads the keys and the sticks)
-    /// and the motorbike's input record.</summary>
+    /// <summary>The helicopter control panel (<see cref="Vehicles.HeliControlPanel"/>: the two sticks the helicopter
+    /// reads besides its keys) and the motorbike's input record.</summary>
     public Component? m_ControlPanel;
     public Vehicles.controlHub? m_ControlHub;
 

@@ -209,6 +209,14 @@ public sealed class HudRoomTests
         Assert.All(bobEntries, e => Assert.Equal(PlayerCanvas.AdminEntryTemplate, NetKit.On(bob,
             () => e.SceneObject.TemplateName)));
         Assert.Contains("[ADMIN]", bobEntries[1].pLayerTags!.Text);
+        // In Russian the entries' buttons and marks read the word file; the admin mark and the names stay.
+        room.Run(bob, "lang ru");
+        NetKit.On(bob, bobHud.Refresh);
+        var ru = NetKit.On(bob, () => bobHud.PlayerEntries.ToList());
+        Assert.Equal("Выгнать", NetKit.On(bob, () => ru[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Text));
+        Assert.Equal("[ХОЗЯИН]", ru[0].pLayerTags!.Text);
+        Assert.Equal("[ADMIN] (вы)", ru[1].pLayerTags!.Text);
+        Assert.Equal(CheckedHudRoom.NameOf(bob), ru[1].pLayerName!.Text);
 
         // Alice is the master, but bob is an admin.
         var aliceHud = CheckedHudRoom.Hud(alice);

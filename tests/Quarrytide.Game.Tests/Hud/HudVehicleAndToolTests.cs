@@ -165,6 +165,10 @@ public sealed class HudVehicleAndToolTests
         Color ColourOf(ToolMode m) => w.On(() => buttons.Single(b => b.Mode == m).Button.Color);
         Assert.Equal(UITheme.Accent, ColourOf(ToolMode.Weld));
         Assert.NotEqual(UITheme.Accent, ColourOf(ToolMode.Rope));
+        // The tool gun has no slot in the weapon row, so no slot is marked while it is in hand.
+        Button Slot(int i) => (Button)w.On(() => w.Hud.weaponImage[i].WeaponChangeImageUI!);
+        Assert.All(Enumerable.Range(0, w.On(() => w.Hud.weaponImage.Length)),
+            i => Assert.NotEqual(UITheme.Accent, w.On(() => Slot(i).Color)));
 
         w.Do(() => buttons.Single(b => b.Mode == ToolMode.Rope).Button.Click());
         w.Frames(2);
@@ -181,6 +185,7 @@ public sealed class HudVehicleAndToolTests
         w.Run("tool off");
         w.Frames(2);
         Assert.DoesNotContain("ToolModes", w.Shown);
+        Assert.Equal(UITheme.Accent, w.On(() => Slot(0).Color));
         // A click on a hidden row's button changes nothing.
         w.Do(() => w.Hud.SetToolMode(ToolMode.Weld));
         Assert.Equal(ToolMode.Remover, gun.Mode);
