@@ -111,6 +111,7 @@ public sealed class MenuScript : Component
             ShowMessage(notice.Text);
             KickNotice.Clear(Host);
         }
+        else if (LostRoomNotice.Take(Host) is { } lost) ShowMessage(NetMultiplayer.DisconnectText(lost.Cause, lost.Detail));
         if (FrontendRequests.TakeLobby(Host)) OpenMultiplayer();
     }
 
