@@ -318,8 +318,8 @@ public sealed partial class PlayerCanvas
         var panel = Layer(root, "BikeControlCanvas", active: false);
         Button(panel, "Leave", "Leave (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(150, 52),
             SitDownCar);
-        var hint = Label(panel, "KeyHints", "W/S ride · A/D lean · Space brake · R reverse · F leave", Anchor.Bottom,
-            new Vector2(0, -28), new Vector2(760, 26), 16, TextAnchor.MiddleCenter, UITheme.TextDim);
+        var hint = Label(panel, "KeyHints", "W/S ride · A/D lean · Space brake · R reverse · F leave",
+            Anchor.Bottom, new Vector2(0, -28), new Vector2(760, 26), 16, TextAnchor.MiddleCenter, UITheme.TextDim);
         _keysOnly.Add(hint.SceneObject);
 
         // The joystick reads the pointer from its lower right corner (x to the left, y up), so that is its pivot.

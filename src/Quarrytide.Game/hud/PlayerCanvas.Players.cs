@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Quarrytide.Engine;
 using Quarrytide.Engine.UI;
 using Quarrytide.Game.Core;
@@ -137,10 +138,10 @@ public sealed partial class PlayerCanvas
     }
 
     // The room server's notice: You were kicked from room "ROOM" by 'NAME'[; you may not rejoin it for N minutes].
-    [System.Text.RegularExpressions.GeneratedRegex(
-        @"^You were kicked from room ""(?<room>.*)"" by '(?<by>.*)'(; you may not rejoin it for (?<minutes>\d{1,6}) minutes?)?\.$",
-        System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.Singleline)]
-    private static partial System.Text.RegularExpressions.Regex ServerKickNotice();
+    [GeneratedRegex(@"^You were kicked from room ""(?<room>.*)"" by '(?<by>.*)'"
+        + @"(; you may not rejoin it for (?<minutes>\d{1,6}) minutes?)?\.$",
+        RegexOptions.CultureInvariant | RegexOptions.Singleline)]
+    private static partial Regex ServerKickNotice();
 
     void INetworkCallbacks.OnJoinedRoom() => _roomName = Network.CurrentRoom?.Name;
 

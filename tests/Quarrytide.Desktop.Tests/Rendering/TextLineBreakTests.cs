@@ -21,7 +21,8 @@ public sealed class TextLineBreakTests
     public void Breaks_inside_coloured_runs_keep_each_part_in_its_colour()
     {
         var red = new Color(1, 0, 0);
-        var lines = Quarrytide.Desktop.UiRenderer.Paragraphs([new TextRun("a\n", red), new TextRun("b\r\nc", Color.White)]);
+        var lines = Quarrytide.Desktop.UiRenderer.Paragraphs(
+            [new TextRun("a\n", red), new TextRun("b\r\nc", Color.White)]);
         Assert.Equal(3, lines.Count);
         Assert.Equal([("a", red)], lines[0].Select(r => (r.Text, r.Color)));
         Assert.Equal([("b", Color.White)], lines[1].Select(r => (r.Text, r.Color)));

@@ -213,7 +213,8 @@ public sealed class HudRoomTests
         room.Run(bob, "lang ru");
         NetKit.On(bob, bobHud.Refresh);
         var ru = NetKit.On(bob, () => bobHud.PlayerEntries.ToList());
-        Assert.Equal("Выгнать", NetKit.On(bob, () => ru[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Text));
+        Assert.Equal("Выгнать",
+            NetKit.On(bob, () => ru[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Text));
         Assert.Equal("[ХОЗЯИН]", ru[0].pLayerTags!.Text);
         Assert.Equal("[ADMIN] (вы)", ru[1].pLayerTags!.Text);
         Assert.Equal(CheckedHudRoom.NameOf(bob), ru[1].pLayerName!.Text);

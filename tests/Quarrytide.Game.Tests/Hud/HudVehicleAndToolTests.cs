@@ -123,7 +123,8 @@ public sealed class HudVehicleAndToolTests
         Assert.Equal((0f, 0f, false), (hub.Vertical, hub.Horizontal, hub.rearBrakeOn));
 
         // The brake button holds the rear brake only while pressed.
-        var brake = w.On(() => w.Hud.BikeControlCanvas!.SceneObject.FindChild("Brake")!.GetComponent<Button>()!.Rect.Center);
+        var brake = w.On(() =>
+            w.Hud.BikeControlCanvas!.SceneObject.FindChild("Brake")!.GetComponent<Button>()!.Rect.Center);
         PressAndDrag(w, brake, brake);
         Assert.True(hub.rearBrakeOn);
         Release(w);
@@ -207,13 +208,14 @@ public sealed class HudVehicleAndToolTests
         Assert.Equal("Реверс", Text(bike, "Button_rev"));
     }
 
-    private const string ServerKick = "You were kicked from room \"Fun\" by 'alice'; you may not rejoin it for 10 minutes.";
+    private const string ServerKick =
+        "You were kicked from room \"Fun\" by 'alice'; you may not rejoin it for 10 minutes.";
 
     [Theory]
     [InlineData(0, ServerKick, "You were kicked from room \"Fun\" by 'alice'.", "You may not rejoin it for 10 min.")]
     [InlineData(1, ServerKick, "Игрок «alice» выгнал вас из комнаты «Fun».", "Вернуться в неё можно через 10 мин.")]
-    [InlineData(1, "You were kicked from room \"A \"b\"\" by 'o'neil'.", "Игрок «o'neil» выгнал вас из комнаты «A \"b\"».",
-        "")]
+    [InlineData(1, "You were kicked from room \"A \"b\"\" by 'o'neil'.",
+        "Игрок «o'neil» выгнал вас из комнаты «A \"b\"».", "")]
     [InlineData(1, "The room closed.", "Вас выгнали из комнаты.", "The room closed.")]
     public void The_kick_notice_is_in_the_players_language_with_the_ban_read_from_the_servers_text(int lang,
         string server, string text, string detail)
