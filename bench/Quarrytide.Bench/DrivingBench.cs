@@ -56,7 +56,8 @@ public static class DrivingBench
 
     /// <summary>Every vehicle template of the game's content (the spawnable ones and the buses), by name.</summary>
     private static IEnumerable<string> Vehicles() => ContentLibrary.Default.TemplateNames
-        .Where(n => n is "Bus" or "FireBus" || new[] { "Car", "Tan", "Bike", "Heli", "Air" }.Any(p => n.StartsWith(p, StringComparison.Ordinal)));
+        .Where(n => n is "Bus" or "FireBus"
+            || new[] { "Car", "Tan", "Bike", "Heli", "Air" }.Any(p => n.StartsWith(p, StringComparison.Ordinal)));
 
     public static void Run()
     {
@@ -107,7 +108,8 @@ public static class DrivingBench
         float yaw = tank.Vehicle.Transform.EulerAngles.Y;
         tank.Controls.Steer = 1;
         tank.Until(() => false, 3);
-        Print($"{id}.turn_on_the_spot", MathF.Abs(MathUtil.WrapSigned(tank.Vehicle.Transform.EulerAngles.Y - yaw)) / 3f, "deg/s");
+        float turned = MathF.Abs(MathUtil.WrapSigned(tank.Vehicle.Transform.EulerAngles.Y - yaw));
+        Print($"{id}.turn_on_the_spot", turned / 3f, "deg/s");
         tank.Controls.Steer = 0;
         tank.Controls.Throttle = 1;
         Print($"{id}.zero_to_40", tank.Until(() => tank.Kmh >= 40, 60), "s");
@@ -123,7 +125,11 @@ public static class DrivingBench
         heli.Until(() => false, 1.5);
         var hover = heli.Vehicle.Transform.Position;
         float worst = 0;
-        heli.Until(() => { worst = MathF.Max(worst, Vector3.Distance(hover, heli.Vehicle.Transform.Position)); return false; }, 10);
+        heli.Until(() =>
+        {
+            worst = MathF.Max(worst, Vector3.Distance(hover, heli.Vehicle.Transform.Position));
+            return false;
+        }, 10);
         Print($"{id}.hover_wander_10s", worst, "m");
     }
 

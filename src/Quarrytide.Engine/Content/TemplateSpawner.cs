@@ -166,12 +166,14 @@ public sealed class TemplateSpawner
 
     private void ApplyOverrides(SceneObject obj, ObjectSpec spec, FieldBinder.Pending pending, List<(SceneObject, Component)> created, int depth)
     {
-        if (depth > 32) throw new ContentException($"{spec.Name}: templates nest too deep (a template that contains itself?)");
+        if (depth > 32)
+            throw new ContentException($"{spec.Name}: templates nest too deep (a template that contains itself?)");
         if (spec.Tag != null) obj.Tag = spec.Tag;
         if (spec.Layer != null)
         {
             int layer = int.TryParse(spec.Layer, out var n) ? n : _host.LayerNames.NameToLayer(spec.Layer);
-            obj.Layer = layer >= 0 ? layer : throw new ContentException($"{spec.Name}: no layer named \"{spec.Layer}\"");
+            obj.Layer = layer >= 0 ? layer
+                : throw new ContentException($"{spec.Name}: no layer named \"{spec.Layer}\"");
         }
         if (spec.Position is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
         if (spec.Rotation is { } r) obj.Transform.LocalRotation = MathUtil.FromEuler(r[0], r[1], r[2]);

@@ -15,7 +15,7 @@ namespace Quarrytide.Game.Tests.Vehicles;
 /// </summary>
 public class VehicleTemplateTests(ITestOutputHelper output)
 {
-    /// <summary>Every vehicle the shop sells and every vehicle template: the two lists must name the same vehicles.</summary>
+    /// <summary>Every vehicle the shop sells and every vehicle template: both must name the same vehicles.</summary>
     public static TheoryData<string> VehicleTemplates()
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
@@ -46,6 +46,7 @@ public class VehicleTemplateTests(ITestOutputHelper output)
         // road (along z at x = 0, flat for 75 m around the crossing).
         bool aircraft = tag == "AirCraft";
         using var w = new HudWorld(h => h.SecurePrefs.SetInt(template, 1), aircraft ? "f_DesertAirport" : "f_GreenMap");
+        // The map's parked city vehicles stand on the road and runway driven along here: they go.
         w.Do(() =>
         {
             foreach (var city in SceneObject.Find("CityVehicles")!.Children.ToArray()) SceneObject.Destroy(city);
@@ -59,8 +60,10 @@ public class VehicleTemplateTests(ITestOutputHelper output)
         if (tag == "Tank")
         {
             // Tanks spawn only in rooms: the room's catalogue offers them, the single-player one leaves them out.
-            Assert.Contains(template, w.On(() => SpawnCatalogue.Of(w.Host, CatalogueGroup.Vehicles, singlePlayer: false)));
-            Assert.DoesNotContain(template, w.On(() => SpawnCatalogue.Of(w.Host, CatalogueGroup.Vehicles, singlePlayer: true)));
+            IReadOnlyList<string> Offered(bool single) =>
+                w.On(() => SpawnCatalogue.Of(w.Host, CatalogueGroup.Vehicles, single));
+            Assert.Contains(template, Offered(false));
+            Assert.DoesNotContain(template, Offered(true));
             vehicle = w.On(() => w.Host.Templates.Instantiate(template, new Vector3(0, 3, -38), Quaternion.Identity)!);
         }
         else
@@ -71,7 +74,8 @@ public class VehicleTemplateTests(ITestOutputHelper output)
                 w.Hud.ShowGroup(CatalogueGroup.Vehicles);
             });
             Assert.Contains(template, w.On(() => w.Hud.ShownTemplates));
-            var entry = w.On(() => w.Hud.PropsMenu!.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == template));
+            var entry = w.On(() => w.Hud.PropsMenu!.GetComponentsInChildren<Button>()
+                .Single(b => b.SceneObject.Name == template));
             Assert.Equal(template, w.On(() => entry.GetComponentInChildren<Image>()!.TemplatePicture));
             w.Do(entry.Click);
             w.Do(() => w.Hud.ToggleSpawnMenu());
@@ -86,8 +90,12 @@ public class VehicleTemplateTests(ITestOutputHelper output)
         Assert.True(body.Velocity.Length() < 0.3f, $"{template} has not come to rest: {body.Velocity}");
         // Wheeled vehicles stand on every wheel, helicopters on their skids (not on their bellies or tails).
         var wheels = vehicle.GetComponentsInChildren<WheelCollider>();
-        if (wheels.Length > 0) Assert.All(wheels, wheel => Assert.True(wheel.IsGrounded, $"{template}'s {wheel.SceneObject.Name} is off the ground"));
-        else Assert.True(vehicle.GetComponent<HelicopterController>() != null && t.Position.Y < 0.4f, $"{template} rests at {t.Position}");
+        if (wheels.Length > 0)
+            Assert.All(wheels, wheel =>
+                Assert.True(wheel.IsGrounded, $"{template}'s {wheel.SceneObject.Name} is in the air"));
+        else
+            Assert.True(vehicle.GetComponent<HelicopterController>() != null && t.Position.Y < 0.4f,
+                $"{template} rests at {t.Position}");
 
         // Look at the vehicle (the camera swings round the character as it turns, so aim again from where it went).
         for (int i = 0; i < 3; i++)
@@ -95,8 +103,9 @@ public class VehicleTemplateTests(ITestOutputHelper output)
             w.Do(() =>
             {
                 var d = t.Position + new Vector3(0, 0.7f, 0) - Camera.Main!.Transform.Position;
-                w.Run(string.Create(CultureInfo.InvariantCulture,
-                    $"look {MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg:0.###} {-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg:0.###}"));
+                float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+                float pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
+                w.Run(string.Create(CultureInfo.InvariantCulture, $"look {yaw:0.###} {pitch:0.###}"));
             });
             w.Frames(5);
         }
@@ -147,7 +156,7 @@ public class VehicleTemplateTests(ITestOutputHelper output)
                 w.Run("drive 0 0 -0.6 0");
                 seconds = Until(() => !plane.OnGround && t.Position.Y > start.Y + 1.5f, 12);
                 Assert.False(double.IsNaN(seconds), $"{template} did not take off");
-                Assert.True(t.Position.Z < 105, $"{template} left the ground at z {t.Position.Z}, past the runway's end");
+                Assert.True(t.Position.Z < 105, $"{template} left the ground at z {t.Position.Z}, past the runway");
                 break;
             default:
                 Assert.Fail($"{template} carries the tag {tag}, which no vehicle kind drives");
