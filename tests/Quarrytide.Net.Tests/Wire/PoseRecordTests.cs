@@ -111,7 +111,7 @@ public sealed class PoseRecordTests
         var v = new Vector3(0.5f, 0, 0);
         for (int i = 0; i < 10; i++) link.Send(i * Interval, v * (float)(i * Interval), q, v);
         var smooth = link.Send(10 * Interval, v * 0.5f, q, v);
-        Assert.Equal(PoseRecord.Delta, smooth.Bytes[0] & 3);
+        Assert.True(PoseRecord.IsDelta(smooth.Bytes[0]));
         Assert.True(smooth.Bytes.Length <= 8);
         Assert.True(Vector3.Distance(smooth.Pose!.Value.Velocity, v) < 0.05f);
 
