@@ -15,7 +15,7 @@ namespace Quarrytide.Net;
 public static class StreamFields
 {
     /// <summary>Fields one view's observers may write in one record.</summary>
-    public const int MaxFields = 62;
+    public const int MaxFields = 48;
 
     /// <summary>Seconds between full records of a view that keeps sending.</summary>
     public const double FullInterval = 2.0;
