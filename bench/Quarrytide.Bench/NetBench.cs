@@ -260,14 +260,14 @@ public static class NetBench
         // Measure.
         BenchProbe.Latencies.Clear();
         LoopPeriods.Clear();
-        long received0 = Received(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
+        long received0 = Received(hosts), written0 = Written(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
         long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
         var cpu0 = serverProcess.CpuTime;
         var wall = Stopwatch.StartNew();
         StepAll(() => false, seconds);
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = serverProcess.CpuTime - cpu0;
-        long received = Received(hosts) - received0;
+        long received = Received(hosts) - received0, written = Written(hosts) - written0;
         long bytes = hosts.Sum(h => NetworkClient.Of(h).BytesSent) - bytes0;
         long streamBytes = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent) - streamBytes0;
         long records = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent) - records0;
@@ -287,8 +287,11 @@ public static class NetBench
 
         Print("net.load.rooms", rooms, "rooms");
         Print("net.load.clients", hosts.Count, "clients");
-        double expected = (double)hosts.Count * (players - 1) * objects * 20;
-        Print("net.load.delivery_ratio", received / elapsed / expected, "x");
+        // Every pose value an owner sent, to each of the other members of its room (the owners leave out sends the
+        // copies do not need, so the figure is what was sent rather than 20 a second).
+        double expected = (double)written * (players - 1);
+        Print("net.load.delivery_ratio", received / Math.Max(1, expected), "x");
+        Print("net.load.pose_values_sent_per_object_per_second", written / elapsed / hosts.Count / objects, "msg/s");
         Print("net.load.delivered_stream_values_per_second", received / elapsed, "msg/s");
         Print("net.load.bytes_sent_per_client_per_second", bytes / elapsed / hosts.Count, "B/s");
         Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");
@@ -314,6 +317,10 @@ public static class NetBench
 
     /// <summary>Seconds each pass of a client thread over its hosts took during the load run.</summary>
     private static readonly ConcurrentBag<double> LoopPeriods = new();
+
+    private static long Written(List<GameHost> hosts) =>
+        hosts.Sum(h => NetworkClient.Of(h).Views.Values.Where(v => v.IsMine).Select(v => v.GetComponent<PoseSync>())
+            .Sum(p => p == null ? 0L : p.RecordsWritten.Wholes + p.RecordsWritten.Rests + p.RecordsWritten.Deltas));
 
     private static long Received(List<GameHost> hosts) =>
         hosts.Sum(h => NetworkClient.Of(h).Views.Values.Select(v => v.GetComponent<PoseSync>()).Sum(p => (long)(p?.Received ?? 0)));

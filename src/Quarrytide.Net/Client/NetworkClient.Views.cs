@@ -450,7 +450,7 @@ public sealed partial class NetworkClient
             }
             if (count == 0) BeginStreamPacket(time);
             int before = _streamWriter.Length;
-            StreamRecords.Write(_streamWriter, view.ViewId - lastId, _packedWriter.Span);
+            StreamRecords.Write(_streamWriter, view.ViewId - lastId, _packedWriter.Span.Slice(_packedHead), _packedHead > 0);
             view.StreamBytesSent += _streamWriter.Length - before;
             view.StreamRecordsSent++;
             lastId = view.ViewId;
@@ -464,6 +464,7 @@ public sealed partial class NetworkClient
 
     private readonly NetWriter _packedWriter = new(256);
     private long _sendRound;
+    private int _packedHead;
 
     /// <summary>
     /// Packs what the observers wrote into <see cref="_packedWriter"/> as <see cref="StreamFields"/> describes: the
@@ -508,6 +509,8 @@ public sealed partial class NetworkClient
         if (full) sent.LastFull = now;
         _packedWriter.Reset();
         StreamFields.WriteHead(_packedWriter, present, full);
+        // A record of the first value alone (a pose, most often) goes marked in its framing, without the head.
+        _packedHead = present == 1 && !full ? _packedWriter.Length : 0;
         for (int k = 0; k < fields; k++)
         {
             if ((present >> k & 1) == 0) continue;
@@ -548,7 +551,7 @@ public sealed partial class NetworkClient
         int id = 0;
         for (int i = 0; i < count; i++)
         {
-            var record = StreamRecords.Read(ref br, out int step);
+            var record = StreamRecords.Read(ref br, out int step, out bool marked);
             int recordStart = bodyStart + br.Position - record.Length;
             id += step;
             if (!_views.TryGetValue(id, out var view) || view.IsDestroyed || view.IsMine) continue;
@@ -556,17 +559,19 @@ public sealed partial class NetworkClient
             ulong present;
             bool full;
             int headLength;
-            try
-            {
-                var hr = new NetReader(record);
-                (present, full) = StreamFields.ReadHead(ref hr);
-                headLength = hr.Position;
-            }
-            catch (ProtocolException e)
-            {
-                _host.Log.Warning($"Dropped a malformed stream value for {view}: {e.Message}");
-                continue;
-            }
+            if (marked) (present, full, headLength) = (1, false, 0); // only the first value, with no head
+            else
+                try
+                {
+                    var hr = new NetReader(record);
+                    (present, full) = StreamFields.ReadHead(ref hr);
+                    headLength = hr.Position;
+                }
+                catch (ProtocolException e)
+                {
+                    _host.Log.Warning($"Dropped a malformed stream value for {view}: {e.Message}");
+                    continue;
+                }
             // Until a full record came there is nothing to take the missing fields from.
             if (!full && !cache.Ready) continue;
             var info = new NetworkMessageInfo(from, view, time);

@@ -53,7 +53,7 @@ public static class PoseRecord
     public const double MaxGap = 0.15;
 
     /// <summary>Below this speed (metres per second) an object sends at most every <see cref="SlowGap"/> seconds.</summary>
-    public const float SlowSpeed = 1f;
+    public const float SlowSpeed = 0.5f;
     public const double SlowGap = 0.1;
 
     /// <summary>Metres a left-out pose may be from the line the copies follow.</summary>

@@ -183,7 +183,7 @@ public sealed class PoseRecordTests
     {
         // speed (m/s), turn rate (rad/s), fewest and most records in two seconds
         { 3f, 0f, 12, 16 },    // a straight line: one send in three
-        { 0.5f, 0.4f, 20, 22 }, // slow and turning: half the rate
+        { 0.3f, 0.4f, 20, 22 }, // slow and turning: half the rate
         { 3f, 0.4f, 40, 41 },  // fast and turning: every send
     };
 
