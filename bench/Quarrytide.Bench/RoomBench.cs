@@ -161,8 +161,14 @@ public static class RoomBench
         var kinds0 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
         var ops0 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         var cpu0 = server.CpuTime;
+        long allocated0 = GC.GetTotalAllocatedBytes(), frames0 = runner.FrameCount;
+        var pause0 = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
         runner.Run(seconds);
+        long allocated = GC.GetTotalAllocatedBytes() - allocated0, clientFrames = runner.FrameCount - frames0;
+        var pause = GC.GetTotalPauseDuration() - pause0;
+        Console.WriteLine($"# room: collections gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}");
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = server.CpuTime - cpu0;
         long sent = hosts.Sum(h => Nc(h).BytesSent) - sent0, received = hosts.Sum(h => Nc(h).BytesReceived) - received0;
@@ -211,6 +217,8 @@ public static class RoomBench
         Print("room.client.frame_p50_ms", P(0.5), "ms");
         Print("room.client.frame_p99_ms", P(0.99), "ms");
         Print("room.server.cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
+        Print("room.client.allocated_per_frame", allocated / (double)Math.Max(1, clientFrames), "B");
+        Print("room.client.gc_pause_per_second_ms", pause.TotalMilliseconds / elapsed, "ms");
         Print("room.bytes_per_client_per_second", received / elapsed / Clients, "B/s");
         Print("room.bytes_sent_per_client_per_second", sent / elapsed / Clients, "B/s");
         Print("room.delivery_ratio", expected == 0 ? 0 : RoomProbe.ReceivedCount / (double)expected, "x");
@@ -247,7 +255,10 @@ public static class RoomBench
         private readonly List<Thread> _threads = new();
         private volatile bool _stop;
         public readonly ConcurrentBag<double> FrameTimes = new();
-        private long _frames;
+        private long _frames, _allFrames;
+
+        /// <summary>Frames all the clients ran.</summary>
+        public long FrameCount => Interlocked.Read(ref _allFrames);
 
         public Runner(List<GameHost> hosts)
         {
@@ -268,6 +279,7 @@ public static class RoomBench
                 long start = Stopwatch.GetTimestamp();
                 host.Step(FrameSeconds);
                 FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                Interlocked.Increment(ref _allFrames);
                 if (host.Name == "c0") Interlocked.Increment(ref _frames);
                 frame++;
                 double ahead = frame * FrameSeconds - watch.Elapsed.TotalSeconds;

@@ -238,6 +238,15 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
     }
 
+    /// <summary>Whether slot <paramref name="weaponNum"/> is shown and no other.</summary>
+    private bool ShowsOnly(int weaponNum)
+    {
+        if ((uint)weaponNum >= (uint)WeaponsFunctions.Length) return false;
+        for (int i = 0; i < WeaponsFunctions.Length; i++)
+            if (WeaponsFunctions[i].SceneObject.ActiveSelf != (i == weaponNum)) return false;
+        return true;
+    }
+
     /// <summary>Shows exactly the slot <paramref name="weaponNum"/> (state stream and respawn).</summary>
     public void WeaponSet(int weaponNum)
     {
@@ -368,7 +377,8 @@ public sealed partial class PlayerMain : Component, IStreamObserver
             s_PlayerIK.pos = p;
         }
         m_CurrentWeapon = w;
-        if (m_Player == null || m_Player.ActiveSelf) WeaponSet(m_CurrentWeapon);
+        // Shown already, the slot is left alone: switching it off and on again with every record costs a frame.
+        if ((m_Player == null || m_Player.ActiveSelf) && !ShowsOnly(m_CurrentWeapon)) WeaponSet(m_CurrentWeapon);
         m_InCar = car;
         b_InObject = obj;
         if (jetpackController != null)

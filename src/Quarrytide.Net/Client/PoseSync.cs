@@ -92,9 +92,17 @@ public sealed class PoseSync : Component, IStreamObserver
             return;
         }
         var (p, r) = Sample(PlaybackTime);
-        Transform.Position = p;
-        Transform.Rotation = r;
+        // A copy that has come to rest keeps its pose: setting it again every frame would make the physics move
+        // its body (and its broad phase) for nothing.
+        var t = Transform;
+        if (p == _sampledPosition && r == _sampledRotation && t.Position == _shownPosition && t.Rotation == _shownRotation) return;
+        (_sampledPosition, _sampledRotation) = (p, r);
+        t.SetPositionAndRotation(p, r);
+        (_shownPosition, _shownRotation) = (t.Position, t.Rotation);
     }
+
+    private Vector3 _sampledPosition = new(float.NaN), _shownPosition;
+    private Quaternion _sampledRotation, _shownRotation;
 
     private (Vector3, Quaternion) Sample(double t)
     {
