@@ -359,6 +359,9 @@ public sealed partial class NetworkClient
     /// (payload only, the transport's own headers not counted). Main thread.</summary>
     public long BytesReceivedOf(ServerOp op) => _bytesByOp[(byte)op];
 
+    /// <summary>Bytes of state-stream packets received (their headers included). Main thread.</summary>
+    public long StreamBytesReceived => BytesReceivedOf(ServerOp.Stream);
+
     /// <summary>Bytes of the remote calls received, by method name. Main thread.</summary>
     public IReadOnlyDictionary<string, long> CallBytesReceived => _callBytes;
 
