@@ -204,6 +204,12 @@ public static class RoomBench
                 + $"{line.Bytes / (double)line.Records:0.#} B a record, {line.Records / elapsed / line.Views:0.#} records/s each; "
                 + $"poses whole/rest/delta/left out {line.Wholes / elapsed / line.Views:0.#}/{line.Rests / elapsed / line.Views:0.#}/"
                 + $"{line.Deltas / elapsed / line.Views:0.#}/{line.Skips / elapsed / line.Views:0.#} a second each");
+        // How often each of a character's values changed (its observers' values in the order they write them).
+        var character = Ask(hosts[1], () => Nc(hosts[1]).Views.Values.FirstOrDefault(v => v.IsMine && v.SceneObject.Name.StartsWith("c1")));
+        if (character != null)
+            Console.WriteLine($"# room: a character's values changed {string.Join(" ", Ask(hosts[1], () => character.StreamValueChanges.ToArray()).Reverse()
+                .SkipWhile(n => n == 0).Reverse())} times since it was spawned; observers "
+                + string.Join(", ", Ask(hosts[1], () => character.Observers.Select(o => o.GetType().Name).ToArray())));
         var received1 = ops1.SelectMany(x => x).GroupBy(x => x.Key).ToDictionary(g => g.Key, g => g.Sum(x => x.Value));
         var received0s = ops0.SelectMany(x => x).GroupBy(x => x.Key).ToDictionary(g => g.Key, g => g.Sum(x => x.Value));
         foreach (var (what, total) in received1.Select(kv => (kv.Key, kv.Value - received0s.GetValueOrDefault(kv.Key))).Where(x => x.Item2 > 0)

@@ -238,6 +238,10 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
     }
 
+    private const float LookStep = 0.05f; // metres
+    private Vector3 _sentLook;
+    private bool _lookSent;
+
     /// <summary>Whether slot <paramref name="weaponNum"/> is shown and no other.</summary>
     private bool ShowsOnly(int weaponNum)
     {
@@ -358,7 +362,11 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(s_PlayerIK?.pos ?? Vector3.Zero);
+            // A look target that moved less than 5 cm keeps the one sent, so an idle character's aim shivering with
+            // its camera costs nothing; the copy turns its head smoothly to the target anyway.
+            var look = s_PlayerIK?.pos ?? Vector3.Zero;
+            if (!_lookSent || Vector3.DistanceSquared(look, _sentLook) > LookStep * LookStep) (_sentLook, _lookSent) = (look, true);
+            stream.SendNext(_sentLook);
             stream.SendNext(m_CurrentWeapon);
             stream.SendNext(m_InCar);
             stream.SendNext(b_InObject);

@@ -80,6 +80,9 @@ public sealed class NetworkView : Component
     /// <summary>Bytes of this view's stream records this client sent, their framing included.</summary>
     public long StreamBytesSent { get; internal set; }
 
+    /// <summary>How often each of the view's stream values changed on this owner so far, in the order written.</summary>
+    public IReadOnlyList<long> StreamValueChanges => StreamSent?.Changes ?? [];
+
     /// <summary>Stream records of this view this client sent.</summary>
     public long StreamRecordsSent { get; internal set; }
 

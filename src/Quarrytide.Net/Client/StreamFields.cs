@@ -61,6 +61,9 @@ public static class StreamFields
         public double LastFull = double.NegativeInfinity;
         public int Joins = -1;
 
+        /// <summary>How often each field changed so far (the first <see cref="MaxFields"/>).</summary>
+        public readonly long[] Changes = new long[MaxFields];
+
         /// <summary>Takes this send's value of field <paramref name="k"/>; true when it differs from the last.</summary>
         public bool Update(int k, ReadOnlySpan<byte> value, double now)
         {
@@ -70,6 +73,7 @@ public static class StreamFields
             value.CopyTo(_values[k]);
             _lengths[k] = value.Length;
             _changed[k] = now;
+            if (k < Changes.Length) Changes[k]++;
             return true;
         }
 
