@@ -17,9 +17,11 @@ namespace Quarrytide.Net;
 /// differs from what two positions give.</item>
 /// <item><b>whole</b>: a kind byte and the packed pose of <see cref="PosePacking"/>, once every
 /// <see cref="WholeInterval"/> seconds, when motion starts, when a member joined, or when the object moved too far
-/// for a delta.</item>
-/// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the pose stays the same, for
-/// <see cref="RestSeconds"/>; then the object sends nothing (or, in a stream that is not read in fields and where
+/// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) leaves out a send or two while the object
+/// moves on the straight line its copies interpolate anyway, and every other send below <see cref="SlowSpeed"/>.</item>
+/// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the object is slow and stays within
+/// 2 mm and a third of a degree of the pose last sent (that pose is sent again: the copies do not follow its
+/// jitter), four times in <see cref="RestSeconds"/> and as deltas of itself in between; then the object sends nothing (or, in a stream that is not read in fields and where
 /// another observer's values follow, the one-byte <b>unchanged</b>).</item>
 /// </list>
 /// The record is a transient stream value (<see cref="NetworkStream.WriteTransient"/>): its length follows from
