@@ -164,34 +164,79 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
         ref var bd = ref body.Data;
         var bq = bd.Orientation;
         var bp = bd.Position;
+        // The shape's pose in the field's frame, for the cheap test against each triangle's plane.
+        var toField = JMatrix.CreateFromQuaternion(JQuaternion.Conjugate(tq) * bq);
+        var at = JVector.ConjugatedTransform(bp - tp, tq);
+        // The shape's extent across the cells' diagonals (axis u, perpendicular to the edge from b to c): the
+        // first triangle of a cell lies on one side of its diagonal and the second on the other.
+        var u = new JVector(_dz, 0, _dx);
+        float lowU = -Extent(shape, -u, in toField, in at), highU = Extent(shape, u, in toField, in at);
+        bool firstBelow = _dx * _dz > 0;
+        Arbiter? arbiter = null;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
+            {
+                // u · b for the cell's corner b = (x + 1, z), on the diagonal.
+                float diagonal = _dz * (_x0 + (x + 1) * _dx) + _dx * (_z0 + z * _dz);
                 for (int k = 0; k < 2; k++)
                 {
+                    bool below = (k == 0) == firstBelow;
+                    if (below ? lowU > diagonal : highU < diagonal) continue;
                     var tri = _triangles[Slot(x, z, _cellsX, k)];
-                    if (tri == null || !Overlaps(tri, in lb)) continue;
+                    if (tri == null || !Overlaps(tri, in lb, in toField, in at, shape)) continue;
                     if (!NarrowPhase.MprEpa(in tri, in shape, in tq, in bq, in tp, in bp,
                             out var pA, out var pB, out var normal, out var penetration)) continue;
-                    if (edgeFilter != null && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                    // A contact along the face's own normal is one the edge filter keeps as it is; only those
+                    // at an angle (near an edge or a corner) need its judgement.
+                    if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine
+                        && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                    // One arbiter for the field and this shape, looked up once however many triangles touch.
+                    if (arbiter == null) world.GetOrCreateArbiter(Id, shape.ShapeId, terrain, body, out arbiter);
                     if (world.EnableAuxiliaryContactPoints)
                     {
                         Unsafe.SkipInit(out CollisionManifold manifold);
                         manifold.BuildManifold(tri, shape, in pA, in pB, in normal);
-                        world.RegisterContact(Id, shape.ShapeId, terrain, body, in normal, ref manifold);
+                        var ma = manifold.ManifoldA;
+                        var mb = manifold.ManifoldB;
+                        for (int e = 0; e < manifold.Count; e++) world.RegisterContact(arbiter, in ma[e], in mb[e], in normal);
                     }
-                    else world.RegisterContact(Id, shape.ShapeId, terrain, body, in pA, in pB, in normal);
+                    else world.RegisterContact(arbiter, in pA, in pB, in normal);
                 }
+            }
     }
 
-    private bool Overlaps(TerrainTriangle tri, in JBoundingBox lb)
+    /// <summary>Contacts whose normal is this close to the face normal skip the edge filter.</summary>
+    private const float FaceCosine = 0.99995f;
+
+    /// <summary>How far the shape reaches along <paramref name="axis"/> (in the field's frame), times its length.</summary>
+    private static float Extent(RigidBodyShape shape, JVector axis, in JMatrix toField, in JVector at)
     {
-        var t = tri.Mesh.Indices[tri.Index];
+        var local = JVector.TransposedTransform(axis, toField);
+        shape.SupportMap(in local, out var far);
+        return JVector.Dot(axis, JVector.Transform(far, toField) + at);
+    }
+
+    /// <summary>
+    /// Whether a triangle can touch the shape: their boxes meet, and the shape reaches below the triangle's plane
+    /// (its deepest point against the normal). Triangles that fail either cannot overlap it, so the narrowphase
+    /// is spared them.
+    /// </summary>
+    private bool Overlaps(TerrainTriangle tri, in JBoundingBox lb, in JMatrix toField, in JVector at, RigidBodyShape shape)
+    {
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
         var a = _vertices[t.IndexA];
         var b = _vertices[t.IndexB];
         var c = _vertices[t.IndexC];
-        return MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) >= lb.Min.Y && MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) <= lb.Max.Y
-            && MathF.Max(a.X, MathF.Max(b.X, c.X)) >= lb.Min.X && MathF.Min(a.X, MathF.Min(b.X, c.X)) <= lb.Max.X
-            && MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) >= lb.Min.Z && MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) <= lb.Max.Z;
+        if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < lb.Min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > lb.Max.Y
+            || MathF.Max(a.X, MathF.Max(b.X, c.X)) < lb.Min.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > lb.Max.X
+            || MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < lb.Min.Z || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > lb.Max.Z)
+            return false;
+        var n = t.Normal;
+        // Against the normal, in the shape's own frame: toField maps shape space to field space.
+        var down = JVector.TransposedTransform(-n, toField);
+        shape.SupportMap(in down, out var deepest);
+        var p = JVector.Transform(deepest, toField) + at;
+        return JVector.Dot(n, p - a) <= 0;
     }
 
     /// <summary>The cells (inclusive) whose span along one axis meets [min, max].</summary>
