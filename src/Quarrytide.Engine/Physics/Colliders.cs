@@ -365,6 +365,17 @@ public sealed class TerrainCollider : Collider
     /// <summary>The height field standing in for the triangles in contact generation (null when it cannot).</summary>
     internal HeightFieldProxy? Field;
 
+    /// <summary>Whether bodies collide with the field cell by cell (a static, unturned field) rather than with
+    /// every triangle.</summary>
+    public bool CollidesAsHeightField
+    {
+        get
+        {
+            World?.Flush();
+            return Field is { InTree: true };
+        }
+    }
+
     /// <summary>Cells per side of the field (0 when empty).</summary>
     public int CellsX => Math.Max(0, _samplesX - 1);
 

@@ -23,6 +23,7 @@ public class MapTerrainTests
             Shape = new TerrainShape { Kind = kind, Size = 160, Resolution = 41, Height = 12, FlatRadius = 20, Blend = 20, Seed = 3 },
         });
         var field = ground.GetComponent<TerrainCollider>()!;
+        Assert.Equal("physics.terrain = heightfield 40x40", MapTerrain.StatusLine());
 
         var props = new List<(Rigidbody Body, float Slope)>();
         for (int i = 0; i < 6; i++)
