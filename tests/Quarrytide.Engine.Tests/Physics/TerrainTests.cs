@@ -289,6 +289,15 @@ public class TerrainTests
         rb.WakeUp();
         s.Steps(60);
         Assert.True(rb.Transform.Position.Y > rest + 0.15f, $"{rb.Transform.Position.Y} after {rest}");
+        // A body whose shape is rebuilt while it lies there keeps lying there, on its new size.
+        var box = rb.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(0.8f, 1.2f, 1.0f);
+        rb.WakeUp();
+        s.Steps(60);
+        Assert.Empty(s.Host.Exceptions);
+        var surface = field.ClosestPoint(rb.Transform.Position);
+        Assert.True(Vector3.Distance(box.ClosestPoint(surface), surface) < 0.03f, $"box at {rb.Transform.Position}");
+        Assert.Single(rb.Body!.Contacts);
         field.Enabled = false;
         rb.WakeUp();
         s.Steps(60);
