@@ -4,7 +4,7 @@ namespace Quarrytide.Game.Frontend;
 
 /// <summary>
 /// The boot scene's component: on the first start (no consent answer stored under "result_gdpr") it opens the
-/// consent scene "GDPR", afterwards straight the advertising start-up scene.
+/// consent scene "GDPR", afterwards straight the advertising start-up scene, unless another scene was already asked for.
 /// </summary>
 #pragma warning disable CS8981 // the boot component keeps the game's own lower-case name
 public sealed class loading : Component
@@ -19,6 +19,9 @@ public sealed class loading : Component
         DisplayPrefs.Apply(Host);
         if (Host.SecurePrefs.HasKey(PrefKeys.MainVolume))
             AudioListener.SetVolume(Host, Setting.Percent(Host.SecurePrefs.GetFloat(PrefKeys.MainVolume)) / 100f);
+        // A scene asked for before the boot ran (a start-up script's `map NAME`, say) goes ahead: the boot
+        // only decides where a plain start goes.
+        if (Host.Scenes.IsLoading) return;
         var prefs = Host.Prefs;
         int answered = prefs.HasKey(PrefKeys.ResultGdpr) ? prefs.GetInt(PrefKeys.ResultGdpr) : 0;
         Host.Scenes.LoadScene(answered != 0 ? AdsScene : ConsentScene);

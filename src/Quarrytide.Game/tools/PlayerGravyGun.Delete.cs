@@ -48,7 +48,7 @@ public sealed partial class PlayerGravyGun : IStreamObserver
                 yield break;
             }
             if (!CastFromCamera(DeleteRay, out var hit) || hit.Transform.SceneObject.Root != r
-                || Array.IndexOf(GrabTags, r.Tag) < 0 || Dead)
+                || GrabTags.IndexOf(r.Tag) < 0 || Dead)
             {
                 EndDelete(r, false);
                 yield break;

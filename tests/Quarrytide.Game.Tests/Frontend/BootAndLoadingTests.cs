@@ -28,6 +28,17 @@ public sealed class BootAndLoadingTests
         Assert.Equal(expected, host.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void A_map_asked_for_before_the_boot_runs_is_loaded_instead_of_the_consent_dialog()
+    {
+        using var host = Lone();
+        // As a start-up script does: the boot scene is up and the script's first line runs in the first frame.
+        Boot(host);
+        On(host, () => host.Console.QueueScript(["map f_GreenMap"]));
+        host.RunFrames(3);
+        Assert.Equal("f_GreenMap", host.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("ConsentAccept", 1)]
     [InlineData("ConsentDecline", 0)]
