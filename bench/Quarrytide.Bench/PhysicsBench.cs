@@ -62,11 +62,11 @@ public static class PhysicsBench
         foreach (int count in new[] { 250, 1000 })
         {
             // Two rounds, alternating, keeping the better of each: the machine is shared.
-            var layer = RunLayer(count, 2, SimulatedSteps, out _, out _);
+            var layer = RunLayer(count, 2, SimulatedSteps, out _, out double share);
             var raw = RunRaw(count, SimulatedSteps, out _);
-            var layer2 = RunLayer(count, 2, SimulatedSteps, out _, out _);
+            var layer2 = RunLayer(count, 2, SimulatedSteps, out _, out double share2);
             var raw2 = RunRaw(count, SimulatedSteps, out _);
-            if (layer2.Median < layer.Median) layer = layer2;
+            if (layer2.Median < layer.Median) (layer, share) = (layer2, share2);
             if (raw2.Median < raw.Median) raw = raw2;
             var soup = RunRaw(count, SimulatedSteps, out _, mesh: true);
             Print($"physics.threaded.raw_mesh.step.{count}.median_ms", soup.Median, "ms");
@@ -76,6 +76,8 @@ public static class PhysicsBench
             Print($"physics.threaded.step.{count}.p99_ms", layer.P99, "ms");
             Print($"physics.threaded.raw.step.{count}.median_ms", raw.Median, "ms");
             Print($"physics.threaded.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
+            // The whole step over the part inside Jitter2: what the layer adds around a threaded step.
+            Print($"physics.threaded.layer_over_simulation.{count}.ratio", share, "x");
         }
         Print("physics.threaded.layer_vs_raw.ratio", threadedLayer / threadedRaw, "x");
         _threads = false;
