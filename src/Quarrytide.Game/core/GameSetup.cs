@@ -126,6 +126,7 @@ public static class GameSetup
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
         c.Print($"props.current = {props}");
         c.Print(GravyGunConsole.StatusLine());
+        c.Print(Maps.MapTerrain.StatusLine());
         foreach (var line in ToolConsole.StatusLines()) c.Print(line);
         if (Network.Client.IsConnected && !Network.OfflineMode)
         {
