@@ -54,77 +54,23 @@ public static class DrivingBench
         public void Dispose() => Host.Dispose();
     }
 
+    /// <summary>Every vehicle template of the game's content (the spawnable ones and the buses), by name.</summary>
+    private static IEnumerable<string> Vehicles() => ContentLibrary.Default.TemplateNames
+        .Where(n => n is "Bus" or "FireBus"
+            || new[] { "Car", "Tan", "Bike", "Heli", "Air" }.Any(p => n.StartsWith(p, StringComparison.Ordinal)));
+
     public static void Run()
     {
-        foreach (var car in new[] { "Car01", "Car02", "Car03", "Car04", "Car05", "Car06", "Bus", "FireBus" })
+        foreach (var name in Vehicles())
         {
-            using var r = new Road(car);
-            r.Controls.Throttle = 1;
-            double t60 = r.Until(() => r.Kmh >= 60, 60);
-            double t100 = r.Until(() => r.Kmh >= 100, 60); // from 60
-            r.Controls.Throttle = 0;
-            r.Until(() => r.Kmh <= 60, 60);
-            var from = r.Vehicle.Transform.Position;
-            r.Controls.Throttle = -1;
-            double stop = r.Until(() => r.Kmh < 0.5f, 30);
-            float stopDistance = Vector3.Distance(from, r.Vehicle.Transform.Position);
-            r.Controls.Throttle = 1;
-            r.Until(() => false, 40);
-            float top = r.Kmh;
-            string id = car.ToLowerInvariant();
-            Print($"{id}.zero_to_60", t60, "s");
-            Print($"{id}.sixty_to_100", t100, "s");
-            Print($"{id}.top_speed", top, "km/h");
-            Print($"{id}.stop_from_60", stopDistance, "m");
-            Print($"{id}.stop_from_60_time", stop, "s");
+            using var r = new Road(name);
+            string id = name.ToLowerInvariant();
+            if (r.Vehicle.GetComponent<CarController>() != null) Car(r, id);
+            else if (r.Vehicle.GetComponent<TankController>() != null) Tank(r, id);
+            else if (r.Vehicle.GetComponent<HelicopterController>() != null) Helicopter(r, id);
+            else if (r.Vehicle.GetComponent<BikeController>() != null) Bike(r, id);
+            else if (r.Vehicle.GetComponent<AircraftController>() is { } a) Aircraft(r, a, id);
         }
-
-        using (var tank = new Road("Tank01"))
-        {
-            float yaw = tank.Vehicle.Transform.EulerAngles.Y;
-            tank.Controls.Steer = 1;
-            tank.Until(() => false, 3);
-            Print("tank.turn_on_the_spot", MathF.Abs(MathUtil.WrapSigned(tank.Vehicle.Transform.EulerAngles.Y - yaw)) / 3f, "deg/s");
-            tank.Controls.Steer = 0;
-            tank.Controls.Throttle = 1;
-            Print("tank.zero_to_40", tank.Until(() => tank.Kmh >= 40, 60), "s");
-            tank.Until(() => false, 15);
-            Print("tank.top_speed", tank.Kmh, "km/h");
-        }
-
-        using (var heli = new Road("Heli01"))
-        {
-            heli.Controls.Throttle = 1;
-            Print("helicopter.to_15_m", heli.Until(() => heli.Vehicle.Transform.Position.Y > 15, 30), "s");
-            heli.Controls.Throttle = 0;
-            heli.Until(() => false, 1.5);
-            var hover = heli.Vehicle.Transform.Position;
-            float worst = 0;
-            heli.Until(() => { worst = MathF.Max(worst, Vector3.Distance(hover, heli.Vehicle.Transform.Position)); return false; }, 10);
-            Print("helicopter.hover_wander_10s", worst, "m");
-        }
-
-        using (var bike = new Road("Bike01"))
-        {
-            bike.Controls.Throttle = 1;
-            Print("bike.zero_to_60", bike.Until(() => bike.Kmh >= 60, 60), "s");
-            bike.Until(() => false, 30);
-            Print("bike.top_speed", bike.Kmh, "km/h");
-        }
-
-        using (var plane = new Road("AirCraft01"))
-        {
-            var a = plane.Vehicle.GetComponent<AircraftController>()!;
-            var start = plane.Vehicle.Transform.Position;
-            plane.Controls.Throttle = 1;
-            plane.Until(() => a.Airspeed > 27, 30);
-            plane.Controls.Throttle = 0;
-            plane.Controls.Pitch = -0.6f;
-            plane.Until(() => !a.OnGround && plane.Vehicle.Transform.Position.Y > 1.5f, 20);
-            Print("aircraft.take_off_run", Vector3.Distance(start, plane.Vehicle.Transform.Position), "m");
-            Print("aircraft.take_off_speed", a.Airspeed * 3.6f, "km/h");
-        }
-
         // What one driven car costs: wall time per simulated second, the car alone on the road.
         using (var cost = new Road("Car01"))
         {
@@ -135,6 +81,76 @@ public static class DrivingBench
             cost.Host.RunFrames(600);
             Print("car.frame_cost", watch.Elapsed.TotalMilliseconds / 600, "ms");
         }
+    }
+
+    private static void Car(Road r, string id)
+    {
+        r.Controls.Throttle = 1;
+        double t60 = r.Until(() => r.Kmh >= 60, 60);
+        double t100 = r.Until(() => r.Kmh >= 100, 60); // from 60
+        r.Controls.Throttle = 0;
+        r.Until(() => r.Kmh <= 60, 60);
+        var from = r.Vehicle.Transform.Position;
+        r.Controls.Throttle = -1;
+        double stop = r.Until(() => r.Kmh < 0.5f, 30);
+        float stopDistance = Vector3.Distance(from, r.Vehicle.Transform.Position);
+        r.Controls.Throttle = 1;
+        r.Until(() => false, 40);
+        Print($"{id}.zero_to_60", t60, "s");
+        Print($"{id}.sixty_to_100", t100, "s");
+        Print($"{id}.top_speed", r.Kmh, "km/h");
+        Print($"{id}.stop_from_60", stopDistance, "m");
+        Print($"{id}.stop_from_60_time", stop, "s");
+    }
+
+    private static void Tank(Road tank, string id)
+    {
+        float yaw = tank.Vehicle.Transform.EulerAngles.Y;
+        tank.Controls.Steer = 1;
+        tank.Until(() => false, 3);
+        float turned = MathF.Abs(MathUtil.WrapSigned(tank.Vehicle.Transform.EulerAngles.Y - yaw));
+        Print($"{id}.turn_on_the_spot", turned / 3f, "deg/s");
+        tank.Controls.Steer = 0;
+        tank.Controls.Throttle = 1;
+        Print($"{id}.zero_to_40", tank.Until(() => tank.Kmh >= 40, 60), "s");
+        tank.Until(() => false, 15);
+        Print($"{id}.top_speed", tank.Kmh, "km/h");
+    }
+
+    private static void Helicopter(Road heli, string id)
+    {
+        heli.Controls.Throttle = 1;
+        Print($"{id}.to_15_m", heli.Until(() => heli.Vehicle.Transform.Position.Y > 15, 30), "s");
+        heli.Controls.Throttle = 0;
+        heli.Until(() => false, 1.5);
+        var hover = heli.Vehicle.Transform.Position;
+        float worst = 0;
+        heli.Until(() =>
+        {
+            worst = MathF.Max(worst, Vector3.Distance(hover, heli.Vehicle.Transform.Position));
+            return false;
+        }, 10);
+        Print($"{id}.hover_wander_10s", worst, "m");
+    }
+
+    private static void Bike(Road bike, string id)
+    {
+        bike.Controls.Throttle = 1;
+        Print($"{id}.zero_to_60", bike.Until(() => bike.Kmh >= 60, 60), "s");
+        bike.Until(() => false, 30);
+        Print($"{id}.top_speed", bike.Kmh, "km/h");
+    }
+
+    private static void Aircraft(Road plane, AircraftController a, string id)
+    {
+        var start = plane.Vehicle.Transform.Position;
+        plane.Controls.Throttle = 1;
+        plane.Until(() => a.Airspeed > 27, 30);
+        plane.Controls.Throttle = 0;
+        plane.Controls.Pitch = -0.6f;
+        plane.Until(() => !a.OnGround && plane.Vehicle.Transform.Position.Y > 1.5f, 20);
+        Print($"{id}.take_off_run", Vector3.Distance(start, plane.Vehicle.Transform.Position), "m");
+        Print($"{id}.take_off_speed", a.Airspeed * 3.6f, "km/h");
     }
 
     private static void Print(string name, double value, string unit) =>

@@ -166,7 +166,15 @@ public sealed class TemplateSpawner
 
     private void ApplyOverrides(SceneObject obj, ObjectSpec spec, FieldBinder.Pending pending, List<(SceneObject, Component)> created, int depth)
     {
+        if (depth > 32)
+            throw new ContentException($"{spec.Name}: templates nest too deep (a template that contains itself?)");
         if (spec.Tag != null) obj.Tag = spec.Tag;
+        if (spec.Layer != null)
+        {
+            int layer = int.TryParse(spec.Layer, out var n) ? n : _host.LayerNames.NameToLayer(spec.Layer);
+            obj.Layer = layer >= 0 ? layer
+                : throw new ContentException($"{spec.Name}: no layer named \"{spec.Layer}\"");
+        }
         if (spec.Position is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
         if (spec.Rotation is { } r) obj.Transform.LocalRotation = MathUtil.FromEuler(r[0], r[1], r[2]);
         if (spec.Scale is { } s) obj.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
@@ -183,8 +191,15 @@ public sealed class TemplateSpawner
             }
             FieldBinder.Apply(comp, cs.Fields, pending, $"{spec.Name}.{cs.Type}");
         }
-        // The depth carries on from the node overridden, so a child made from the template being built is caught.
-        foreach (var child in spec.Children) BuildNode(child, obj, pending, created, depth + 1);
+        // A child named like one the overridden object already has overrides it in place, at any depth, as at the
+        // first level; any other child is added. The depth carries on from the node overridden, so a child made
+        // from the template being built is caught.
+        foreach (var child in spec.Children)
+        {
+            var existing = child.Template == null ? obj.FindChild(child.Name) : null;
+            if (existing != null) ApplyOverrides(existing, child, pending, created, depth + 1);
+            else BuildNode(child, obj, pending, created, depth + 1);
+        }
     }
 
     /// <summary>Sets one field of a component from a data value (the console's and tools' setter).</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using Quarrytide.Engine;
 using Quarrytide.Engine.UI;
@@ -8,7 +9,7 @@ namespace Quarrytide.Game.Combat;
 public sealed class KillFeed
 {
     /// <summary>The weapon texts a kill may carry; "" stands for the gravity gun and build gun slots.</summary>
-    public static readonly string[] WeaponTexts =
+    public static readonly ImmutableArray<string> WeaponTexts =
         ["[M16]", "[GUN]", "[AWP]", "[ROCKET]", "[MELLE]", "[BOMB]", "[MOB]", "[EXPLOSION]", ""];
 
     /// <summary>Shown instead of the weapon when a player killed himself.</summary>
@@ -38,7 +39,7 @@ public sealed class KillFeed
         else
         {
             feed.Killed = killed ?? "";
-            feed.HowKill = Array.IndexOf(WeaponTexts, howKill ?? "") >= 0 ? howKill ?? "" : "";
+            feed.HowKill = WeaponTexts.IndexOf(howKill ?? "") >= 0 ? howKill ?? "" : "";
         }
         return feed;
     }

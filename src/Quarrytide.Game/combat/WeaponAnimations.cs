@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
 
@@ -19,7 +20,7 @@ public static class WeaponAnimations
     /// rocket per second; reloads of 1.6, 1.1, 2.2 and 2.4 s; a melee swing of 0.6 s that strikes at 0.25 s; a
     /// throw of 0.8 s that lets go at 0.3 s.
     /// </summary>
-    public static readonly Clips[] All =
+    public static readonly ImmutableArray<Clips> All =
     [
         new(WeaponState.Automate, 0.1f, 0f, "Fire", 1.6f),
         new(WeaponState.Pistol, 0.28f, 0f, "Fire", 1.1f),

@@ -221,8 +221,11 @@ public sealed class GameManager : Component, INetworkCallbacks
             // The kicked player reads the notice on the HUD, which then goes back to the menu.
             if (Hud.PlayerCanvas.Instance?.ShowKick(KickNotice.Of(Host)?.Text ?? "") == true) return;
         }
-        // A single-player map has no connection to lose; a lost room goes back to the menu.
-        if (!single) MenuScene.Return(Host);
+        // A single-player map has no connection to lose; a lost room goes back to the menu, which says why.
+        if (single) return;
+        if (cause != DisconnectCause.DisconnectByClient)
+            LostRoomNotice.Set(Host, cause, Network.Client.LastDisconnectMessage);
+        MenuScene.Return(Host);
     }
 
     private void GoToTestRoom()

@@ -111,6 +111,7 @@ public sealed class MenuScript : Component
             ShowMessage(notice.Text);
             KickNotice.Clear(Host);
         }
+        else if (LostRoomNotice.Take(Host) is { } lost) ShowMessage(NetMultiplayer.DisconnectText(lost.Cause, lost.Detail));
         if (FrontendRequests.TakeLobby(Host)) OpenMultiplayer();
     }
 
@@ -257,8 +258,13 @@ public sealed class MenuScript : Component
         if (SavesList == null) return;
         NoSavesNote?.SetActive(SavesList.Entries.Count == 0);
         foreach (var entry in SavesList.Entries)
+        {
+            // A long save name is shortened with "…" rather than running under the map column.
+            if (entry.name_Load != null) entry.name_Load.Text = ServerInfo.Fit(entry.SaveName, entry.name_Load);
             if (entry.mapName != null)
-                entry.mapName.Text = entry.MapName.Length > 0 ? ServerInfo.MapTitle(entry.MapName) : LocalManager.Word("SaveUnreadable");
+                entry.mapName.Text = ServerInfo.Fit(
+                    entry.MapName.Length > 0 ? ServerInfo.MapTitle(entry.MapName) : LocalManager.Word("SaveUnreadable"), entry.mapName);
+        }
     }
 
     /// <summary>Shows a message over the menu until the player closes it.</summary>

@@ -110,10 +110,13 @@ public sealed class ServerInfo : Component
         return words.HasWord(scene) ? words.GetWord(scene) : scene;
     }
 
-    /// <summary>The text, cut at the end with "…" until it fits the label's width.</summary>
+    /// <summary>
+    /// The text, cut at the end with "…" until it fits the label's width less a small gap, so a shortened text
+    /// never runs up against the column beside it.
+    /// </summary>
     public static string Fit(string text, TextLabel label, float? knownWidth = null)
     {
-        float width = knownWidth ?? label.Rect.Width, size = label.FontSize * label.Scale;
+        float size = label.FontSize * label.Scale, width = (knownWidth ?? label.Rect.Width) - size * 0.5f;
         if (width <= 0 || UIText.Measure(text, size) <= width) return text;
         int n = text.Length;
         while (n > 1 && UIText.Measure(text[..n] + "…", size) > width) n--;

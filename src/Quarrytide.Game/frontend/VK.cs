@@ -4,8 +4,9 @@ namespace Quarrytide.Game.Frontend;
 
 /// <summary>
 /// The menu's link buttons: share the game, the fan page, the store's developer page and the developer's page,
-/// each opened in the system's browser. The share link's texts are URL-escaped, and only http and https links
-/// are ever opened.
+/// each opened in the system's browser. The four addresses are settings of the menu scene's data; a link left
+/// empty there opens nothing. The share link's texts are URL-escaped, and only http and https links are ever
+/// opened.
 /// </summary>
 public sealed class VK : Component
 {
@@ -13,7 +14,7 @@ public sealed class VK : Component
     public const string ShareDescription = "Привет я играю в эту игру! Присоединяйся!(Multyplayer) ";
 
     /// <summary>The social network's share endpoint (mobile site).</summary>
-    public string ShareEndpoint = "https://m.vk.com/share.php";
+    public string ShareEndpoint = "";
 
     /// <summary>The game's fan page on the same social network.</summary>
     public string FanPage = "";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using Quarrytide.Engine;
 
@@ -13,7 +14,7 @@ public enum CatalogueGroup { Props, Vehicles }
 /// </summary>
 public static class SpawnCatalogue
 {
-    public static readonly string[] VehiclePrefixes = ["Car", "Tan", "Bike", "Heli", "Air"];
+    public static readonly ImmutableArray<string> VehiclePrefixes = ["Car", "Tan", "Bike", "Heli", "Air"];
 
     public static IReadOnlyList<string> Of(GameHost host, CatalogueGroup group, bool singlePlayer) => group switch
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using Quarrytide.Engine;
@@ -37,10 +38,10 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
     public const float OwnershipWait = 2f;
 
     /// <summary>Object names that are never grabbed or deleted.</summary>
-    public static readonly string[] Untouchable = ["Bus", "FireBus"];
+    public static readonly ImmutableArray<string> Untouchable = ["Bus", "FireBus"];
 
     /// <summary>The tags the gun takes hold of.</summary>
-    public static readonly string[] GrabTags = ["Item", "Car", "Helicopter", "Bike", "Tank"];
+    public static readonly ImmutableArray<string> GrabTags = ["Item", "Car", "Helicopter", "Bike", "Tank"];
 
     public Camera? m_Camera;
     public bool m_GetObj;
@@ -155,7 +156,7 @@ public sealed partial class PlayerGravyGun : Component, IPlayerGravyGun
     }
 
     private bool Grabbable(SceneObject obj, bool delete) =>
-        Array.IndexOf(Untouchable, obj.Name) < 0 && Array.IndexOf(GrabTags, obj.Tag) >= 0 && GetObjectOrNo(obj, delete);
+        Untouchable.IndexOf(obj.Name) < 0 && GrabTags.IndexOf(obj.Tag) >= 0 && GetObjectOrNo(obj, delete);
 
     /// <summary>The nearest hit along the camera's view within <paramref name="length"/> that is not this character.</summary>
     private bool CastFromCamera(float length, out RaycastHit hit)

@@ -22,7 +22,7 @@ public sealed partial class SaveAndLoad
                 OnObjectInstantiated(view.SceneObject, default);
     }
 
-    private static bool HasParts(SceneObject prop) => prop.Children.Any(c => Array.IndexOf(PartTags, c.Tag) >= 0);
+    private static bool HasParts(SceneObject prop) => prop.Children.Any(c => PartTags.IndexOf(c.Tag) >= 0);
 
     protected override void OnDisable()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
@@ -20,7 +21,7 @@ public sealed partial class SaveAndLoad : Component
     public const Key QuickLoadKey = Key.F9;
 
     /// <summary>The tags of the parts a prop carries into a save.</summary>
-    public static readonly string[] PartTags = ["WeldObject", "NotWeldObject", "Thruster", "HoverBall"];
+    public static readonly ImmutableArray<string> PartTags = ["WeldObject", "NotWeldObject", "Thruster", "HoverBall"];
 
     /// <summary>The props collected for one save; emptied after each save.</summary>
     public List<Transform> objsSave = new();
@@ -118,7 +119,7 @@ public sealed partial class SaveAndLoad : Component
         var inverse = Quaternion.Inverse(t.Rotation);
         foreach (var d in t.SceneObject.SelfAndDescendants())
         {
-            if (d == t.SceneObject || !d.ActiveInHierarchy || Array.IndexOf(PartTags, d.Tag) < 0) continue;
+            if (d == t.SceneObject || !d.ActiveInHierarchy || PartTags.IndexOf(d.Tag) < 0) continue;
             if (!ConstructionFile.IsElementName(d.Name) || parts.Count == ConstructionFile.MaxPartsPerProp) continue;
             // Parts are written flat below their prop, so a deeper part's pose is taken relative to the prop itself.
             if (d.Parent == t.SceneObject) parts.Add(new SavedPart(d.Name, d.Transform.LocalPosition, d.Transform.LocalEulerAngles));

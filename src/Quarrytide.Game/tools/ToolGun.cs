@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
@@ -27,7 +28,7 @@ public sealed partial class ToolGun : Component, IToolGun
     public const float Reach = 50f;
 
     /// <summary>The modes in the order the HUD and the keys show them.</summary>
-    public static readonly ToolMode[] AllModes = Enum.GetValues<ToolMode>();
+    public static readonly ImmutableArray<ToolMode> AllModes = [.. Enum.GetValues<ToolMode>()];
 
     public const Key SelectKey = Key.Alpha9, NextModeKey = Key.R;
     public const Key UndoKey = Key.Z, UnfreezeAllKey = Key.U;
@@ -107,7 +108,7 @@ public sealed partial class ToolGun : Component, IToolGun
         ModeChanged?.Invoke(mode);
     }
 
-    public void NextMode() => SetMode(AllModes[(Array.IndexOf(AllModes, _mode) + 1) % AllModes.Length]);
+    public void NextMode() => SetMode(AllModes[(AllModes.IndexOf(_mode) + 1) % AllModes.Length]);
 
     protected override void Update()
     {

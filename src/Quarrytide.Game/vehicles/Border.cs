@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Quarrytide.Engine;
 using Quarrytide.Game.Player;
 using Quarrytide.Net;
@@ -12,7 +13,7 @@ namespace Quarrytide.Game.Vehicles;
 public sealed class Border : Component
 {
     /// <summary>Tags of the objects the border removes.</summary>
-    public static readonly string[] RemovedTags = ["Car", "Item", "Helicopter", "Bike", "AirCraft", "Turel"];
+    public static readonly ImmutableArray<string> RemovedTags = ["Car", "Item", "Helicopter", "Bike", "AirCraft", "Turel"];
 
     /// <summary>Objects already handled.</summary>
     public List<SceneObject> collidersInside = new();
@@ -32,7 +33,7 @@ public sealed class Border : Component
             return;
         }
         var root = obj.Root;
-        if (Array.IndexOf(RemovedTags, root.Tag) < 0) return;
+        if (RemovedTags.IndexOf(root.Tag) < 0) return;
         if (collidersInside.Contains(root)) return;
         // Removed objects leave the list, so it holds only what is still inside.
         collidersInside.RemoveAll(o => o.IsDestroyed);

@@ -67,10 +67,10 @@ public sealed class HelicopterController : Component
 
     protected override void FixedUpdate()
     {
-        Collective = DriveControls.ThrottleOf(Host);
-        Yaw = DriveControls.SteerOf(Host);
-        Pitch = DriveControls.PitchOf(Host);
-        Roll = DriveControls.RollOf(Host);
+        Collective = DriveControls.LiftOf(Host);
+        Yaw = DriveControls.YawOf(Host);
+        Pitch = DriveControls.HeliPitchOf(Host);
+        Roll = DriveControls.HeliRollOf(Host);
         var rb = _rb;
         if (rb == null || rb.IsKinematic) return;
         float dt = Time.FixedDeltaTime;
@@ -134,11 +134,18 @@ public sealed class HelicopterController : Component
 
 /// <summary>
 /// The helicopter's rotor on every client: the blades ("Rotor") turn and the rotor sound plays by the
-/// driving component's engine force, which the pilot's client computes and the others receive.
+/// driving component's engine force, which the pilot's client computes and the others receive. A second main
+/// rotor ("Rotor2", a tandem helicopter's) turns the other way, and a tail rotor ("TailRotor") turns about its
+/// own sideways axis, faster, as a tail rotor does.
 /// </summary>
 public sealed class HelicopterRotor : Component
 {
     public Transform? m_Rotor;
+    public Transform? m_SecondRotor;
+    public Transform? m_TailRotor;
+
+    /// <summary>Tail rotor turns per main rotor turn.</summary>
+    public float m_TailRatio = 4f;
 
     /// <summary>Rotor speed in turns per second at full lift.</summary>
     public float m_TurnsPerSecond = 5f;
@@ -159,6 +166,8 @@ public sealed class HelicopterRotor : Component
         _heli = GetComponent<HelicopterController>();
         _rb = GetComponent<Rigidbody>();
         m_Rotor ??= SceneObject.Children.FirstOrDefault(c => c.Name == "Rotor")?.Transform;
+        m_SecondRotor ??= SceneObject.Children.FirstOrDefault(c => c.Name == "Rotor2")?.Transform;
+        m_TailRotor ??= SceneObject.Children.FirstOrDefault(c => c.Name == "TailRotor")?.Transform;
         var o = new SceneObject(Host, "RotorSound");
         o.SetParent(SceneObject, keepWorld: false);
         _sound = o.AddComponent<AudioSource>();
@@ -179,6 +188,8 @@ public sealed class HelicopterRotor : Component
         _speed = MathUtil.MoveTowards(_speed, target, dt / (target > _speed ? 2.5f : 6f));
         _angle = (_angle + _speed * m_TurnsPerSecond * 360f * dt) % 360f;
         if (m_Rotor != null) m_Rotor.LocalRotation = MathUtil.FromEuler(0, _angle, 0);
+        if (m_SecondRotor != null) m_SecondRotor.LocalRotation = MathUtil.FromEuler(0, -_angle, 0);
+        if (m_TailRotor != null) m_TailRotor.LocalRotation = MathUtil.FromEuler(_angle * m_TailRatio % 360f, 0, 0);
         if (_sound == null) return;
         _sound.Volume = MathUtil.Clamp01(_speed * 1.2f);
         _sound.Pitch = 0.5f + 0.6f * _speed;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quarrytide.Engine;
 using Quarrytide.Game.Core;
@@ -20,7 +21,7 @@ public sealed class ItemFunctions : Component, IStreamObserver, IVelocitySource,
 {
     /// <summary>Category tags accepted on an object with this component: the prop and vehicle tags, and the tags of
     /// construction parts, which are spawned and saved as props too.</summary>
-    public static readonly string[] AcceptedTags =
+    public static readonly ImmutableArray<string> AcceptedTags =
         ["Item", "Car", "Tank", "Helicopter", "Bike", "Ship", "Turel", "AirCraft", "WeldObject", "NotWeldObject", "Thruster", "HoverBall"];
 
     /// <summary>Catalogue name of the object; a prop takes it as its scene object name (construction saves use it).</summary>

@@ -20,9 +20,10 @@ public class SceneAndTemplateTests
     [
       { "name": "PropsCrate", "tag": "Item", "layer": "Item", "scale": [1, 2, 1],
         "components": [ { "type": "CrateProbe", "m_Mass": 25.5, "m_Label": "ящик", "m_Codes": [3, 4] } ],
-        "children": [ { "name": "Lid", "position": [0, 0.5, 0] } ] },
+        "children": [ { "name": "Lid", "position": [0, 0.5, 0], "children": [ { "name": "Handle", "position": [0, 0.1, 0] } ] } ] },
       { "name": "PropsHeavyCrate", "template": "PropsCrate",
-        "components": [ { "type": "CrateProbe", "m_Mass": 90 } ] }
+        "components": [ { "type": "CrateProbe", "m_Mass": 90 } ],
+        "children": [ { "name": "Lid", "layer": "Item", "children": [ { "name": "Handle", "position": [0.3, 0.1, 0] } ] } ] }
     ]
     """;
 
@@ -60,9 +61,16 @@ public class SceneAndTemplateTests
         Assert.Equal(new Vector3(2, 3, 4), obj.Transform.Position);
         Assert.Equal(new Vector3(2, 4, 4), obj.FindChild("Lid")!.Transform.Position); // child offset scaled by the parent
 
-        var heavy = host.Templates.Instantiate("PropsHeavyCrate")!.GetComponent<CrateProbe>()!;
+        var heavyCrate = host.Templates.Instantiate("PropsHeavyCrate")!;
+        var heavy = heavyCrate.GetComponent<CrateProbe>()!;
         Assert.Equal(90, heavy.m_Mass);
         Assert.Equal("ящик", heavy.m_Label); // inherited from the base template
+        // A grandchild named like the base's is overridden in place, not added beside it; the child takes its layer.
+        var lid = heavyCrate.FindChild("Lid")!;
+        Assert.Equal(Layers.NameToLayer("Item"), lid.Layer);
+        var handle = Assert.Single(lid.Children);
+        Assert.Equal(new Vector3(0.3f, 0.1f, 0), handle.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 0.1f, 0), obj.FindChild("Lid/Handle")!.Transform.LocalPosition);
         Assert.Null(host.Templates.Instantiate("PropsMissing"));
         Assert.True(host.Log.Mentions("PropsMissing"));
     }

@@ -54,4 +54,28 @@ public sealed class LockedRoomOverSocketsTests
         Assert.Empty(host.Exceptions);
         Assert.Empty(guest.Exceptions);
     }
+
+    [Fact]
+    public void A_game_whose_room_server_goes_away_leaves_the_map_for_the_menu_and_says_why()
+    {
+        using var kit = GameKits.Create(sockets: true);
+        var server = kit.StartServer(new RoomServerOptions());
+        var host = InLobby(kit, "host");
+        On(host, () =>
+        {
+            NetMultiplayer.Instance!.ServerNameInputField!.Text = "Gone";
+            Shown<Button>(host, "CreateButton").Click();
+        });
+        kit.Require(() => host.Scenes.ActiveSceneName == "f_SandMountains" && On(host, () => GameManager.Instance?.LocalPlayer != null),
+            "the game plays in its room");
+
+        server.Dispose();
+        kit.Require(() => host.Scenes.ActiveSceneName == "Menu" && On(host, () => MenuScript.Instance) != null,
+            "the lost room goes back to the menu", TimeSpan.FromSeconds(30));
+        kit.RunFrames(5);
+        Assert.False(NetKit.Nc(host).InRoom);
+        Assert.Equal("Message", On(host, () => MenuScript.Instance!.CurrentPanel));
+        Assert.StartsWith("The connection to the room server was lost.", On(host, () => MenuScript.Instance!.MessageText!.Text));
+        Assert.Empty(host.Exceptions);
+    }
 }

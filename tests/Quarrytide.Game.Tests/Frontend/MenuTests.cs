@@ -147,6 +147,21 @@ public sealed class MenuTests
     }
 
     [Theory]
+    [InlineData("ShareLink", "https://m.vk.com/share.php?url=https%3A%2F%2Fquarrytide.itch.io%2F&title=Quarrytide&description=")]
+    [InlineData("FanPageLink", "https://vk.com/quarrytide")]
+    [InlineData("StoreLink", "https://quarrytide.itch.io/")]
+    [InlineData("DeveloperLink", "https://www.instagram.com/quarrytide/")]
+    public void Each_link_button_opens_the_address_the_menu_scene_sets_for_it(string button, string start)
+    {
+        using var host = Lone();
+        OpenMenu(host);
+        On(host, () => Shown<Button>(host, button).Click());
+        var opened = Platform.Of(host).OpenedUrls;
+        Assert.Single(opened);
+        Assert.StartsWith(start, opened[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("https://quarrytide.example/games", true)]
     [InlineData("http://quarrytide.example/a?b=c", true)]
     [InlineData("file:///etc/passwd", false)]

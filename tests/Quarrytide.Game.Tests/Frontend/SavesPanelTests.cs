@@ -30,6 +30,30 @@ public sealed class SavesPanelTests
         On(host, () => SceneObject.FindObjectsWithTag("Item").Count(o => o.Parent == null && o.Name == "PropsCrate"));
 
     [Fact]
+    public void A_long_save_name_is_shortened_in_its_row_and_opens_and_deletes_by_its_full_name()
+    {
+        var dir = TempDir();
+        const string Long = "Castle walls with a very long name for the saves list";
+        MakeSave(dir, Long);
+        MakeSave(dir, "shed");
+        using var host = Lone(dir);
+        OpenMenu(host);
+
+        On(host, () => Shown<Button>(host, "SavesButton").Click());
+        host.RunFrames(2);
+        var entries = On(host, () => MenuScript.Instance!.SavesList!.Entries.ToList());
+        var longRow = entries.Single(e => e.SaveName == Long);
+        string shown = On(host, () => longRow.name_Load!.Text);
+        Assert.EndsWith("…", shown);
+        Assert.StartsWith(shown[..^1], Long, StringComparison.Ordinal);
+        Assert.Equal("shed", On(host, () => entries.Single(e => e.SaveName == "shed").name_Load!.Text));
+        Assert.DoesNotContain(On(host, () => LayoutCheck.Problems(host)), p => p.Contains("SavesPanel", StringComparison.Ordinal));
+
+        On(host, () => longRow.DeleteMap());
+        Assert.False(File.Exists(Path.Combine(dir, SaveNames.FolderName, Long + ".xml")));
+    }
+
+    [Fact]
     public void The_saves_panel_lists_the_saves_opens_one_alone_and_deletes_another()
     {
         var dir = TempDir();

@@ -25,6 +25,12 @@ public class CarDrivingTests(ITestOutputHelper output)
     [InlineData("Car04", 7, 20)]
     [InlineData("Car05", 8, 22)]
     [InlineData("Car06", 7, 20)]
+    [InlineData("Car07", 5, 20)]
+    [InlineData("Car08", 7, 20)]
+    [InlineData("Car09", 5, 20)]
+    [InlineData("Car10", 7, 20)]
+    [InlineData("Car11", 5, 20)]
+    [InlineData("Car12", 5, 20)]
     [InlineData("Bus", 14, 30)]
     [InlineData("FireBus", 14, 30)]
     public void On_a_flat_road_the_car_reaches_60_kmh_shifting_up_and_stops_again_in_a_drivers_distance(string template, double maxSeconds, float maxStop)
