@@ -202,32 +202,58 @@ public static class NetBench
         int errors = 0;
         using var serverProcess = ServerProcess.Start(out string address);
         Console.WriteLine($"# load: {rooms} rooms x {players} players x {objects} objects at 20 Hz for {seconds} s, server {(serverProcess.IsSeparate ? "process" : "in this process")} at {address}");
+        // The clients stand for players on machines of their own: one thread per core but two (the server and this
+        // thread have theirs), each stepping its group of hosts when a host's next frame is due and, at once, when a
+        // message arrived for one of them (its transport wakes the thread), so a message waits for the network and
+        // the server, not for the bench (QT_NET_THREADS overrides the count).
+        int threads = Env("QT_NET_THREADS", Math.Clamp(Environment.ProcessorCount - 2, 1, 16));
+        int count = rooms * players;
+        var wake = Enumerable.Range(0, threads).Select(_ => new AutoResetEvent(false)).ToArray();
+        var pending = new int[count];
         var hosts = new List<GameHost>();
         for (int r = 0; r < rooms; r++)
             for (int p = 0; p < players; p++)
-                hosts.Add(Host($"r{r}p{p}", content, address, null));
-        // The clients stand for players on machines of their own: enough threads that a message waits little for
-        // its receiver's next frame (QT_NET_THREADS overrides).
-        int threads = Env("QT_NET_THREADS", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
-        var groups = Enumerable.Range(0, threads).Select(t => hosts.Where((_, i) => i % threads == t).ToList()).ToList();
+            {
+                int index = hosts.Count;
+                var signal = wake[index % threads];
+                hosts.Add(Host($"r{r}p{p}", content, address, () => new LiteNetClientTransport
+                {
+                    Arrived = () =>
+                    {
+                        Volatile.Write(ref pending[index], 1);
+                        signal.Set();
+                    },
+                }));
+            }
+        var groups = Enumerable.Range(0, threads).Select(t => Enumerable.Range(0, count).Where(i => i % threads == t).ToList()).ToList();
 
         void StepAll(Func<bool> until, double limit)
         {
             var watch = Stopwatch.StartNew();
             var stop = false;
-            var workers = groups.Select(g => new Thread(() =>
+            var workers = groups.Select((g, t) => new Thread(() =>
             {
-                var last = watch.Elapsed.TotalSeconds;
+                var last = g.Select(_ => watch.Elapsed.TotalSeconds).ToArray();
                 while (!Volatile.Read(ref stop))
                 {
-                    double now = watch.Elapsed.TotalSeconds;
-                    double dt = Math.Max(now - last, 0.001);
-                    last = now;
-                    foreach (var h in g) h.Step(dt);
-                    LoopPeriods.Add(dt);
-                    Thread.Sleep(1);
+                    double next = double.MaxValue;
+                    for (int k = 0; k < g.Count; k++)
+                    {
+                        double now = watch.Elapsed.TotalSeconds;
+                        bool arrived = Interlocked.Exchange(ref pending[g[k]], 0) == 1;
+                        if (arrived || now - last[k] >= Frame)
+                        {
+                            double dt = Math.Max(now - last[k], 0.0005);
+                            hosts[g[k]].Step(dt);
+                            LoopPeriods.Add(dt);
+                            last[k] = now;
+                        }
+                        next = Math.Min(next, last[k] + Frame);
+                    }
+                    double wait = next - watch.Elapsed.TotalSeconds;
+                    if (wait > 0) wake[t].WaitOne(TimeSpan.FromSeconds(Math.Min(wait, Frame)));
                 }
-            })).ToList();
+            }) { IsBackground = true, Name = $"clients {t}" }).ToList();
             foreach (var w in workers) w.Start();
             while (watch.Elapsed.TotalSeconds < limit && !until()) Thread.Sleep(20);
             Volatile.Write(ref stop, true);
@@ -259,15 +285,16 @@ public static class NetBench
 
         // Measure.
         BenchProbe.Latencies.Clear();
+        BenchProbe.Handled.Clear();
         LoopPeriods.Clear();
-        long received0 = Received(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
+        long received0 = Received(hosts), written0 = Written(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
         long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
         var cpu0 = serverProcess.CpuTime;
         var wall = Stopwatch.StartNew();
         StepAll(() => false, seconds);
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = serverProcess.CpuTime - cpu0;
-        long received = Received(hosts) - received0;
+        long received = Received(hosts) - received0, written = Written(hosts) - written0;
         long bytes = hosts.Sum(h => NetworkClient.Of(h).BytesSent) - bytes0;
         long streamBytes = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent) - streamBytes0;
         long records = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent) - records0;
@@ -287,12 +314,22 @@ public static class NetBench
 
         Print("net.load.rooms", rooms, "rooms");
         Print("net.load.clients", hosts.Count, "clients");
-        double expected = (double)hosts.Count * (players - 1) * objects * 20;
-        Print("net.load.delivery_ratio", received / elapsed / expected, "x");
+        // Every pose value an owner sent, to each of the other members of its room (the owners leave out sends the
+        // copies do not need, so the figure is what was sent rather than 20 a second).
+        double expected = (double)written * (players - 1);
+        Print("net.load.delivery_ratio", received / Math.Max(1, expected), "x");
+        Print("net.load.pose_values_sent_per_object_per_second", written / elapsed / hosts.Count / objects, "msg/s");
         Print("net.load.delivered_stream_values_per_second", received / elapsed, "msg/s");
         Print("net.load.bytes_sent_per_client_per_second", bytes / elapsed / hosts.Count, "B/s");
         Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");
         Print("net.load.relay_latency_p99", P(0.99) * 1000, "ms");
+        var handled = BenchProbe.Handled.ToArray();
+        Array.Sort(handled);
+        if (handled.Length > 0)
+        {
+            Print("net.load.handled_latency_p50", handled[handled.Length / 2] * 1000, "ms");
+            Print("net.load.handled_latency_p99", handled[Math.Min(handled.Length - 1, (int)(handled.Length * 0.99))] * 1000, "ms");
+        }
         Print("net.load.server_cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
         var loops = LoopPeriods.ToArray();
         Array.Sort(loops);
@@ -309,11 +346,18 @@ public static class NetBench
         if (lat.Length == 0) errors++;
 
         foreach (var h in hosts) h.Dispose();
+        foreach (var w in wake) w.Dispose();
         return errors;
     }
 
     /// <summary>Seconds each pass of a client thread over its hosts took during the load run.</summary>
     private static readonly ConcurrentBag<double> LoopPeriods = new();
+
+    private const double Frame = 1.0 / 60;
+
+    private static long Written(List<GameHost> hosts) =>
+        hosts.Sum(h => NetworkClient.Of(h).Views.Values.Where(v => v.IsMine).Select(v => v.GetComponent<PoseSync>())
+            .Sum(p => p == null ? 0L : p.RecordsWritten.Wholes + p.RecordsWritten.Rests + p.RecordsWritten.Deltas));
 
     private static long Received(List<GameHost> hosts) =>
         hosts.Sum(h => NetworkClient.Of(h).Views.Values.Select(v => v.GetComponent<PoseSync>()).Sum(p => (long)(p?.Received ?? 0)));
@@ -402,6 +446,8 @@ public static class NetBench
 public sealed class BenchProbe : Component
 {
     public static readonly ConcurrentBag<double> Latencies = new();
+    /// <summary>Send to the moment the receiving client's frame handled it (the arrival plus the wait for a frame).</summary>
+    public static readonly ConcurrentBag<double> Handled = new();
     public int Received;
     private float _next;
 
@@ -409,7 +455,13 @@ public sealed class BenchProbe : Component
     public void Count(int n) => Received++;
 
     [RemoteCall]
-    public void Ping(long sentTicks) => Latencies.Add((Stopwatch.GetTimestamp() - sentTicks) / (double)Stopwatch.Frequency);
+    public void Ping(long sentTicks)
+    {
+        // From the send to the moment the message came off the socket on this side: the network and the server.
+        long now = Stopwatch.GetTimestamp(), arrived = NetworkClient.Of(Host).MessageArrivedAt;
+        Latencies.Add(((arrived != 0 ? arrived : now) - sentTicks) / (double)Stopwatch.Frequency);
+        Handled.Add((now - sentTicks) / (double)Stopwatch.Frequency);
+    }
 
     protected internal override void Update()
     {

@@ -61,14 +61,23 @@ public static class PhysicsBench
         double threadedLayer = 0, threadedRaw = 0;
         foreach (int count in new[] { 250, 1000 })
         {
-            var layer = RunLayer(count, 2, SimulatedSteps, out _, out _);
+            // Two rounds, alternating, keeping the better of each: the machine is shared.
+            var layer = RunLayer(count, 2, SimulatedSteps, out _, out double share);
             var raw = RunRaw(count, SimulatedSteps, out _);
+            var layer2 = RunLayer(count, 2, SimulatedSteps, out _, out double share2);
+            var raw2 = RunRaw(count, SimulatedSteps, out _);
+            if (layer2.Median < layer.Median) (layer, share) = (layer2, share2);
+            if (raw2.Median < raw.Median) raw = raw2;
+            var soup = RunRaw(count, SimulatedSteps, out _, mesh: true);
+            Print($"physics.threaded.raw_mesh.step.{count}.median_ms", soup.Median, "ms");
             threadedLayer += layer.Total;
             threadedRaw += raw.Total;
             Print($"physics.threaded.step.{count}.median_ms", layer.Median, "ms");
             Print($"physics.threaded.step.{count}.p99_ms", layer.P99, "ms");
             Print($"physics.threaded.raw.step.{count}.median_ms", raw.Median, "ms");
             Print($"physics.threaded.layer_vs_raw.{count}.ratio", layer.Median / raw.Median, "x");
+            // The whole step over the part inside Jitter2: what the layer adds around a threaded step.
+            Print($"physics.threaded.layer_over_simulation.{count}.ratio", share, "x");
         }
         Print("physics.threaded.layer_vs_raw.ratio", threadedLayer / threadedRaw, "x");
         _threads = false;
@@ -197,12 +206,18 @@ public static class PhysicsBench
 
     // ---------------------------------------------------------------- raw Jitter2
 
-    private static Figures RunRaw(int count, int steps, out int sleeping)
+    /// <summary>
+    /// Raw Jitter2 on the same shapes as the layer: the terrain's triangles in the tree for queries, the
+    /// height field making their contacts, the same tree filter and edge filter; no layers, owners or events.
+    /// With <paramref name="mesh"/> the terrain is the plain triangle mesh instead (every triangle pairs).
+    /// </summary>
+    private static Figures RunRaw(int count, int steps, out int sleeping, bool mesh = false)
     {
         var world = new World();
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
-        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        var edges = new TriangleEdgeCollisionFilter();
+        world.NarrowPhaseFilter = edges;
         var points = new JVector[(Cells + 1) * (Cells + 1)];
         for (int z = 0; z <= Cells; z++)
             for (int x = 0; x <= Cells; x++) points[z * (Cells + 1) + x] = new JVector(x, TerrainHeight(x, z), z);
@@ -213,11 +228,21 @@ public static class PhysicsBench
                 int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
                 indices.AddRange([a, c, b, b, c, d]);
             }
-        var mesh = new TriangleMesh(points, indices.ToArray(), true);
+        var triangles = new TriangleMesh(points, indices.ToArray(), true);
         var ground = world.CreateRigidBody();
         ground.MotionType = MotionType.Static;
         ground.Friction = 0.6f;
-        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        if (mesh) ground.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
+        else
+        {
+            world.DynamicTree.Filter = (a, b) => PhysicsWorld.TreeFilter(world, a, b);
+            var field = new HeightFieldProxy(triangles.Vertices.ToArray(), Cells + 1, Cells + 1, 0, 1, 0, 1);
+            // Raw Jitter2 has no colliders: the triangles belong to nobody.
+            var shapes = field.CreateTriangles(null!, triangles);
+            field.Attach(ground);
+            world.BroadPhaseFilter = new RawField(world, field, edges);
+            ground.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
 
         for (int i = 0; i < count; i++)
         {
@@ -241,6 +266,19 @@ public static class PhysicsBench
             if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;
         world.Dispose();
         return f;
+    }
+
+    /// <summary>The height field's pairs, as raw Jitter2 would route them: contacts made, pair dropped.</summary>
+    private sealed class RawField(World world, HeightFieldProxy field, INarrowPhaseFilter edges) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA != field && proxyB != field) return true;
+            if ((proxyA == field ? proxyB : proxyA) is RigidBodyShape shape && shape.RigidBody.Data.IsActive
+                && shape.RigidBody.Data.MotionType == MotionType.Dynamic)
+                field.Collide(world, shape, edges);
+            return false;
+        }
     }
 
     // ---------------------------------------------------------------- queries

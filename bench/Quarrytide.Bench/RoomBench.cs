@@ -158,12 +158,22 @@ public static class RoomBench
         RoomProbe.Reset();
         runner.FrameTimes.Clear();
         long sent0 = hosts.Sum(h => Nc(h).BytesSent), received0 = hosts.Sum(h => Nc(h).BytesReceived);
+        var kinds0 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
+        var ops0 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         var cpu0 = server.CpuTime;
+        long allocated0 = GC.GetTotalAllocatedBytes(), frames0 = runner.FrameCount;
+        var pause0 = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
         runner.Run(seconds);
+        long allocated = GC.GetTotalAllocatedBytes() - allocated0, clientFrames = runner.FrameCount - frames0;
+        var pause = GC.GetTotalPauseDuration() - pause0;
+        Console.WriteLine($"# room: collections gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}");
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = server.CpuTime - cpu0;
         long sent = hosts.Sum(h => Nc(h).BytesSent) - sent0, received = hosts.Sum(h => Nc(h).BytesReceived) - received0;
+        var kinds1 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
+        var ops1 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         // Let the last calls arrive before counting.
         RoomProbe.Sending = false;
         runner.Frames(60);
@@ -178,10 +188,33 @@ public static class RoomBench
         int thrown = hosts.Sum(h => h.Exceptions.Count);
         if (thrown > 0) Console.WriteLine($"# room: {thrown} exceptions on the clients, first: {hosts.SelectMany(h => h.Exceptions).First().Message}");
 
-        // What one send of each kind of object costs, written once more by its owner after the run.
-        foreach (var line in hosts.SelectMany(h => Ask(h, () => RecordSizes(h))).GroupBy(x => x.Kind)
-                     .Select(g => (Kind: g.Key, Count: g.Count(), Bytes: g.Average(x => x.Bytes))).OrderByDescending(x => x.Count * x.Bytes))
-            Console.WriteLine($"# room: {line.Count} x {line.Kind}: {line.Bytes:0.#} B a record");
+        // What each kind of object's stream cost: bytes its owners sent (records and their framing), which the server
+        // relays to each of the other seven clients; and what the clients received, by what it carried.
+        var before = kinds0.ToDictionary(x => (x.Host, x.View));
+        foreach (var line in kinds1.Select(x =>
+                     {
+                         var b = before.GetValueOrDefault((x.Host, x.View));
+                         return (x.Kind, Bytes: x.Bytes - b.Bytes, Records: x.Records - b.Records,
+                             Wholes: x.Poses.Item1 - b.Poses.Item1, Rests: x.Poses.Item2 - b.Poses.Item2, Deltas: x.Poses.Item3 - b.Poses.Item3, Skips: x.Poses.Item4 - b.Poses.Item4);
+                     })
+                     .GroupBy(x => x.Kind).Select(g => (Kind: g.Key, Views: g.Count(), Bytes: g.Sum(x => x.Bytes), Records: g.Sum(x => x.Records),
+                         Wholes: g.Sum(x => x.Wholes), Rests: g.Sum(x => x.Rests), Deltas: g.Sum(x => x.Deltas), Skips: g.Sum(x => x.Skips)))
+                     .Where(x => x.Records > 0).OrderByDescending(x => x.Bytes))
+            Console.WriteLine($"# room: stream of {line.Views} x {line.Kind}: {line.Bytes / elapsed:0} B/s sent, "
+                + $"{line.Bytes / (double)line.Records:0.#} B a record, {line.Records / elapsed / line.Views:0.#} records/s each; "
+                + $"poses whole/rest/delta/left out {line.Wholes / elapsed / line.Views:0.#}/{line.Rests / elapsed / line.Views:0.#}/"
+                + $"{line.Deltas / elapsed / line.Views:0.#}/{line.Skips / elapsed / line.Views:0.#} a second each");
+        // How often each of a character's values changed (its observers' values in the order they write them).
+        var character = Ask(hosts[1], () => Nc(hosts[1]).Views.Values.FirstOrDefault(v => v.IsMine && v.SceneObject.Name.StartsWith("c1")));
+        if (character != null)
+            Console.WriteLine($"# room: a character's values changed {string.Join(" ", Ask(hosts[1], () => character.StreamValueChanges.ToArray()).Reverse()
+                .SkipWhile(n => n == 0).Reverse())} times since it was spawned; observers "
+                + string.Join(", ", Ask(hosts[1], () => character.Observers.Select(o => o.GetType().Name).ToArray())));
+        var received1 = ops1.SelectMany(x => x).GroupBy(x => x.Key).ToDictionary(g => g.Key, g => g.Sum(x => x.Value));
+        var received0s = ops0.SelectMany(x => x).GroupBy(x => x.Key).ToDictionary(g => g.Key, g => g.Sum(x => x.Value));
+        foreach (var (what, total) in received1.Select(kv => (kv.Key, kv.Value - received0s.GetValueOrDefault(kv.Key))).Where(x => x.Item2 > 0)
+                     .OrderByDescending(x => x.Item2))
+            Console.WriteLine($"# room: received {what}: {total / elapsed / Clients:0} B/s per client");
 
         Print("room.clients", Clients, "clients");
         Print("room.cores", Environment.ProcessorCount, "cores");
@@ -190,24 +223,30 @@ public static class RoomBench
         Print("room.client.frame_p50_ms", P(0.5), "ms");
         Print("room.client.frame_p99_ms", P(0.99), "ms");
         Print("room.server.cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
+        Print("room.client.allocated_per_frame", allocated / (double)Math.Max(1, clientFrames), "B");
+        Print("room.client.gc_pause_per_second_ms", pause.TotalMilliseconds / elapsed, "ms");
         Print("room.bytes_per_client_per_second", received / elapsed / Clients, "B/s");
         Print("room.bytes_sent_per_client_per_second", sent / elapsed / Clients, "B/s");
         Print("room.delivery_ratio", expected == 0 ? 0 : RoomProbe.ReceivedCount / (double)expected, "x");
         return thrown + (hosts.Any(h => !Nc(h).InRoom) ? 1 : 0);
     }
 
-    private static List<(string Kind, int Bytes)> RecordSizes(GameHost h)
+    private static List<(string Host, int View, string Kind, bool Owned, long Bytes, long Records, (long, long, long, long) Poses)>
+        StreamBytes(GameHost h) =>
+        Nc(h).Views.Values.Where(v => !v.IsDestroyed && v.IsMine)
+            .Select(v => (h.Name, v.ViewId, v.SceneObject.Name.Split('(')[0].Trim(), v.IsMine, v.StreamBytesSent, v.StreamRecordsSent,
+                v.GetComponent<PoseSync>()?.RecordsWritten ?? default))
+            .ToList();
+
+    /// <summary>Bytes received by this client so far: streams, each remote call by name, and the other messages.</summary>
+    private static Dictionary<string, long> ReceivedBy(GameHost h)
     {
-        var list = new List<(string, int)>();
-        foreach (var view in Nc(h).Views.Values.Where(v => v.IsMine && !v.IsDestroyed).ToList())
-        {
-            var w = new NetWriter();
-            var stream = new NetworkStream(w);
-            var info = new NetworkMessageInfo(Nc(h).LocalPlayer, view, h.Time.UnscaledTime);
-            foreach (var o in view.Observers) o.OnSerializeNetworkView(stream, info);
-            list.Add((view.SceneObject.Name.Split('(')[0].Trim(), w.Length));
-        }
-        return list;
+        var nc = Nc(h);
+        var d = Enum.GetValues<ServerOp>().Where(op => op != ServerOp.RemoteCall)
+            .ToDictionary(op => op == ServerOp.Stream ? "streams (with their packet headers)" : $"{op} messages", nc.BytesReceivedOf);
+        foreach (var (method, bytes) in nc.CallBytesReceived) d[$"call {method}"] = bytes;
+        d["calls to no known method"] = nc.BytesReceivedOf(ServerOp.RemoteCall) - nc.CallBytesReceived.Values.Sum();
+        return d;
     }
 
     private static int Fail(string what)
@@ -222,7 +261,10 @@ public static class RoomBench
         private readonly List<Thread> _threads = new();
         private volatile bool _stop;
         public readonly ConcurrentBag<double> FrameTimes = new();
-        private long _frames;
+        private long _frames, _allFrames;
+
+        /// <summary>Frames all the clients ran.</summary>
+        public long FrameCount => Interlocked.Read(ref _allFrames);
 
         public Runner(List<GameHost> hosts)
         {
@@ -243,6 +285,7 @@ public static class RoomBench
                 long start = Stopwatch.GetTimestamp();
                 host.Step(FrameSeconds);
                 FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                Interlocked.Increment(ref _allFrames);
                 if (host.Name == "c0") Interlocked.Increment(ref _frames);
                 frame++;
                 double ahead = frame * FrameSeconds - watch.Elapsed.TotalSeconds;

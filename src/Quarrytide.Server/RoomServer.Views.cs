@@ -226,13 +226,13 @@ public sealed partial class RoomServer
         int kept = 0, id = 0, lastKept = 0;
         for (int i = 0; i < count; i++)
         {
-            var data = StreamRecords.Read(ref br, out int step);
+            var data = StreamRecords.Read(ref br, out int step, out bool marked);
             id += step;
             if (room == null) continue;
             var v = View(room, id);
             // A stream from a former owner may cross an ownership change: drop the record, keep the client.
             if (v == null || room.Controller(v) != c.Actor) continue;
-            StreamRecords.Write(w, id - lastKept, data);
+            StreamRecords.Write(w, id - lastKept, data, marked);
             lastKept = id;
             kept++;
         }

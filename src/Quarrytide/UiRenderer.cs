@@ -251,7 +251,7 @@ internal sealed class UiRenderer
         lay.Width = width;
         lay.Lines.Clear();
         var runs = rich ? RichText.Parse(text, color) : text.Length == 0 ? [] : [new TextRun(text, color)];
-        foreach (var line in wrap ? Wrap(runs, size, width) : [runs])
+        foreach (var line in Paragraphs(runs).SelectMany(p => wrap ? Wrap(p, size, width) : [p]))
         {
             var pieces = new List<Piece>(line.Count);
             float x = 0;
@@ -290,6 +290,34 @@ internal sealed class UiRenderer
             DrawPieces(line, new Vector2(x, y), size, alpha);
             y += lineH;
         }
+    }
+
+    // A line break in a text starts a new line, wrapped or not; the font would otherwise draw the rest of the run
+    // from the start of the next line over whatever follows it.
+    internal static List<List<TextRun>> Paragraphs(List<TextRun> runs)
+    {
+        var paragraphs = new List<List<TextRun>>();
+        var current = new List<TextRun>();
+        foreach (var run in runs)
+        {
+            if (!run.Text.Contains('\n'))
+            {
+                current.Add(run);
+                continue;
+            }
+            var parts = run.Text.Split('\n');
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (i > 0)
+                {
+                    paragraphs.Add(current);
+                    current = new List<TextRun>();
+                }
+                if (parts[i].Length > 0) current.Add(new TextRun(parts[i].TrimEnd('\r'), run.Color));
+            }
+        }
+        paragraphs.Add(current);
+        return paragraphs;
     }
 
     private List<List<TextRun>> Wrap(List<TextRun> runs, float size, float width)

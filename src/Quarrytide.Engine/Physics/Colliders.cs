@@ -324,6 +324,7 @@ public sealed class TerrainCollider : Collider
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamic, List<RigidBodyShape> into)
     {
+        Field = null;
         if (!Valid)
         {
             if (_heights.Length > 0 || _samplesX > 0) Host.Log.Warning($"Terrain collider on {SceneObject.Name} has {_heights.Length} heights for {_samplesX} × {_samplesZ} samples");
@@ -347,8 +348,38 @@ public sealed class TerrainCollider : Collider
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
             }
         var mesh = new TriangleMesh(points, indices, ignoreDegenerated: true);
+        bool upright = MathF.Abs(rotation.W) > 0.9999999f;
+        if (upright && mesh.Vertices.Length == points.Length && scale.X != 0 && scale.Z != 0)
+        {
+            // Unturned in its holder's frame (always so for a static terrain): the grid lines are known, and
+            // contacts come from the cells under each body instead of from every triangle.
+            var field = new HeightFieldProxy(mesh.Vertices.ToArray(), _samplesX, _samplesZ,
+                offset.X + Center.X * scale.X, _cellSize * scale.X, offset.Z + Center.Z * scale.Z, _cellSize * scale.Z);
+            foreach (var t in field.CreateTriangles(this, mesh)) into.Add(t);
+            Field = field;
+            return;
+        }
         for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new OwnedTriangle(this, mesh, i));
     }
+
+    /// <summary>The height field standing in for the triangles in contact generation (null when it cannot).</summary>
+    internal HeightFieldProxy? Field;
+
+    /// <summary>Whether bodies collide with the field cell by cell (a static, unturned field) rather than with
+    /// every triangle.</summary>
+    public bool CollidesAsHeightField
+    {
+        get
+        {
+            World?.Flush();
+            return Field is { InTree: true };
+        }
+    }
+
+    /// <summary>Cells per side of the field (0 when empty).</summary>
+    public int CellsX => Math.Max(0, _samplesX - 1);
+
+    public int CellsZ => Math.Max(0, _samplesZ - 1);
 }
 
 /// <summary>An axis-aligned box in world space.</summary>

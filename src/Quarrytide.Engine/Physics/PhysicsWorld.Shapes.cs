@@ -97,12 +97,21 @@ public sealed partial class PhysicsWorld
         {
             NoteStatic(c);
             ForgetContactsOf(c.Holder);
+            DetachField(c);
             J.Remove(c.Holder);
             _statics.Remove(c);
             ForgetShapes(c);
             c.Holder = null;
         }
         _triggers.Remove(c);
+    }
+
+    /// <summary>Takes a static height field out of the tree (its contacts go with its holder body).</summary>
+    private void DetachField(Collider c)
+    {
+        if (c is not TerrainCollider { Field: { InTree: true } field }) return;
+        field.Detach();
+        _shapeOwners.Remove(field.Id);
     }
 
     private void ForgetShapes(Collider c)
@@ -131,6 +140,7 @@ public sealed partial class PhysicsWorld
         {
             NoteStatic(c);
             ForgetContactsOf(c.Holder);
+            DetachField(c);
             J.Remove(c.Holder);
             c.Holder = null;
         }
@@ -155,6 +165,12 @@ public sealed partial class PhysicsWorld
         body.Orientation = t.Rotation.ToJ();
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
+        // A height field goes in first, so that its triangles never pair with bodies on their own.
+        if (c is TerrainCollider { Field: { } field })
+        {
+            field.Attach(body);
+            _shapeOwners[field.Id] = c;
+        }
         body.AddShapes(_buildBuffer, MassInertiaUpdateMode.Preserve);
         c.Shapes.AddRange(_buildBuffer);
         c.Holder = body;

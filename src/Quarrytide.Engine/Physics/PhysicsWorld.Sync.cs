@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
             c.Holder!.Position = pos.ToJ();
             c.Holder.Orientation = rot.ToJ();
             foreach (var s in c.Shapes) J.DynamicTree.Update(s);
+            (c as TerrainCollider)?.Field?.Moved();
             NoteStatic(c);
         }
 

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IDisposable
         J.SubstepCount = 2;
         J.SolverIterations = (6, 2);
         J.Gravity = new JVector(0, -9.81f, 0);
+        var world = J;
+        J.DynamicTree.Filter = (a, b) => TreeFilter(world, a, b);
         var filter = new Filters(this);
         J.BroadPhaseFilter = filter;
         J.NarrowPhaseFilter = filter;

@@ -126,6 +126,7 @@ public static class GameSetup
             : host.Objects.Active().Count(o => o.Parent == null && o.TemplateName?.StartsWith("Props", StringComparison.Ordinal) == true);
         c.Print($"props.current = {props}");
         c.Print(GravyGunConsole.StatusLine());
+        c.Print(Maps.MapTerrain.StatusLine());
         foreach (var line in ToolConsole.StatusLines()) c.Print(line);
         if (Network.Client.IsConnected && !Network.OfflineMode)
         {
@@ -134,6 +135,10 @@ public static class GameSetup
             c.Print($"admin = {(net.IsAdmin ? "true" : "false")}");
             // The room server the game is on now: the one it was set to, or the one a room's hand-over moved it to.
             c.Print($"server = {net.ConnectedServer}");
+            // What the link carried so far: everything sent and received, and the received share of state streams.
+            c.Print($"net.bytes_sent = {net.BytesSent}");
+            c.Print($"net.bytes_received = {net.BytesReceived}");
+            c.Print($"net.stream_bytes_received = {net.StreamBytesReceived}");
         }
         foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         foreach (var line in EconomyConsole.StatusLines(host)) c.Print(line);

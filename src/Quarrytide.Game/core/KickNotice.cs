@@ -8,7 +8,11 @@ namespace Quarrytide.Game.Core;
 /// </summary>
 public sealed class KickNotice
 {
+    /// <summary>What the player reads: the room server's text until the HUD puts it in the player's language.</summary>
     public string Text { get; private set; } = "";
+
+    /// <summary>The room server's own text, as it came.</summary>
+    public string Detail { get; private set; } = "";
 
     /// <summary>The notice waiting to be shown on this host, or null.</summary>
     public static KickNotice? Of(GameHost host) => host.Singletons.Get<KickNotice>();
@@ -18,10 +22,17 @@ public sealed class KickNotice
     {
         if (text.Length == 0) text = "You were kicked from the room.";
         var notice = Of(host) ?? new KickNotice();
-        notice.Text = text;
+        notice.Text = notice.Detail = text;
         host.Singletons.Set(notice);
         host.Log.Warning(text);
         host.Console.Print(text);
+    }
+
+    /// <summary>The notice in the player's language replaces the server's text for the screens that show it; the
+    /// server's text stays as <see cref="Detail"/>.</summary>
+    public static void Translate(GameHost host, string text)
+    {
+        if (Of(host) is { } notice && text.Length > 0) notice.Text = text;
     }
 
     /// <summary>Takes the notice away once it has been shown.</summary>

@@ -92,5 +92,17 @@ public static class HudConsole
         c.Print($"hud.chat_lines = {hud.ChatLog.Count}");
         string catalogue = hud.PropsMenu?.ActiveSelf == true ? hud.ShownGroup.ToString().ToLowerInvariant() : "closed";
         c.Print($"hud.catalogue = {catalogue}");
+        string tool = hud.ToolModeRow is { ActiveInHierarchy: true } && ToolGun.Local is { } gun
+            ? ToolGun.ModeName(gun.Mode) : "hidden";
+        c.Print($"hud.tool_modes = {tool}");
+        if (hud.m_ControlPanel is Vehicles.HeliControlPanel { IsShown: true } heli)
+            c.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"hud.heli_sticks = {heli.Lift:0.##} {heli.Yaw:0.##} {heli.Pitch:0.##} {heli.Roll:0.##}"));
+        if (hud.BikeControls is { } bike && bike.SceneObject.ActiveInHierarchy)
+        {
+            var hub = Vehicles.controlHub.Of(host);
+            c.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"hud.bike_stick = {hub.Vertical:0.##} {hub.Horizontal:0.##}{(hub.rearBrakeOn ? " brake" : "")}"));
+        }
     }
 }

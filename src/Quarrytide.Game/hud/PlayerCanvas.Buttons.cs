@@ -19,7 +19,7 @@ public sealed partial class PlayerCanvas
 
     private readonly List<IWeaponSlot?> _slots = new();
     private readonly List<Button> _slotButtons = new();
-    private int _shownWeapon = -1;
+    private int _shownWeapon = int.MinValue;
     private bool _gravityShown = true;
     private (WeaponState, int, int) _weaponShown = ((WeaponState)(-1), 0, 0);
     private int _healthShown = -1;
@@ -130,9 +130,11 @@ public sealed partial class PlayerCanvas
         }
         var player = Player;
         if (player == null) return;
-        if (_shownWeapon != player.m_CurrentWeapon)
+        // The tool gun (key 9) has no slot in the row; while it is in hand no slot is marked.
+        int inHand = player.s_WeaponState == WeaponState.ToolGun ? -1 : player.m_CurrentWeapon;
+        if (_shownWeapon != inHand)
         {
-            _shownWeapon = player.m_CurrentWeapon;
+            _shownWeapon = inHand;
             for (int i = 0; i < _slotButtons.Count; i++)
                 _slotButtons[i].Color = i == _shownWeapon ? UITheme.Accent : HudWidgets.Backdrop;
         }
@@ -172,6 +174,7 @@ public sealed partial class PlayerCanvas
         WeaponState.Melle => "Knife",
         WeaponState.BuildGun => "Build gun",
         WeaponState.StickyBomb => "Sticky bombs",
+        WeaponState.ToolGun => "Tool gun",
         _ => "",
     };
 
@@ -219,6 +222,6 @@ public sealed partial class PlayerCanvas
         }
         var bar = _weaponBar.GetComponent<Widget>();
         if (bar != null) bar.Size = new Vector2(MathF.Max(64, _slots.Count * 72 - 8), 64);
-        _shownWeapon = -1;
+        _shownWeapon = int.MinValue;
     }
 }

@@ -94,6 +94,8 @@ public sealed partial class PlayerCanvas
         var label = line.GetComponent<TextLabel>() ?? line.AddComponent<TextLabel>();
         label.RichText = true;
         label.WordWrap = true;
+        // The height below is a generous guess of the rows; the text starts at the top of it.
+        label.Alignment = TextAnchor.UpperLeft;
         label.Text = text;
         // A long line wraps; its height makes room for every row it needs.
         float parentWidth = parent.SceneObject.GetComponent<Widget>()?.Rect.Width ?? 520;

@@ -118,9 +118,9 @@ public sealed partial class PlayerCanvas
             fuel.RaycastTarget = false;
             Label(fuel.SceneObject, "Name", "Jetpack", Anchor.Left, new Vector2(10, 0), new Vector2(80, 28), 16).Shadow = false;
             var slider = Add<Slider>(fuel.SceneObject, "jetpackFuelAmount", Anchor.Left, new Vector2(96, 0),
-                new Vector2(210, 12));
+                new Vector2(210, 20));
             slider.ShowHandle = false;
-            slider.Interactable = false;
+            // The pointer passes through; a slider that is not interactable would be drawn dimmed.
             slider.RaycastTarget = false;
             slider.FillColor = FuelColor;
             slider.MaxValue = 100;
@@ -234,6 +234,7 @@ public sealed partial class PlayerCanvas
         _weaponBar = weapons.SceneObject;
         _weaponName = Label(foot, "WeaponName", "", Anchor.Bottom, new Vector2(0, -88), new Vector2(420, 30),
             UITheme.FontSize, TextAnchor.MiddleCenter);
+        BuildToolModes(foot);
 
         // Keyboard and mouse: the tool buttons stack at the right, the keys are listed at the left.
         var tools = Add<Widget>(foot, "KeyTools", Anchor.BottomRight, new Vector2(-16, -16), new Vector2(150, 140));
@@ -258,10 +259,8 @@ public sealed partial class PlayerCanvas
     {
         CarControlerCanvas ??= VehiclePanel(root, "CarControlerCanvas",
             "W/S drive · A/D steer · Space brake · F leave", fire: false);
-        HeliControlCanvas ??= VehiclePanel(root, "HeliControlCanvas",
-            "W/S climb · A/D turn · I/K pitch · J/L roll · F leave", fire: false);
-        BikeControlCanvas ??= VehiclePanel(root, "BikeControlCanvas", "W/S ride · A/D lean · Space brake · F leave",
-            fire: false);
+        HeliControlCanvas ??= HeliPanel(root);
+        BikeControlCanvas ??= BikePanel(root);
         TankControlCanvas ??= VehiclePanel(root, "TankControlCanvas",
             "W/S drive · A/D turn · mouse aims · click fires · F leave", fire: true);
         if (PlayerObjectControlCanvas == null)
@@ -272,6 +271,88 @@ public sealed partial class PlayerCanvas
             PlayerObjectControlCanvas = seat.Transform;
         }
     }
+
+    /// <summary>
+    /// The helicopter's controls: the key hints, or two sticks (lift and turn at the left, tilt at the right) that
+    /// the helicopter control panel reads; the leave button in both.
+    /// </summary>
+    private Transform HeliPanel(SceneObject root)
+    {
+        var panel = Layer(root, "HeliControlCanvas", active: false);
+        Button(panel, "Leave", "Leave (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(150, 52),
+            SitDownCar);
+        var hint = Label(panel, "KeyHints", "W/S climb · A/D turn · I/K pitch · U/O roll · F leave", Anchor.Bottom,
+            new Vector2(0, -28), new Vector2(760, 26), 16, TextAnchor.MiddleCenter, UITheme.TextDim);
+        _keysOnly.Add(hint.SceneObject);
+        Joystick Stick(string name, Anchor anchor, Vector2 offset, string caption)
+        {
+            var stick = Add<Joystick>(panel, name, anchor, offset, new Vector2(200, 200));
+            stick.Radius = 70;
+            // The sticks hold no input axes: only the helicopter reads them, through its panel.
+            stick.AxesRegistered = false;
+            var label = Label(panel, name + "Name", caption, anchor, offset + new Vector2(0, -206),
+                new Vector2(200, 28), UITheme.SmallFontSize, TextAnchor.MiddleCenter);
+            _touchOnly.Add(stick.SceneObject);
+            _touchOnly.Add(label.SceneObject);
+            return stick;
+        }
+        var lift = Stick("LiftStick", Anchor.BottomLeft, new Vector2(60, -60), "Lift · turn");
+        var tilt = Stick("TiltStick", Anchor.BottomRight, new Vector2(-210, -90), "Tilt");
+        if (m_ControlPanel == null)
+        {
+            var controls = SceneObject.AddComponent<Vehicles.HeliControlPanel>();
+            controls.m_LiftStick = lift;
+            controls.m_TiltStick = tilt;
+            controls.m_Panel = panel;
+            m_ControlPanel = controls;
+        }
+        return panel.Transform;
+    }
+
+    /// <summary>
+    /// The motorbike's controls: the key hints, or the bike's own joystick (throttle and steering into the HUD's
+    /// input record), a rear-brake button and a reverse button; the leave button in both.
+    /// </summary>
+    private Transform BikePanel(SceneObject root)
+    {
+        var panel = Layer(root, "BikeControlCanvas", active: false);
+        Button(panel, "Leave", "Leave (F)", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(150, 52),
+            SitDownCar);
+        var hint = Label(panel, "KeyHints", "W/S ride · A/D lean · Space brake · R reverse · F leave",
+            Anchor.Bottom, new Vector2(0, -28), new Vector2(760, 26), 16, TextAnchor.MiddleCenter, UITheme.TextDim);
+        _keysOnly.Add(hint.SceneObject);
+
+        // The joystick reads the pointer from its lower right corner (x to the left, y up), so that is its pivot.
+        var area = Add<Vehicles.BikeStick>(panel, "Stick", Anchor.BottomLeft, Vector2.Zero, new Vector2(200, 200));
+        area.Pivot = Vector2.One;
+        area.Position = new Vector2(260, -60);
+        // The round background is drawn by an image in the stick's own place; the knob is its first child.
+        var back = area.SceneObject.AddComponent<Image>();
+        (back.AnchorMin, back.AnchorMax, back.Pivot, back.Position, back.Size) =
+            (area.AnchorMin, area.AnchorMax, area.Pivot, area.Position, area.Size);
+        back.Sprite = SpriteIcon.Circle;
+        back.Color = new Color(1, 1, 1, 0.25f);
+        var knob = Icon(area.SceneObject, "Knob", SpriteIcon.Circle, Anchor.Center, Vector2.Zero, new Vector2(84, 84),
+            new Color(1, 1, 1, 0.7f));
+        var controls = area.SceneObject.AddComponent<Vehicles.mobileControls>();
+        controls.bgImgJoyRight = area;
+        controls.joystickImg = knob;
+        controls.outsideControls = m_ControlHub ??= Vehicles.controlHub.Of(Host);
+        area.m_Controls = controls;
+        BikeControls = controls;
+        _touchOnly.Add(area.SceneObject);
+
+        var brake = HoldButton(panel, "Brake", "Brake", Anchor.BottomRight, new Vector2(-200, -24), 96,
+            controls.OnPointDownBreak, controls.OnPointUpBreak);
+        _touchOnly.Add(brake.SceneObject);
+        var reverse = TouchButton(panel, "Button_rev", "Reverse", Anchor.BottomRight, new Vector2(-316, -30), 84);
+        reverse.Pressed += () => controls.OnPointerDown(reverse.SceneObject.Name, reverse.Rect.Center);
+        _touchOnly.Add(reverse.SceneObject);
+        return panel.Transform;
+    }
+
+    /// <summary>The bike's on-screen joystick of this HUD.</summary>
+    public Vehicles.mobileControls? BikeControls { get; private set; }
 
     private Transform VehiclePanel(SceneObject root, string name, string keys, bool fire)
     {
@@ -441,15 +522,19 @@ public sealed partial class PlayerCanvas
     private void BuildKickNotice(SceneObject root)
     {
         if (YouKick != null) return;
-        var panel = Panel(root, "YouKick", Anchor.Center, Vector2.Zero, new Vector2(600, 260));
-        Label(panel.SceneObject, "Title", "Kicked", Anchor.Top, new Vector2(0, 20), new Vector2(520, 48),
+        var panel = Panel(root, "YouKick", Anchor.Center, Vector2.Zero, new Vector2(640, 300));
+        Label(panel.SceneObject, "Title", "Kicked", Anchor.Top, new Vector2(0, 20), new Vector2(560, 48),
             UITheme.TitleFontSize - 6, TextAnchor.MiddleCenter, UITheme.Danger);
-        var text = Label(panel.SceneObject, "PlayerKickText", "", Anchor.Center, new Vector2(0, 4),
-            new Vector2(540, 90),
-            UITheme.SmallFontSize + 2, TextAnchor.MiddleCenter);
+        var text = Label(panel.SceneObject, "PlayerKickText", "", Anchor.Center, new Vector2(0, -14),
+            new Vector2(580, 80), UITheme.SmallFontSize + 2, TextAnchor.MiddleCenter);
         text.WordWrap = true;
         text.RichText = false;
         PlayerKickText ??= text;
+        var detail = Label(panel.SceneObject, "KickDetail", "", Anchor.Center, new Vector2(0, 52),
+            new Vector2(580, 44), 16, TextAnchor.MiddleCenter, UITheme.TextDim);
+        detail.WordWrap = true;
+        detail.RichText = false;
+        KickDetailText ??= detail;
         Button(panel.SceneObject, "Ok", "Back to the menu", Anchor.Bottom, new Vector2(0, -22), new Vector2(300, 48),
             DismissKick);
         YouKick = panel.SceneObject;

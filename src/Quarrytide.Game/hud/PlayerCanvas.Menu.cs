@@ -183,9 +183,10 @@ public sealed partial class PlayerCanvas
                 new System.Numerics.Vector2(0, touch ? 84 : -88),
                 _weaponName.Size);
         }
-        // The chat strip makes room for the weapon's name above it.
+        PlaceToolModes(touch);
+        // The chat strip makes room for the weapon's name and the tool modes above it.
         if (ChatLocalCanvas?.SceneObject.GetComponent<Widget>() is { } strip)
-            strip.Position = new System.Numerics.Vector2(strip.Position.X, touch ? 124 : 104);
+            strip.Position = new System.Numerics.Vector2(strip.Position.X, touch ? 170 : 104);
         _touchToggle?.SetIsOnWithoutNotify(touch);
         if (GameModeNow == GameModes.DeathMatch)
             foreach (var t in disableCanvasObj) t?.SceneObject.SetActive(false);

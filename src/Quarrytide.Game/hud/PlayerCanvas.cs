@@ -81,8 +81,8 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
     public SceneObject? pricel;
     public SceneObject? pricelAWP;
 
-    /// <summary>The helicopter control panel (the vehicles bring none; the helicopter reads the keys and the sticks)
-    /// and the motorbike's input record.</summary>
+    /// <summary>The helicopter control panel (<see cref="Vehicles.HeliControlPanel"/>: the two sticks the helicopter
+    /// reads besides its keys) and the motorbike's input record.</summary>
     public Component? m_ControlPanel;
     public Vehicles.controlHub? m_ControlHub;
 
@@ -131,6 +131,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         m_TouchPad?.RegisterAxes();
         m_Joystick?.RegisterAxes();
         ApplyControlScheme();
+        if (InRoom) _roomName = Network.CurrentRoom?.Name;
     }
 
     protected override void OnDestroy()
@@ -272,6 +273,7 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         if (!typing && (input.GetButtonDown(PlayerButtons.Escaper) || input.GetKeyDown(Key.Escape))) Escape();
         UpdateBars();
         UpdateFireButtons();
+        UpdateToolModes();
         var player = PlayerMain.Instance;
         if (player == null) return;
         if (input.GetButtonDown(PlayerButtons.SitDown) && !player.HoldsWithGravyGun) SitDownCar();
@@ -328,6 +330,9 @@ public sealed partial class PlayerCanvas : Component, IPlayerHud, INetworkCallba
         (nameof(YouDontHaveCarText), YouDontHaveCarText?.SceneObject),
         (nameof(YouKick), YouKick),
         (nameof(m_Joystick), m_Joystick?.SceneObject),
+        ("ToolModes", _toolModes),
+        ("HeliSticks", (m_ControlPanel as Vehicles.HeliControlPanel)?.m_LiftStick?.SceneObject),
+        ("BikeStick", BikeControls?.SceneObject),
     ];
 
     /// <summary>The names of the panels shown now.</summary>

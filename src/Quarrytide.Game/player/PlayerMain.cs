@@ -238,6 +238,19 @@ public sealed partial class PlayerMain : Component, IStreamObserver
         }
     }
 
+    private const float LookStep = 0.05f; // metres
+    private Vector3 _sentLook;
+    private bool _lookSent;
+
+    /// <summary>Whether slot <paramref name="weaponNum"/> is shown and no other.</summary>
+    private bool ShowsOnly(int weaponNum)
+    {
+        if ((uint)weaponNum >= (uint)WeaponsFunctions.Length) return false;
+        for (int i = 0; i < WeaponsFunctions.Length; i++)
+            if (WeaponsFunctions[i].SceneObject.ActiveSelf != (i == weaponNum)) return false;
+        return true;
+    }
+
     /// <summary>Shows exactly the slot <paramref name="weaponNum"/> (state stream and respawn).</summary>
     public void WeaponSet(int weaponNum)
     {
@@ -349,7 +362,11 @@ public sealed partial class PlayerMain : Component, IStreamObserver
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(s_PlayerIK?.pos ?? Vector3.Zero);
+            // A look target that moved less than 5 cm keeps the one sent, so an idle character's aim shivering with
+            // its camera costs nothing; the copy turns its head smoothly to the target anyway.
+            var look = s_PlayerIK?.pos ?? Vector3.Zero;
+            if (!_lookSent || Vector3.DistanceSquared(look, _sentLook) > LookStep * LookStep) (_sentLook, _lookSent) = (look, true);
+            stream.SendNext(_sentLook);
             stream.SendNext(m_CurrentWeapon);
             stream.SendNext(m_InCar);
             stream.SendNext(b_InObject);
@@ -368,7 +385,8 @@ public sealed partial class PlayerMain : Component, IStreamObserver
             s_PlayerIK.pos = p;
         }
         m_CurrentWeapon = w;
-        if (m_Player == null || m_Player.ActiveSelf) WeaponSet(m_CurrentWeapon);
+        // Shown already, the slot is left alone: switching it off and on again with every record costs a frame.
+        if ((m_Player == null || m_Player.ActiveSelf) && !ShowsOnly(m_CurrentWeapon)) WeaponSet(m_CurrentWeapon);
         m_InCar = car;
         b_InObject = obj;
         if (jetpackController != null)

@@ -197,15 +197,15 @@ public sealed class ThirdPersonUserControl : Component, IStreamObserver
             stream.Write(jetpackController?.flying ?? false);
             stream.Write(jetpackController?.canMove ?? false);
             stream.Write(m_AudioSourceJetpack?.Enabled ?? false);
-            stream.Write(input.X);
-            stream.Write(input.Y);
+            stream.WriteUnit(input.X);
+            stream.WriteUnit(input.Y);
             return;
         }
         playing = stream.ReadBool();
         bool flying = stream.ReadBool();
         bool canMove = stream.ReadBool();
         bool audio = stream.ReadBool();
-        input = new Vector2(stream.ReadFloat(), stream.ReadFloat());
+        input = new Vector2(stream.ReadUnit(), stream.ReadUnit());
         if (jetpackController != null)
         {
             jetpackController.flying = flying;

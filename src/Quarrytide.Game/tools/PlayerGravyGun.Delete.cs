@@ -100,7 +100,7 @@ public sealed partial class PlayerGravyGun : IStreamObserver
 
     // ---- Stream and the other clients' beam ----
 
-    private Vector3 _shownBeamEnd;
+    private Vector3 _shownBeamEnd, _sentBeamEnd;
 
     /// <summary>
     /// The beam stream: the beam flag (false while a delete is under way) and the carrier's position. Both
@@ -111,12 +111,15 @@ public sealed partial class PlayerGravyGun : IStreamObserver
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(!m_delObject && m_GetObj);
-            stream.SendNext(PointTransform?.Position ?? GunEndPosition);
+            bool beaming = !m_delObject && m_GetObj;
+            stream.Write(beaming);
+            // The beam's end matters only while it is drawn; otherwise it stays where it was and costs nothing.
+            if (beaming) _sentBeamEnd = PointTransform?.Position ?? GunEndPosition;
+            stream.WritePosition(_sentBeamEnd);
             return;
         }
-        object? flag = stream.ReceiveNext(), point = stream.ReceiveNext();
-        if (flag is not bool beam || point is not Vector3 p) throw new ProtocolException("the gravity gun's stream holds a value of the wrong type");
+        bool beam = stream.ReadBool();
+        var p = stream.ReadPosition();
         if (PlayerMain != null && !PlayerMain.readySerialise) return;
         m_GetObj = beam;
         pointOldPos = pointPos;

@@ -7,7 +7,7 @@ namespace Quarrytide.Game.Vehicles;
 /// `brake`), read by whichever driving component the local player drives. Throttle and steering are the
 /// "Vertical" and "Horizontal" axes (W/S and A/D); the brake is the "Jump" button (Space); the extra flight
 /// axes are I/K (pitch, nose down on I) and U/O (roll; J and L lock and free the pointer). Held console values add to the keys and stay until
-/// changed. Main thread of the host.
+/// changed; the helicopter also adds the HUD's two sticks (<see cref="HeliControlPanel"/>). Main thread of the host.
 /// </summary>
 public sealed class DriveControls
 {
@@ -44,6 +44,22 @@ public sealed class DriveControls
 
     public static float RollOf(GameHost host) =>
         Math.Clamp(Held(host, Key.O) - Held(host, Key.U) + Of(host).Roll, -1f, 1f);
+
+    /// <summary>The helicopter's collective of this frame: the throttle plus the HUD's lift stick, -1..1.</summary>
+    public static float LiftOf(GameHost host) =>
+        Math.Clamp(ThrottleOf(host) + (HeliControlPanel.Of(host)?.Lift ?? 0), -1f, 1f);
+
+    /// <summary>The helicopter's yaw of this frame: the steering plus the HUD's lift stick sideways, -1..1.</summary>
+    public static float YawOf(GameHost host) =>
+        Math.Clamp(SteerOf(host) + (HeliControlPanel.Of(host)?.Yaw ?? 0), -1f, 1f);
+
+    /// <summary>The helicopter's pitch of this frame: the keys plus the HUD's tilt stick, -1..1.</summary>
+    public static float HeliPitchOf(GameHost host) =>
+        Math.Clamp(PitchOf(host) + (HeliControlPanel.Of(host)?.Pitch ?? 0), -1f, 1f);
+
+    /// <summary>The helicopter's roll of this frame: the keys plus the HUD's tilt stick sideways, -1..1.</summary>
+    public static float HeliRollOf(GameHost host) =>
+        Math.Clamp(RollOf(host) + (HeliControlPanel.Of(host)?.Roll ?? 0), -1f, 1f);
 
     public static bool BrakeOf(GameHost host) => host.Input.GetButton("Jump") || Of(host).Brake;
 

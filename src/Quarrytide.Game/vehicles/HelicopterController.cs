@@ -67,10 +67,10 @@ public sealed class HelicopterController : Component
 
     protected override void FixedUpdate()
     {
-        Collective = DriveControls.ThrottleOf(Host);
-        Yaw = DriveControls.SteerOf(Host);
-        Pitch = DriveControls.PitchOf(Host);
-        Roll = DriveControls.RollOf(Host);
+        Collective = DriveControls.LiftOf(Host);
+        Yaw = DriveControls.YawOf(Host);
+        Pitch = DriveControls.HeliPitchOf(Host);
+        Roll = DriveControls.HeliRollOf(Host);
         var rb = _rb;
         if (rb == null || rb.IsKinematic) return;
         float dt = Time.FixedDeltaTime;

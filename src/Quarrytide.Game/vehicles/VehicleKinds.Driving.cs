@@ -48,10 +48,10 @@ public sealed partial class CarFunctions
         base.OnSerializeNetworkView(stream, info);
         if (stream.IsWriting)
         {
-            stream.Write(s_CarController?.quatSerialise ?? Quaternion.Identity);
+            stream.WriteRotation(s_CarController?.quatSerialise ?? Quaternion.Identity);
             return;
         }
-        var pose = stream.ReadQuaternion();
+        var pose = stream.ReadRotation();
         if (s_CarController == null) return;
         s_CarController.quatSerialise = pose;
         s_CarController.RotateWheelSerialise();

@@ -352,10 +352,24 @@ public sealed partial class NetworkClient
 
     // ---- Incoming room messages ----
 
+    private readonly long[] _bytesByOp = new long[256];
+    private readonly Dictionary<string, long> _callBytes = new();
+
+    /// <summary>Bytes of the messages received from the room server whose operation is <paramref name="op"/>
+    /// (payload only, the transport's own headers not counted). Main thread.</summary>
+    public long BytesReceivedOf(ServerOp op) => _bytesByOp[(byte)op];
+
+    /// <summary>Bytes of state-stream packets received (their headers included). Main thread.</summary>
+    public long StreamBytesReceived => BytesReceivedOf(ServerOp.Stream);
+
+    /// <summary>Bytes of the remote calls received, by method name. Main thread.</summary>
+    public IReadOnlyDictionary<string, long> CallBytesReceived => _callBytes;
+
     private void Handle(byte[] message)
     {
         var r = new NetReader(message);
         var op = (ServerOp)r.Byte();
+        _bytesByOp[(byte)op] += message.Length;
         switch (op)
         {
             case ServerOp.PassRequired:

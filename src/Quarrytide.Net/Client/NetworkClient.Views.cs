@@ -12,7 +12,7 @@ public sealed partial class NetworkClient
     private readonly NetWriter _streamWriter = new(1200);
     private readonly NetWriter _recordWriter = new(256);
     private NetworkStream? _writeStreamCached;
-    private NetworkStream _writeStream => _writeStreamCached ??= new NetworkStream(_recordWriter);
+    private NetworkStream _writeStream => _writeStreamCached ??= new NetworkStream(_recordWriter, fields: true);
     private readonly List<NetworkView> _sortedViews = new();
     private bool _sortedViewsStale;
 
@@ -382,6 +382,9 @@ public sealed partial class NetworkClient
         var args = new object?[r.Count(Limits.MaxArgs)];
         for (int i = 0; i < args.Length; i++) args[i] = WireValue.Read(ref r, ResolveMember);
         if (CurrentRoom == null) return;
+        // Only calls this client can take are counted, so the names kept are the game's own, never a sender's invention.
+        if (_views.TryGetValue(viewId, out var known) && !known.IsDestroyed && RemoteCalls.Has(known, method))
+            _callBytes[method] = _callBytes.GetValueOrDefault(method) + r.Position;
         if (!_views.TryGetValue(viewId, out var view) || view.IsDestroyed)
         {
             _host.Log.Warning($"Remote call \"{method}\" for view {viewId}, which does not exist here.");
@@ -398,9 +401,10 @@ public sealed partial class NetworkClient
         double interval = 1.0 / _sendRate;
         if (_streamClock < interval) return;
         _streamClock = Math.Min(_streamClock - interval, interval);
+        _sendRound++;
         uint time = (uint)Math.Round(_host.Time.UnscaledTime * 1000); // the nearest millisecond
         int count = 0, lastId = 0;
-        var info = new NetworkMessageInfo(LocalPlayer, null, _host.Time.UnscaledTime);
+        double now = _host.Time.UnscaledTime;
         if (_sortedViewsStale)
         {
             _sortedViews.Clear();
@@ -415,7 +419,8 @@ public sealed partial class NetworkClient
             if (observers.Count == 0) continue;
             _recordWriter.Reset();
             var stream = _writeStream;
-            var vinfo = new NetworkMessageInfo(LocalPlayer, view, info.SentTime);
+            stream.BeginFields();
+            var vinfo = new NetworkMessageInfo(LocalPlayer, view, now);
             // Every observer writes, enabled or not, because the readers cannot know which ones are
             // switched off on the owner's side: skipping one would shift every value after it.
             for (int k = 0; k < observers.Count; k++)
@@ -431,52 +436,88 @@ public sealed partial class NetworkClient
                     _errors.Add(e);
                 }
             }
-            if (_recordWriter.Length == 0) continue;
-            if (_recordWriter.Length > Limits.MaxStreamRecordBytes)
+            if (!PackRecord(view, stream, now)) continue;
+            if (_packedWriter.Length > Limits.MaxStreamRecordBytes)
             {
-                _host.Log.Warning($"The stream of {view} is {_recordWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
+                _host.Log.Warning($"The stream of {view} is {_packedWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
                 continue;
             }
-            if (Unchanged(view, _recordWriter.Span)) continue;
-            if (count > 0 && _streamWriter.Length + _recordWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+            if (count > 0 && _streamWriter.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
             {
                 FlushStreamPacket(count);
                 count = 0;
                 lastId = 0;
             }
             if (count == 0) BeginStreamPacket(time);
-            StreamRecords.Write(_streamWriter, view.ViewId - lastId, _recordWriter.Span);
+            int before = _streamWriter.Length;
+            StreamRecords.Write(_streamWriter, view.ViewId - lastId, _packedWriter.Span.Slice(_packedHead), _packedHead > 0);
+            view.StreamBytesSent += _streamWriter.Length - before;
+            view.StreamRecordsSent++;
             lastId = view.ViewId;
             count++;
         }
         if (count > 0) FlushStreamPacket(count);
     }
 
-    /// <summary>Seconds a view's record keeps being sent after it last changed (or after someone joined).</summary>
+    /// <summary>Seconds a stream field keeps being sent after it last changed (or after someone joined).</summary>
     public const double UnchangedRecordSeconds = 1.0;
 
+    private readonly NetWriter _packedWriter = new(256);
+    private long _sendRound;
+    private int _packedHead;
+
     /// <summary>
-    /// Whether this view's record is the same as the one sent for a whole <see cref="UnchangedRecordSeconds"/>:
-    /// then the others have it, whatever was lost on the way, and it is not sent again until it changes or a
-    /// member joins. A room of props at rest costs nothing this way.
+    /// Packs what the observers wrote into <see cref="_packedWriter"/> as <see cref="StreamFields"/> describes: the
+    /// fields that changed lately and the transient ones written, or all of them when a full record is due. False
+    /// when nothing is due, so the view sends nothing: a room of props at rest costs nothing this way.
     /// </summary>
-    private bool Unchanged(NetworkView view, ReadOnlySpan<byte> record)
+    private bool PackRecord(NetworkView view, NetworkStream stream, double now)
     {
-        double now = _host.Time.UnscaledTime;
-        bool same = view.LastRecord != null && record.SequenceEqual(view.LastRecord.AsSpan(0, view.LastRecordLength));
-        if (!same)
+        int fields = stream.FieldCount;
+        if (fields == 0) return false;
+        if (fields > StreamFields.MaxFields)
         {
-            if (view.LastRecord == null || view.LastRecord.Length < record.Length) view.LastRecord = new byte[Math.Max(16, record.Length)];
-            record.CopyTo(view.LastRecord);
-            view.LastRecordLength = record.Length;
-            view.LastRecordChanged = now;
+            _host.Log.Warning($"The stream of {view} writes {fields} values, above {StreamFields.MaxFields}; not sent.");
+            return false;
         }
-        if (view.LastRecordJoins != MembersEntered)
+        var sent = view.StreamSent ??= new StreamFields.Sent();
+        // A writer that starts (or starts again after the view was someone else's) owes the readers everything.
+        // A writer that starts, or starts again after a send it skipped (the view was someone else's or switched
+        // off), owes the readers everything: they may hold another writer's values.
+        bool sameShape = sent.SameShape(fields);
+        if (sent.Round != _sendRound - 1 || sent.Joins != MembersEntered || !sameShape)
+            sent.FullUntil = now + UnchangedRecordSeconds;
+        sent.Joins = MembersEntered;
+        sent.Round = _sendRound;
+        var all = _recordWriter.Span;
+        ulong changed = 0, transient = 0, written = 0;
+        for (int k = 0; k < fields; k++)
         {
-            view.LastRecordJoins = MembersEntered;
-            view.LastRecordChanged = now;
+            var (start, length, isTransient) = stream.Field(k);
+            if (isTransient)
+            {
+                transient |= 1UL << k;
+                if (length > 0) written |= 1UL << k;
+                continue;
+            }
+            sent.Update(k, all.Slice(start, length), now);
+            if (now - sent.ChangedAt(k) < UnchangedRecordSeconds) changed |= 1UL << k;
         }
-        return same && now - view.LastRecordChanged >= UnchangedRecordSeconds;
+        bool full = now < sent.FullUntil || ((changed | written) != 0 && now - sent.LastFull >= StreamFields.FullInterval);
+        ulong present = full ? ~transient & ((1UL << fields) - 1) | written : changed | written;
+        if (present == 0 && !full) return false;
+        if (full) sent.LastFull = now;
+        _packedWriter.Reset();
+        StreamFields.WriteHead(_packedWriter, present, full);
+        // A record of the first value alone (a pose, most often) goes marked in its framing, without the head.
+        _packedHead = present == 1 && !full ? _packedWriter.Length : 0;
+        for (int k = 0; k < fields; k++)
+        {
+            if ((present >> k & 1) == 0) continue;
+            var (start, length, _) = stream.Field(k);
+            _packedWriter.Raw(all.Slice(start, length));
+        }
+        return true;
     }
 
     private void BeginStreamPacket(uint time)
@@ -510,13 +551,34 @@ public sealed partial class NetworkClient
         int id = 0;
         for (int i = 0; i < count; i++)
         {
-            int length = StreamRecords.Read(ref br, out int step).Length;
+            var record = StreamRecords.Read(ref br, out int step, out bool marked);
+            int recordStart = bodyStart + br.Position - record.Length;
             id += step;
             if (!_views.TryGetValue(id, out var view) || view.IsDestroyed || view.IsMine) continue;
+            var cache = view.StreamReceived ??= new StreamFields.Received();
+            ulong present;
+            bool full;
+            int headLength;
+            if (marked) (present, full, headLength) = (1, false, 0); // only the first value, with no head
+            else
+                try
+                {
+                    var hr = new NetReader(record);
+                    (present, full) = StreamFields.ReadHead(ref hr);
+                    headLength = hr.Position;
+                }
+                catch (ProtocolException e)
+                {
+                    _host.Log.Warning($"Dropped a malformed stream value for {view}: {e.Message}");
+                    continue;
+                }
+            // Until a full record came there is nothing to take the missing fields from.
+            if (!full && !cache.Ready) continue;
             var info = new NetworkMessageInfo(from, view, time);
             var observers = view.Observers;
             // The observers read the record in turn, in the order its values were written.
-            _readStream.Reset(message, bodyStart + br.Position - length, length);
+            _readStream.Reset(message, recordStart + headLength, record.Length - headLength, present, cache);
+            bool whole = true;
             for (int k = 0; k < observers.Count; k++)
             {
                 var o = observers[k];
@@ -528,14 +590,22 @@ public sealed partial class NetworkClient
                 catch (ProtocolException e)
                 {
                     _host.Log.Warning($"Dropped a malformed stream value for {view}: {e.Message}");
+                    whole = false;
                     break;
                 }
                 catch (Exception e)
                 {
                     _errors.Add(e);
+                    whole = false;
                     break;
                 }
             }
+            if (whole && _readStream.HasUnreadFields)
+            {
+                _host.Log.Warning($"Dropped a malformed stream value for {view}: the record holds values no observer read");
+                whole = false;
+            }
+            if (full && whole) cache.Ready = true;
         }
     }
 }

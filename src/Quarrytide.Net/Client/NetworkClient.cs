@@ -282,7 +282,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
     }
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery) =>
-        _inbound.Enqueue(new Inbound(data.ToArray(), null));
+        _inbound.Enqueue(new Inbound(data.ToArray(), null, _transport?.ArrivedAt ?? 0));
 
     void IClientTransportHandler.OnDisconnected(DisconnectCause cause, ReadOnlySpan<byte> reason)
     {
@@ -306,9 +306,14 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
 
     // ---- Frame hooks ----
 
-    private readonly record struct Inbound(byte[]? Message, Action? Local);
+    private readonly record struct Inbound(byte[]? Message, Action? Local, long ArrivedAt = 0);
 
     private void Queue(Action local) => _inbound.Enqueue(new Inbound(null, local));
+
+    /// <summary>While a message from the room server is handled (its remote calls, its stream values): when it came
+    /// off the network, in <see cref="System.Diagnostics.Stopwatch"/> ticks; 0 when the transport does not say, and
+    /// outside a message. Main thread.</summary>
+    public long MessageArrivedAt { get; private set; }
 
     private void OnFrameStarted()
     {
@@ -324,6 +329,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
         while (IsMessageQueueRunning && _inbound.Count > 0)
         {
             var item = _inbound.Dequeue();
+            MessageArrivedAt = item.ArrivedAt;
             try
             {
                 if (item.Local != null) item.Local();
@@ -338,6 +344,7 @@ public sealed partial class NetworkClient : IClientTransportHandler, IDisposable
                 _errors.Add(e);
             }
         }
+        MessageArrivedAt = 0;
         ThrowCollected();
     }
 

@@ -73,11 +73,18 @@ public sealed class NetworkView : Component
 
     internal bool Registered;
 
-    // The owner's last stream record of this view, when it last changed, and the joins it has been resent for.
-    internal byte[]? LastRecord;
-    internal int LastRecordLength;
-    internal double LastRecordChanged;
-    internal int LastRecordJoins = -1;
+    // What the owner last sent of each stream field, and what a reader last received of each.
+    internal StreamFields.Sent? StreamSent;
+    internal StreamFields.Received? StreamReceived;
+
+    /// <summary>Bytes of this view's stream records this client sent, their framing included.</summary>
+    public long StreamBytesSent { get; internal set; }
+
+    /// <summary>How often each of the view's stream values changed on this owner so far, in the order written.</summary>
+    public IReadOnlyList<long> StreamValueChanges => StreamSent?.Changes ?? [];
+
+    /// <summary>Stream records of this view this client sent.</summary>
+    public long StreamRecordsSent { get; internal set; }
 
     /// <summary>The object the spawn made (this view's object or one of its parents); removing the spawn removes it.</summary>
     public SceneObject? SpawnRoot { get; internal set; }

@@ -8,18 +8,24 @@ namespace Quarrytide.Net;
 /// The pose stream's records. The first two bits say which kind follows:
 /// <list type="bullet">
 /// <item><b>delta</b>: the position as the low 9, 12, 15 or 18 bits of each axis at 1/512 m (two bits say which),
-/// a flag for velocity, the rotation as in <see cref="PosePacking"/> and, with the flag, the velocity. The
+/// a flag for velocity, the rotation as in <see cref="PosePacking"/> and, with the flag, the velocity. A delta whose
+/// rotation is the one of every pose sent in the last <see cref="Horizon"/> seconds leaves it out: its two kind bits
+/// are those of <b>unchanged</b> and a third bit is set. The
 /// receiver takes the whole value nearest to its last received position: the sender picks the width so that
 /// every pose it sent in the last <see cref="Horizon"/> seconds is within half the window, and a receiver whose
 /// last pose is older drops deltas until the next whole pose. Velocity goes only when the body's own velocity
 /// differs from what two positions give.</item>
 /// <item><b>whole</b>: a kind byte and the packed pose of <see cref="PosePacking"/>, once every
 /// <see cref="WholeInterval"/> seconds, when motion starts, when a member joined, or when the object moved too far
-/// for a delta.</item>
-/// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the pose stays the same, for
-/// <see cref="RestSeconds"/>; then the object sends nothing (or, when another observer's values follow, the
-/// one-byte <b>unchanged</b>).</item>
+/// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) leaves out a send or two while the object
+/// moves on the straight line its copies interpolate anyway, and every other send below <see cref="SlowSpeed"/>.</item>
+/// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the object is slow and stays within
+/// 2 mm and a third of a degree of the pose last sent (that pose is sent again: the copies do not follow its
+/// jitter), four times in <see cref="RestSeconds"/> and as deltas of itself in between; then the object sends nothing (or, in a stream that is not read in fields and where
+/// another observer's values follow, the one-byte <b>unchanged</b>).</item>
 /// </list>
+/// The record is a transient stream value (<see cref="NetworkStream.WriteTransient"/>): its length follows from
+/// its first bytes (<see cref="LengthOf"/>).
 /// </summary>
 public static class PoseRecord
 {
@@ -40,17 +46,65 @@ public static class PoseRecord
     private static readonly int[] Widths = [9, 12, 15, 18];
     private const long MaxCode = (1L << (PositionBits - 1)) - 1;
     private const float VelocityTolerance = 0.5f; // m/s between the body's velocity and the derived one
-    private const float StillSpeed = 0.05f;
+    private const float StillSpeed = 0.15f; // m/s
+    private const long StillCodes = 1; // 1/512 m on each axis
+    private const float StillTurn = 0.006f; // radians, about a third of a degree
+    private const double RestWholeInterval = 0.25; // seconds between whole resting poses
+
+    /// <summary>Longest gap, in seconds, between the sends of an object moving as its copies expect.</summary>
+    public const double MaxGap = 0.15;
+
+    /// <summary>Below this speed (metres per second) an object sends at most every <see cref="SlowGap"/> seconds.</summary>
+    public const float SlowSpeed = 0.5f;
+    public const double SlowGap = 0.1;
+
+    /// <summary>Metres a left-out pose may be from the line the copies follow.</summary>
+    public const float LineTolerance = 0.002f;
+    private const float LineSpeedTolerance = 0.1f; // m/s
 
     private static long Code(float v) =>
         float.IsFinite(v) ? Math.Clamp((long)MathF.Round(v * PositionScale), -MaxCode, MaxCode) : 0;
 
     private static Vector3 FromCodes(long x, long y, long z) => new(x / PositionScale, y / PositionScale, z / PositionScale);
 
+    /// <summary>The bit of a delta without rotation, set beside the two kind bits of <see cref="Unchanged"/>.</summary>
+    private const int SameRotation = 4;
+
+    /// <summary>Whether a record is a delta (with its rotation or without).</summary>
+    public static bool IsDelta(byte head) => (head & 3) == Delta || (head & 3) == Unchanged && (head & SameRotation) != 0;
+
+    /// <summary>The length of the record at the start of <paramref name="data"/>; throws <see cref="ProtocolException"/>
+    /// when it is no record or is cut short.</summary>
+    public static int LengthOf(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) throw new ProtocolException("pose truncated");
+        int head = data[0];
+        int kind = head & 3;
+        int length;
+        if (kind == Delta || (kind == Unchanged && (head & SameRotation) != 0))
+        {
+            bool rotation = kind == Delta;
+            int flags = rotation ? head >> 2 : head >> 3;
+            int w = Widths[flags & 3];
+            bool withVelocity = (flags >> 2 & 1) != 0;
+            int headBits = rotation ? 5 : 6;
+            length = (headBits + 3 * w + (rotation ? 32 : 0) + (withVelocity ? 3 * VelocityBits : 0) + 7) / 8;
+        }
+        else
+        {
+            if (head >> 2 != 0) throw new ProtocolException($"bad pose record byte {head}");
+            if (kind == Unchanged) return 1;
+            if (data.Length < 13) throw new ProtocolException("pose truncated");
+            length = 1 + ((data[12] & 0x80) != 0 ? PosePacking.MaxBytes : 12);
+        }
+        if (data.Length < length) throw new ProtocolException("pose truncated");
+        return length;
+    }
+
     /// <summary>What the owner remembers of what it sent.</summary>
     public sealed class Sender
     {
-        private readonly List<(double Time, long X, long Y, long Z)> _recent = new();
+        private readonly List<(double Time, long X, long Y, long Z, uint Rotation)> _recent = new();
         private bool _hasSent;
         private long _x, _y, _z;
         private uint _rotation;
@@ -58,6 +112,17 @@ public static class PoseRecord
         private double _lastWrite = double.NaN;
         private Vector3 _lastPosition;
         private int _joined = -1;
+        private double _restWhole = double.NegativeInfinity;
+        // The pose last sent as the copies decode it, and the velocity they take for it.
+        private Vector3 _sentPosition, _sentVelocity;
+        private Quaternion _sentRotation = Quaternion.Identity;
+
+        /// <summary>Whether sends of an object moving on a straight line as its copies expect may be left out
+        /// (at most <see cref="MaxGap"/> seconds between two).</summary>
+        public bool LeaveOutOnLine { get; set; }
+
+        /// <summary>Records written so far, by kind, and sends left out on a straight line.</summary>
+        public long Wholes, Rests, Deltas, Skipped;
 
         /// <summary>Writes this send's record (or nothing); returns the owner's velocity.</summary>
         /// <param name="lastObserver">Whether no other observer's values follow, so that writing nothing is safe.</param>
@@ -82,60 +147,136 @@ public static class PoseRecord
 
             long x = Code(position.X), y = Code(position.Y), z = Code(position.Z);
             uint rot = RotationCode(rotation);
-            bool still = _hasSent && x == _x && y == _y && z == _z && rot == _rotation && velocity.Length() < StillSpeed;
+            // Still: within the dead band of the pose last sent, and slow. Jitter of a body at rest (a pile settling,
+            // a code flickering at its edge) then costs nothing, and the copy shows the pose last sent.
+            bool still = _hasSent && Math.Abs(x - _x) <= StillCodes && Math.Abs(y - _y) <= StillCodes && Math.Abs(z - _z) <= StillCodes
+                && (rot == _rotation || Turn(rotation, _sentRotation) < StillTurn) && velocity.Length() < StillSpeed;
             if (still)
             {
-                if (double.IsNaN(_restSince)) _restSince = time;
+                if (double.IsNaN(_restSince))
+                {
+                    _restSince = time;
+                    _restWhole = double.NegativeInfinity;
+                }
                 if (time - _restSince >= RestSeconds)
                 {
-                    if (!lastObserver) stream.Write((byte)Unchanged);
+                    // In fields an empty value costs nothing; elsewhere the marker keeps the values after it in place.
+                    if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
+                    else stream.WriteTransient([]);
                     return velocity;
                 }
-                WriteWhole(stream, Rest, position, rotation, Vector3.Zero);
-                Remember(time, x, y, z, rot);
+                // The resting pose goes whole a few times in the second, in between as deltas of itself.
+                Prune(time);
+                int restWidth = SpreadCode(_x, _y, _z);
+                if (time - _restWhole >= RestWholeInterval || _recent.Count == 0 || restWidth < 0)
+                {
+                    WriteWhole(stream, Rest, _sentPosition, _sentRotation, Vector3.Zero);
+                    _restWhole = time;
+                    Rests++;
+                }
+                else
+                {
+                    WriteDelta(stream, _x, _y, _z, _rotation, restWidth, AllSameRotation(_rotation), null);
+                    Deltas++;
+                }
+                Remember(time, _x, _y, _z, _rotation, _sentRotation, Vector3.Zero);
                 return velocity;
             }
             _restSince = double.NaN;
 
-            _recent.RemoveAll(r => time - r.Time > Horizon + 0.02);
+            Prune(time);
+            int widthCode = SpreadCode(x, y, z);
+            if (_recent.Count == 0 || widthCode < 0 || time - _wholeTime >= WholeInterval)
+            {
+                var sent = syncVelocity ? velocity : Vector3.Zero;
+                WriteWhole(stream, Whole, position, rotation, sent);
+                Wholes++;
+                _wholeTime = time;
+                Remember(time, x, y, z, rot, rotation, sent);
+                return velocity;
+            }
+            // What a receiver derives from the last two positions; the body's velocity goes only when it differs.
+            var fromPositions = time > _sentTime
+                ? (FromCodes(x, y, z) - FromCodes(_x, _y, _z)) / (float)(time - _sentTime) : Vector3.Zero;
+            bool withVelocity = syncVelocity && bodyVelocity is { } v && Vector3.Distance(v, fromPositions) > VelocityTolerance;
+            // Moving on a straight line as the copies expect, it may leave out a send or two: a copy interpolating
+            // between the sends around the gap, or extrapolating into it, shows the same line.
+            var predicted = _sentPosition + _sentVelocity * (float)(time - _sentTime);
+            // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
+            // which the copies' interpolation follows closely.
+            bool onLine = rot == _rotation && time - _sentTime + 1e-6 < MaxGap
+                && Vector3.Distance(position, predicted) <= LineTolerance && Vector3.Distance(velocity, _sentVelocity) <= LineSpeedTolerance;
+            bool slow = velocity.Length() < SlowSpeed && _sentVelocity.Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap;
+            if (LeaveOutOnLine && !withVelocity && (onLine || slow))
+            {
+                if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
+                else stream.WriteTransient([]);
+                Skipped++;
+                return velocity;
+            }
+            WriteDelta(stream, x, y, z, rot, widthCode, AllSameRotation(rot), withVelocity ? velocity : null);
+            Deltas++;
+            Remember(time, x, y, z, rot, rotation, withVelocity ? velocity : fromPositions);
+            return velocity;
+        }
+
+        /// <summary>The angle in radians between two rotations.</summary>
+        private static float Turn(Quaternion a, Quaternion b) =>
+            2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f));
+
+        private void Prune(double time)
+        {
+            int keep = 0;
+            for (int i = 0; i < _recent.Count; i++)
+                if (time - _recent[i].Time <= Horizon + 0.02) _recent[keep++] = _recent[i];
+            _recent.RemoveRange(keep, _recent.Count - keep);
+        }
+
+        /// <summary>The narrowest delta width whose window holds every pose sent within the horizon; -1 when none does.</summary>
+        private int SpreadCode(long x, long y, long z)
+        {
             long spread = 0;
             foreach (var r in _recent)
                 spread = Math.Max(spread, Math.Max(Math.Abs(x - r.X), Math.Max(Math.Abs(y - r.Y), Math.Abs(z - r.Z))));
-            int widthCode = -1;
-            for (int i = 0; i < Widths.Length && widthCode < 0; i++)
-                if (spread + 2 < 1L << (Widths[i] - 1)) widthCode = i;
-            if (_recent.Count == 0 || widthCode < 0 || time - _wholeTime >= WholeInterval)
+            for (int i = 0; i < Widths.Length; i++)
+                if (spread + 2 < 1L << (Widths[i] - 1)) return i;
+            return -1;
+        }
+
+        private bool AllSameRotation(uint rot)
+        {
+            if (_recent.Count == 0) return false;
+            foreach (var r in _recent)
+                if (r.Rotation != rot) return false;
+            return true;
+        }
+
+        private static void WriteDelta(NetworkStream stream, long x, long y, long z, uint rot, int widthCode, bool sameRotation,
+            Vector3? velocity)
+        {
+            int w = Widths[widthCode];
+            Span<byte> buf = stackalloc byte[MaxBytes];
+            var bits = new BitWriter(buf);
+            if (sameRotation)
             {
-                WriteWhole(stream, Whole, position, rotation, syncVelocity ? velocity : Vector3.Zero);
-                _wholeTime = time;
+                bits.Write(Unchanged, 2);
+                bits.Write(1, 1);
             }
-            else
+            else bits.Write(Delta, 2);
+            bits.Write((uint)widthCode, 2);
+            bits.Write(velocity != null ? 1u : 0u, 1);
+            uint mask = (uint)((1L << w) - 1);
+            bits.Write((uint)x & mask, w);
+            bits.Write((uint)y & mask, w);
+            bits.Write((uint)z & mask, w);
+            if (!sameRotation) bits.Write(rot, 32);
+            if (velocity is { } v)
             {
-                // What a receiver derives from the last two positions; the body's velocity goes only when it differs.
-                var fromPositions = time > _sentTime
-                    ? (FromCodes(x, y, z) - FromCodes(_x, _y, _z)) / (float)(time - _sentTime) : Vector3.Zero;
-                bool withVelocity = syncVelocity && bodyVelocity is { } v && Vector3.Distance(v, fromPositions) > VelocityTolerance;
-                int w = Widths[widthCode];
-                Span<byte> buf = stackalloc byte[MaxBytes];
-                var bits = new BitWriter(buf);
-                bits.Write(Delta, 2);
-                bits.Write((uint)widthCode, 2);
-                bits.Write(withVelocity ? 1u : 0u, 1);
-                uint mask = (uint)((1L << w) - 1);
-                bits.Write((uint)x & mask, w);
-                bits.Write((uint)y & mask, w);
-                bits.Write((uint)z & mask, w);
-                bits.Write(rot, 32);
-                if (withVelocity)
-                {
-                    WriteFixed(ref bits, velocity.X, VelocityScale, VelocityBits);
-                    WriteFixed(ref bits, velocity.Y, VelocityScale, VelocityBits);
-                    WriteFixed(ref bits, velocity.Z, VelocityScale, VelocityBits);
-                }
-                stream.WriteBytes(buf[..bits.BytesUsed]);
+                WriteFixed(ref bits, v.X, VelocityScale, VelocityBits);
+                WriteFixed(ref bits, v.Y, VelocityScale, VelocityBits);
+                WriteFixed(ref bits, v.Z, VelocityScale, VelocityBits);
             }
-            Remember(time, x, y, z, rot);
-            return velocity;
+            stream.WriteTransient(buf[..bits.BytesUsed]);
         }
 
         private static void WriteWhole(NetworkStream stream, int kind, Vector3 position, Quaternion rotation, Vector3 velocity)
@@ -143,13 +284,14 @@ public static class PoseRecord
             Span<byte> buf = stackalloc byte[MaxBytes];
             buf[0] = (byte)kind;
             int n = PosePacking.Pack(buf[1..], position, rotation, velocity);
-            stream.WriteBytes(buf[..(1 + n)]);
+            stream.WriteTransient(buf[..(1 + n)]);
         }
 
-        private void Remember(double time, long x, long y, long z, uint rotation)
+        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Vector3 velocity)
         {
-            _recent.Add((time, x, y, z));
+            _recent.Add((time, x, y, z, rotation));
             (_x, _y, _z, _rotation, _sentTime, _hasSent) = (x, y, z, rotation, time, true);
+            (_sentPosition, _sentRotation, _sentVelocity) = (FromCodes(x, y, z), pose, velocity);
         }
 
         private void Reset()
@@ -168,33 +310,39 @@ public static class PoseRecord
         private long _x, _y, _z;
         private double _time;
         private Vector3 _velocity;
+        private Quaternion _rotation = Quaternion.Identity;
 
         /// <summary>Reads one record; false when it carried no new pose (unchanged, silent, or a delta with
         /// nothing recent to decode it against).</summary>
-        public bool Read(NetworkStream stream, double time, bool syncVelocity, out PosePacking.Pose pose)
+        public bool Read(NetworkStream stream, double time, bool syncVelocity, out PosePacking.Pose pose) =>
+            Read(stream.ReadTransient(LengthOf), time, syncVelocity, out pose);
+
+        /// <summary>Reads one record from its bytes (empty: the owner wrote nothing, its pose has not changed).</summary>
+        public bool Read(ReadOnlySpan<byte> record, double time, bool syncVelocity, out PosePacking.Pose pose)
         {
             pose = default;
-            if (stream.Count == 0) return false; // the owner wrote nothing: its pose has not changed
-            int head = stream.PeekByte();
+            if (record.IsEmpty) return false;
+            int length = LengthOf(record);
+            if (length != record.Length) throw new ProtocolException("pose record of the wrong length");
+            int head = record[0];
             int kind = head & 3;
-            if (kind == Unchanged || kind == Whole || kind == Rest)
+            bool delta = IsDelta((byte)head);
+            if (!delta)
             {
-                if (head >> 2 != 0) throw new ProtocolException($"bad pose record byte {head}");
-                stream.Skip(1);
                 if (kind == Unchanged) return false;
-                var whole = PosePacking.Unpack(stream);
+                var whole = PosePacking.Unpack(record[1..]);
                 var v = kind == Rest || !syncVelocity ? Vector3.Zero : whole.Velocity;
                 pose = whole with { Velocity = v };
-                Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, v);
+                Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, v, whole.Rotation);
                 return true;
             }
-            int w = Widths[(head >> 2) & 3];
-            bool withVelocity = (head >> 4 & 1) != 0;
-            int length = (5 + 3 * w + 32 + (withVelocity ? 3 * VelocityBits : 0) + 7) / 8;
-            var bits = new BitReader(stream.ReadSpan(length));
-            bits.Read(5);
+            bool withRotation = kind == Delta;
+            var bits = new BitReader(record);
+            bits.Read(withRotation ? 2 : 3);
+            int w = Widths[bits.Read(2)];
+            bool withVelocity = bits.Read(1) != 0;
             uint lx = bits.Read(w), ly = bits.Read(w), lz = bits.Read(w);
-            var rotation = ReadRotation(ref bits);
+            var rotation = withRotation ? ReadRotation(ref bits) : _rotation;
             Vector3? sent = withVelocity
                 ? new Vector3(ReadFixed(ref bits, VelocityScale, VelocityBits), ReadFixed(ref bits, VelocityScale, VelocityBits),
                     ReadFixed(ref bits, VelocityScale, VelocityBits))
@@ -205,16 +353,16 @@ public static class PoseRecord
             var velocity = !syncVelocity ? Vector3.Zero
                 : sent ?? (time > _time ? (position - FromCodes(_x, _y, _z)) / (float)(time - _time) : _velocity);
             pose = new PosePacking.Pose(position, rotation, velocity);
-            Accept(x, y, z, time, velocity);
+            Accept(x, y, z, time, velocity, rotation);
             return true;
         }
 
         /// <summary>Drops what was received (the object became this client's).</summary>
         public void Forget() => _hasReference = false;
 
-        private void Accept(long x, long y, long z, double time, Vector3 velocity)
+        private void Accept(long x, long y, long z, double time, Vector3 velocity, Quaternion rotation)
         {
-            (_x, _y, _z, _time, _velocity, _hasReference) = (x, y, z, time, velocity, true);
+            (_x, _y, _z, _time, _velocity, _rotation, _hasReference) = (x, y, z, time, velocity, rotation, true);
         }
 
         /// <summary>The whole code whose low <paramref name="width"/> bits are <paramref name="low"/>, nearest to

@@ -33,12 +33,19 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>Seconds the copy plays behind the newest value; two send intervals hide one lost packet (data field).</summary>
     public float InterpolationDelay = 0.1f;
 
+    /// <summary>Whether the owner may leave out a send or two while the object moves on the straight line its copies
+    /// follow anyway (data field).</summary>
+    public bool LeaveOutOnLine = true;
+
     /// <summary>Longest time, in seconds, the copy moves on with the last velocity when values stop arriving.</summary>
     public float MaxExtrapolation = 0.25f;
 
     /// <summary>The owner's velocity (metres per second): from an <see cref="IVelocitySource"/> on the object,
     /// else derived from its motion; on copies, the last received or derived value.</summary>
     public Vector3 Velocity { get; private set; }
+
+    /// <summary>Records the owner wrote so far: whole poses, resting poses and deltas, and the sends it left out.</summary>
+    public (long Wholes, long Rests, long Deltas, long Skipped) RecordsWritten => (_sender.Wholes, _sender.Rests, _sender.Deltas, _sender.Skipped);
 
     /// <summary>Pose values received so far (copies only).</summary>
     public int Received { get; private set; }
@@ -56,6 +63,7 @@ public sealed class PoseSync : Component, IStreamObserver
             var source = GetComponent<IVelocitySource>();
             bool last = view != null && view.Observers is { Count: > 0 } observers && ReferenceEquals(observers[^1], this);
             int joined = view?.Client.MembersEntered ?? 0;
+            _sender.LeaveOutOnLine = LeaveOutOnLine;
             Velocity = _sender.Write(stream, Transform.Position, Transform.Rotation, source?.Velocity, SyncVelocity,
                 info.SentTime, joined, last);
             return;
@@ -84,9 +92,17 @@ public sealed class PoseSync : Component, IStreamObserver
             return;
         }
         var (p, r) = Sample(PlaybackTime);
-        Transform.Position = p;
-        Transform.Rotation = r;
+        // A copy that has come to rest keeps its pose: setting it again every frame would make the physics move
+        // its body (and its broad phase) for nothing.
+        var t = Transform;
+        if (p == _sampledPosition && r == _sampledRotation && t.Position == _shownPosition && t.Rotation == _shownRotation) return;
+        (_sampledPosition, _sampledRotation) = (p, r);
+        t.SetPositionAndRotation(p, r);
+        (_shownPosition, _shownRotation) = (t.Position, t.Rotation);
     }
+
+    private Vector3 _sampledPosition = new(float.NaN), _shownPosition;
+    private Quaternion _sampledRotation, _shownRotation;
 
     private (Vector3, Quaternion) Sample(double t)
     {
@@ -116,6 +132,9 @@ public sealed class PoseSync : Component, IStreamObserver
 public static class PosePacking
 {
     public const int MaxBytes = 17;
+
+    /// <summary>Bytes of a position alone (<see cref="PackPosition"/>).</summary>
+    public const int PositionBytes = 8;
     internal const float PositionScale = 512f;
     internal const int PositionBits = 21;
     internal const float VelocityScale = 16f;
@@ -146,21 +165,6 @@ public static class PosePacking
 
     private static float Quantize(float v) => MathF.Round(v * VelocityScale);
 
-    public static Pose Unpack(NetworkStream stream)
-    {
-        // The record is at most MaxBytes; reading the first 12 tells whether velocity follows.
-        var head = stream.ReadBytes(Math.Min(12, stream.Count));
-        if (head.Length < 12) throw new ProtocolException("pose truncated");
-        bool moving = (head[11] & 0x80) != 0;
-        byte[] all = head;
-        if (moving)
-        {
-            var tail = stream.ReadBytes(MaxBytes - 12);
-            all = [.. head, .. tail];
-        }
-        return Unpack(all);
-    }
-
     public static Pose Unpack(ReadOnlySpan<byte> data)
     {
         var bits = new BitReader(data);
@@ -172,6 +176,34 @@ public static class PosePacking
             v = new Vector3(ReadFixed(ref bits, VelocityScale, VelocityBits), ReadFixed(ref bits, VelocityScale, VelocityBits),
                 ReadFixed(ref bits, VelocityScale, VelocityBits));
         return new Pose(p, r, v);
+    }
+
+    /// <summary>A position alone, as in a packed pose: 8 bytes.</summary>
+    public static void PackPosition(Span<byte> into, Vector3 position)
+    {
+        var bits = new BitWriter(into[..PositionBytes]);
+        WriteFixed(ref bits, position.X, PositionScale, PositionBits);
+        WriteFixed(ref bits, position.Y, PositionScale, PositionBits);
+        WriteFixed(ref bits, position.Z, PositionScale, PositionBits);
+        bits.Write(0, 8 * PositionBytes - 3 * PositionBits);
+    }
+
+    public static Vector3 UnpackPosition(ReadOnlySpan<byte> data)
+    {
+        var bits = new BitReader(data);
+        var p = new Vector3(ReadFixed(ref bits, PositionScale, PositionBits), ReadFixed(ref bits, PositionScale, PositionBits),
+            ReadFixed(ref bits, PositionScale, PositionBits));
+        if (bits.Read(8 * PositionBytes - 3 * PositionBits) != 0) throw new ProtocolException("bad position padding");
+        return p;
+    }
+
+    /// <summary>The rotation of a code made by <see cref="RotationCode"/>.</summary>
+    public static Quaternion FromRotationCode(uint code)
+    {
+        Span<byte> four = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(four, code);
+        var bits = new BitReader(four);
+        return ReadRotation(ref bits);
     }
 
     internal static void WriteFixed(ref BitWriter bits, float value, float scale, int width)

@@ -7,17 +7,30 @@ namespace Quarrytide.Net;
 /// <summary>Finds and invokes remote-call methods by name on the components of a view's object.</summary>
 internal static class RemoteCalls
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> _methods = new();
+    // Every remote-call method of a type, by name, found once per type: names that come from the network are looked
+    // up, never kept, so a sender inventing names cannot grow it.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> _methods = new();
 
-    private static MethodInfo[] Methods(Type type, string name) => _methods.GetOrAdd((type, name), key =>
+    private static MethodInfo[] Methods(Type type, string name) =>
+        _methods.GetOrAdd(type, FindAll).GetValueOrDefault(name) ?? [];
+
+    private static Dictionary<string, MethodInfo[]> FindAll(Type type)
     {
         var list = new List<MethodInfo>();
-        for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.IsDefined(typeof(RemoteCallAttribute), true) && !list.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
+                if (m.IsDefined(typeof(RemoteCallAttribute), true) && !list.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
                     list.Add(m);
-        return list.ToArray();
-    });
+        return list.GroupBy(m => m.Name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+    }
+
+    /// <summary>Whether a component of the view's object has a remote-call method of this name.</summary>
+    public static bool Has(NetworkView view, string method)
+    {
+        foreach (var comp in view.SceneObject.Components)
+            if (!comp.IsDestroyed && Methods(comp.GetType(), method).Length > 0) return true;
+        return false;
+    }
 
     public static void Invoke(NetworkView view, string method, object?[] args, NetworkMessageInfo info, EngineLog log, List<Exception> errors)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -39,16 +40,23 @@ internal static class LiteNet
     }
 }
 
-/// <summary>A client link over UDP with LiteNetLib. Its events are delivered only inside <see cref="Poll"/>.</summary>
+/// <summary>
+/// A client link over UDP with LiteNetLib. The library's thread takes each event as it comes off the socket, notes
+/// when, and queues it in order; the events are delivered only inside <see cref="Poll"/>, on the polling thread.
+/// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Event> _events = new();
     private NetPeer? _peer;
-    private IClientTransportHandler? _handler;
     private long _sent, _received;
 
     private readonly IPAddress? _bind;
+
+    private enum Kind : byte { Connected, Data, Disconnected }
+
+    private readonly record struct Event(Kind Kind, byte[] Data, Delivery Delivery, DisconnectCause Cause, long At);
 
     /// <param name="bind">Local address to send from; null sends from any.</param>
     public LiteNetClientTransport(IPAddress? bind = null)
@@ -59,17 +67,17 @@ public sealed class LiteNetClientTransport : IClientTransport
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReconnectDelay = 250, MaxConnectAttempts = 8,
+            UnsyncedEvents = true,
         };
-        _listener.PeerConnectedEvent += _ => _handler?.OnConnected();
+        _listener.PeerConnectedEvent += _ => Add(new Event(Kind.Connected, [], default, default, Stopwatch.GetTimestamp()));
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
-            var data = reader.GetRemainingBytesSegment();
-            _received += data.Count;
-            _handler?.OnData(data.AsSpan(), LiteNet.From(method));
+            var data = reader.GetRemainingBytes();
+            Interlocked.Add(ref _received, data.Length);
+            Add(new Event(Kind.Data, data, LiteNet.From(method), default, Stopwatch.GetTimestamp()));
         };
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
-            _peer = null;
             var cause = info.Reason switch
             {
                 LiteNetLib.DisconnectReason.Timeout => DisconnectCause.Timeout,
@@ -80,9 +88,22 @@ public sealed class LiteNetClientTransport : IClientTransport
                 _ => DisconnectCause.ConnectionLost,
             };
             byte[] extra = info.AdditionalData is { AvailableBytes: > 0 } ad ? ad.GetRemainingBytes() : [];
-            _handler?.OnDisconnected(cause, extra);
+            Add(new Event(Kind.Disconnected, extra, default, cause, Stopwatch.GetTimestamp()));
         };
     }
+
+    private void Add(Event e)
+    {
+        _events.Enqueue(e);
+        Arrived?.Invoke();
+    }
+
+    /// <summary>Called on the library's thread whenever an event was queued (to wake a thread that polls). It must
+    /// return at once and touch nothing of the transport.</summary>
+    public Action? Arrived { get; set; }
+
+    /// <summary>When the event being delivered came off the socket (<see cref="Stopwatch"/> ticks); 0 outside a poll.</summary>
+    public long ArrivedAt { get; private set; }
 
     public long BytesSent => Interlocked.Read(ref _sent);
     public long BytesReceived => Interlocked.Read(ref _received);
@@ -108,7 +129,7 @@ public sealed class LiteNetClientTransport : IClientTransport
         var peer = _peer;
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
         if (delivery == Delivery.Sequenced && data.Length > Limits.MaxUnreliablePacketBytes) return;
-        _sent += data.Length;
+        Interlocked.Add(ref _sent, data.Length);
         peer.Send(data, LiteNet.Method(delivery));
         // Out now rather than at the library's next update, up to 15 ms later.
         _manager.TriggerUpdate();
@@ -121,14 +142,26 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     public void Poll(IClientTransportHandler handler)
     {
-        _handler = handler;
-        try
+        // What came before this poll; an event arriving meanwhile waits for the next, as before.
+        for (int n = _events.Count; n > 0 && _events.TryDequeue(out var e); n--)
         {
-            _manager.PollEvents();
-        }
-        finally
-        {
-            _handler = null;
+            ArrivedAt = e.At;
+            try
+            {
+                switch (e.Kind)
+                {
+                    case Kind.Connected: handler.OnConnected(); break;
+                    case Kind.Data: handler.OnData(e.Data, e.Delivery); break;
+                    case Kind.Disconnected:
+                        _peer = null;
+                        handler.OnDisconnected(e.Cause, e.Data);
+                        break;
+                }
+            }
+            finally
+            {
+                ArrivedAt = 0;
+            }
         }
     }
 

@@ -32,6 +32,10 @@ public interface IClientTransport : IDisposable
 
     /// <summary>The last measured round trip to the server in milliseconds; -1 while not connected or not known.</summary>
     int RoundTripMs => -1;
+
+    /// <summary>During <see cref="IClientTransportHandler.OnData"/>: when the message came off the network, in
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks; 0 when the transport does not know.</summary>
+    long ArrivedAt => 0;
 }
 
 /// <summary>Events a server transport raises while polled.</summary>

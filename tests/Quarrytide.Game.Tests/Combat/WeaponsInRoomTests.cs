@@ -48,6 +48,10 @@ public class WeaponsInRoomTests
     public void A_player_killed_by_his_own_rocket_reads_suicide_on_every_client()
     {
         using var room = new CombatRoom(players: 2);
+        // Spawn points are drawn at random; two opposite ones keep bob out of the blast at alice's feet.
+        room.Run(room.Alice, "spawnpoint 0");
+        room.Run(room.Bob, "spawnpoint 2");
+        room.Kit.RunFrames(40);
         On(room.Alice, () => PlayerMain.Instance!.GetComponent<PlayerHealthFirst>()!.currentHP = 20);
         room.Kit.RunFrames(10);
         room.Run(room.Alice, "look 0 80");

@@ -173,6 +173,8 @@ public sealed class HudRoomTests
         var bobHud = CheckedHudRoom.Hud(bob);
         Assert.Contains("YouKick", NetKit.On(bob, () => bobHud.ShownPanels.ToList()));
         Assert.StartsWith("You were kicked from room \"Fun\"", bobHud.PlayerKickText!.Text);
+        // The ban is read from the server's notice and told in the player's words.
+        Assert.Equal("You may not rejoin it for 10 min.", bobHud.KickDetailText!.Text);
         // Alice's list went straight back to what the room holds.
         room.Kit.RunFrames(10);
         NetKit.On(alice, hud.Refresh);
@@ -207,6 +209,15 @@ public sealed class HudRoomTests
         Assert.All(bobEntries, e => Assert.Equal(PlayerCanvas.AdminEntryTemplate, NetKit.On(bob,
             () => e.SceneObject.TemplateName)));
         Assert.Contains("[ADMIN]", bobEntries[1].pLayerTags!.Text);
+        // In Russian the entries' buttons and marks read the word file; the admin mark and the names stay.
+        room.Run(bob, "lang ru");
+        NetKit.On(bob, bobHud.Refresh);
+        var ru = NetKit.On(bob, () => bobHud.PlayerEntries.ToList());
+        Assert.Equal("Выгнать",
+            NetKit.On(bob, () => ru[0].SceneObject.FindChild("Kick")!.GetComponent<Button>()!.Text));
+        Assert.Equal("[ХОЗЯИН]", ru[0].pLayerTags!.Text);
+        Assert.Equal("[ADMIN] (вы)", ru[1].pLayerTags!.Text);
+        Assert.Equal(CheckedHudRoom.NameOf(bob), ru[1].pLayerName!.Text);
 
         // Alice is the master, but bob is an admin.
         var aliceHud = CheckedHudRoom.Hud(alice);

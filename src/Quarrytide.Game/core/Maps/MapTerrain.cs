@@ -47,6 +47,15 @@ public sealed class MapTerrain : Component
         Singleton<MapTerrain>.Release(this);
     }
 
+    /// <summary>The "status" line of the map's ground: how bodies collide with it and its cells per side.</summary>
+    public static string StatusLine()
+    {
+        var t = Instance;
+        var field = t == null || t.IsDestroyed ? null : t.SceneObject.GetComponent<TerrainCollider>();
+        if (field == null) return "physics.terrain = none";
+        return $"physics.terrain = {(field.CollidesAsHeightField ? "heightfield" : "mesh")} {field.CellsX}x{field.CellsZ}";
+    }
+
     /// <summary>The ground height under a world position of the current map (0 when it has no terrain).</summary>
     public static float GroundHeight(float x, float z)
     {

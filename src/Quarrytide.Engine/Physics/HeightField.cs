@@ -1,0 +1,255 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Quarrytide.Engine;
+
+/// <summary>
+/// A triangle of a height field. It stays in the broadphase tree so that ray casts, sweeps, overlaps and
+/// triggers see the exact surface, but while its field is in the tree it makes no contact pairs of its own:
+/// <see cref="HeightFieldProxy"/> collides bodies with the few triangles under them instead.
+/// </summary>
+internal sealed class TerrainTriangle(Collider owner, TriangleMesh mesh, int index, HeightFieldProxy field)
+    : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+    public HeightFieldProxy Field { get; } = field;
+}
+
+/// <summary>
+/// One broadphase entry for a whole height field. Every moving shape over the field pairs with it once;
+/// the pair is turned into contacts by testing only the cells under the shape's bounds, and all of them go
+/// into one arbiter per shape, so a body on the ground costs a handful of triangle tests and one manifold
+/// rather than a pair, a narrowphase run and an arbiter for every triangle its enlarged box touches.
+/// </summary>
+internal sealed class HeightFieldProxy : IDynamicTreeProxy
+{
+    private readonly TerrainTriangle?[] _triangles;
+    private readonly JVector[] _vertices;
+    private readonly int _samplesX, _cellsX, _cellsZ;
+    // Grid lines in the holder body's frame: x = _x0 + i · _dx, z = _z0 + j · _dz.
+    private readonly float _x0, _dx, _z0, _dz;
+    private readonly JBoundingBox _localBox;
+    private RigidBody? _body;
+
+    /// <summary>The arbiter key this field uses for its side of every contact.</summary>
+    public ulong Id { get; } = World.RequestId();
+
+    /// <summary>Whether the field stands in for its triangles in contact generation (it is in the tree).</summary>
+    public bool InTree { get; private set; }
+
+    /// <summary>The collider the field was built for.</summary>
+    public Collider? Terrain { get; private set; }
+
+    /// <summary>The static body holding the triangles.</summary>
+    public RigidBody? Body => _body;
+
+    public int NodePtr { get; set; } = -1;
+    int IPartitionedSetIndex.SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox { get; private set; }
+
+    public int Cells => _cellsX * _cellsZ;
+
+    /// <param name="vertices">Samples in the holder body's frame, row by row along +Z.</param>
+    public HeightFieldProxy(JVector[] vertices, int samplesX, int samplesZ, float x0, float dx, float z0, float dz)
+    {
+        _vertices = vertices;
+        _samplesX = samplesX;
+        _cellsX = samplesX - 1;
+        _cellsZ = samplesZ - 1;
+        _x0 = x0; _dx = dx; _z0 = z0; _dz = dz;
+        _triangles = new TerrainTriangle?[_cellsX * _cellsZ * 2];
+        _localBox = JBoundingBox.SmallBox;
+        foreach (var v in vertices) JBoundingBox.AddPointInPlace(ref _localBox, in v);
+    }
+
+    /// <summary>Slot of a cell's triangle: two per cell, the first holding the cell's lowest corner.</summary>
+    public static int Slot(int cellX, int cellZ, int cellsX, int k) => (cellZ * cellsX + cellX) * 2 + k;
+
+    /// <summary>
+    /// Creates the triangle shapes of a mesh built cell by cell from the field's samples, cell (x, z) holding
+    /// (a, c, b) and (b, c, d) with a its lowest corner, b = a + 1, c = a + samplesX, d = c + 1. Degenerate
+    /// triangles the mesh dropped leave their slot empty.
+    /// </summary>
+    public List<TerrainTriangle> CreateTriangles(Collider owner, TriangleMesh mesh)
+    {
+        Terrain = owner;
+        var list = new List<TerrainTriangle>(mesh.Indices.Length);
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            var t = mesh.Indices[i];
+            int m = Math.Min(t.IndexA, Math.Min(t.IndexB, t.IndexC));
+            // The first triangle's lowest vertex is its cell's corner a; the second's is b, one to the right.
+            int k = Touches(t, m + 1) ? 0 : 1;
+            int corner = k == 0 ? m : m - 1;
+            int cx = corner % _samplesX, cz = corner / _samplesX;
+            var shape = new TerrainTriangle(owner, mesh, i, this);
+            list.Add(shape);
+            if (cx < _cellsX && cz < _cellsZ && corner >= 0) _triangles[Slot(cx, cz, _cellsX, k)] = shape;
+        }
+        return list;
+    }
+
+    private static bool Touches(in TriangleMesh.Triangle t, int v) => t.IndexA == v || t.IndexB == v || t.IndexC == v;
+
+    /// <summary>Puts the field in the tree for its holder body (called before the triangles are added).</summary>
+    public void Attach(RigidBody body)
+    {
+        _body = body;
+        UpdateBox();
+        InTree = true;
+        body.World.DynamicTree.AddProxy(this, false);
+    }
+
+    public void Detach()
+    {
+        if (!InTree || _body == null) return;
+        InTree = false;
+        _body.World.DynamicTree.RemoveProxy(this);
+        _body = null;
+    }
+
+    /// <summary>Follows the holder body after it was moved.</summary>
+    public void Moved()
+    {
+        if (!InTree || _body == null) return;
+        UpdateBox();
+        _body.World.DynamicTree.Update(this);
+    }
+
+    private void UpdateBox()
+    {
+        var b = _body!;
+        var m = JMatrix.CreateFromQuaternion(b.Orientation);
+        var box = JBoundingBox.CreateTransformed(in _localBox, in m);
+        var p = b.Position;
+        WorldBoundingBox = new JBoundingBox(box.Min + p, box.Max + p);
+    }
+
+    /// <summary>
+    /// Makes the contacts between the field and one shape of a moving body: the triangles of the cells under
+    /// the shape's bounds are tested one by one (with the same edge handling as a mesh) and every contact
+    /// found goes into the arbiter of this field and the shape. Safe to run on several threads at once.
+    /// </summary>
+    public void Collide(World world, RigidBodyShape shape, INarrowPhaseFilter? edgeFilter)
+    {
+        var terrain = _body;
+        if (terrain == null) return;
+        ref var td = ref terrain.Data;
+        var tq = td.Orientation;
+        var tp = td.Position;
+
+        // The shape's world box in the field's frame.
+        var wb = shape.WorldBoundingBox;
+        JBoundingBox lb;
+        if (MathF.Abs(tq.W) > 0.9999999f)
+            lb = new JBoundingBox(wb.Min - tp, wb.Max - tp);
+        else
+        {
+            var inv = JMatrix.CreateFromQuaternion(JQuaternion.Conjugate(tq));
+            var shifted = new JBoundingBox(wb.Min - tp, wb.Max - tp);
+            lb = JBoundingBox.CreateTransformed(in shifted, in inv);
+        }
+        if (lb.Min.Y > _localBox.Max.Y || lb.Max.Y < _localBox.Min.Y) return;
+
+        if (!Range(lb.Min.X, lb.Max.X, _x0, _dx, _cellsX, out int x0, out int x1)) return;
+        if (!Range(lb.Min.Z, lb.Max.Z, _z0, _dz, _cellsZ, out int z0, out int z1)) return;
+
+        var body = shape.RigidBody;
+        ref var bd = ref body.Data;
+        var bq = bd.Orientation;
+        var bp = bd.Position;
+        // The shape's pose in the field's frame, for the cheap test against each triangle's plane.
+        var toField = JMatrix.CreateFromQuaternion(JQuaternion.Conjugate(tq) * bq);
+        var at = JVector.ConjugatedTransform(bp - tp, tq);
+        // The shape's extent across the cells' diagonals (axis u, perpendicular to the edge from b to c): the
+        // first triangle of a cell lies on one side of its diagonal and the second on the other.
+        var u = new JVector(_dz, 0, _dx);
+        float lowU = -Extent(shape, -u, in toField, in at), highU = Extent(shape, u, in toField, in at);
+        bool firstBelow = _dx * _dz > 0;
+        Arbiter? arbiter = null;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                // u · b for the cell's corner b = (x + 1, z), on the diagonal.
+                float diagonal = _dz * (_x0 + (x + 1) * _dx) + _dx * (_z0 + z * _dz);
+                for (int k = 0; k < 2; k++)
+                {
+                    bool below = (k == 0) == firstBelow;
+                    if (below ? lowU > diagonal : highU < diagonal) continue;
+                    var tri = _triangles[Slot(x, z, _cellsX, k)];
+                    if (tri == null || !Overlaps(tri, in lb, in toField, in at, shape)) continue;
+                    if (!NarrowPhase.MprEpa(in tri, in shape, in tq, in bq, in tp, in bp,
+                            out var pA, out var pB, out var normal, out var penetration)) continue;
+                    // A contact along the face's own normal is one the edge filter keeps as it is; only those
+                    // at an angle (near an edge or a corner) need its judgement.
+                    if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine
+                        && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                    // One arbiter for the field and this shape, looked up once however many triangles touch.
+                    if (arbiter == null) world.GetOrCreateArbiter(Id, shape.ShapeId, terrain, body, out arbiter);
+                    if (world.EnableAuxiliaryContactPoints)
+                    {
+                        Unsafe.SkipInit(out CollisionManifold manifold);
+                        manifold.BuildManifold(tri, shape, in pA, in pB, in normal);
+                        var ma = manifold.ManifoldA;
+                        var mb = manifold.ManifoldB;
+                        for (int e = 0; e < manifold.Count; e++) world.RegisterContact(arbiter, in ma[e], in mb[e], in normal);
+                    }
+                    else world.RegisterContact(arbiter, in pA, in pB, in normal);
+                }
+            }
+    }
+
+    /// <summary>Contacts whose normal is this close to the face normal skip the edge filter.</summary>
+    private const float FaceCosine = 0.99995f;
+
+    /// <summary>How far the shape reaches along <paramref name="axis"/> (in the field's frame), times its length.</summary>
+    private static float Extent(RigidBodyShape shape, JVector axis, in JMatrix toField, in JVector at)
+    {
+        var local = JVector.TransposedTransform(axis, toField);
+        shape.SupportMap(in local, out var far);
+        return JVector.Dot(axis, JVector.Transform(far, toField) + at);
+    }
+
+    /// <summary>
+    /// Whether a triangle can touch the shape: their boxes meet, and the shape reaches below the triangle's plane
+    /// (its deepest point against the normal). Triangles that fail either cannot overlap it, so the narrowphase
+    /// is spared them.
+    /// </summary>
+    private bool Overlaps(TerrainTriangle tri, in JBoundingBox lb, in JMatrix toField, in JVector at, RigidBodyShape shape)
+    {
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var a = _vertices[t.IndexA];
+        var b = _vertices[t.IndexB];
+        var c = _vertices[t.IndexC];
+        if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < lb.Min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > lb.Max.Y
+            || MathF.Max(a.X, MathF.Max(b.X, c.X)) < lb.Min.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > lb.Max.X
+            || MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < lb.Min.Z || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > lb.Max.Z)
+            return false;
+        var n = t.Normal;
+        // Against the normal, in the shape's own frame: toField maps shape space to field space.
+        var down = JVector.TransposedTransform(-n, toField);
+        shape.SupportMap(in down, out var deepest);
+        var p = JVector.Transform(deepest, toField) + at;
+        return JVector.Dot(n, p - a) <= 0;
+    }
+
+    /// <summary>The cells (inclusive) whose span along one axis meets [min, max].</summary>
+    private static bool Range(float min, float max, float origin, float step, int cells, out int first, out int last)
+    {
+        first = last = 0;
+        if (step == 0 || !float.IsFinite(min) || !float.IsFinite(max)) return false;
+        float a = (min - origin) / step, b = (max - origin) / step;
+        if (a > b) (a, b) = (b, a);
+        if (b < 0 || a > cells) return false;
+        first = (int)MathF.Floor(MathF.Max(a, 0));
+        last = (int)MathF.Floor(MathF.Min(b, cells - 1));
+        if (first > cells - 1) first = cells - 1;
+        return first <= last;
+    }
+}
