@@ -93,14 +93,28 @@ public sealed partial class PlayerMain
             ManagerSpawnVechiles(nameObject);
     }
 
-    /// <summary>Where the camera looks: the first surface within 40 m (trigger volumes are not surfaces).</summary>
+    /// <summary>
+    /// Where the camera looks: the first surface within 40 m (trigger volumes are not surfaces). The character's own
+    /// body, what its gravity gun holds and what it sits in are not surfaces to spawn on: a camera pulled close to
+    /// the character would otherwise drop the new object on the player's head.
+    /// </summary>
     private bool AimAt(out RaycastHit hit)
     {
         hit = default;
         var cam = m_MainCamera;
         if (cam == null || cam.SceneObject.IsDestroyed) cam = m_MainCamera = Camera.Main?.Transform;
         if (cam == null) return false;
-        return Host.Physics.Raycast(cam.Position, cam.Forward, out hit, SpawnAimDistance, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        var held = s_PlayerGravyGun?.Holding?.Root;
+        var seat = m_objectSitDown is { IsDestroyed: false } s ? s.Root : null;
+        foreach (var h in Host.Physics.RaycastAll(cam.Position, cam.Forward, SpawnAimDistance, Physics.AllLayers,
+                     QueryTriggerInteraction.Ignore))
+        {
+            var root = h.SceneObject.Root;
+            if (h.Collider.IsTrigger || root == SceneObject.Root || root == held || root == seat) continue;
+            hit = h;
+            return true;
+        }
+        return false;
     }
 
     private Quaternion CameraRigRotation => s_FreeLookCamPlayer?.Transform.Rotation ?? m_MainCamera?.Rotation ?? Transform.Rotation;

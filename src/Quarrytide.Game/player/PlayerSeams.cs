@@ -82,6 +82,9 @@ public interface IPlayerGravyGun
     void UpdateGravyGun();
     void DropObject(bool launch);
 
+    /// <summary>The object the gun holds now, if any.</summary>
+    SceneObject? Holding => null;
+
     void GetObject() { }
     void KinematickObject() { }
     void RotateObjectDown() { }

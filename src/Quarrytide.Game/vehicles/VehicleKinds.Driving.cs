@@ -169,5 +169,19 @@ public sealed class AirCraftFunctions : Transport, IExplodable
         if (driver && s_AircraftController != null) s_AircraftController.Enabled = active;
     }
 
+    /// <summary>The vehicle's values, then the pilot's throttle lever, which turns the propellers on every client.</summary>
+    public override void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
+    {
+        base.OnSerializeNetworkView(stream, info);
+        if (stream.IsWriting)
+        {
+            stream.Write(s_AircraftController?.Throttle ?? 0f);
+            return;
+        }
+        float throttle = stream.ReadFloat();
+        if (!float.IsFinite(throttle)) throw new ProtocolException("the aircraft stream holds a throttle that is not a number");
+        if (s_AircraftController != null) s_AircraftController.Throttle = throttle;
+    }
+
     public void Explode() => SceneObject.Destroy(SceneObject);
 }

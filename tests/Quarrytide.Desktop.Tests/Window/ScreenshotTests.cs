@@ -20,14 +20,15 @@ public sealed class ScreenshotTests
         var shot = Path.Combine(dir, "first.png");
         // A plain start opens on the menu; the console's map command starts the map directly.
         var script = Path.Combine(dir, "map.txt");
-        File.WriteAllLines(script, ["wait 3", "map f_GreenMap"]);
+        // A map starts at a random spawn point and time of day; the picture is taken by day from the first spawn
+        // point so that its checks do not depend on the draw.
+        File.WriteAllLines(script, ["wait 3", "map f_GreenMap", "wait 20", "spawnpoint 0", "timeday 2"]);
         var run = RunWindow(dir, ["--frames", "60", "--exec", script, "--screenshot", shot]);
         Assert.Contains(run.Lines, l => l.StartsWith("fps = ", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 300, $"only {picture.DistinctColours()} colours");
-        // The spawn point is picked at random; the plainest views (a road and open grass) have a little under 1% edges,
-        // an empty or unlit frame has next to none.
+        // The plainest views (a road and open grass) have a little under 1% edges, an empty or unlit frame next to none.
         Assert.True(picture.EdgeFraction() > 0.004, $"edges {picture.EdgeFraction():P2}");
         // Sky above, ground below: the top rows are brighter and bluer than the bottom rows (both points are clear
         // of the HUD's buttons and weapon row).

@@ -208,7 +208,9 @@ public class BoardingTests
         foreach (var (template, part) in new[] { ("Heli01", "HelicopterController"), ("Bike01", "BikeController"), ("AirCraft01", "AircraftController") })
         {
             using var w = new PlayerWorld();
-            var v = Place(w, template, new Vector3(0, 0.2f, 6), yaw: template == "Bike01" ? 90 : 0);
+            // The bike stands side-on on its stand, its seat side about ten metres from the pulled-back camera.
+            bool bike = template == "Bike01";
+            var v = Place(w, template, new Vector3(0, 0.2f, bike ? 5 : 6), yaw: bike ? 90 : 0);
             LookAt(w, v.Transform.Position + new Vector3(0, template == "Bike01" ? 0.8f : 1.5f, 0));
             w.Run("board");
             w.Frames(20);

@@ -157,3 +157,32 @@ public class BikeTests
         Assert.Empty(b.W.Vehicle.GetComponents<AudioSource>());
     }
 }
+
+public class ParkedBikeTests
+{
+    [Theory]
+    [InlineData("Bike01")]
+    [InlineData("Bike02")]
+    [InlineData("Bike03")]
+    [InlineData("Bike04")]
+    public void A_bike_nobody_rides_stands_on_its_stand_and_still_rides_when_boarded(string template)
+    {
+        using var w = new DrivingWorld(template, drive: false);
+        var bike = w.Get<BikeFunction>();
+        double start = w.Time;
+        w.Until(() => false, 4);
+        Assert.True(w.Time - start >= 4);
+        var up = w.Vehicle.Transform.Up;
+        float lean = MathF.Acos(Math.Clamp(up.Y, -1, 1)) * MathUtil.Rad2Deg;
+        Assert.True(lean < bike.ParkedLean + 2f, $"{template} leans {lean:0.0} degrees after 4 s parked");
+        Assert.True(w.Body.Velocity.Length() < 0.2f, $"{template} creeps at {w.Body.Velocity.Length():0.00} m/s");
+
+        // Boarded: the stand lets go and the bike rides upright under its rider's physics.
+        w.SwitchDriving(true);
+        w.Controls.Throttle = 1;
+        double took = w.Until(() => w.Get<BikeController>().bikeSpeed >= 30, 20);
+        Assert.False(double.IsNaN(took), $"{template} reaches 30 km/h");
+        Assert.False(bike.IsParkedUpright);
+        Assert.True(w.Vehicle.Transform.Up.Y > 0.8f, $"{template} rides upright");
+    }
+}

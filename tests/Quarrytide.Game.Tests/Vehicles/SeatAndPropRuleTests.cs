@@ -120,4 +120,35 @@ public class SeatAndPropRuleTests
         using (w.Host.Enter()) w.Main.SpawnObject("PropsCrate");
         Assert.Equal(SpawnOutcome.NoAim, w.Main.LastSpawn);
     }
+
+    [Theory]
+    [InlineData("PropsCrate")]
+    [InlineData("Car01")]
+    public void With_the_camera_pulled_into_the_character_the_spawn_lands_ahead_and_not_on_the_player(string name)
+    {
+        using var w = new PlayerWorld();
+        Vector3 at;
+        using (w.Host.Enter())
+        {
+            // The camera sits just behind the character's back at chest height, looking ahead and down through him.
+            var body = w.Main.Transform;
+            at = body.Position;
+            var cam = Camera.Main!.Transform;
+            cam.Position = at + new Vector3(0, 1.3f, 0) - body.Forward * 0.5f;
+            var through = at + new Vector3(0, 1.0f, 0);
+            cam.Rotation = MathUtil.LookRotation(Vector3.Normalize(through - cam.Position));
+            var hits = Physics.RaycastAll(cam.Position, cam.Forward, 40f);
+            Assert.True(hits.Length > 0 && hits[0].SceneObject.Root == w.Main.SceneObject.Root,
+                "the aim passes through his body: " + string.Join(", ", hits.Select(h => h.SceneObject.Name)));
+            w.Main.SpawnObject(name);
+        }
+        Assert.Equal(SpawnOutcome.Spawned, w.Main.LastSpawn);
+        using (w.Host.Enter())
+        {
+            var made = w.Host.Objects.Active().Single(o => o.TemplateName == name && o.Parent == null);
+            var p = made.Transform.Position;
+            float across = new Vector2(p.X - at.X, p.Z - at.Z).Length();
+            Assert.True(across > 1.4f, $"{name} appeared {across:0.00} m from the player, on him");
+        }
+    }
 }
