@@ -30,6 +30,13 @@ internal sealed class DesktopInput
 
     public DesktopInput(ConsoleOverlay console) => _console = console;
 
+    // Kept from frame to frame, so reading the input allocates nothing.
+    private readonly HashSet<KeyboardKey> _pressed = new();
+    private readonly System.Text.StringBuilder _typed = new();
+
+    private static readonly (MouseButton, E.Key)[] MouseMap =
+        [(MouseButton.Left, E.Key.MouseLeft), (MouseButton.Right, E.Key.MouseRight), (MouseButton.Middle, E.Key.MouseMiddle)];
+
     private static (KeyboardKey, E.Key)[] BuildKeyMap()
     {
         var list = new List<(KeyboardKey, E.Key)>();
@@ -57,7 +64,8 @@ internal sealed class DesktopInput
         input.PointerPosition = Raylib.GetMousePosition();
 
         // Presses come from the library's queue too, so a tap shorter than a frame is not lost.
-        var pressed = new HashSet<KeyboardKey>();
+        var pressed = _pressed;
+        pressed.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
 
         if (pressed.Contains(KeyboardKey.Grave))
@@ -88,7 +96,7 @@ internal sealed class DesktopInput
             }
             else if (Raylib.IsKeyReleased(rl)) input.SetKey(key, false);
         }
-        foreach (var (mouse, key) in new[] { (MouseButton.Left, E.Key.MouseLeft), (MouseButton.Right, E.Key.MouseRight), (MouseButton.Middle, E.Key.MouseMiddle) })
+        foreach (var (mouse, key) in MouseMap)
         {
             if (Raylib.IsMouseButtonPressed(mouse)) input.SetKey(key, true);
             else if (Raylib.IsMouseButtonReleased(mouse)) input.SetKey(key, false);
@@ -124,7 +132,7 @@ internal sealed class DesktopInput
         input.AddAxisDelta("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * 0.1f);
 
         int ch;
-        var typed = new System.Text.StringBuilder();
+        var typed = _typed.Clear();
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32) typed.Append(char.ConvertFromUtf32(ch));
         if (typed.Length > 0) input.TypeText(typed.ToString());

@@ -96,6 +96,238 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 }
 
+/// <summary>
+/// The merged meshes of a host's still-object batches (<see cref="E.StaticBatches"/>): each batch's members baked into one
+/// mesh in the world (library space), their plain colours in the vertices and their pattern scale in the texture
+/// coordinates, in parts small enough for 16-bit indices. A batch is merged again when its revision changes; merged
+/// meshes of batches that are gone or no longer drawn are let go. Window thread only.
+/// </summary>
+internal sealed unsafe class GpuBatchMeshes : IDisposable
+{
+    /// <summary>Frames a merged mesh stays after it was last drawn (a host that went away, a batch that emptied).</summary>
+    private const int KeepFrames = 600;
+
+    private sealed class Merged
+    {
+        public int Revision = int.MinValue;
+        public Mesh[] Parts = [];
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<E.StaticBatches.Batch, Merged> _merged = new(ReferenceEqualityComparer.Instance);
+    private readonly List<E.StaticBatches.Batch> _expired = new();
+    // Reused while merging, so a rebuild leaves little garbage behind.
+    private readonly List<Vector3> _pos = new(), _nrm = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly List<Color> _col = new();
+    private readonly List<ushort> _idx = new();
+    private readonly List<Mesh> _parts = new();
+
+    /// <summary>Merges done since the start (for the figures).</summary>
+    public long Merges { get; private set; }
+
+    /// <summary>The merged parts of <paramref name="batch"/>, merged anew when its members changed.</summary>
+    public Mesh[] Get(E.StaticBatches.Batch batch, long frame)
+    {
+        if (!_merged.TryGetValue(batch, out var m)) _merged[batch] = m = new Merged();
+        m.LastUsed = frame;
+        if (m.Revision == batch.Revision) return m.Parts;
+        foreach (var part in m.Parts) Raylib.UnloadMesh(part);
+        m.Parts = Merge(batch);
+        m.Revision = batch.Revision;
+        Merges++;
+        return m.Parts;
+    }
+
+    /// <summary>Lets go of the merged meshes not drawn for a while.</summary>
+    public void Sweep(long frame)
+    {
+        _expired.Clear();
+        foreach (var (batch, m) in _merged)
+            if (frame - m.LastUsed > KeepFrames) _expired.Add(batch);
+        foreach (var batch in _expired)
+        {
+            foreach (var part in _merged[batch].Parts) Raylib.UnloadMesh(part);
+            _merged.Remove(batch);
+        }
+    }
+
+    private Mesh[] Merge(E.StaticBatches.Batch batch)
+    {
+        _parts.Clear();
+        Begin();
+        foreach (var r in batch.Members) Add(batch, r, whole: true);
+        foreach (var r in batch.Pieces) Add(batch, r, whole: false);
+        Finish();
+        return _parts.ToArray();
+    }
+
+    private int[] _remap = [];
+
+    /// <summary>Adds a member (all its triangles) or a piece (its triangles in the batch's cell) in the world.</summary>
+    private void Add(E.StaticBatches.Batch batch, E.MeshRenderer r, bool whole)
+    {
+        var data = r.Mesh;
+        var world = r.WorldMatrix;
+        var normals = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        // A mirroring scale turns the triangles inside out; they are wound the other way round to face out again.
+        bool mirrored = world.GetDeterminant() < 0;
+        bool patterned = batch.Key.Pattern != E.SurfacePattern.None;
+        float uvScale = patterned ? MathF.Max(r.PatternScale, 0.001f) : 1f;
+        var tint = patterned ? Colors.ToRl(new E.Color(1, 1, 1, r.Color.A)) : Colors.ToRl(r.Color);
+        // Each vertex is taken once, when a triangle first needs it.
+        if (_remap.Length < data.Positions.Length) _remap = new int[data.Positions.Length];
+        Array.Fill(_remap, -1, 0, data.Positions.Length);
+        for (int t = 0; t < data.TriangleCount; t++)
+        {
+            if (!whole && !batch.Covers(r, t)) continue;
+            if (_pos.Count + 3 > ushort.MaxValue)
+            {
+                Finish();
+                Begin();
+                Array.Fill(_remap, -1, 0, data.Positions.Length);
+            }
+            int a = Vertex(data, data.Indices[t * 3], world, normals, uvScale, tint);
+            int b = Vertex(data, data.Indices[t * 3 + 1], world, normals, uvScale, tint);
+            int c = Vertex(data, data.Indices[t * 3 + 2], world, normals, uvScale, tint);
+            if (mirrored) (b, c) = (c, b);
+            // Mirroring Z for the library turns every triangle inside out too (see GpuMeshes).
+            _idx.Add((ushort)a);
+            _idx.Add((ushort)c);
+            _idx.Add((ushort)b);
+        }
+    }
+
+    private int Vertex(E.MeshData data, int i, in Matrix4x4 world, in Matrix4x4 normals, float uvScale, Color tint)
+    {
+        int j = _remap[i];
+        if (j >= 0) return j;
+        j = _remap[i] = _pos.Count;
+        _pos.Add(Space.ToGpu(Vector3.Transform(data.Positions[i], world)));
+        var n = Vector3.TransformNormal(data.Normals[i], normals);
+        _nrm.Add(Space.ToGpu(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY));
+        _uv.Add(data.Uvs[i] * uvScale);
+        _col.Add(tint);
+        return j;
+    }
+
+    private void Begin()
+    {
+        _pos.Clear();
+        _nrm.Clear();
+        _uv.Clear();
+        _col.Clear();
+        _idx.Clear();
+    }
+
+    private void Finish()
+    {
+        int n = _pos.Count;
+        if (n == 0) return;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = _idx.Count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(_idx.Count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = _pos[i];
+            var nn = _nrm[i];
+            var uv = _uv[i];
+            var c = _col[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = nn.X;
+            mesh.Normals[i * 3 + 1] = nn.Y;
+            mesh.Normals[i * 3 + 2] = nn.Z;
+            mesh.TexCoords[i * 2] = uv.X;
+            mesh.TexCoords[i * 2 + 1] = uv.Y;
+            mesh.Colors[i * 4] = c.R;
+            mesh.Colors[i * 4 + 1] = c.G;
+            mesh.Colors[i * 4 + 2] = c.B;
+            mesh.Colors[i * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < _idx.Count; i++) mesh.Indices[i] = _idx[i];
+        Raylib.UploadMesh(ref mesh, false);
+        _parts.Add(mesh);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _merged.Values)
+            foreach (var part in m.Parts) Raylib.UnloadMesh(part);
+        _merged.Clear();
+    }
+}
+
+/// <summary>
+/// One buffer of per-instance data for the instanced shaders (a model matrix and a tint per instance), filled anew
+/// every frame by the passes that draw from it, each into its own stretch. It grows as needed and is kept.
+/// </summary>
+internal sealed unsafe class InstanceBuffer : IDisposable
+{
+    /// <summary>One instance: its model matrix (library space, in the column order the shader reads) and its tint.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    public struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Tint;
+    }
+
+    public static readonly int Stride = sizeof(Instance);
+
+    private Instance[] _items = new Instance[256];
+    private uint _vbo;
+    private int _capacity, _sent;
+
+    /// <summary>Instances written this frame.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The buffer on the graphics card.</summary>
+    public uint Id => _vbo;
+
+    /// <summary>Starts a frame: nothing written yet.</summary>
+    public void Clear() => Count = _sent = 0;
+
+    /// <summary>Adds an instance and returns its index.</summary>
+    public int Add(in Matrix4x4 model, Vector4 tint)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var slot = ref _items[Count];
+        slot.Model = model;
+        slot.Tint = tint;
+        return Count++;
+    }
+
+    /// <summary>Sends the instances added since the last call to the graphics card (before drawing them).</summary>
+    public void Send()
+    {
+        if (_sent == Count) return;
+        if (_capacity < Count)
+        {
+            // A new, larger buffer with everything so far; draws already made from the old one keep theirs until the
+            // driver is done with them.
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _capacity = Math.Max(Count, _items.Length);
+            fixed (Instance* all = _items) _vbo = Rlgl.LoadVertexBuffer(all, _capacity * Stride, true);
+        }
+        else
+        {
+            fixed (Instance* all = _items) Rlgl.UpdateVertexBuffer(_vbo, all + _sent, (Count - _sent) * Stride, _sent * Stride);
+        }
+        _sent = Count;
+    }
+
+    public void Dispose()
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = 0;
+        _capacity = 0;
+    }
+}
+
 /// <summary>Pattern textures and the materials that carry them, made on first use.</summary>
 internal sealed unsafe class GpuMaterials : IDisposable
 {
@@ -109,21 +341,31 @@ internal sealed unsafe class GpuMaterials : IDisposable
     /// <summary>The material for a renderer and the colour to tint it with.</summary>
     public (Material Material, E.Color Tint) For(E.MeshRenderer r)
     {
-        if (r.Pattern == E.SurfacePattern.None)
+        if (r.Pattern == E.SurfacePattern.None) return (For(r.Pattern, default, default), r.Color);
+        return (For(r.Pattern, r.Color, r.PatternColor), new E.Color(1, 1, 1, r.Color.A));
+    }
+
+    /// <summary>The material of a pattern painted in two colours (the plain material for no pattern); one each, shared.</summary>
+    public Material For(E.SurfacePattern pattern, E.Color a, E.Color b)
+    {
+        if (pattern == E.SurfacePattern.None)
         {
             _plain ??= Make(default);
-            return (_plain.Value, r.Color);
+            return _plain.Value;
         }
-        var key = (r.Pattern, r.Color, r.PatternColor);
+        var key = (pattern, a, b);
         if (!_materials.TryGetValue(key, out var m))
         {
-            var tex = PatternTexture(r.Pattern, r.Color, r.PatternColor);
+            var tex = PatternTexture(pattern, a, b);
             _textures.Add(tex);
             m = Make(tex);
             _materials[key] = m;
         }
-        return (m, new E.Color(1, 1, 1, r.Color.A));
+        return m;
     }
+
+    /// <summary>The texture a material draws with.</summary>
+    public static unsafe uint TextureOf(Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
 
     private Material Make(Texture2D texture)
     {

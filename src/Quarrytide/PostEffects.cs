@@ -8,13 +8,21 @@ namespace Quarrytide.Desktop;
 /// The camera image effects as full-screen shader passes: ambient occlusion (found at half size, then smoothed
 /// by a depth-aware blur) and depth of field read the scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
 /// at the quality levels that ask for it. Each effect runs only when the camera has it on and the quality
-/// level allows it.
+/// level allows it. When bloom is the last effect, adding the glow back is left to the copy of the image onto the
+/// window (<see cref="DrawFinal"/>), which saves a full-size pass. The shaders' uniform locations are looked up once,
+/// and a frame allocates nothing.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
     private readonly Shader _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa;
+    private readonly int _ssaoTexel, _ssaoClip, _ssaoStrength, _ssaoDepth;
+    private readonly int _aoBlurDirection, _aoBlurClip, _aoBlurDepth, _aoApplyAo;
+    private readonly int _dofTexel, _dofClip, _dofFocus, _dofAperture, _dofDepth;
+    private readonly int _brightThreshold, _brightDirection, _blurDirection, _combineIntensity, _combineBloom, _fxaaTexel;
     private RenderTexture2D _a, _b, _halfA, _halfB, _aoA, _aoB;
     private int _w, _h;
+    private bool _glowPending;
+    private float _glowIntensity;
 
     public PostEffects()
     {
@@ -26,6 +34,25 @@ internal sealed class PostEffects : IDisposable
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         _combine = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BloomCombineFragment);
         _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _ssaoTexel = Raylib.GetShaderLocation(_ssao, "texel");
+        _ssaoClip = Raylib.GetShaderLocation(_ssao, "clip");
+        _ssaoStrength = Raylib.GetShaderLocation(_ssao, "strength");
+        _ssaoDepth = Raylib.GetShaderLocation(_ssao, "depthTex");
+        _aoBlurDirection = Raylib.GetShaderLocation(_aoBlur, "direction");
+        _aoBlurClip = Raylib.GetShaderLocation(_aoBlur, "clip");
+        _aoBlurDepth = Raylib.GetShaderLocation(_aoBlur, "depthTex");
+        _aoApplyAo = Raylib.GetShaderLocation(_aoApply, "aoTex");
+        _dofTexel = Raylib.GetShaderLocation(_dof, "texel");
+        _dofClip = Raylib.GetShaderLocation(_dof, "clip");
+        _dofFocus = Raylib.GetShaderLocation(_dof, "focus");
+        _dofAperture = Raylib.GetShaderLocation(_dof, "aperture");
+        _dofDepth = Raylib.GetShaderLocation(_dof, "depthTex");
+        _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
+        _brightDirection = Raylib.GetShaderLocation(_bright, "direction");
+        _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
+        _combineIntensity = Raylib.GetShaderLocation(_combine, "intensity");
+        _combineBloom = Raylib.GetShaderLocation(_combine, "bloomTex");
+        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
     }
 
     /// <summary>Which effects ran on the last frame (for tests and the status line).</summary>
@@ -47,7 +74,10 @@ internal sealed class PostEffects : IDisposable
         _halfB = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
     }
 
-    /// <summary>Runs the effects on <paramref name="scene"/> and returns the texture holding the result.</summary>
+    /// <summary>
+    /// Runs the effects on <paramref name="scene"/> and returns the texture holding the result; it is to be put on
+    /// the window with <see cref="DrawFinal"/>, which may add the last effect's glow on the way.
+    /// </summary>
     public Texture2D Apply(RenderTexture2D scene, E.Camera? camera, E.QualityProfile profile, float near, float far)
     {
         int w = scene.Texture.Width, h = scene.Texture.Height;
@@ -56,87 +86,128 @@ internal sealed class PostEffects : IDisposable
         bool bloom = camera?.Bloom == true && profile.AllowBloom;
         bool fxaa = profile.Antialiasing;
         LastRun = (ssao, dof, bloom, fxaa);
+        _glowPending = false;
         if (!ssao && !dof && !bloom && !fxaa) return scene.Texture;
         Ensure(w, h);
         var texel = new Vector2(1f / w, 1f / h);
         var clip = new Vector2(near, far);
         Texture2D current = scene.Texture;
         bool intoA = true;
-        RenderTexture2D Next() { var t = intoA ? _a : _b; intoA = !intoA; return t; }
 
         if (ssao)
         {
             // The occlusion term is found per pixel at half size, blurred across then down with depth-aware weights,
             // and multiplied into the colour.
             var aoTexel = new Vector2(1f / _aoA.Texture.Width, 1f / _aoA.Texture.Height);
-            Pass(_ssao, current, _aoA, s =>
-            {
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texel"), texel, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "strength"), 0.85f, ShaderUniformDataType.Float);
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
-            });
-            foreach (var (src, dst, dir) in new[] { (_aoA, _aoB, new Vector2(aoTexel.X, 0)), (_aoB, _aoA, new Vector2(0, aoTexel.Y)) })
-                Pass(_aoBlur, src.Texture, dst, s =>
-                {
-                    Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), dir, ShaderUniformDataType.Vec2);
-                    Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
-                    Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
-                });
-            var target = Next();
-            var ao = _aoA.Texture;
-            Pass(_aoApply, current, target, s =>
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "aoTex"), ao));
+            Begin(_ssao, _aoA);
+            Set(_ssao, _ssaoTexel, texel);
+            Set(_ssao, _ssaoClip, clip);
+            Set(_ssao, _ssaoStrength, 0.85f);
+            Raylib.SetShaderValueTexture(_ssao, _ssaoDepth, scene.Depth);
+            End(current, _aoA);
+            Begin(_aoBlur, _aoB);
+            Set(_aoBlur, _aoBlurDirection, new Vector2(aoTexel.X, 0));
+            Set(_aoBlur, _aoBlurClip, clip);
+            Raylib.SetShaderValueTexture(_aoBlur, _aoBlurDepth, scene.Depth);
+            End(_aoA.Texture, _aoB);
+            Begin(_aoBlur, _aoA);
+            Set(_aoBlur, _aoBlurDirection, new Vector2(0, aoTexel.Y));
+            Set(_aoBlur, _aoBlurClip, clip);
+            Raylib.SetShaderValueTexture(_aoBlur, _aoBlurDepth, scene.Depth);
+            End(_aoB.Texture, _aoA);
+            var target = Next(ref intoA);
+            Begin(_aoApply, target);
+            Raylib.SetShaderValueTexture(_aoApply, _aoApplyAo, _aoA.Texture);
+            End(current, target);
             current = target.Texture;
         }
         if (dof)
         {
-            var dst = Next();
-            Pass(_dof, current, dst, s =>
-            {
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texel"), texel, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clip"), clip, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "focus"), camera!.FocusDistance, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "aperture"), camera.Aperture, ShaderUniformDataType.Float);
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTex"), scene.Depth);
-            });
+            var dst = Next(ref intoA);
+            Begin(_dof, dst);
+            Set(_dof, _dofTexel, texel);
+            Set(_dof, _dofClip, clip);
+            Set(_dof, _dofFocus, camera!.FocusDistance);
+            Set(_dof, _dofAperture, camera.Aperture);
+            Raylib.SetShaderValueTexture(_dof, _dofDepth, scene.Depth);
+            End(current, dst);
             current = dst.Texture;
         }
         if (bloom)
         {
-            // Three passes: bright parts shrunk and blurred sideways, blurred upwards, added back.
+            // Bright parts shrunk and blurred sideways, blurred upwards, then added back.
             var smallTexel = new Vector2(1f / _halfA.Texture.Width, 1f / _halfA.Texture.Height);
-            Pass(_bright, current, _halfA, s =>
+            Begin(_bright, _halfA);
+            Set(_bright, _brightThreshold, camera!.BloomThreshold);
+            Set(_bright, _brightDirection, new Vector2(smallTexel.X, 0));
+            End(current, _halfA);
+            Begin(_blur, _halfB);
+            Set(_blur, _blurDirection, new Vector2(0, smallTexel.Y));
+            End(_halfA.Texture, _halfB);
+            if (!fxaa)
             {
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "threshold"), camera!.BloomThreshold, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(smallTexel.X, 0), ShaderUniformDataType.Vec2);
-            });
-            Pass(_blur, _halfA.Texture, _halfB, s =>
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "direction"), new Vector2(0, smallTexel.Y), ShaderUniformDataType.Vec2));
-            var dst = Next();
-            var glow = _halfB.Texture;
-            Pass(_combine, current, dst, s =>
-            {
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "intensity"), camera!.BloomIntensity, ShaderUniformDataType.Float);
-                Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "bloomTex"), glow);
-            });
+                // Nothing comes after: the glow is added while the image is put on the window.
+                _glowPending = true;
+                _glowIntensity = camera.BloomIntensity;
+                return current;
+            }
+            var dst = Next(ref intoA);
+            Begin(_combine, dst);
+            SetGlow(camera.BloomIntensity);
+            End(current, dst);
             current = dst.Texture;
         }
         if (fxaa)
         {
-            var dst = Next();
-            Pass(_fxaa, current, dst, s =>
-                Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texel"), texel, ShaderUniformDataType.Vec2));
+            var dst = Next(ref intoA);
+            Begin(_fxaa, dst);
+            Set(_fxaa, _fxaaTexel, texel);
+            End(current, dst);
             current = dst.Texture;
         }
         return current;
     }
 
-    private static void Pass(Shader shader, Texture2D src, RenderTexture2D dst, Action<Shader> uniforms)
+    /// <summary>Draws the result of <see cref="Apply"/> into <paramref name="dest"/> of the current target, adding the
+    /// glow when bloom was left to this copy.</summary>
+    public void DrawFinal(Texture2D result, Rectangle dest)
+    {
+        if (_glowPending)
+        {
+            Raylib.BeginShaderMode(_combine);
+            SetGlow(_glowIntensity);
+        }
+        Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), dest, Vector2.Zero, 0f, Color.White);
+        if (_glowPending) Raylib.EndShaderMode();
+    }
+
+    private void SetGlow(float intensity)
+    {
+        Set(_combine, _combineIntensity, intensity);
+        Raylib.SetShaderValueTexture(_combine, _combineBloom, _halfB.Texture);
+    }
+
+    private RenderTexture2D Next(ref bool intoA)
+    {
+        var t = intoA ? _a : _b;
+        intoA = !intoA;
+        return t;
+    }
+
+    private static void Set(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+
+    private static void Set(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+
+    /// <summary>Starts a pass into <paramref name="dst"/>; its uniforms are set next.</summary>
+    private static void Begin(Shader shader, RenderTexture2D dst)
     {
         Raylib.BeginTextureMode(dst);
         Raylib.BeginShaderMode(shader);
-        uniforms(shader);
+    }
+
+    /// <summary>Draws <paramref name="src"/> over all of <paramref name="dst"/> with the pass's shader and ends the pass.</summary>
+    private static void End(Texture2D src, RenderTexture2D dst)
+    {
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height),
             new Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
@@ -153,7 +224,14 @@ internal sealed class PostEffects : IDisposable
         Targets.Unload(ref _aoB);
         _w = _h = 0;
         if (targetsOnly) return;
-        foreach (var s in new[] { _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa }) Raylib.UnloadShader(s);
+        Raylib.UnloadShader(_ssao);
+        Raylib.UnloadShader(_aoBlur);
+        Raylib.UnloadShader(_aoApply);
+        Raylib.UnloadShader(_dof);
+        Raylib.UnloadShader(_bright);
+        Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_combine);
+        Raylib.UnloadShader(_fxaa);
     }
 
     public void Dispose() => Dispose(targetsOnly: false);

@@ -5,15 +5,16 @@ using E = Quarrytide.Engine;
 namespace Quarrytide.Desktop;
 
 /// <summary>
-/// Draws a host's scene: the sun's two shadow maps (near and far), the sky, every mesh renderer with the lit shader, decals,
-/// particles, lines, and camera-facing world text. Reads engine state only; window thread only.
+/// Draws a host's scene: the sun's two shadow maps (near and far), every mesh renderer with the lit shader (see the
+/// objects part), the sky where nothing stands, decals, particles, lines, and camera-facing world text. Reads engine
+/// state only; window thread only.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int MaxLights = 8;
 
     /// <summary>Metres of reach from which an object is drawn out to the fog's end rather than the draw distance.</summary>
-    private const float BigReach = 12f;
+    private const float BigReach = E.StaticBatches.BigReach;
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
@@ -21,8 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly DecalRenderer _decals = new();
     private readonly GpuMaterials _materials;
-    private readonly Material _depthMaterial;
     private readonly Material _skyMaterial;
+    private readonly int _litMvp, _litEmission, _litGloss, _litPattern, _litReceive, _depthMvp;
     private readonly Texture2D _softDot;
     private readonly Texture2D _holeTexture;
     private readonly Fonts _fonts;
@@ -41,11 +42,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
         _materials = new GpuMaterials(_lit);
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _litMvp = Raylib.GetShaderLocation(_lit, "mvp");
+        _litEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _litGloss = Raylib.GetShaderLocation(_lit, "gloss");
+        _litPattern = Raylib.GetShaderLocation(_lit, "patternScale");
+        _litReceive = Raylib.GetShaderLocation(_lit, "receiveShadows");
+        _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
@@ -108,9 +111,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (c, near, far, pos, fwd);
     }
 
-    /// <summary>Draws the scene into <paramref name="target"/> (colour and depth).</summary>
-    public void Draw(E.GameHost host, RenderTexture2D target)
+    /// <summary>Draw calls made since the renderer was made (sky, lit objects, shadow casters).</summary>
+    public long DrawCalls { get; private set; }
+
+    /// <summary>When the last <see cref="Draw"/> given frame statistics went back to the view after its shadow maps.</summary>
+    public long ViewStart { get; private set; }
+
+    /// <summary>Draws the scene into <paramref name="target"/> (colour and depth). With <paramref name="stats"/>, the
+    /// shadow maps are charged to their own part, the rest to the view's part that began at <paramref name="start"/>.</summary>
+    public void Draw(E.GameHost host, RenderTexture2D target, FrameStats? stats = null, long start = 0)
     {
+        ViewStart = start;
         var settings = host.Render;
         var profile = settings.Profile;
         // The view reaches as far as the fog does, so distant hills fade into the fog as they do at every quality
@@ -122,60 +133,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The enabled renderers and effects are listed by the host as they are enabled; nothing is scanned here.
         var drawables = host.Renderables;
-        _frameItems.Clear();
-
-        // Each renderer's pose and mesh are worked out once a frame and shared by the shadow and lit passes.
-        var renderers = drawables.Meshes;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var world = r.WorldMatrix;
-            var data = r.Mesh;
-            float reach = (data.BoundsMax - data.BoundsMin).Length() * MaxScale(r) * 0.5f;
-            _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpu(world), world.Translation, reach));
-        }
+        var batches = GatherObjects(host);
         var sunDir = Vector3.Normalize(settings.SunDirection);
         Matrix4x4 lightVP = Matrix4x4.Identity, lightVPFar = Matrix4x4.Identity;
         bool shadows = profile.Shadows;
         var cascades = ShadowCascades.For(profile, camPos.Y);
         if (shadows)
         {
+            long shadowStart = stats?.End(FramePart.View, start) ?? 0;
             int farSize = FarShadowSize(profile.ShadowMapSize);
             bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize);
             // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
             // where it reaches and blends into the far map towards its edge.
-            lightVP = DrawShadowCascade(_shadowMap, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
+            lightVP = DrawShadowCascade(batches, _shadowMap, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
             // The far map is coarse and far away, so it is drawn every other frame at half the resolution; its matrix
             // is kept with it, so the two always match.
             if (fresh || ++_farFrame % 2 == 0 || cascades.Far != _farExtent)
             {
-                _lightVPFar = DrawShadowCascade(_shadowMapFar, camPos, camFwd, sunDir, cascades.Far, farSize, cascades.Far / farSize * 2f);
+                _lightVPFar = DrawShadowCascade(batches, _shadowMapFar, camPos, camFwd, sunDir, cascades.Far, farSize,
+                    cascades.Far / farSize * 2f);
                 _farExtent = cascades.Far;
             }
             lightVPFar = _lightVPFar;
+            if (stats != null) ViewStart = stats.End(FramePart.Shadows, shadowStart);
         }
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Colors.ToRl(settings.FogColor));
         Raylib.BeginMode3D(camera);
-
-        // Sky: a sphere around the eye drawn without depth, so everything else lands in front of it.
-        SetSky("skyTop", Colors.Rgb(settings.SkyTop));
-        SetSky("skyHorizon", Colors.Rgb(settings.SkyHorizon));
-        SetSky("fogColor", Colors.Rgb(settings.FogColor));
-        SetSky("sunDir", Space.ToGpu(sunDir));
-        SetSky("sunColor", Colors.Rgb(settings.SunColor) * MathF.Min(settings.SunIntensity, 1f));
-        SetSky("stars", settings.Stars ? 1 : 0);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        float skyRadius = far * 0.5f;
-        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterial,
-            Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
 
         // Lit pass.
         var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
@@ -205,24 +191,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
         Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
         SetLights(drawables.Lights, settings.NightLights, camPos);
-        if (shadows)
-        {
-            Rlgl.EnableShader(_lit.Id);
-            int slot = 10;
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(_shadowMap.Depth.Id);
-            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
-            int farSlot = 11;
-            Rlgl.ActiveTextureSlot(farSlot);
-            Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
-            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
-        }
 
-        int drawn = 0;
         _night = settings.NightLights;
-        float maxDist2 = cull * cull, farDist2 = far * far;
-        var transparent = _transparent;
-        transparent.Clear();
         _lastEmission = new Vector3(-1);
         _lastGloss = _lastPattern = -1;
         _lastReceive = -1;
@@ -231,34 +201,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float halfV = camera.FovY * E.MathUtil.Deg2Rad * 0.5f;
         float halfDiag = MathF.Atan(MathF.Tan(halfV) * MathF.Sqrt(1 + aspect * aspect));
         float cosCone = MathF.Cos(MathF.Min(halfDiag, MathF.PI * 0.49f));
-        foreach (var it in _frameItems)
+        // Beyond the draw distance only objects large enough to reach back into it are drawn, and big ones
+        // (buildings, hills, the ground) as far as the fog lets anything be seen.
+        float focal = target.Texture.Height / (2f * MathF.Tan(halfV));
+        var view = new ViewCull(camPos, camFwd, cull * cull, far * far, halfDiag, cosCone, focal);
+        int drawn = GatherLit(batches, view);
+        _instances.Send();
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        BeginLitDraw(viewProjection, shadows);
+        DrawUnits(_units, lit: true);
+        EndDraw();
+
+        // Sky: a sphere around the eye on the far plane, drawn where no object is, so no pixel is shaded twice.
+        SetSky("skyTop", Colors.Rgb(settings.SkyTop));
+        SetSky("skyHorizon", Colors.Rgb(settings.SkyHorizon));
+        SetSky("fogColor", Colors.Rgb(settings.FogColor));
+        SetSky("sunDir", Space.ToGpu(sunDir));
+        SetSky("sunColor", Colors.Rgb(settings.SunColor) * MathF.Min(settings.SunIntensity, 1f));
+        SetSky("stars", settings.Stars ? 1 : 0);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        float skyRadius = far * 0.5f;
+        DrawCalls++;
+        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterial,
+            Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        if (_transparentUnits.Count > 0)
         {
-            // Beyond the draw distance only objects large enough to reach back into it are drawn, and big ones
-            // (buildings, hills, the ground) as far as the fog lets anything be seen.
-            var toIt = it.Position - camPos;
-            float dist = toIt.Length();
-            float d = dist - it.Reach;
-            if (d > 0 && d * d > (it.Reach >= BigReach ? farDist2 : maxDist2)) continue;
-            if (d > 0 && !InCone(toIt, dist, it.Reach, camFwd, halfDiag, cosCone)) continue;
-            if (it.Renderer.Color.A < 0.99f)
-            {
-                transparent.Add(it);
-                continue;
-            }
-            DrawLit(it);
-            drawn++;
-        }
-        if (transparent.Count > 0)
-        {
-            _sortEye = camPos;
-            transparent.Sort(_farItemFirst);
+            // See-through objects, farthest first, over the sky; they leave the depth as it is.
+            BeginLitDraw(viewProjection, shadows);
             Rlgl.DisableDepthMask();
-            foreach (var it in transparent)
-            {
-                DrawLit(it);
-                drawn++;
-            }
+            DrawUnits(_transparentUnits, lit: true);
             Rlgl.EnableDepthMask();
+            EndDraw();
         }
         if (shadows)
         {
@@ -288,21 +265,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Lists and orders kept from frame to frame, so drawing a frame allocates nothing for them.
     private readonly List<E.WorldText> _texts = new();
-    private readonly List<Item> _transparent = new();
     private readonly List<E.Light> _lightPick = new();
     private readonly Vector3[] _lightPos = new Vector3[MaxLights];
     private readonly Vector3[] _lightCol = new Vector3[MaxLights];
     private readonly float[] _lightRange = new float[MaxLights];
     private Vector3[] _linePoints = new Vector3[16];
     private Vector3 _sortEye;
-    private Comparison<Item>? _farItemFirstCache;
     private Comparison<E.WorldText>? _farTextFirstCache;
     private Comparison<E.Light>? _nearLightFirstCache;
     private Texture2D _sceneDepth;
     private Vector3 _camPos, _camFwd;
-
-    private Comparison<Item> _farItemFirst => _farItemFirstCache ??= (a, b) =>
-        Vector3.DistanceSquared(b.Position, _sortEye).CompareTo(Vector3.DistanceSquared(a.Position, _sortEye));
 
     private Comparison<E.WorldText> _farTextFirst => _farTextFirstCache ??= (a, b) =>
         Vector3.DistanceSquared(b.WorldPosition, _sortEye).CompareTo(Vector3.DistanceSquared(a.WorldPosition, _sortEye));
@@ -313,14 +285,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the last frame's world texts into the current target of size <paramref name="w"/> x <paramref name="h"/>,
     /// after the image effects so that labels stay sharp.</summary>
     public void DrawWorldTexts(int w, int h) => DrawWorldTexts(_texts, LastCamera, _camPos, _camFwd, w, h);
-
-    private readonly record struct Item(E.MeshRenderer Renderer, Mesh[] Parts, Matrix4x4 GpuMatrix, Vector3 Position, float Reach);
-
-    private readonly List<Item> _frameItems = new();
-    private Vector3 _lastEmission;
-    private float _lastGloss, _lastPattern;
-    private int _lastReceive;
-    private bool _night;
 
     /// <summary>Whether a sphere (centre offset, distance, radius) touches the view cone.</summary>
     private static bool InCone(Vector3 toCentre, float dist, float radius, Vector3 forward, float halfAngle, float cosHalf)
@@ -335,23 +299,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var s = r.Transform.LossyScale;
         return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-    }
-
-    private void DrawLit(Item it)
-    {
-        var r = it.Renderer;
-        var (material, tint) = _materials.For(r);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRl(tint);
-        // Most objects share these values, so they are only sent when they change.
-        var emission = Colors.Rgb(_night && r.NightEmission != E.Color.Black ? r.NightEmission : r.Emission);
-        if (emission != _lastEmission) SetLit("emission", _lastEmission = emission);
-        float gloss = Math.Clamp(r.Glossiness, 0f, 1f);
-        if (gloss != _lastGloss) SetLit("gloss", _lastGloss = gloss);
-        float pattern = r.Pattern == E.SurfacePattern.None ? 1f : MathF.Max(r.PatternScale, 0.001f);
-        if (pattern != _lastPattern) SetLit("patternScale", _lastPattern = pattern);
-        int receive = r.ReceiveShadows ? 1 : 0;
-        if (receive != _lastReceive) SetLit("receiveShadows", _lastReceive = receive);
-        foreach (var part in it.Parts) Raylib.DrawMesh(part, material, it.GpuMatrix);
     }
 
     /// <summary>Sends the nearest point and spot lights (night-only ones at night) to the lit shader.</summary>
@@ -410,7 +357,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// takes world points (library space) into it. Casters smaller than <paramref name="minCaster"/> metres are
     /// left out: in a wide square they would cover less than a texel or two.
     /// </summary>
-    private Matrix4x4 DrawShadowCascade(RenderTexture2D map, Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, int size,
+    private Matrix4x4 DrawShadowCascade(E.StaticBatches batches, RenderTexture2D map, Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, int size,
         float minCaster)
     {
         // The square is centred a little ahead of the camera on the ground.
@@ -431,17 +378,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         var vp = Raymath.MatrixMultiply(view, proj);
-        // A flat plane cannot shade anything but itself, so it is left out of the shadow map.
         // Only casters that can reach into the shadow square are drawn into it.
-        float square = extent * 0.75f;
-        foreach (var it in _frameItems)
-        {
-            if (!it.Renderer.CastShadows || (it.Renderer.Shape == E.MeshShape.Plane && it.Renderer.CustomMesh == null)) continue;
-            if (it.Reach * 2f < minCaster) continue;
-            var flat = new Vector2(it.Position.X - center.X, it.Position.Z - center.Z);
-            if (flat.Length() - it.Reach > square) continue;
-            foreach (var part in it.Parts) Raylib.DrawMesh(part, _depthMaterial, it.GpuMatrix);
-        }
+        GatherCasters(batches, center, extent * 0.75f, minCaster, size / extent);
+        _instances.Send();
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_depthMvp, vp);
+        DrawUnits(_units, lit: false);
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return vp;
@@ -568,6 +511,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batchMeshes.Dispose();
+        _instances.Dispose();
         _materials.Dispose();
         Targets.Unload(ref _shadowMap);
         Targets.Unload(ref _shadowMapFar);

@@ -3,14 +3,27 @@ namespace Quarrytide.Desktop;
 /// <summary>GLSL 330 sources of the renderer and its image effects.</summary>
 internal static class Shaders
 {
+    /// <summary>Attribute location of the per-instance model matrix (four columns from here on) of the instanced shaders.</summary>
+    public const int InstanceModelLocation = 10;
+
+    /// <summary>Attribute location of the per-instance tint of the lit shader.</summary>
+    public const int InstanceTintLocation = 14;
+
+    /// <summary>
+    /// The lit shader's vertex stage. Every object is drawn as an instance: its model matrix and tint come per
+    /// instance (many props of one kind in one draw; a merged batch of still objects as one instance at the origin),
+    /// its vertices may carry a colour of their own (the merged batches' plain surfaces).
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceTint;
+        // The view and projection; the model matrix is the instance's.
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform mat4 lightVPFar;
         // Metres each shadow map is read off the surface along its normal (near, far): about a texel and a half, so a
@@ -21,14 +34,21 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragLight;
         out vec4 fragLightFar;
+        out vec4 fragTint;
         void main() {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec4 wp = instanceModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            // Normals go through the inverse transpose of the model matrix, here its cofactors (the same up to
+            // length), turned round when the matrix mirrors.
+            mat3 m = mat3(instanceModel);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float det = dot(m[0], cof[0]);
+            fragNormal = normalize(cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0));
             fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0);
             fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragTint = vertexColor * instanceTint;
+            gl_Position = mvp * wp;
         }
         """;
 
@@ -40,8 +60,8 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragLight;
         in vec4 fragLightFar;
+        in vec4 fragTint;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -105,15 +125,20 @@ internal static class Shaders
 
         void main() {
             vec4 tex = texture(texture0, fragUV * patternScale);
-            vec3 base = tex.rgb * colDiffuse.rgb;
+            vec3 base = tex.rgb * fragTint.rgb;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -sunDir), 0.0);
             float sh = (shadowOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunShadow(n) : 1.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 0.0001);
             vec3 h = normalize(v - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
+            // The highlight is only worked out near its peak: below a cosine of 0.75 it adds less than half a step of
+            // an 8-bit colour at any gloss, and the power is the dearest thing here for a software renderer.
+            float nh = dot(n, h);
+            float spec = nh > 0.75 && gloss > 0.0 ? pow(nh, mix(8.0, 96.0, gloss)) * gloss : 0.0;
             vec3 color = base * (ambient + sunColor * ndl * sh) + sunColor * spec * sh * 0.5;
             for (int i = 0; i < lightCount; i++) {
                 vec3 l = lightPos[i] - fragPos;
@@ -125,23 +150,26 @@ internal static class Shaders
             }
             // Bright sunlit surfaces (snow, white walls) roll off softly instead of burning out to flat white,
             // so only emissive things are bright enough to bloom.
-            vec3 over = max(color - 0.75, 0.0);
-            color = min(color, 0.75) + 0.25 * (1.0 - exp(-over * 4.0));
+            if (any(greaterThan(color, vec3(0.75)))) {
+                vec3 over = max(color - 0.75, 0.0);
+                color = min(color, 0.75) + 0.25 * (1.0 - exp(-over * 4.0));
+            }
             // Emission follows a pattern's brightness (lit window panes glow, darker panes and frames hardly);
             // plain surfaces read white here and glow fully.
-            color += emission * smoothstep(0.25, 0.55, dot(tex.rgb, vec3(0.299, 0.587, 0.114)));
-            float dist = length(viewPos - fragPos);
+            if (emission != vec3(0.0)) color += emission * smoothstep(0.25, 0.55, dot(tex.rgb, vec3(0.299, 0.587, 0.114)));
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
-            finalColor = vec4(color, colDiffuse.a * tex.a);
+            finalColor = vec4(color, fragTint.a * tex.a);
         }
         """;
 
+    /// <summary>The shadow casters' vertex stage: instanced like the lit shader.</summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = mvp * (instanceModel * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """
@@ -150,6 +178,8 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>The sky dome's vertex stage: it lies on the far plane, so it is drawn after the opaque objects and only
+    /// where none of them is.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -157,7 +187,7 @@ internal static class Shaders
         out vec3 dir;
         void main() {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 

@@ -15,4 +15,8 @@ internal static class Space
 
     /// <summary>A game-space object matrix (System.Numerics row vectors) as the library's matrix layout.</summary>
     public static Matrix4x4 ToGpu(Matrix4x4 gameWorld) => Matrix4x4.Transpose(Mirror * gameWorld * Mirror);
+
+    /// <summary>A game-space object matrix in the library's space laid out column after column, as a shader reads a
+    /// matrix from a vertex buffer.</summary>
+    public static Matrix4x4 ToGpuColumns(Matrix4x4 gameWorld) => Mirror * gameWorld * Mirror;
 }

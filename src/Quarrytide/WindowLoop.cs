@@ -23,8 +23,11 @@ internal static class WindowLoop
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        // A measuring run (--frames) draws as fast as it can, so its figures tell what a frame costs rather than
+        // the frame rate the game keeps to; a played game keeps to the host's target.
+        bool uncapped = options.Frames != null;
         int targetFps = host.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        Raylib.SetTargetFPS(uncapped ? 0 : targetFps);
 
         var fonts = new Fonts();
         var scene = new SceneRenderer(fonts);
@@ -50,10 +53,19 @@ internal static class WindowLoop
         using (host.Enter()) host.Console.Register("show_fps", "show_fps on|off", "shows the frame rate in the window's corner", a =>
             state.ShowFps = a.Length == 0 || a[0] is "on" or "1" or "true");
         using (host.Enter()) host.Console.Register("frame_stats", "frame_stats",
-            "prints the average milliseconds of the last frames: in all, the game's step, the 3D view and the widgets",
+            "prints the average milliseconds of the last frames: in all, the game's step, the 3D view (its shadow maps, the view itself " +
+            "and the image effects), the widgets and showing the frame; and the last frame's draw calls",
             _ =>
             {
                 foreach (var line in stats.Lines()) host.Console.Print(line);
+            });
+        using (host.Enter()) host.Console.Register("frame_parts", "frame_parts on|off",
+            "makes each part of a frame wait for the graphics card to finish its drawing, so frame_stats and --frames charge " +
+            "each part its own drawing (frames get slower)", a =>
+            {
+                if (a.Length > 0) stats.WaitForGpu = a[0] is "on" or "1" or "true";
+                if (stats.WaitForGpu && !GpuFinish.Available) host.Console.Print("warning: the OpenGL library was not found; parts do not wait");
+                host.Console.Print($"frame_parts = {(stats.WaitForGpu ? "on" : "off")}");
             });
         using (host.Enter()) host.Console.Register("render_status", "render_status", "prints the frame rate and what was drawn", _ =>
             host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
@@ -61,7 +73,7 @@ internal static class WindowLoop
 
         var watch = Stopwatch.StartNew();
         var figures = new FrameFigures();
-        long frames = 0;
+        long frames = 0, callsBefore = 0, trianglesBefore = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
         try
@@ -71,7 +83,7 @@ internal static class WindowLoop
                 if (host.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = host.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps);
+                    if (!uncapped) Raylib.SetTargetFPS(targetFps);
                 }
                 if (display.Version != displayApplied)
                 {
@@ -79,9 +91,11 @@ internal static class WindowLoop
                     WindowSizes.Apply(display, host);
                 }
                 long stepStart = Stopwatch.GetTimestamp();
+                long stepBytes = GC.GetAllocatedBytesForCurrentThread();
                 input.Update(host);
                 host.Step();
-                stats.AddStep(FrameStats.Ms(Stopwatch.GetTimestamp() - stepStart));
+                state.DrawAllocations.Step += GC.GetAllocatedBytesForCurrentThread() - stepBytes;
+                stats.End(FramePart.Step, stepStart);
                 audio.Update(host);
                 frames++;
 
@@ -95,9 +109,11 @@ internal static class WindowLoop
                     Raylib.BeginTextureMode(finalTarget);
                     Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndTextureMode();
+                    long presentStart = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
                     Raylib.EndDrawing();
+                    stats.End(FramePart.Present, presentStart);
                     if (pendingShot != null) Save(finalTarget, pendingShot, host);
                     pendingShot = null;
                 }
@@ -105,13 +121,21 @@ internal static class WindowLoop
                 {
                     Raylib.BeginDrawing();
                     Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
+                    long presentStart = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+                    stats.End(FramePart.Present, presentStart);
                 }
                 lastCaptured = capture;
+                int calls = (int)(scene.DrawCalls - callsBefore);
+                callsBefore = scene.DrawCalls;
+                stats.DrawCalls = calls;
+                stats.Triangles = scene.Triangles - trianglesBefore;
+                trianglesBefore = scene.Triangles;
                 stats.EndFrame();
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
                 if (frames == 1) watch.Restart();
-                if (options.Frames != null) figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, state.DrawAllocations);
+                if (options.Frames != null)
+                    figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, calls, host.Renderables.Meshes.Count, state.DrawAllocations, stats);
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -135,7 +159,7 @@ internal static class WindowLoop
             if (options.Frames != null)
             {
                 GameRunner.PrintFps(output, Math.Max(0, frames - 1), seconds);
-                figures.Print(output, host.Render.Quality.ToString());
+                figures.Print(output, host.Render.Quality.ToString(), display.VSync, stats.WaitForGpu);
             }
         }
         finally
@@ -198,32 +222,32 @@ internal static class WindowLoop
         uint outer = Rlgl.GetActiveFramebuffer();
         // Pictures asked for last frame and the widgets' stages are drawn first: the frame's own scene drawing comes
         // after, so its camera and clip are what the effects and labels use.
+        long viewStart = Stopwatch.GetTimestamp();
         pictures.MakeWanted(host, scene);
         using var _ = host.Enter();
         stages.Render(host, scene);
-        long sceneStart = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        scene.Draw(host, sceneTarget);
+        scene.Draw(host, sceneTarget, stats, viewStart);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long effectsStart = stats.End(FramePart.View, scene.ViewStart);
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
         long a2 = GC.GetAllocatedBytesForCurrentThread();
+        long uiStart = stats.End(FramePart.Effects, effectsStart);
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        effects.DrawFinal(result, new Rectangle(0, 0, w, h));
         scene.DrawWorldTexts(w, h);
         long a3 = GC.GetAllocatedBytesForCurrentThread();
-        // The driver may queue drawing; the batch is flushed so each part is charged its own work.
-        Rlgl.DrawRenderBatchActive();
-        long uiStart = Stopwatch.GetTimestamp();
-        stats.AddScene(FrameStats.Ms(uiStart - sceneStart));
         ui.Draw(host, w, h);
-        Rlgl.DrawRenderBatchActive();
         double routing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.LastRouteMilliseconds ?? 0;
-        stats.AddUi(FrameStats.Ms(Stopwatch.GetTimestamp() - uiStart) + routing);
+        stats.Add(FramePart.Ui, routing);
         if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
+        // The library keeps shapes and text in a batch of its own; it is handed over so the widgets are charged it.
+        Rlgl.DrawRenderBatchActive();
+        stats.End(FramePart.Ui, uiStart);
         WindowState.Of(host).DrawAllocations.Add(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a3);
     }
 

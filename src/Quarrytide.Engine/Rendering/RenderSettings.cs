@@ -165,11 +165,17 @@ public sealed record QualityProfile(
     /// <summary>Shadows are drawn at all.</summary>
     public bool Shadows => ShadowMapSize > 0;
 
+    // The profiles are immutable, so each level's is made once and shared (asking for it every frame costs nothing).
+    private static readonly QualityProfile LowProfile = new(QualityLevel.Low, 0, 0, 120f, false, false, false, false, 0.5f);
+    private static readonly QualityProfile MediumProfile = new(QualityLevel.Medium, 1024, 1, 250f, true, false, false, false, 0.75f);
+    private static readonly QualityProfile HighProfile = new(QualityLevel.High, 2048, 2, 450f, true, true, true, true, 1f);
+    private static readonly QualityProfile UltraProfile = new(QualityLevel.Ultra, 4096, 3, 800f, true, true, true, true, 1f);
+
     public static QualityProfile For(QualityLevel level) => level switch
     {
-        QualityLevel.Low => new(level, 0, 0, 120f, false, false, false, false, 0.5f),
-        QualityLevel.Medium => new(level, 1024, 1, 250f, true, false, false, false, 0.75f),
-        QualityLevel.High => new(level, 2048, 2, 450f, true, true, true, true, 1f),
-        _ => new(QualityLevel.Ultra, 4096, 3, 800f, true, true, true, true, 1f),
+        QualityLevel.Low => LowProfile,
+        QualityLevel.Medium => MediumProfile,
+        QualityLevel.High => HighProfile,
+        _ => UltraProfile,
     };
 }
