@@ -13,6 +13,11 @@ internal static class WindowLoop
 {
     public static int Run(E.GameHost host, DesktopOptions options, TextWriter output, TextWriter error)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            error.WriteLine($"error: no window could be opened: {problem} (--headless runs without one)");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quarrytide");
