@@ -237,12 +237,14 @@ internal static class WindowLoop
         long effectsStart = stats.End(FramePart.View, scene.ViewStart);
         var camera = E.Camera.FindMain(host);
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
-        long a2 = GC.GetAllocatedBytesForCurrentThread();
-        long uiStart = stats.End(FramePart.Effects, effectsStart);
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(Color.Black);
+        // The final copy onto the window carries the bloom, so it is charged to the effects, not to the widgets.
         effects.DrawFinal(result, new Rectangle(0, 0, w, h));
+        Rlgl.DrawRenderBatchActive();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        long uiStart = stats.End(FramePart.Effects, effectsStart);
         scene.DrawWorldTexts(w, h);
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         ui.Draw(host, w, h);
