@@ -40,14 +40,8 @@ public sealed class AircraftPropeller : Component
         _kind = GetComponent<AirCraftFunctions>();
         if (m_Propellers.Length == 0)
             m_Propellers = SceneObject.Children.Where(c => PropellerNames.Contains(c.Name)).Select(c => c.Transform).ToArray();
-        var o = new SceneObject(Host, "PropellerSound");
-        o.SetParent(SceneObject, keepWorld: false);
-        _sound = o.AddComponent<AudioSource>();
-        _sound.Clip = VehicleSounds.Propeller();
-        _sound.Loop = true;
+        _sound = VehicleSounds.AttachLoop(SceneObject, "PropellerSound", VehicleSounds.Propeller());
         _sound.SpatialBlend = 1f;
-        _sound.MaxDistance = 120f;
-        _sound.Volume = 0;
     }
 
     /// <summary>True while the engine runs: the pilot's driving is on here, or the aircraft's stream says it is flown.</summary>

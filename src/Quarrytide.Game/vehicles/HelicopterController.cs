@@ -168,13 +168,7 @@ public sealed class HelicopterRotor : Component
         m_Rotor ??= SceneObject.Children.FirstOrDefault(c => c.Name == "Rotor")?.Transform;
         m_SecondRotor ??= SceneObject.Children.FirstOrDefault(c => c.Name == "Rotor2")?.Transform;
         m_TailRotor ??= SceneObject.Children.FirstOrDefault(c => c.Name == "TailRotor")?.Transform;
-        var o = new SceneObject(Host, "RotorSound");
-        o.SetParent(SceneObject, keepWorld: false);
-        _sound = o.AddComponent<AudioSource>();
-        _sound.Clip = VehicleSounds.Rotor();
-        _sound.Loop = true;
-        _sound.MaxDistance = 120f;
-        _sound.Volume = 0;
+        _sound = VehicleSounds.AttachLoop(SceneObject, "RotorSound", VehicleSounds.Rotor());
     }
 
     protected override void Update()

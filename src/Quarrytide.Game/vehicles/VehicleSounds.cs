@@ -13,6 +13,22 @@ public static class VehicleSounds
     private const int Rate = ProceduralSounds.SampleRate;
     private static readonly Dictionary<string, AudioClip> _cache = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// A silent looping source on a child object of the vehicle, heard up to 120 m: the engine, rotor and propeller
+    /// sounds start this way and their components raise the volume and pitch as they run.
+    /// </summary>
+    public static AudioSource AttachLoop(SceneObject vehicle, string name, AudioClip clip)
+    {
+        var o = new SceneObject(vehicle.Host, name);
+        o.SetParent(vehicle, keepWorld: false);
+        var sound = o.AddComponent<AudioSource>();
+        sound.Clip = clip;
+        sound.Loop = true;
+        sound.MaxDistance = 120f;
+        sound.Volume = 0;
+        return sound;
+    }
+
     /// <summary>A car engine at about 2500 rpm: firing pulses of a four-cylinder with a little roughness.</summary>
     public static AudioClip CarEngine() => Cached("car-engine", () => EngineLoop("car-engine", 83.3f, 1.2f, [1f, 0.55f, 0.35f, 0.2f], 0.12f, 3));
 
