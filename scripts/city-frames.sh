@@ -31,16 +31,10 @@ if [ -z "$game" ]; then
     game="$(find "$root/src/Quarrytide/bin/Release" -name quarrytide.dll -path '*net10*' | head -n 1)"
 fi
 work="$(mktemp -d /tmp/quarrytide-city.XXXXXX)"
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; rm -rf "$work"; }
+. "$root/scripts/virtual-display.sh"
+cleanup() { stop_virtual_display; rm -rf "$work"; }
 trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-    command -v Xvfb >/dev/null || { echo "city-frames: Xvfb is needed (apt-get install xvfb)" >&2; exit 2; }
-    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & echo "pid $!"; wait)
-    read -r _ xvfb_pid <&3
-    read -r number <&3
-    export DISPLAY=":$number"
-fi
+virtual_display city-frames
 [ -z "$shots" ] || mkdir -p "$shots"
 
 kinds=(PropsBarrel PropsCrate PropsChair PropsCone PropsTable PropsTrashCan PropsTyre PropsBench PropsPallet PropsBucket

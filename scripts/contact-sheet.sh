@@ -35,15 +35,10 @@ dotnet build "$root/src/Quarrytide" -c Release -v q -nologo >"$out/build.log" 2>
 game="$(find "$root/src/Quarrytide/bin/Release" -name quarrytide.dll -path '*net10*' | head -n 1)"
 [ -n "$game" ] || { echo "contact-sheet: the built game was not found" >&2; exit 1; }
 
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+. "$root/scripts/virtual-display.sh"
+cleanup() { stop_virtual_display; }
 trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & echo "pid $!"; wait)
-    read -r _ xvfb_pid <&3
-    read -r number <&3
-    export DISPLAY=":$number"
-fi
+virtual_display contact-sheet
 
 shoot() {
     local map="$1" dir="$out/$1"

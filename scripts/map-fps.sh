@@ -21,16 +21,10 @@ spawn="${SPAWN:-0}"
 dotnet build "$root/src/Quarrytide" -c Release -v q -nologo >/dev/null
 game="$(find "$root/src/Quarrytide/bin/Release" -name quarrytide.dll -path '*net10*' | head -n 1)"
 work="$(mktemp -d /tmp/quarrytide-fps.XXXXXX)"
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; rm -rf "$work"; }
+. "$root/scripts/virtual-display.sh"
+cleanup() { stop_virtual_display; rm -rf "$work"; }
 trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-    command -v Xvfb >/dev/null || { echo "map-fps: Xvfb is needed (apt-get install xvfb)" >&2; exit 2; }
-    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & echo "pid $!"; wait)
-    read -r _ xvfb_pid <&3
-    read -r number <&3
-    export DISPLAY=":$number"
-fi
+virtual_display map-fps
 for m in "${maps[@]}"; do
     printf 'quality %s\nmap %s\nwait 40\nspawnpoint %s\n' "$quality" "$m" "$spawn" >"$work/$m.cfg"
     line="$(dotnet "$game" --data-dir "$work/data-$m" --frames "$frames" --exec "$work/$m.cfg" 2>&1 | grep '^fps = ' || echo 'fps = failed')"
