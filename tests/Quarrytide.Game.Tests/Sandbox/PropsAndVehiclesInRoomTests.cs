@@ -26,16 +26,18 @@ public class PropsAndVehiclesInRoomTests
             room.Kit.RunFrames(40); // past the cooldown; the props fall and stack where each player looks
         }
         Assert.Equal(18, room.SettleCount());
-        // Settled: every owner's body has come to rest (a ball may roll for a while first).
+        // Settled: every owner's body has come to rest, neither moving nor turning (a block rocking on an edge
+        // barely moves its centre, and its copy, shown a little behind, is then a few degrees off).
+        static bool Still(Rigidbody b) => b.Velocity.Length() < 0.02f && b.AngularVelocity.Length() < 0.02f;
         bool Resting() => room.Hosts.All(h => Props(h).Where(p => SandboxRoom.On(h, () => p.GetComponent<NetworkView>()!.IsMine))
-            .All(p => SandboxRoom.On(h, () => p.GetComponent<Rigidbody>()!.Velocity.Length() < 0.02f)));
+            .All(p => SandboxRoom.On(h, () => Still(p.GetComponent<Rigidbody>()!))));
         // A body the solver keeps rocking on an uneven stack is not settled; nearly all are, and those are compared.
         room.Kit.RunUntil(Resting, 2400);
         room.Kit.RunFrames(30);
         int compared = 0;
         foreach (var owner in room.Hosts)
             foreach (var prop in Props(owner).Where(p => SandboxRoom.On(owner, () => p.GetComponent<NetworkView>()!.IsMine
-                && p.GetComponent<Rigidbody>()!.Velocity.Length() < 0.02f)))
+                && Still(p.GetComponent<Rigidbody>()!))))
             {
                 compared++;
                 int id = SandboxRoom.On(owner, () => prop.GetComponent<NetworkView>()!.ViewId);
