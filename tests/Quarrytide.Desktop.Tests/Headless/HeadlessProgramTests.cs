@@ -141,10 +141,22 @@ public sealed class HeadlessProgramTests
     public void With_the_usual_port_taken_the_game_prints_where_its_room_server_listens()
     {
         var dir = GameProcess.TempDir();
-        // Hold the usual port when it is free; when something else holds it, the game finds it taken all the same.
+        // Hold the usual port. Another game of the test run may hold it for a moment and let it go before this
+        // one starts, so the test waits until it holds the port itself.
         using var holder = new System.Net.Sockets.UdpClient();
-        try { holder.Client.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 5055)); }
-        catch (System.Net.Sockets.SocketException) { }
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            try
+            {
+                holder.Client.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 5055));
+                break;
+            }
+            catch (System.Net.Sockets.SocketException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+        }
 
         var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", dir]);
 
