@@ -56,27 +56,37 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (idx.Count > 0) yield return new E.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
     }
 
+    /// <summary>A mesh with native arrays for its vertices, normals, texture coordinates, indices and, when asked, colours.</summary>
+    internal static Mesh NativeMesh(int vertices, int triangles, int indices, bool colors)
+    {
+        var mesh = new Mesh { VertexCount = vertices, TriangleCount = triangles };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+        if (colors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+        return mesh;
+    }
+
+    /// <summary>Writes one vertex's position, normal and texture coordinate, already in the graphics card's axes.</summary>
+    internal static void SetVertex(Mesh mesh, int i, Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        mesh.Vertices[i * 3] = position.X;
+        mesh.Vertices[i * 3 + 1] = position.Y;
+        mesh.Vertices[i * 3 + 2] = position.Z;
+        mesh.Normals[i * 3] = normal.X;
+        mesh.Normals[i * 3 + 1] = normal.Y;
+        mesh.Normals[i * 3 + 2] = normal.Z;
+        mesh.TexCoords[i * 2] = uv.X;
+        mesh.TexCoords[i * 2 + 1] = uv.Y;
+    }
+
     private static Mesh Upload(E.MeshData data)
     {
         int n = data.Positions.Length;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        var mesh = NativeMesh(n, data.TriangleCount, data.Indices.Length, colors: false);
         for (int i = 0; i < n; i++)
-        {
-            var p = Space.ToGpu(data.Positions[i]);
-            var nn = Space.ToGpu(data.Normals[i]);
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = nn.X;
-            mesh.Normals[i * 3 + 1] = nn.Y;
-            mesh.Normals[i * 3 + 2] = nn.Z;
-            mesh.TexCoords[i * 2] = data.Uvs[i].X;
-            mesh.TexCoords[i * 2 + 1] = data.Uvs[i].Y;
-        }
+            SetVertex(mesh, i, Space.ToGpu(data.Positions[i]), Space.ToGpu(data.Normals[i]), data.Uvs[i]);
         // Mirroring Z turns every triangle inside out, so each one is wound the other way round.
         for (int t = 0; t < data.TriangleCount; t++)
         {
@@ -224,26 +234,11 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     {
         int n = _pos.Count;
         if (n == 0) return;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = _idx.Count / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(_idx.Count * sizeof(ushort)));
+        var mesh = GpuMeshes.NativeMesh(n, _idx.Count / 3, _idx.Count, colors: true);
         for (int i = 0; i < n; i++)
         {
-            var p = _pos[i];
-            var nn = _nrm[i];
-            var uv = _uv[i];
+            GpuMeshes.SetVertex(mesh, i, _pos[i], _nrm[i], _uv[i]);
             var c = _col[i];
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = nn.X;
-            mesh.Normals[i * 3 + 1] = nn.Y;
-            mesh.Normals[i * 3 + 2] = nn.Z;
-            mesh.TexCoords[i * 2] = uv.X;
-            mesh.TexCoords[i * 2 + 1] = uv.Y;
             mesh.Colors[i * 4] = c.R;
             mesh.Colors[i * 4 + 1] = c.G;
             mesh.Colors[i * 4 + 2] = c.B;

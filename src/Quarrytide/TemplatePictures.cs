@@ -58,7 +58,7 @@ internal sealed class TemplatePictures : IDisposable
         if (obj == null) return false;
         try
         {
-            if (!Bounds(obj, out var min, out var max)) return false;
+            if (!E.ModelStage.Bounds([obj], out var min, out var max)) return false;
             var camera = new E.SceneObject(studio, "PictureCamera") { Tag = "MainCamera" };
             var cam = camera.AddComponent<E.Camera>();
             cam.FieldOfView = 30;
@@ -108,31 +108,6 @@ internal sealed class TemplatePictures : IDisposable
         r.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, -0.7f));
         r.AmbientColor = new E.Color(0.55f, 0.58f, 0.65f);
         return studio;
-    }
-
-    /// <summary>The world box around every mesh of the object.</summary>
-    private static bool Bounds(E.SceneObject obj, out Vector3 min, out Vector3 max)
-    {
-        min = new Vector3(float.MaxValue);
-        max = new Vector3(float.MinValue);
-        bool any = false;
-        foreach (var r in obj.GetComponentsInChildren<E.MeshRenderer>())
-        {
-            if (!r.IsActiveAndEnabled) continue;
-            var mesh = r.Mesh;
-            var m = r.WorldMatrix;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                    (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z
-                        : mesh.BoundsMax.Z);
-                var p = Vector3.Transform(corner, m);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                any = true;
-            }
-        }
-        return any;
     }
 
     public void Dispose()
