@@ -67,7 +67,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         return server;
     }
 
-    /// <summary>Polls on a background thread until disposed.</summary>
+    /// <summary>Longest the background thread waits for the network before it polls anyway: time-outs, resends,
+    /// the room list push and the room directory are looked after at least this often.</summary>
+    private const int IdlePollMs = 5;
+
+    /// <summary>Polls on a background thread until disposed. The thread waits on the transport, so a message is
+    /// handled, and what it makes sent, as soon as it arrives.</summary>
     public void RunInBackground()
     {
         if (_thread != null) return;
@@ -77,7 +82,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             while (_running)
             {
                 Poll();
-                Thread.Sleep(1);
+                _transport.Wait(IdlePollMs);
             }
         }) { IsBackground = true, Name = "room server" };
         _thread.Start();

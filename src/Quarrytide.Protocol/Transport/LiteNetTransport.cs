@@ -31,6 +31,40 @@ internal static class LiteNet
     public static Delivery From(DeliveryMethod m) =>
         m is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.ReliableOrdered;
 
+    /// <summary>A manager whose socket can be waited on, for a caller that runs the library without its threads
+    /// (manual mode: it receives inside <see cref="LiteNetManager.PollEvents"/> and sends inside
+    /// <see cref="LiteNetManager.ManualUpdate"/>).</summary>
+    public sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket? Socket => _udpSocketv4;
+
+        private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
+
+        /// <summary>Sends what is queued, resends what is due and checks time-outs (manual mode).</summary>
+        public void Update()
+        {
+            float ms = (float)_sinceUpdate.Elapsed.TotalMilliseconds;
+            _sinceUpdate.Restart();
+            ManualUpdate(Math.Max(ms, 0.001f));
+        }
+
+        /// <summary>Blocks until the socket has a datagram to read or <paramref name="microseconds"/> passed;
+        /// true when there is one. A closed socket returns at once.</summary>
+        public bool WaitReadable(int microseconds)
+        {
+            var socket = _udpSocketv4;
+            if (socket == null) return false;
+            try
+            {
+                return socket.Available > 0 || socket.Poll(Math.Max(0, microseconds), SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
     public static (string Host, int Port) Split(string address)
     {
         int colon = address.LastIndexOf(':');
@@ -172,11 +206,14 @@ public sealed class LiteNetClientTransport : IClientTransport
 /// The server's UDP listener with LiteNetLib. It asks the server before a connection starts, drops a message
 /// that announces more fragments than the largest message has before keeping any of it, and lets go of a peer
 /// whose queue of unsent reliable packets outgrows <c>maxQueuedPackets</c> (a client that stopped reading).
+/// The library runs without threads of its own: the server's thread waits on the socket (<see cref="Wait"/>),
+/// reads and handles what arrived inside <see cref="Poll"/>, and sends what the handling queued before the poll
+/// returns, so a relayed message leaves as soon as it was handled, on the thread that handled it.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
+    private readonly LiteNet.Manager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Dictionary<int, string> _addresses = new();
     private readonly HashSet<int> _overflowing = new();
@@ -184,7 +221,6 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly int _port;
     private readonly int _maxPeers;
     private readonly int _maxQueuedPackets;
-    private bool _sentSincePoll;
     private IServerTransportHandler? _handler;
     private long _sent, _received;
 
@@ -202,10 +238,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         _maxQueuedPackets = maxQueuedPackets;
         LiteNet.Init();
         // IPv6 stays off: the server listens on the one address it is given and nothing else.
-        _manager = new NetManager(_listener)
+        // A poll reads at most this many datagrams before it sends what they made, so a burst cannot hold back
+        // the relay of its first messages.
+        _manager = new LiteNet.Manager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, MtuDiscovery = false,
-            MaxFragmentsCount = LiteNet.MaxFragments, IPv6Enabled = false,
+            MaxFragmentsCount = LiteNet.MaxFragments, IPv6Enabled = false, MaxPacketPerManualReceive = 256,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -241,7 +279,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public string Start()
     {
-        if (!_manager.Start(_bind, IPAddress.IPv6None, _port))
+        if (!_manager.Start(_bind, IPAddress.IPv6None, _port, manualMode: true))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         return $"{_bind}:{_manager.LocalPort}";
     }
@@ -261,7 +299,6 @@ public sealed class LiteNetServerTransport : IServerTransport
             return;
         }
         _sent += data.Length;
-        _sentSincePoll = true;
         p.Send(data, LiteNet.Method(delivery));
     }
 
@@ -285,16 +322,19 @@ public sealed class LiteNetServerTransport : IServerTransport
                     "The client did not take what the server sent."));
             }
             _overflowing.Clear();
+            // Reads what the socket holds and hands each message to the server as it is read; then sends what
+            // the server queued (with the library's resends, pings and time-outs) before returning.
             _manager.PollEvents();
-            // What the server sent goes out now rather than at the library's next update, up to 15 ms later.
-            if (_sentSincePoll) _manager.TriggerUpdate();
-            _sentSincePoll = false;
+            _manager.Update();
         }
         finally
         {
             _handler = null;
         }
     }
+
+    /// <summary>Waits on the socket until a datagram is there to read, or at most <paramref name="milliseconds"/>.</summary>
+    public void Wait(int milliseconds) => _manager.WaitReadable(milliseconds * 1000);
 
     private void Forget(int peer, bool tell)
     {
