@@ -77,38 +77,48 @@ internal static class LiteNet
 /// <summary>
 /// A client link over UDP with LiteNetLib. The library's thread takes each event as it comes off the socket, notes
 /// when, and queues it in order; the events are delivered only inside <see cref="Poll"/>, on the polling thread.
+/// A transport made <c>manual</c> has no threads of its own: whoever drives it waits on <see cref="Socket"/> (many
+/// links can share one thread that way), reads with <see cref="Receive"/> or <see cref="Poll"/>, and each send
+/// goes out at once on the sending thread.
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
+    private readonly LiteNet.Manager _manager;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Event> _events = new();
     private NetPeer? _peer;
     private long _sent, _received;
 
     private readonly IPAddress? _bind;
+    private readonly bool _manual;
 
     private enum Kind : byte { Connected, Data, Disconnected }
 
-    private readonly record struct Event(Kind Kind, byte[] Data, Delivery Delivery, DisconnectCause Cause, long At);
+    /// <summary>A queued event; a message's bytes are the first <c>Length</c> of <c>Data</c>, an array lent by the
+    /// shared pool and handed back once the message was delivered.</summary>
+    private readonly record struct Event(Kind Kind, byte[] Data, int Length, Delivery Delivery, DisconnectCause Cause, long At);
 
     /// <param name="bind">Local address to send from; null sends from any.</param>
-    public LiteNetClientTransport(IPAddress? bind = null)
+    /// <param name="manual">No library threads: the caller waits on <see cref="Socket"/> and polls (IPv4 only).</param>
+    public LiteNetClientTransport(IPAddress? bind = null, bool manual = false)
     {
         // Eight attempts a quarter second apart: an absent server is reported after about two seconds.
         _bind = bind;
+        _manual = manual;
         LiteNet.Init();
-        _manager = new NetManager(_listener)
+        _manager = new LiteNet.Manager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReconnectDelay = 250, MaxConnectAttempts = 8,
-            UnsyncedEvents = true,
+            UnsyncedEvents = true, IPv6Enabled = !manual,
         };
-        _listener.PeerConnectedEvent += _ => Add(new Event(Kind.Connected, [], default, default, Stopwatch.GetTimestamp()));
+        _listener.PeerConnectedEvent += _ => Add(new Event(Kind.Connected, [], 0, default, default, Stopwatch.GetTimestamp()));
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
-            var data = reader.GetRemainingBytes();
-            Interlocked.Add(ref _received, data.Length);
-            Add(new Event(Kind.Data, data, LiteNet.From(method), default, Stopwatch.GetTimestamp()));
+            var span = reader.GetRemainingBytesSpan();
+            var data = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
+            span.CopyTo(data);
+            Interlocked.Add(ref _received, span.Length);
+            Add(new Event(Kind.Data, data, span.Length, LiteNet.From(method), default, Stopwatch.GetTimestamp()));
         };
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -122,7 +132,7 @@ public sealed class LiteNetClientTransport : IClientTransport
                 _ => DisconnectCause.ConnectionLost,
             };
             byte[] extra = info.AdditionalData is { AvailableBytes: > 0 } ad ? ad.GetRemainingBytes() : [];
-            Add(new Event(Kind.Disconnected, extra, default, cause, Stopwatch.GetTimestamp()));
+            Add(new Event(Kind.Disconnected, extra, extra.Length, default, cause, Stopwatch.GetTimestamp()));
         };
     }
 
@@ -145,14 +155,15 @@ public sealed class LiteNetClientTransport : IClientTransport
     /// <summary>The library's measured round trip to the server, in milliseconds; -1 while not connected.</summary>
     public int RoundTripMs => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : -1;
 
+    /// <summary>The UDP socket of a manual transport, to wait on until it is readable; null before
+    /// <see cref="Connect"/>, after <see cref="Dispose"/> and for a transport with threads of its own.</summary>
+    public Socket? Socket => _manual && _manager.IsRunning ? _manager.Socket : null;
+
     public void Connect(string address)
     {
         var (host, port) = LiteNet.Split(address);
         if (!_manager.IsRunning)
-        {
-            if (_bind == null) _manager.Start();
-            else _manager.Start(_bind, IPAddress.IPv6None, 0);
-        }
+            _manager.Start(_bind ?? IPAddress.Any, _bind != null || _manual ? IPAddress.IPv6None : IPAddress.IPv6Any, 0, _manual);
         _peer = _manager.Connect(host, port, WireProtocol.ConnectKey) as NetPeer;
     }
 
@@ -166,7 +177,8 @@ public sealed class LiteNetClientTransport : IClientTransport
         Interlocked.Add(ref _sent, data.Length);
         peer.Send(data, LiteNet.Method(delivery));
         // Out now rather than at the library's next update, up to 15 ms later.
-        _manager.TriggerUpdate();
+        if (_manual) _manager.Update();
+        else _manager.TriggerUpdate();
     }
 
     public void Disconnect()
@@ -174,8 +186,18 @@ public sealed class LiteNetClientTransport : IClientTransport
         if (_peer != null) _manager.DisconnectPeer(_peer);
     }
 
+    /// <summary>A manual transport reads what its socket holds, noting when, and answers it (acknowledgements,
+    /// pongs, resends due); the events wait for <see cref="Poll"/>. Does nothing for a transport with threads.</summary>
+    public void Receive()
+    {
+        if (!_manual || !_manager.IsRunning) return;
+        _manager.PollEvents();
+        _manager.Update();
+    }
+
     public void Poll(IClientTransportHandler handler)
     {
+        Receive();
         // What came before this poll; an event arriving meanwhile waits for the next, as before.
         for (int n = _events.Count; n > 0 && _events.TryDequeue(out var e); n--)
         {
@@ -185,7 +207,7 @@ public sealed class LiteNetClientTransport : IClientTransport
                 switch (e.Kind)
                 {
                     case Kind.Connected: handler.OnConnected(); break;
-                    case Kind.Data: handler.OnData(e.Data, e.Delivery); break;
+                    case Kind.Data: handler.OnData(e.Data.AsSpan(0, e.Length), e.Delivery); break;
                     case Kind.Disconnected:
                         _peer = null;
                         handler.OnDisconnected(e.Cause, e.Data);
@@ -195,6 +217,7 @@ public sealed class LiteNetClientTransport : IClientTransport
             finally
             {
                 ArrivedAt = 0;
+                if (e.Kind == Kind.Data) System.Buffers.ArrayPool<byte>.Shared.Return(e.Data);
             }
         }
     }
