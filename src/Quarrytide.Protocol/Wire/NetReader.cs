@@ -83,6 +83,30 @@ public ref struct NetReader
 
     public Quaternion Quaternion() => new(Float(), Float(), Float(), Float());
 
+    /// <summary>UTF-8 that refuses malformed bytes (immutable, so one serves every reader).</summary>
+    private static readonly UTF8Encoding Strict = new(false, true);
+
+    /// <summary>A string's characters written into <paramref name="into"/> (which must hold
+    /// <paramref name="maxChars"/>), without making a string; the count written.</summary>
+    public int String(scoped Span<char> into, int maxChars)
+    {
+        int n = Count(Limits.MaxStringBytes);
+        var bytes = Take(n);
+        if (bytes.Length > maxChars * 4) throw new ProtocolException($"string of {bytes.Length} bytes is longer than {maxChars} characters");
+        int chars;
+        try
+        {
+            chars = Strict.GetCharCount(bytes);
+        }
+        catch (ArgumentException)
+        {
+            throw new ProtocolException("string is not valid UTF-8");
+        }
+        if (chars > maxChars || chars > into.Length)
+            throw new ProtocolException($"string of {chars} characters is longer than {maxChars}");
+        return Strict.GetChars(bytes, into);
+    }
+
     public string String(int maxChars = Limits.MaxStringBytes)
     {
         int n = Count(Limits.MaxStringBytes);
@@ -90,7 +114,7 @@ public ref struct NetReader
         string s;
         try
         {
-            s = new UTF8Encoding(false, true).GetString(bytes);
+            s = Strict.GetString(bytes);
         }
         catch (ArgumentException)
         {

@@ -85,6 +85,9 @@ public static class WireValue
         if (n > Limits.MaxArrayItems) throw new ArgumentException($"arrays of more than {Limits.MaxArrayItems} items cannot be sent");
     }
 
+    // One box each for the two booleans (a box is never written to), so reading one allocates nothing.
+    private static readonly object BoxedFalse = false, BoxedTrue = true;
+
     /// <summary>Reads one value; room members are turned into objects by <paramref name="member"/> (actor number in).</summary>
     public static object? Read(ref NetReader r, Func<int, object?>? member = null, int depth = 0)
     {
@@ -92,8 +95,8 @@ public static class WireValue
         switch (tag)
         {
             case Tag.Null: return null;
-            case Tag.False: return false;
-            case Tag.True: return true;
+            case Tag.False: return BoxedFalse;
+            case Tag.True: return BoxedTrue;
             case Tag.Byte: return r.Byte();
             case Tag.Int: return r.VarInt();
             case Tag.Long: return r.Long();
