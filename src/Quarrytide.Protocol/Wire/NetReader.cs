@@ -107,6 +107,17 @@ public ref struct NetReader
         return Strict.GetChars(bytes, into);
     }
 
+    /// <summary>Steps over a string of at most <see cref="Limits.MaxStringBytes"/> bytes, checking that it is
+    /// UTF-8, without making it.</summary>
+    public void SkipString()
+    {
+        var bytes = Take(Count(Limits.MaxStringBytes));
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("string is not valid UTF-8");
+    }
+
+    /// <summary>Steps over a count-prefixed run of bytes of at most <paramref name="max"/>.</summary>
+    public void SkipBytes(int max) => Take(Count(max));
+
     public string String(int maxChars = Limits.MaxStringBytes)
     {
         int n = Count(Limits.MaxStringBytes);

@@ -141,6 +141,42 @@ public static class WireValue
         }
     }
 
+    /// <summary>Checks one value as <see cref="Read"/> would and steps over it, making nothing (the server relays
+    /// values as they came).</summary>
+    public static void Skip(ref NetReader r, int depth = 0)
+    {
+        var tag = (Tag)r.Byte();
+        switch (tag)
+        {
+            case Tag.Null: case Tag.False: case Tag.True: return;
+            case Tag.Byte: r.Byte(); return;
+            case Tag.Int: r.VarInt(); return;
+            case Tag.Long: r.Long(); return;
+            case Tag.Float: r.Float(); return;
+            case Tag.Double: r.Double(); return;
+            case Tag.String: r.SkipString(); return;
+            case Tag.Vector2: r.Float(); r.Float(); return;
+            case Tag.Vector3: r.Vector3(); return;
+            case Tag.Quaternion: r.Quaternion(); return;
+            case Tag.Member: r.VarInt(); return;
+            case Tag.Bytes: r.SkipBytes(Limits.MaxStringBytes); return;
+            case Tag.IntArray:
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) r.VarInt();
+                return;
+            case Tag.FloatArray:
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) r.Float();
+                return;
+            case Tag.StringArray:
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) r.SkipString();
+                return;
+            case Tag.Array:
+                if (depth >= Limits.MaxNesting) throw new ProtocolException("arrays nest too deep");
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) Skip(ref r, depth + 1);
+                return;
+            default: throw new ProtocolException($"unknown value tag {(byte)tag}");
+        }
+    }
+
     /// <summary>Checks one value and returns its encoded bytes (the server stores and relays values in this form).</summary>
     public static byte[] ReadRaw(ref NetReader r)
     {

@@ -55,7 +55,7 @@ public sealed class RemoteCallDispatchTests
     }
 
     [Fact]
-    public void Dispatching_a_call_whose_arguments_fit_allocates_nothing_once_warm()
+    public void Dispatching_a_call_whose_arguments_fit_allocates_nothing_per_call_once_warm()
     {
         var (kit, solo) = Offline("""{ "name": "Till", "components": [ { "type": "NetworkView" }, { "type": "Tally" } ] }""");
         using var _ = kit;
@@ -72,14 +72,21 @@ public sealed class RemoteCallDispatchTests
         }
 
         Dispatch(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Dispatch(10_000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three passes: a steady allocation shows in every one, a one-off of the runtime's in one. An
+        // allocation per call is at least 24 bytes each; fewer bytes than calls leaves room only for the runtime's
+        // own, which a busy machine (code still being compiled) shows now and then.
+        long allocated = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Dispatch(10_000);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Empty(errors);
-        Assert.Equal(10_100L * (3 + 2 + 5 + 1 + 2), tally.Sum);
-        Assert.Equal(10_100, tally.WithInfo);
-        Assert.Equal(0, allocated);
+        Assert.Equal(30_100L * (3 + 2 + 5 + 1 + 2), tally.Sum);
+        Assert.Equal(30_100, tally.WithInfo);
+        Assert.True(allocated < 10_000, $"{allocated} bytes allocated dispatching 10,000 calls");
     }
 
     [Fact]
