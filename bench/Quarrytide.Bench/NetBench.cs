@@ -217,7 +217,15 @@ public static class NetBench
             for (int p = 0; p < players; p++)
             {
                 int index = hosts.Count;
-                hosts.Add(Host($"r{r}p{p}", content, address, () => transports[index] = new LiteNetClientTransport(manual: true)));
+                GameHost? host = null;
+                host = Host($"r{r}p{p}", content, address, () =>
+                {
+                    var link = new StampedLink();
+                    host!.SetService(link);
+                    transports[index] = link.Inner;
+                    return link;
+                });
+                hosts.Add(host);
             }
         var groups = Enumerable.Range(0, threads).Select(t => Enumerable.Range(0, count).Where(i => i % threads == t).ToList()).ToList();
 
@@ -230,6 +238,32 @@ public static class NetBench
                 var last = g.Select(_ => watch.Elapsed.TotalSeconds).ToArray();
                 var readable = new List<System.Net.Sockets.Socket>(g.Count);
                 var owner = new Dictionary<System.Net.Sockets.Socket, int>(g.Count);
+                // Waits up to the given time for any of the group's sockets, then reads each one that has something.
+                void Read(double seconds)
+                {
+                    readable.Clear();
+                    owner.Clear();
+                    for (int k = 0; k < g.Count; k++)
+                        if (transports[g[k]]?.Socket is { } socket)
+                        {
+                            readable.Add(socket);
+                            owner[socket] = k;
+                        }
+                    if (readable.Count == 0)
+                    {
+                        if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                        return;
+                    }
+                    try
+                    {
+                        System.Net.Sockets.Socket.Select(readable, null, null, (int)(seconds * 1_000_000));
+                    }
+                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                    {
+                        return; // a link closed meanwhile; its host steps on its next frame
+                    }
+                    foreach (var socket in readable) transports[g[owner[socket]]]!.Receive();
+                }
                 while (!Volatile.Read(ref stop))
                 {
                     double next = double.MaxValue;
@@ -242,32 +276,11 @@ public static class NetBench
                             hosts[g[k]].Step(dt);
                             LoopPeriods.Add(dt);
                             last[k] = now;
+                            Read(0); // what came while that host stepped is read now, not after the whole group
                         }
                         next = Math.Min(next, last[k] + Frame);
                     }
-                    double wait = Math.Max(0, next - watch.Elapsed.TotalSeconds);
-                    readable.Clear();
-                    owner.Clear();
-                    for (int k = 0; k < g.Count; k++)
-                        if (transports[g[k]]?.Socket is { } socket)
-                        {
-                            readable.Add(socket);
-                            owner[socket] = k;
-                        }
-                    if (readable.Count == 0)
-                    {
-                        Thread.Sleep(TimeSpan.FromSeconds(wait));
-                        continue;
-                    }
-                    try
-                    {
-                        System.Net.Sockets.Socket.Select(readable, null, null, (int)(wait * 1_000_000));
-                    }
-                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
-                    {
-                        continue; // a link closed meanwhile; its host steps on its next frame
-                    }
-                    foreach (var socket in readable) transports[g[owner[socket]]]!.Receive();
+                    Read(Math.Max(0, next - watch.Elapsed.TotalSeconds));
                 }
             }) { IsBackground = true, Name = $"clients {t}" }).ToList();
             foreach (var w in workers) w.Start();
@@ -302,6 +315,7 @@ public static class NetBench
         // Measure.
         BenchProbe.Latencies.Clear();
         BenchProbe.Handled.Clear();
+        BenchProbe.Delivered.Clear();
         LoopPeriods.Clear();
         long received0 = Received(hosts), written0 = Written(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
         long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
@@ -341,6 +355,14 @@ public static class NetBench
         Print("net.load.bytes_sent_per_client_per_second", bytes / elapsed / hosts.Count, "B/s");
         Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");
         Print("net.load.relay_latency_p99", P(0.99) * 1000, "ms");
+        // To the moment the receiving machine had it (the kernel's receive time): the server alone on loopback.
+        var delivered = BenchProbe.Delivered.ToArray();
+        Array.Sort(delivered);
+        if (delivered.Length > 0)
+        {
+            Print("net.load.server_relay_latency_p50", delivered[delivered.Length / 2] * 1000, "ms");
+            Print("net.load.server_relay_latency_p99", delivered[Math.Min(delivered.Length - 1, (int)(delivered.Length * 0.99))] * 1000, "ms");
+        }
         var handled = BenchProbe.Handled.ToArray();
         Array.Sort(handled);
         if (handled.Length > 0)
@@ -466,6 +488,8 @@ public sealed class BenchProbe : Component
     public static readonly ConcurrentBag<double> Latencies = new();
     /// <summary>Send to the moment the receiving client's frame handled it (the arrival plus the wait for a frame).</summary>
     public static readonly ConcurrentBag<double> Handled = new();
+    /// <summary>Send to the moment the receiving machine's kernel had it, when the link can tell.</summary>
+    public static readonly ConcurrentBag<double> Delivered = new();
     public int Received;
     private float _next;
 
@@ -479,6 +503,8 @@ public sealed class BenchProbe : Component
         long now = Stopwatch.GetTimestamp(), arrived = NetworkClient.Of(Host).MessageArrivedAt;
         Latencies.Add(((arrived != 0 ? arrived : now) - sentTicks) / (double)Stopwatch.Frequency);
         Handled.Add((now - sentTicks) / (double)Stopwatch.Frequency);
+        long kernel = arrived == 0 ? 0 : Host.GetService<StampedLink>()?.KernelTimeOf(arrived) ?? 0;
+        if (kernel != 0) Delivered.Add((kernel - sentTicks) / (double)Stopwatch.Frequency);
     }
 
     protected internal override void Update()
