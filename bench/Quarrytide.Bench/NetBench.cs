@@ -321,11 +321,17 @@ public static class NetBench
         long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
         var cpu0 = serverProcess.CpuTime;
         var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var gcPause0 = GC.GetTotalPauseDuration();
+        int gcs0 = GC.CollectionCount(0);
+        long allocated0 = GC.GetTotalAllocatedBytes();
         var wall = Stopwatch.StartNew();
         StepAll(() => false, seconds);
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = serverProcess.CpuTime - cpu0;
         var clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientCpu0;
+        var gcPause = GC.GetTotalPauseDuration() - gcPause0;
+        int gcs = GC.CollectionCount(0) - gcs0;
+        long allocated = GC.GetTotalAllocatedBytes() - allocated0;
         long received = Received(hosts) - received0, written = Written(hosts) - written0;
         long bytes = hosts.Sum(h => NetworkClient.Of(h).BytesSent) - bytes0;
         long streamBytes = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent) - streamBytes0;
@@ -372,6 +378,10 @@ public static class NetBench
         }
         Print("net.load.server_cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
         if (serverProcess.IsSeparate) Print("net.load.client_cpu_per_wall_second", clientCpu.TotalSeconds / elapsed, "s/s");
+        // The clients' collections stop all their threads; a relay read meanwhile waits for it.
+        Print("net.load.client_allocated_per_client_per_second", allocated / elapsed / hosts.Count, "B/s");
+        Print("net.load.client_gc_per_second", gcs / elapsed, "count");
+        Print("net.load.client_gc_pause_ms_per_second", gcPause.TotalMilliseconds / elapsed, "ms");
         var loops = LoopPeriods.ToArray();
         Array.Sort(loops);
         if (loops.Length > 0)
