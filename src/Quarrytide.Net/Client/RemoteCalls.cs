@@ -14,13 +14,15 @@ namespace Quarrytide.Net;
 internal static class RemoteCalls
 {
     /// <summary>One remote-call method: the types of the arguments the network gives it (a trailing
-    /// <see cref="NetworkMessageInfo"/> parameter is not one of them) and the delegate that calls it.</summary>
-    private sealed class Target(MethodInfo method, Type[] parameters, bool wantsInfo, Action<Component, object?[], NetworkMessageInfo> call)
+    /// <see cref="NetworkMessageInfo"/> parameter is not one of them) and the delegate that calls it, made on its
+    /// first call (so a type with many remote calls costs nothing for those never called).</summary>
+    private sealed class Target(MethodInfo method, ParameterInfo[] all, Type[] parameters, bool wantsInfo)
     {
-        public readonly MethodInfo Method = method;
         public readonly Type[] Parameters = parameters;
-        public readonly bool WantsInfo = wantsInfo;
-        public readonly Action<Component, object?[], NetworkMessageInfo> Call = call;
+        private Action<Component, object?[], NetworkMessageInfo>? _call;
+
+        // Hosts on several threads may make it at once; each makes the same delegate and either one serves.
+        public Action<Component, object?[], NetworkMessageInfo> Call => _call ??= MakeCall(method, all, Parameters.Length, wantsInfo);
     }
 
     // Every remote-call method of a type, by name, found once per type: names that come from the network are looked
@@ -47,7 +49,7 @@ internal static class RemoteCalls
         var ps = m.GetParameters();
         bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetworkMessageInfo);
         var types = ps.Take(wantsInfo ? ps.Length - 1 : ps.Length).Select(p => p.ParameterType).ToArray();
-        return new Target(m, types, wantsInfo, MakeCall(m, ps, types.Length, wantsInfo));
+        return new Target(m, ps, types, wantsInfo);
     }
 
     /// <summary>(component, arguments, info) =&gt; ((T)component).Method((T0)arguments[0], …, info); a method the
