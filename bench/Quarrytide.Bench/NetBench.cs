@@ -367,7 +367,8 @@ public static class NetBench
         if (delivered.Length > 0)
         {
             Print("net.load.server_relay_latency_p50", delivered[delivered.Length / 2] * 1000, "ms");
-            Print("net.load.server_relay_latency_p99", delivered[Math.Min(delivered.Length - 1, (int)(delivered.Length * 0.99))] * 1000, "ms");
+            int at99 = Math.Min(delivered.Length - 1, (int)(delivered.Length * 0.99));
+            Print("net.load.server_relay_latency_p99", delivered[at99] * 1000, "ms");
         }
         var handled = BenchProbe.Handled.ToArray();
         Array.Sort(handled);
@@ -377,7 +378,8 @@ public static class NetBench
             Print("net.load.handled_latency_p99", handled[Math.Min(handled.Length - 1, (int)(handled.Length * 0.99))] * 1000, "ms");
         }
         Print("net.load.server_cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
-        if (serverProcess.IsSeparate) Print("net.load.client_cpu_per_wall_second", clientCpu.TotalSeconds / elapsed, "s/s");
+        if (serverProcess.IsSeparate)
+            Print("net.load.client_cpu_per_wall_second", clientCpu.TotalSeconds / elapsed, "s/s");
         // The clients' collections stop all their threads; a relay read meanwhile waits for it.
         Print("net.load.client_allocated_per_client_per_second", allocated / elapsed / hosts.Count, "B/s");
         Print("net.load.client_gc_per_second", gcs / elapsed, "count");

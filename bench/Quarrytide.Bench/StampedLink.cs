@@ -80,7 +80,8 @@ internal sealed class StampedLink : IClientTransport
 
     public void Dispose() => Inner.Dispose();
 
-    /// <summary>Passes the events on, pairing each with the receive time noted when it was read (both in order).</summary>
+    /// <summary>Passes the events on, pairing each with the receive time noted when it was read (both kept in
+    /// order).</summary>
     private sealed class Relay(StampedLink link) : IClientTransportHandler
     {
         public IClientTransportHandler? Outer;

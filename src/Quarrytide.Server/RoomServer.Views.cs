@@ -196,7 +196,8 @@ public sealed partial class RoomServer
             case RpcTarget.AllBuffered:
             case RpcTarget.OthersBuffered:
                 SendToRoom(room, w.Span, c);
-                if (room.Cache.BufferedCalls >= _options.MaxBufferedCallsPerRoom || !room.Cache.Fits(RoomCache.SizeOf(w.Span)))
+                if (room.Cache.BufferedCalls >= _options.MaxBufferedCallsPerRoom
+                    || !room.Cache.Fits(RoomCache.SizeOf(w.Span)))
                 {
                     Log($"room \"{room.Name}\" keeps {room.Cache.BufferedCalls} buffered calls in {room.Cache.Bytes} bytes; \"{method}\" is not buffered");
                     break;

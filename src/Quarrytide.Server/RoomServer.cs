@@ -103,12 +103,18 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 _lastHelloSweep = now;
                 List<ClientState>? late = null;
                 foreach (var c in _clients.Values)
-                    if (!c.Welcomed && now - c.ConnectedAt > (c.AwaitingPass || c.CheckingProof ? _options.PassTimeout : _options.HelloTimeout))
+                {
+                    bool identity = c.AwaitingPass || c.CheckingProof;
+                    if (!c.Welcomed && now - c.ConnectedAt > (identity ? _options.PassTimeout : _options.HelloTimeout))
                         (late ??= new List<ClientState>()).Add(c);
+                }
                 if (late != null)
                     foreach (var c in late)
-                        Drop(c, c.AwaitingPass || c.CheckingProof ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
-                            c.AwaitingPass || c.CheckingProof ? "No room pass came in time." : "No hello in time.");
+                    {
+                        bool identity = c.AwaitingPass || c.CheckingProof;
+                        Drop(c, identity ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
+                            identity ? "No room pass came in time." : "No hello in time.");
+                    }
             }
             if (_lobbyDirty && now - _lastListPush >= _options.RoomListInterval)
             {

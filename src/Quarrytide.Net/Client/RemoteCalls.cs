@@ -22,7 +22,8 @@ internal static class RemoteCalls
         private Action<Component, object?[], NetworkMessageInfo>? _call;
 
         // Hosts on several threads may make it at once; each makes the same delegate and either one serves.
-        public Action<Component, object?[], NetworkMessageInfo> Call => _call ??= MakeCall(method, all, Parameters.Length, wantsInfo);
+        public Action<Component, object?[], NetworkMessageInfo> Call =>
+            _call ??= MakeCall(method, all, Parameters.Length, wantsInfo);
     }
 
     // Every remote-call method of a type, by name, found once per type: names that come from the network are looked
@@ -54,7 +55,8 @@ internal static class RemoteCalls
 
     /// <summary>(component, arguments, info) =&gt; ((T)component).Method((T0)arguments[0], …, info); a method the
     /// expression cannot call directly (by-reference parameters, say) goes through reflection.</summary>
-    private static Action<Component, object?[], NetworkMessageInfo> MakeCall(MethodInfo m, ParameterInfo[] ps, int n, bool wantsInfo)
+    private static Action<Component, object?[], NetworkMessageInfo> MakeCall(MethodInfo m, ParameterInfo[] ps, int n,
+        bool wantsInfo)
     {
         try
         {
@@ -63,10 +65,14 @@ internal static class RemoteCalls
             var info = Expression.Parameter(typeof(NetworkMessageInfo), "info");
             var values = new List<Expression>();
             for (int i = 0; i < n; i++)
-                values.Add(Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), ps[i].ParameterType));
+            {
+                var arg = Expression.ArrayIndex(args, Expression.Constant(i));
+                values.Add(Expression.Convert(arg, ps[i].ParameterType));
+            }
             if (wantsInfo) values.Add(info);
             var call = Expression.Call(Expression.Convert(comp, m.DeclaringType!), m, values);
-            return Expression.Lambda<Action<Component, object?[], NetworkMessageInfo>>(call, comp, args, info).Compile();
+            var lambda = Expression.Lambda<Action<Component, object?[], NetworkMessageInfo>>(call, comp, args, info);
+            return lambda.Compile();
         }
         catch (ArgumentException)
         {

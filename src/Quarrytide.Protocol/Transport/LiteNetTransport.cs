@@ -96,7 +96,8 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     /// <summary>A queued event; a message's bytes are the first <c>Length</c> of <c>Data</c>, an array lent by the
     /// shared pool and handed back once the message was delivered.</summary>
-    private readonly record struct Event(Kind Kind, byte[] Data, int Length, Delivery Delivery, DisconnectCause Cause, long At);
+    private readonly record struct Event(
+        Kind Kind, byte[] Data, int Length, Delivery Delivery, DisconnectCause Cause, long At);
 
     /// <param name="bind">Local address to send from; null sends from any.</param>
     /// <param name="manual">No library threads: the caller waits on <see cref="Socket"/> and polls (IPv4 only).</param>
@@ -111,7 +112,8 @@ public sealed class LiteNetClientTransport : IClientTransport
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReconnectDelay = 250, MaxConnectAttempts = 8,
             UnsyncedEvents = true, IPv6Enabled = !manual,
         };
-        _listener.PeerConnectedEvent += _ => Add(new Event(Kind.Connected, [], 0, default, default, Stopwatch.GetTimestamp()));
+        _listener.PeerConnectedEvent += _ =>
+            Add(new Event(Kind.Connected, [], 0, default, default, Stopwatch.GetTimestamp()));
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
             var span = reader.GetRemainingBytesSpan();
@@ -163,7 +165,10 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         var (host, port) = LiteNet.Split(address);
         if (!_manager.IsRunning)
-            _manager.Start(_bind ?? IPAddress.Any, _bind != null || _manual ? IPAddress.IPv6None : IPAddress.IPv6Any, 0, _manual);
+        {
+            var v6 = _bind != null || _manual ? IPAddress.IPv6None : IPAddress.IPv6Any;
+            _manager.Start(_bind ?? IPAddress.Any, v6, 0, _manual);
+        }
         _peer = _manager.Connect(host, port, WireProtocol.ConnectKey) as NetPeer;
     }
 
@@ -187,7 +192,8 @@ public sealed class LiteNetClientTransport : IClientTransport
     }
 
     /// <summary>A manual transport reads what its socket holds, noting when, and answers it (acknowledgements,
-    /// pongs, resends due); the events wait for <see cref="Poll"/>. Does nothing for a transport with threads.</summary>
+    /// pongs, resends due); the events wait for <see cref="Poll"/>. Does nothing for a transport with
+    /// threads.</summary>
     public void Receive()
     {
         if (!_manual || !_manager.IsRunning) return;
@@ -356,7 +362,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
     }
 
-    /// <summary>Waits on the socket until a datagram is there to read, or at most <paramref name="milliseconds"/>.</summary>
+    /// <summary>Waits on the socket until a datagram is there to read, or at most
+    /// <paramref name="milliseconds"/>.</summary>
     public void Wait(int milliseconds) => _manager.WaitReadable(milliseconds * 1000);
 
     private void Forget(int peer, bool tell)

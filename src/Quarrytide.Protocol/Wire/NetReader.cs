@@ -92,7 +92,8 @@ public ref struct NetReader
     {
         int n = Count(Limits.MaxStringBytes);
         var bytes = Take(n);
-        if (bytes.Length > maxChars * 4) throw new ProtocolException($"string of {bytes.Length} bytes is longer than {maxChars} characters");
+        if (bytes.Length > maxChars * 4)
+            throw new ProtocolException($"string of {bytes.Length} bytes is longer than {maxChars} characters");
         int chars;
         try
         {

@@ -57,7 +57,9 @@ public sealed class RemoteCallDispatchTests
     [Fact]
     public void Dispatching_a_call_whose_arguments_fit_allocates_nothing_per_call_once_warm()
     {
-        var (kit, solo) = Offline("""{ "name": "Till", "components": [ { "type": "NetworkView" }, { "type": "Tally" } ] }""");
+        var (kit, solo) = Offline("""
+            { "name": "Till", "components": [ { "type": "NetworkView" }, { "type": "Tally" } ] }
+            """);
         using var _ = kit;
         var obj = On(solo, () => Nc(solo).Instantiate("Till", Vector3.Zero, Quaternion.Identity))!;
         var view = obj.GetComponent<NetworkView>()!;
@@ -98,6 +100,7 @@ public sealed class RemoteCallDispatchTests
         using var _ = kit;
         var obj = On(solo, () => Nc(solo).Instantiate("Parrot", Vector3.Zero, Quaternion.Identity))!;
         On(solo, () => obj.GetComponent<NetworkView>()!.RPC("Say", RpcTarget.All, 1, "outer"));
-        Assert.Equal(new[] { "first 1 outer", "first 2 inner", "second 2 inner", "second 1 outer" }, obj.GetComponent<Echo>()!.Heard);
+        Assert.Equal(new[] { "first 1 outer", "first 2 inner", "second 2 inner", "second 1 outer" },
+            obj.GetComponent<Echo>()!.Heard);
     }
 }

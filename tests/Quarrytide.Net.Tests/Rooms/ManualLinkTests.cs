@@ -27,10 +27,12 @@ public sealed class ManualLinkTests
         var bob = kit.StartClient("bob", transport: manual);
         foreach (var h in new[] { alice, bob })
             On(h, () => Nc(h).JoinOrCreateRoom("r", new RoomOptions { MaxPlayers = 4 }));
-        kit.Require(() => Nc(alice).CurrentRoom?.PlayerCount == 2 && Nc(bob).CurrentRoom?.PlayerCount == 2, "both in the room");
+        kit.Require(() => Nc(alice).CurrentRoom?.PlayerCount == 2 && Nc(bob).CurrentRoom?.PlayerCount == 2,
+            "both in the room");
         Assert.All(links, t => Assert.NotNull(t.Socket));
 
-        var crate = On(alice, () => Nc(alice).Instantiate("Crate", Vector3.Zero, Quaternion.Identity))!.GetComponent<NetworkView>()!;
+        var crate = On(alice, () => Nc(alice).Instantiate("Crate", Vector3.Zero, Quaternion.Identity))!
+            .GetComponent<NetworkView>()!;
         kit.Require(() => Nc(bob).FindView(crate.ViewId) != null, "bob sees the crate");
         var copy = Nc(bob).FindView(crate.ViewId)!;
         // More reliable messages than the link's window holds, one of them several fragments long: they get through

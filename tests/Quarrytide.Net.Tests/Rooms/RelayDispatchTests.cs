@@ -21,7 +21,8 @@ public sealed class RelayDispatchTests
         public long BytesSent => 0;
         public long BytesReceived => 0;
         public string AddressOf(int peer) => "10.0.0.1";
-        public void Disconnect(int peer, ReadOnlySpan<byte> reason) => throw new InvalidOperationException($"peer {peer} dropped");
+        public void Disconnect(int peer, ReadOnlySpan<byte> reason) =>
+            throw new InvalidOperationException($"peer {peer} dropped");
 
         public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
         {
@@ -65,7 +66,7 @@ public sealed class RelayDispatchTests
     });
 
     [Fact]
-    public void Relaying_a_call_to_the_room_allocates_nothing_per_call_once_warm_and_carries_the_sender_view_name_and_arguments()
+    public void Relaying_a_call_allocates_nothing_per_call_once_warm_and_carries_sender_view_name_and_arguments()
     {
         var net = new ScriptedTransport();
         using var server = new RoomServer(net, new RoomServerOptions
