@@ -13,7 +13,8 @@ internal struct PartTimes
     private float _first;
 }
 
-/// <summary>One client frame: when it began, its wall and thread processor time, its parts, whether a collection ran.</summary>
+/// <summary>One client frame: when it began, its wall and thread processor time, its parts, whether a collection
+/// ran.</summary>
 internal struct FrameRecord
 {
     public long Start;
@@ -81,8 +82,9 @@ internal sealed class FrameLog
         // The frames that cost the most processor time: what they do, apart from waiting for a core.
         double cpuCut = P(cpu, 0.99);
         var costliest = frames.Where(f => f.CpuMs >= cpuCut).ToList();
+        int collected = costliest.Count(f => f.Collected);
         Console.WriteLine($"# room: costliest 1% by processor time ({costliest.Count} frames, from {cpuCut:0.00} ms) "
-            + $"{Parts(costliest)}, {costliest.Count(f => f.Collected) * 100.0 / costliest.Count:0}% with a collection");
+            + $"{Parts(costliest)}, {collected * 100.0 / costliest.Count:0}% with a collection");
     }
 
     private static string Parts(List<FrameRecord> frames)

@@ -322,8 +322,8 @@ public sealed class Animator : Component
 
     // What each type answers to an event name: the method (none when it has no such method) and its one
     // parameter's type, found once; every host reads it, so it is a concurrent map.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), (MethodInfo? Method, Type? Parameter)>
-        _eventMethods = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string),
+        (MethodInfo? Method, Type? Parameter)> _eventMethods = new();
 
     private static (MethodInfo? Method, Type? Parameter) FindEventMethod(Type type, string name)
     {

@@ -15,7 +15,7 @@ internal enum StepPart
     /// <summary>Updates, timed calls and frame sequences.</summary>
     Update,
     LateUpdate,
-    /// <summary>The frame-end handlers (the network's sending), end-of-frame sequences, destroys, saved settings.</summary>
+    /// <summary>Frame-end handlers (the network's sending), end-of-frame sequences, destroys, saved settings.</summary>
     End,
     Count,
 }

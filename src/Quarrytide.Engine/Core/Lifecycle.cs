@@ -99,7 +99,8 @@ public sealed class Lifecycle
     internal void UpdateAll() => ForEachEnabled(_updates, static c => c.Update(), "Update");
     internal void LateUpdateAll() => ForEachEnabled(_lateUpdates, static c => c.LateUpdate(), "LateUpdate");
 
-    internal void PauseAll(bool paused) => ForEachEnabled(_enabled, c => c.OnApplicationPause(paused), "OnApplicationPause");
+    internal void PauseAll(bool paused) =>
+        ForEachEnabled(_enabled, c => c.OnApplicationPause(paused), "OnApplicationPause");
 
     [Flags]
     private enum FrameCalls : byte
@@ -121,9 +122,11 @@ public sealed class Lifecycle
     /// <summary>Whether a type below <see cref="Component"/> overrides the parameterless virtual method.</summary>
     private static bool Overrides(Type type, string name)
     {
-        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags declared =
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            if (t.GetMethod(name, declared, Type.EmptyTypes) is { IsVirtual: true } m && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            if (t.GetMethod(name, declared, Type.EmptyTypes) is { IsVirtual: true } m
+                && m.GetBaseDefinition().DeclaringType == typeof(Component))
                 return true;
         return false;
     }

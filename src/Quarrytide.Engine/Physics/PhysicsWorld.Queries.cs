@@ -202,8 +202,9 @@ public sealed partial class PhysicsWorld
     /// Adds every collider along a ray (one hit per collider, the nearest) to <paramref name="results"/>, nearest
     /// first; returns how many. Allocates nothing once the lists have grown: for queries made every frame.
     /// </summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (!Usable(origin, direction, maxDistance, out var dir)) return 0;
         BeginQuery(layerMask, triggers);
