@@ -128,16 +128,14 @@ public sealed partial class PhysicsWorld
     /// <paramref name="box"/>.</summary>
     private bool AnyBodyReaches(Collider trig, in JBoundingBox box)
     {
+        // Boxes first: they rule out nearly every collider, and cost less than the pairing rules.
         foreach (var rb in _bodies)
             foreach (var other in rb.Colliders)
-            {
-                if (other.Shapes.Count == 0 || !CanPairWithTrigger(trig, other)) continue;
                 foreach (var os in other.Shapes)
                 {
                     var ob = os.WorldBoundingBox;
-                    if (!JBoundingBox.Disjoint(in box, in ob)) return true;
+                    if (!JBoundingBox.Disjoint(in box, in ob) && CanPairWithTrigger(trig, other)) return true;
                 }
-            }
         return false;
     }
 
