@@ -59,8 +59,16 @@ public sealed partial class NetKit
         else
         {
             keys = RoomPassKeys.FromBackend(new Uri(backend.Url + "/"));
-            if (!keys.WaitForKey(TimeSpan.FromSeconds(10)))
-                throw new Xunit.Sdk.XunitException("the backend's room pass key was not fetched");
+            // On a busy machine the first fetch from a fresh service can outlast its own timeout; the set then
+            // fetches again (as a server does when a pass names a key it lacks) until it holds the key.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!keys.WaitForKey(TimeSpan.FromSeconds(1)))
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new Xunit.Sdk.XunitException("the backend's room pass key was not fetched");
+                keys.Refresh();
+                Thread.Sleep(50);
+            }
         }
         _keys.Add(keys);
         return new MemberIdentityOptions { Keys = keys, AdmitGuests = admitGuests };
