@@ -199,8 +199,13 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                                 out pA, out pB, out normal, out var penetration)) continue;
                         // A contact along the face's own normal is one the edge filter keeps as it is; only those
                         // at an angle (near an edge or a corner) need its judgement.
-                        if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine
-                            && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                        if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine)
+                        {
+                            var edge = JudgeEdge(tri, in tq, in tp, ref pA, ref pB, ref normal);
+                            if (edge == EdgeJudgement.Drop) continue;
+                            if (edge == EdgeJudgement.Filter
+                                && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                        }
                     }
                     // One arbiter for the field and this shape, looked up once however many triangles touch.
                     if (arbiter == null) world.GetOrCreateArbiter(Id, shape.ShapeId, terrain, body, out arbiter);
@@ -215,6 +220,53 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                     else world.RegisterContact(arbiter, in pA, in pB, in normal);
                 }
             }
+    }
+
+    private enum EdgeJudgement { Keep, Drop, Filter }
+
+    /// <summary>Cosine of the angle within which two neighbouring faces count as one plane (about 2.5°).</summary>
+    private const float CoplanarCosine = 0.999f;
+
+    /// <summary>
+    /// Judges a contact on a face at an angle to its normal, as the edge filter would, where that is cheap: one
+    /// into the face's back is dropped; one clear of the face's edges is kept; one at an edge shared with a
+    /// face in nearly the same plane takes the nearer of the two normals and no depth, at the middle of its
+    /// points. Only a contact at a crease between faces at an angle is left to the edge filter (Filter), which
+    /// solves the pair again exactly.
+    /// </summary>
+    private EdgeJudgement JudgeEdge(TerrainTriangle tri, in JQuaternion tq, in JVector tp, ref JVector pA, ref JVector pB,
+        ref JVector normal)
+    {
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var own = JVector.Transform(t.Normal, tq);
+        if (JVector.Dot(normal, own) < -CoplanarCosine) return EdgeJudgement.Drop;
+        var a = JVector.Transform(_vertices[t.IndexA], tq) + tp;
+        var b = JVector.Transform(_vertices[t.IndexB], tq) + tp;
+        var c = JVector.Transform(_vertices[t.IndexC], tq) + tp;
+        var n = JVector.Cross(b - a, c - a);
+        float nn = n.LengthSquared();
+        if (!(nn > 1e-18f)) return EdgeJudgement.Filter;
+        // The contact point on the face, moved into the face's plane.
+        var p = pA - n * (JVector.Dot(n, pA - a) / nn);
+        float dAB = EdgeDistanceSquared(in a, in b, in p), dAC = EdgeDistanceSquared(in a, in c, in p);
+        float dBC = EdgeDistanceSquared(in b, in c, in p);
+        if (MathF.Min(dAB, MathF.Min(dAC, dBC)) > EdgeMargin * EdgeMargin) return EdgeJudgement.Keep;
+        // The neighbour across the nearest edge: the one opposite the corner not on that edge.
+        int neighbour = dAB < dAC && dAB < dBC ? t.NeighborC : dAC < dBC ? t.NeighborB : t.NeighborA;
+        if (neighbour < 0) return EdgeJudgement.Keep;
+        var other = JVector.Transform(tri.Mesh.Indices[neighbour].Normal, tq);
+        if (JVector.Dot(own, other) <= CoplanarCosine) return EdgeJudgement.Filter;
+        normal = JVector.Dot(normal, other) > JVector.Dot(normal, own) ? other : own;
+        pA = pB = (pA + pB) * 0.5f;
+        return EdgeJudgement.Keep;
+    }
+
+    /// <summary>Squared distance from a point to the line through two corners.</summary>
+    private static float EdgeDistanceSquared(in JVector from, in JVector to, in JVector point)
+    {
+        var e = to - from;
+        var d = point - from;
+        return (d - e * (JVector.Dot(d, e) / e.LengthSquared())).LengthSquared();
     }
 
     /// <summary>Contacts whose normal is this close to the face normal skip the edge filter.</summary>
