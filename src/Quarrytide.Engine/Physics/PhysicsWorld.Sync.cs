@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
                 rb.KinematicGoal = goal;
                 rb.KinematicGoalRotation = rot;
                 rb.HasKinematicGoal = true;
-                body.SetActivationState(true);
+                body.Wake();
                 continue;
             }
 
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
                 rb.WrittenVersion = version;
                 rb.CurrentPosition = t.Position;
                 rb.CurrentRotation = t.Rotation;
-                body.SetActivationState(true);
+                body.Wake();
                 foreach (var c in rb.Colliders)
                     foreach (var s in c.Shapes) J.DynamicTree.Update(s);
             }
@@ -164,7 +164,7 @@ public sealed partial class PhysicsWorld
                 rb.LinearImpulse = rb.LinearVelocityChange = rb.AngularImpulse = rb.AngularVelocityChange = Vector3.Zero;
                 if (lin != Vector3.Zero || ang != Vector3.Zero)
                 {
-                    body.SetActivationState(true);
+                    body.Wake();
                     body.Velocity = (body.Velocity.ToV() + lin).ToJ();
                     body.AngularVelocity = (body.AngularVelocity.ToV() + ang).ToJ();
                 }

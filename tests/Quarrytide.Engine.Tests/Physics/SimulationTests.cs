@@ -81,6 +81,27 @@ public class SimulationTests
     }
 
     [Theory]
+    [InlineData(-10)] // resting, not yet asleep
+    [InlineData(0)]   // resting for the sleep delay
+    [InlineData(1)]   // the step at which it falls asleep
+    [InlineData(2)]
+    [InlineData(30)]  // long asleep
+    public void A_resting_body_woken_at_any_moment_of_its_rest_falls_once_its_ground_is_gone(int stepsPastDelay)
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Ground();
+        // Set down on the ground, it rests from the first step.
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0));
+        s.Steps((int)MathF.Round(s.World.SleepDelay / 0.02f) + stepsPastDelay);
+        Engine.Physics.IgnoreCollision(box.GetComponent<BoxCollider>()!, ground.GetComponent<BoxCollider>()!);
+        box.WakeUp();
+        // Woken, it starts from rest slower than its sleep threshold: the wake must give it a whole sleep delay
+        // again, or it would fall asleep at once and hang in the air.
+        s.Steps(30);
+        Assert.True(box.Transform.Position.Y < -0.5f, $"still at {box.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(70f, 0.1f)] // a rocket
     [InlineData(45f, 0.15f)] // a thrown prop
     [InlineData(120f, 0.1f)]
