@@ -17,12 +17,14 @@ namespace Quarrytide.Net;
 /// differs from what two positions give.</item>
 /// <item><b>whole</b>: a kind byte and the packed pose of <see cref="PosePacking"/>, once every
 /// <see cref="WholeInterval"/> seconds, when motion starts, when a member joined, or when the object moved too far
-/// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) leaves out a send or two while the object
-/// moves on the straight line its copies interpolate anyway, and every other send below <see cref="SlowSpeed"/>.</item>
+/// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) sends nothing while its copies predict the
+/// object within <see cref="LineTolerance"/> and <see cref="TurnTolerance"/> (on from the pose last sent at its
+/// velocity, turning at the rate of the last two rotations, <see cref="SpinBetween"/>), for up to <see cref="MaxGap"/>
+/// seconds, and every other send below <see cref="SlowSpeed"/>.</item>
 /// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the object is slow and stays within
 /// 2 mm and a third of a degree of the pose last sent (that pose is sent again: the copies do not follow its
-/// jitter), four times in <see cref="RestSeconds"/> and as deltas of itself in between; then the object sends nothing (or, in a stream that is not read in fields and where
-/// another observer's values follow, the one-byte <b>unchanged</b>).</item>
+/// jitter), four times in <see cref="RestSeconds"/> and nothing in between; then the object sends nothing (or, in a
+/// stream that is not read in fields and where another observer's values follow, the one-byte <b>unchanged</b>).</item>
 /// </list>
 /// The record is a transient stream value (<see cref="NetworkStream.WriteTransient"/>): its length follows from
 /// its first bytes (<see cref="LengthOf"/>).
@@ -31,8 +33,9 @@ public static class PoseRecord
 {
     public const int Delta = 0, Whole = 1, Rest = 2, Unchanged = 3;
 
-    /// <summary>Seconds back a delta may be decoded against.</summary>
-    public const double Horizon = 0.4;
+    /// <summary>Seconds back a delta may be decoded against: two of the longest gaps between sends, so that a copy
+    /// that lost one send still decodes the next.</summary>
+    public const double Horizon = 0.65;
 
     /// <summary>Seconds between whole poses of a moving object.</summary>
     public const double WholeInterval = 1.0;
@@ -52,20 +55,67 @@ public static class PoseRecord
     private const double RestWholeInterval = 0.25; // seconds between whole resting poses
 
     /// <summary>Longest gap, in seconds, between the sends of an object moving as its copies expect.</summary>
-    public const double MaxGap = 0.15;
+    public const double MaxGap = 0.3;
 
     /// <summary>Below this speed (metres per second) an object sends at most every <see cref="SlowGap"/> seconds.</summary>
     public const float SlowSpeed = 0.5f;
     public const double SlowGap = 0.1;
 
-    /// <summary>Metres a left-out pose may be from the line the copies follow.</summary>
-    public const float LineTolerance = 0.002f;
-    private const float LineSpeedTolerance = 0.1f; // m/s
+    /// <summary>Metres a left-out pose may be from where the copies predict it.</summary>
+    public const float LineTolerance = 0.003f;
+
+    /// <summary>Radians a left-out rotation may be from the one the copies predict (about 1.7 degrees).</summary>
+    public const float TurnTolerance = 0.03f;
+
+    /// <summary>Radians a spinning body turns at most between two sends (0.8 of half a turn, a send's worth of margin).</summary>
+    private const float MaxTurnBetweenSends = 0.8f * MathF.PI;
 
     private static long Code(float v) =>
         float.IsFinite(v) ? Math.Clamp((long)MathF.Round(v * PositionScale), -MaxCode, MaxCode) : 0;
 
     private static Vector3 FromCodes(long x, long y, long z) => new(x / PositionScale, y / PositionScale, z / PositionScale);
+
+    /// <summary>
+    /// The turning rate (world axis times radians per second) that takes <paramref name="from"/> to
+    /// <paramref name="to"/> in <paramref name="seconds"/> the short way round: what a copy derives from the last two
+    /// rotations it received, and the owner from the last two it sent. Zero for a gap beyond the horizon.
+    /// </summary>
+    public static Vector3 SpinBetween(Quaternion from, Quaternion to, double seconds)
+    {
+        if (!(seconds > 0) || seconds > Horizon) return Vector3.Zero;
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = -d;
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (!(s > 1e-7f)) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(s, d.W);
+        return axis / s * (angle / (float)seconds);
+    }
+
+    /// <summary>The rotation <paramref name="q"/> turned on at <paramref name="spin"/> for <paramref name="seconds"/>.</summary>
+    public static Quaternion Advance(Quaternion q, Vector3 spin, double seconds)
+    {
+        float rate = spin.Length();
+        float angle = rate * (float)seconds;
+        if (!(MathF.Abs(angle) > 1e-7f) || !float.IsFinite(angle)) return q;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(spin / rate, angle) * q);
+    }
+
+    /// <summary>
+    /// The rotation a copy shows at <paramref name="t"/> between a received rotation <paramref name="a"/> (at
+    /// <paramref name="ta"/>, turning at <paramref name="spinA"/>) and the next, <paramref name="b"/> at
+    /// <paramref name="tb"/>: <paramref name="a"/> turned on at its rate, with the part of <paramref name="b"/> that
+    /// rate did not predict blended in. Without a rate this is the plain spherical interpolation; with one, a body
+    /// spinning more than half a turn between two sends still turns the way it did.
+    /// </summary>
+    public static Quaternion RotationBetween(Quaternion a, Vector3 spinA, double ta, Quaternion b, double tb, double t)
+    {
+        float k = (float)Math.Clamp((t - ta) / Math.Max(1e-6, tb - ta), 0, 1);
+        if (spinA == Vector3.Zero) return Quaternion.Slerp(a, b, k);
+        var atB = Advance(a, spinA, tb - ta);
+        var rest = Quaternion.Normalize(b * Quaternion.Conjugate(atB));
+        return Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rest, k) * Advance(a, spinA, t - ta));
+    }
 
     /// <summary>The bit of a delta without rotation, set beside the two kind bits of <see cref="Unchanged"/>.</summary>
     private const int SameRotation = 4;
@@ -116,6 +166,9 @@ public static class PoseRecord
         // The pose last sent as the copies decode it, and the velocity they take for it.
         private Vector3 _sentPosition, _sentVelocity;
         private Quaternion _sentRotation = Quaternion.Identity;
+        // The rotation last sent as the copies decode it, and the turning rate they derive for it.
+        private Quaternion _sentDecoded = Quaternion.Identity;
+        private Vector3 _sentSpin;
 
         /// <summary>Whether sends of an object moving on a straight line as its copies expect may be left out
         /// (at most <see cref="MaxGap"/> seconds between two).</summary>
@@ -165,21 +218,22 @@ public static class PoseRecord
                     else stream.WriteTransient([]);
                     return velocity;
                 }
-                // The resting pose goes whole a few times in the second, in between as deltas of itself.
-                Prune(time);
-                int restWidth = SpreadCode(_x, _y, _z);
-                if (time - _restWhole >= RestWholeInterval || _recent.Count == 0 || restWidth < 0)
+                // The resting pose goes whole a few times in the second (one of them lost does no harm) and nothing in
+                // between: a copy holds a resting pose without being told again.
+                if (time - _restWhole >= RestWholeInterval)
                 {
                     WriteWhole(stream, Rest, _sentPosition, _sentRotation, Vector3.Zero);
                     _restWhole = time;
                     Rests++;
+                    Prune(time);
+                    Remember(time, _x, _y, _z, _rotation, _sentRotation, Vector3.Zero, resting: true);
                 }
                 else
                 {
-                    WriteDelta(stream, _x, _y, _z, _rotation, restWidth, AllSameRotation(_rotation), null);
-                    Deltas++;
+                    if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
+                    else stream.WriteTransient([]);
+                    Skipped++;
                 }
-                Remember(time, _x, _y, _z, _rotation, _sentRotation, Vector3.Zero);
                 return velocity;
             }
             _restSince = double.NaN;
@@ -199,13 +253,18 @@ public static class PoseRecord
             var fromPositions = time > _sentTime
                 ? (FromCodes(x, y, z) - FromCodes(_x, _y, _z)) / (float)(time - _sentTime) : Vector3.Zero;
             bool withVelocity = syncVelocity && bodyVelocity is { } v && Vector3.Distance(v, fromPositions) > VelocityTolerance;
-            // Moving on a straight line as the copies expect, it may leave out a send or two: a copy interpolating
-            // between the sends around the gap, or extrapolating into it, shows the same line.
-            var predicted = _sentPosition + _sentVelocity * (float)(time - _sentTime);
+            // Moving as the copies predict (on from the pose last sent at its velocity, turning at the rate of the last
+            // two rotations sent), it sends nothing for up to MaxGap seconds: a copy extrapolating into the gap, or
+            // interpolating across it once the next send came, stays within the tolerances of where the body is.
+            double since = time - _sentTime;
+            var predicted = _sentPosition + _sentVelocity * (float)since;
+            // A fast spinner sends before it has turned half a turn since the last send, or its copies would derive the
+            // rate the short way round, backwards.
+            bool onLine = since + 1e-6 < MaxGap && Vector3.Distance(position, predicted) <= LineTolerance
+                && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= TurnTolerance)
+                && _sentSpin.Length() * since < MaxTurnBetweenSends;
             // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
             // which the copies' interpolation follows closely.
-            bool onLine = rot == _rotation && time - _sentTime + 1e-6 < MaxGap
-                && Vector3.Distance(position, predicted) <= LineTolerance && Vector3.Distance(velocity, _sentVelocity) <= LineSpeedTolerance;
             bool slow = velocity.Length() < SlowSpeed && _sentVelocity.Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap;
             if (LeaveOutOnLine && !withVelocity && (onLine || slow))
             {
@@ -287,8 +346,13 @@ public static class PoseRecord
             stream.WriteTransient(buf[..(1 + n)]);
         }
 
-        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Vector3 velocity)
+        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Vector3 velocity,
+            bool resting = false)
         {
+            // The rate a copy derives: from the rotation it had to this one (a resting pose does not turn).
+            var decoded = rotation == _rotation && _hasSent ? _sentDecoded : FromRotationCode(rotation);
+            _sentSpin = resting || !_hasSent ? Vector3.Zero : SpinBetween(_sentDecoded, decoded, time - _sentTime);
+            _sentDecoded = decoded;
             _recent.Add((time, x, y, z, rotation));
             (_x, _y, _z, _rotation, _sentTime, _hasSent) = (x, y, z, rotation, time, true);
             (_sentPosition, _sentRotation, _sentVelocity) = (FromCodes(x, y, z), pose, velocity);
@@ -332,7 +396,8 @@ public static class PoseRecord
                 if (kind == Unchanged) return false;
                 var whole = PosePacking.Unpack(record[1..]);
                 var v = kind == Rest || !syncVelocity ? Vector3.Zero : whole.Velocity;
-                pose = whole with { Velocity = v };
+                var wholeSpin = kind == Rest || !_hasReference ? Vector3.Zero : SpinBetween(_rotation, whole.Rotation, time - _time);
+                pose = whole with { Velocity = v, Spin = wholeSpin };
                 Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, v, whole.Rotation);
                 return true;
             }
@@ -352,7 +417,7 @@ public static class PoseRecord
             var position = FromCodes(x, y, z);
             var velocity = !syncVelocity ? Vector3.Zero
                 : sent ?? (time > _time ? (position - FromCodes(_x, _y, _z)) / (float)(time - _time) : _velocity);
-            pose = new PosePacking.Pose(position, rotation, velocity);
+            pose = new PosePacking.Pose(position, rotation, velocity, SpinBetween(_rotation, rotation, time - _time));
             Accept(x, y, z, time, velocity, rotation);
             return true;
         }

@@ -14,10 +14,11 @@ public interface IVelocitySource
 /// <summary>
 /// Streams the world position, rotation and velocity of a prop or vehicle compactly, and on the other clients
 /// moves the copy smoothly between the received values: it plays them back a little behind the newest
-/// (<see cref="InterpolationDelay"/>) and extrapolates with the velocity for a short while when values stop.
-/// A moving object sends its position relative to what it sent lately (<see cref="PoseRecord"/>), its
-/// velocity only when the receivers could not derive it from two positions, and a whole pose once a second
-/// and whenever someone joins; an object at rest sends its resting pose for a second and then nothing.
+/// (<see cref="InterpolationDelay"/>), turning at the rate derived from the last two rotations, and extrapolates with
+/// the velocity and that rate for a while when values stop. A moving object sends its position relative to what it
+/// sent lately (<see cref="PoseRecord"/>), its velocity only when the receivers could not derive it from two
+/// positions, nothing while its copies predict it closely enough, and a whole pose once a second and whenever someone
+/// joins; an object at rest sends its resting pose a few times in a second and then nothing.
 /// Main thread only.
 /// </summary>
 public sealed class PoseSync : Component, IStreamObserver
@@ -33,12 +34,13 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>Seconds the copy plays behind the newest value; two send intervals hide one lost packet (data field).</summary>
     public float InterpolationDelay = 0.1f;
 
-    /// <summary>Whether the owner may leave out a send or two while the object moves on the straight line its copies
-    /// follow anyway (data field).</summary>
+    /// <summary>Whether the owner may leave out sends while its copies predict the object closely enough anyway
+    /// (data field).</summary>
     public bool LeaveOutOnLine = true;
 
-    /// <summary>Longest time, in seconds, the copy moves on with the last velocity when values stop arriving.</summary>
-    public float MaxExtrapolation = 0.25f;
+    /// <summary>Longest time, in seconds, the copy moves on with the last velocity when values stop arriving: more than
+    /// the owner's longest gap between sends of a moving object, less its interpolation delay.</summary>
+    public float MaxExtrapolation = 0.5f;
 
     /// <summary>The owner's velocity (metres per second): from an <see cref="IVelocitySource"/> on the object,
     /// else derived from its motion; on copies, the last received or derived value.</summary>
@@ -53,7 +55,7 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>The owner's clock time whose pose the copy shows now (copies only; NaN before the first value).</summary>
     public double PlaybackTime => double.IsNaN(_offset) ? double.NaN : Host.Time.UnscaledTime - _offset - InterpolationDelay;
 
-    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin);
 
     public void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
     {
@@ -76,7 +78,7 @@ public sealed class PoseSync : Component, IStreamObserver
         _offset = double.IsNaN(_offset) ? offset : Math.Min(offset, _offset + 0.01);
         Velocity = pose.Velocity;
         if (_buffer.Count > 0 && info.SentTime <= _buffer[^1].Time) return;
-        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity));
+        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity, pose.Spin));
         // Keeps the newest 16 to 24: old values go eight at a time rather than one move of the list per value.
         if (_buffer.Count > 24) _buffer.RemoveRange(0, 8);
     }
@@ -117,10 +119,10 @@ public sealed class PoseSync : Component, IStreamObserver
             var a = _buffer[i - 1];
             var b = _buffer[i];
             float k = (float)((t - a.Time) / Math.Max(1e-6, b.Time - a.Time));
-            return (Vector3.Lerp(a.Position, b.Position, k), Quaternion.Slerp(a.Rotation, b.Rotation, k));
+            return (Vector3.Lerp(a.Position, b.Position, k), PoseRecord.RotationBetween(a.Rotation, a.Spin, a.Time, b.Rotation, b.Time, t));
         }
         float ahead = (float)Math.Min(t - last.Time, MaxExtrapolation);
-        return (last.Position + last.Velocity * ahead, last.Rotation);
+        return (last.Position + last.Velocity * ahead, PoseRecord.Advance(last.Rotation, last.Spin, ahead));
     }
 }
 
@@ -142,7 +144,9 @@ public static class PosePacking
     internal const int RotationBits = 10;
     private static readonly float RotationRange = 1f / MathF.Sqrt(2f);
 
-    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+    /// <summary>A pose; <paramref name="Spin"/> is the turning rate a copy derived (world axis times radians per
+    /// second), not part of the packed bytes.</summary>
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin = default);
 
     public static int Pack(Span<byte> into, Vector3 position, Quaternion rotation, Vector3 velocity)
     {

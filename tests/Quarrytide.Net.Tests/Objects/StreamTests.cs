@@ -116,7 +116,9 @@ public sealed class StreamTests
 
         Assert.True(Vector3.Distance(copy.Transform.Position, car.Transform.Position) < 0.01f);
         Assert.True(Quaternion.Dot(copy.Transform.Rotation, car.Transform.Rotation) > 0.9999f);
-        Assert.InRange(copy.GetComponent<PoseSync>()!.Received, 50, 70);
+        // Moving on a line and turning steadily, as the copy predicts: a send every longest gap, the whole poses and
+        // the resting pose, against 60 sends at 20 a second.
+        Assert.InRange(copy.GetComponent<PoseSync>()!.Received, 10, 25);
         // Smooth: between frames the copy never jumps by much more than the car's own step.
         Assert.True(steps.Skip(30).Max() < 0.3f, $"largest step {steps.Skip(30).Max()}");
     }

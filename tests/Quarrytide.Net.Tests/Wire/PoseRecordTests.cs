@@ -31,7 +31,7 @@ public sealed class PoseRecordTests
     public static TheoryData<float, float, int> Motions => new()
     {
         // speed (m/s), chance a record is lost, largest record expected between whole ones
-        { 0.8f, 0f, 8 },
+        { 0.8f, 0f, 10 }, // its window holds every pose of the horizon: here a metre a second up and down
         { 6f, 0.3f, 10 },
         { 40f, 0.3f, 11 },
     };
@@ -89,9 +89,13 @@ public sealed class PoseRecordTests
         var link = new Link();
         var p = new Vector3(5, 1, 5);
         var q = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
-        var sizes = Enumerable.Range(0, 60).Select(i => link.Send(i * Interval, p, q, Vector3.Zero).Bytes.Length).ToList();
-        Assert.All(sizes.Take(20), n => Assert.InRange(n, 1, PoseRecord.MaxBytes));
-        Assert.All(sizes.Skip(22), n => Assert.Equal(0, n));
+        var sends = Enumerable.Range(0, 60).Select(i => link.Send(i * Interval, p, q, Vector3.Zero)).ToList();
+        // Its first pose, then the resting pose four times in its second (a lost one does no harm), nothing between.
+        var written = sends.Take(22).Where(s => s.Bytes.Length > 0).ToList();
+        Assert.InRange(written.Count, 4, 5);
+        Assert.All(written.Skip(1), s => Assert.Equal(PoseRecord.Rest, s.Bytes[0]));
+        Assert.All(written, s => Assert.True(Vector3.Distance(s.Pose!.Value.Position, p) < 0.002f));
+        Assert.All(sends.Skip(22), s => Assert.Empty(s.Bytes));
 
         link.LastObserver = false; // another observer's values follow: a one-byte marker keeps them in place
         var marker = link.Send(60 * Interval, p, q, Vector3.Zero);
@@ -176,44 +180,108 @@ public sealed class PoseRecordTests
             }
         }
         Assert.All(sizes.Skip(23), n => Assert.Equal(0, n));
-        Assert.True(sizes.Take(22).Sum() < 22 * 13, "the resting pose goes mostly as deltas of itself");
+        Assert.True(sizes.Take(22).Sum() <= 5 * 13, "the resting pose goes a few times, not every send");
     }
 
-    public static TheoryData<float, float, int, int> Gaps => new()
+    public static TheoryData<float, float, float, int, int> Gaps => new()
     {
-        // speed (m/s), turn rate (rad/s), fewest and most records in two seconds
-        { 3f, 0f, 12, 16 },    // a straight line: one send in three
-        { 0.3f, 0.4f, 20, 22 }, // slow and turning: half the rate
-        { 3f, 0.4f, 40, 41 },  // fast and turning: every send
+        // speed (m/s), turn rate (rad/s) and its change (rad/s²), fewest and most records in two seconds
+        { 3f, 0f, 0f, 7, 8 },     // a straight line: a send every longest gap, and the whole poses
+        { 3f, 0.4f, 0f, 7, 8 },   // turning steadily: the copy turns on at the rate it derived
+        { 0.3f, 4f, 0f, 7, 8 },   // slow and spinning
+        { 3f, 0.4f, 3f, 10, 24 }, // turning ever faster: sends as the rate it derived falls behind
+        { 3f, 12f, 0f, 8, 10 },   // spinning fast: a send before each half turn
     };
 
     [Theory]
     [MemberData(nameof(Gaps))]
-    public void Sends_are_left_out_only_where_the_copy_interpolates_the_same_motion(float speed, float turn, int fewest, int most)
+    public void Sends_are_left_out_only_while_the_copy_predicts_the_motion_within_the_tolerances(float speed, float turn,
+        float turnChange, int fewest, int most)
     {
         var link = new Link(leaveOut: true);
-        var received = new List<(double T, Vector3 P)>();
-        var truth = new List<(double T, Vector3 P)>();
+        var received = new List<(double T, PosePacking.Pose Pose)>();
+        var truth = new List<(double T, Vector3 P, Quaternion Q)>();
         Vector3 At(double t) => new(speed * (float)t, 1, 0.2f * (float)t);
+        Quaternion Turned(double t) => Quaternion.CreateFromYawPitchRoll((float)(turn * t + turnChange * t * t / 2), 0.3f, 0);
         for (int i = 0; i < 60; i++)
         {
             double t = i * Interval;
-            var (bytes, pose) = link.Send(t, At(t), Quaternion.CreateFromYawPitchRoll(turn * (float)t, 0, 0));
+            var (bytes, pose) = link.Send(t, At(t), Turned(t));
             if (i < 20) continue; // past the first whole poses
-            truth.Add((t, At(t)));
-            if (pose is { } got) received.Add((t, got.Position));
+            truth.Add((t, At(t), Turned(t)));
+            if (pose is { } got) received.Add((t, got));
             else Assert.Empty(bytes);
         }
         Assert.InRange(received.Count, fewest, most);
-        // Between two received poses the copy interpolates; there it stays close to where the body was.
-        foreach (var (t, p) in truth)
+        // Between two received poses the copy interpolates as it does on screen; there it stays close to the body.
+        foreach (var (t, p, q) in truth)
         {
             int k = received.FindIndex(r => r.T >= t);
             if (k <= 0) continue;
-            var (t0, p0) = received[k - 1];
-            var (t1, p1) = received[k];
-            var shown = t1 > t0 ? Vector3.Lerp(p0, p1, (float)((t - t0) / (t1 - t0))) : p1;
-            Assert.True(Vector3.Distance(shown, p) < 0.004f, $"at {t:0.00} s the copy is {Vector3.Distance(shown, p) * 1000:0.0} mm off");
+            var (t0, a) = received[k - 1];
+            var (t1, b) = received[k];
+            var shown = Vector3.Lerp(a.Position, b.Position, (float)((t - t0) / (t1 - t0)));
+            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t);
+            Assert.True(Vector3.Distance(shown, p) < 2 * PoseRecord.LineTolerance,
+                $"at {t:0.00} s the copy is {Vector3.Distance(shown, p) * 1000:0.0} mm off");
+            Assert.True(Angle(turned, q) < 2 * PoseRecord.TurnTolerance, $"at {t:0.00} s the copy is turned {Angle(turned, q):0.000} rad off");
         }
     }
+
+    public static TheoryData<float> Spins => new() { 4f, 15f };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void A_rolling_ball_sends_a_few_records_a_second_and_its_copy_rolls_the_way_it_does(float spin)
+    {
+        // A ball of 0.25 m rolling along X and slowing down: it turns about Z at its speed over its radius.
+        var link = new Link(leaveOut: true);
+        const float radius = 0.25f;
+        float speed0 = spin * radius;
+        float Travelled(double t) => speed0 * (float)t - 0.1f * speed0 * (float)(t * t) / 2;
+        Vector3 At(double t) => new(10 + Travelled(t), radius, 4);
+        Quaternion Turned(double t) => Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, Travelled(t) / radius);
+        var received = new List<(double T, PosePacking.Pose Pose)>();
+        for (int i = 0; i < 80; i++)
+        {
+            double t = i * Interval;
+            if (link.Send(t, At(t), Turned(t)).Pose is { } got && i >= 20) received.Add((t, got));
+        }
+        // Against 60 sends at 20 a second.
+        Assert.True(received.Count <= (spin < 10 ? 15 : 30), $"{received.Count} records in three seconds");
+        for (int i = 21; i < 80; i++)
+        {
+            double t = i * Interval;
+            int k = received.FindIndex(r => r.T >= t);
+            if (k <= 0) continue;
+            var (t0, a) = received[k - 1];
+            var (t1, b) = received[k];
+            var shown = Vector3.Lerp(a.Position, b.Position, (float)((t - t0) / (t1 - t0)));
+            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t);
+            Assert.True(Vector3.Distance(shown, At(t)) < 2 * PoseRecord.LineTolerance, $"at {t:0.00} s {Vector3.Distance(shown, At(t)) * 1000:0.0} mm off");
+            Assert.True(Angle(turned, Turned(t)) < 2 * PoseRecord.TurnTolerance, $"at {t:0.00} s turned {Angle(turned, Turned(t)):0.000} rad off");
+        }
+        // Past the last record the copy turns on at the rate it derived, rather than stopping.
+        var (tl, last) = received[^1];
+        var ahead = PoseRecord.Advance(last.Rotation, last.Spin, 0.1);
+        Assert.True(Angle(ahead, Turned(tl + 0.1)) < 2 * PoseRecord.TurnTolerance);
+    }
+
+    [Fact]
+    public void A_turning_rate_is_derived_the_short_way_round_and_left_alone_beyond_the_horizon()
+    {
+        var from = Quaternion.CreateFromYawPitchRoll(0.2f, 0.1f, 0);
+        var to = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f) * from);
+        var spin = PoseRecord.SpinBetween(from, to, 0.1);
+        Assert.True(Vector3.Distance(spin, new Vector3(5, 0, 0)) < 1e-3f, $"{spin}");
+        Assert.True(Angle(PoseRecord.Advance(from, spin, 0.1), to) < 1e-3f);
+        // The same rotation written the other way (-q) is no turn the other way.
+        Assert.True(Vector3.Distance(PoseRecord.SpinBetween(from, -to, 0.1), spin) < 1e-3f);
+        Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, PoseRecord.Horizon + 0.1));
+        Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, 0));
+        Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, double.NaN));
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f));
 }
