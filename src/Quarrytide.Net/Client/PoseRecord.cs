@@ -11,9 +11,10 @@ namespace Quarrytide.Net;
 /// a flag for velocity, the rotation as in <see cref="PosePacking"/> and, with the flag, the velocity. A delta whose
 /// rotation is the one of every pose sent in the last <see cref="Horizon"/> seconds leaves it out: its two kind bits
 /// are those of <b>unchanged</b> and a third bit is set. The
-/// receiver takes the whole value nearest to its last received position: the sender picks the width so that
-/// every pose it sent in the last <see cref="Horizon"/> seconds is within half the window, and a receiver whose
-/// last pose is older drops deltas until the next whole pose. Velocity goes only when the body's own velocity
+/// receiver takes the whole value nearest to its last received position: the sender picks the narrowest width whose
+/// window holds, within half of it, every pose it sent in that width's horizon (<see cref="ShortHorizon"/> for 9
+/// bits, <see cref="Horizon"/> for the others), and a receiver whose last pose is older than the horizon of a
+/// delta's width drops it and waits for the next whole pose. Velocity goes only when the body's own velocity
 /// differs from what two positions give.</item>
 /// <item><b>whole</b>: a kind byte and the packed pose of <see cref="PosePacking"/>, once every
 /// <see cref="WholeInterval"/> seconds, when motion starts, when a member joined, or when the object moved too far
@@ -37,8 +38,12 @@ public static class PoseRecord
     /// that lost one send still decodes the next.</summary>
     public const double Horizon = 0.65;
 
+    /// <summary>Seconds back the narrowest delta may be decoded against: an object sending every time, as on a curve,
+    /// keeps its deltas narrow at walking speed.</summary>
+    public const double ShortHorizon = 0.4;
+
     /// <summary>Seconds between whole poses of a moving object.</summary>
-    public const double WholeInterval = 1.0;
+    public const double WholeInterval = 2.0;
 
     /// <summary>Seconds an object at rest keeps sending its resting pose before it falls silent.</summary>
     public const double RestSeconds = 1.0;
@@ -47,6 +52,7 @@ public static class PoseRecord
     public const int MaxBytes = 1 + PosePacking.MaxBytes;
 
     private static readonly int[] Widths = [9, 12, 15, 18];
+    private static readonly double[] Horizons = [ShortHorizon, Horizon, Horizon, Horizon];
     private const long MaxCode = (1L << (PositionBits - 1)) - 1;
     private const float VelocityTolerance = 0.5f; // m/s between the body's velocity and the derived one
     private const float StillSpeed = 0.15f; // m/s
@@ -60,6 +66,9 @@ public static class PoseRecord
     /// <summary>Below this speed (metres per second) an object sends at most every <see cref="SlowGap"/> seconds.</summary>
     public const float SlowSpeed = 0.5f;
     public const double SlowGap = 0.1;
+
+    /// <summary>Metres a slow body may be from where the copies predict it when it leaves out a send.</summary>
+    public const float SlowTolerance = 0.012f;
 
     /// <summary>Metres a left-out pose may be from where the copies predict it.</summary>
     public const float LineTolerance = 0.003f;
@@ -102,16 +111,124 @@ public static class PoseRecord
     }
 
     /// <summary>
+    /// Metres per second squared, times the square of the seconds between the two velocities, below which an
+    /// acceleration derived from them is taken as none: three times what the rounding of positions to 1/512 m gives
+    /// (1.1 mm over that square), so a body moving steadily is not given the noise of its quantized positions.
+    /// </summary>
+    public const float AccelerationNoise = 0.0034f;
+
+    /// <summary>Metres per second below which two velocities, one of them sent (to 1/16 m/s), are taken as the same.</summary>
+    private const float SentVelocityNoise = 0.06f;
+
+    /// <summary>The largest acceleration a copy takes from two velocities (four times gravity).</summary>
+    public const float MaxAcceleration = 25f;
+
+    /// <summary>
+    /// How a copy sees a body's motion at a received pose, and how the owner sees what it sent: the position, a
+    /// velocity and the time it holds for (the middle of the step it was derived over, or the pose's own time when
+    /// sent), and the acceleration from the previous velocity. A copy predicts the body on from the pose with these.
+    /// </summary>
+    public readonly record struct Motion(double Time, Vector3 Position, Vector3 Velocity, double VelocityTime,
+        Vector3 Acceleration, bool Resting, bool VelocitySent = false)
+    {
+        /// <summary>The velocity this motion gives at <paramref name="t"/>.</summary>
+        public Vector3 VelocityAt(double t) => Velocity + Acceleration * (float)(t - VelocityTime);
+
+        /// <summary>Where this motion puts the body at <paramref name="t"/>.</summary>
+        public Vector3 PositionAt(double t)
+        {
+            float dt = (float)(t - Time);
+            return Position + VelocityAt(Time) * dt + Acceleration * (dt * dt / 2);
+        }
+
+        public static Motion Rest(double time, Vector3 position) => new(time, position, Vector3.Zero, time, Vector3.Zero, true);
+    }
+
+    /// <summary>
+    /// The motion at a new pose after <paramref name="previous"/> (null: none within reach): with the velocity sent
+    /// or, without one, the one the two positions give, and the acceleration between that velocity and the previous
+    /// one. No acceleration comes from a resting pose or across more than the horizon, below
+    /// <see cref="AccelerationNoise"/> it is none and above <see cref="MaxAcceleration"/> it is cut down.
+    /// </summary>
+    public static Motion Follow(Motion? previous, double time, Vector3 position, Vector3? velocity)
+    {
+        bool near = previous is { } p && time > p.Time && time - p.Time <= Horizon;
+        Vector3 v;
+        double vt = time;
+        if (velocity is { } given) v = given;
+        else if (near)
+        {
+            var q = previous!.Value;
+            v = (position - q.Position) / (float)(time - q.Time);
+            vt = (time + q.Time) / 2;
+        }
+        else v = Vector3.Zero;
+        var a = Vector3.Zero;
+        double span = near ? vt - previous!.Value.VelocityTime : 0;
+        if (near && !previous!.Value.Resting && span > 1e-3)
+        {
+            var dv = v - previous.Value.Velocity;
+            a = dv / (float)span;
+            float m = a.Length();
+            bool sent = velocity != null || previous.Value.VelocitySent;
+            bool noise = sent ? dv.Length() < SentVelocityNoise : m * span * span < AccelerationNoise;
+            if (noise || !float.IsFinite(m)) a = Vector3.Zero;
+            else if (m > MaxAcceleration) a = Vector3.Zero;
+        }
+        if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
+        return new Motion(time, position, v, vt, a, false, velocity != null);
+    }
+
+    /// <summary>
+    /// The motion at a whole pose: as two positions give it where the velocity sent agrees with them (within what a
+    /// delta would have sent it for), so that the whole pose every two seconds does not put the velocity's coarser
+    /// rounding into the copies' prediction; else with the velocity sent.
+    /// </summary>
+    public static Motion FollowWhole(Motion? previous, double time, Vector3 position, Vector3 velocity)
+    {
+        bool near = previous is { } p && time > p.Time && time - p.Time <= Horizon && !p.Resting;
+        if (near)
+        {
+            var derived = Follow(previous, time, position, null);
+            if (Vector3.Distance(derived.VelocityAt(time), velocity) <= VelocityTolerance) return derived;
+        }
+        return Follow(previous, time, position, velocity);
+    }
+
+    /// <summary>
+    /// How far a copy is between two received poses at <paramref name="t"/>, for blending in what the first one's
+    /// motion did not predict: over the last <paramref name="blend"/> seconds before the second (the owner's send
+    /// interval) only. Up to a send before the second the owner found the first one's prediction close enough; what
+    /// it did not predict (a bounce, a knock) happened after that.
+    /// </summary>
+    private static float BlendShare(double ta, double tb, double t, double blend)
+    {
+        double window = Math.Clamp(blend, 1e-6, Math.Max(1e-6, tb - ta));
+        return (float)Math.Clamp((t - (tb - window)) / window, 0, 1);
+    }
+
+    /// <summary>
+    /// Where a copy shows the body at <paramref name="t"/> between two received poses: the first one's motion carried
+    /// on, with the part of the second that motion did not predict blended in over the last <paramref name="blend"/>
+    /// seconds (see <see cref="BlendShare"/>).
+    /// </summary>
+    public static Vector3 PositionBetween(in Motion a, in Motion b, double t, double blend)
+    {
+        float k = BlendShare(a.Time, b.Time, t, blend);
+        return a.PositionAt(t) + (b.Position - a.PositionAt(b.Time)) * k;
+    }
+
+    /// <summary>
     /// The rotation a copy shows at <paramref name="t"/> between a received rotation <paramref name="a"/> (at
     /// <paramref name="ta"/>, turning at <paramref name="spinA"/>) and the next, <paramref name="b"/> at
     /// <paramref name="tb"/>: <paramref name="a"/> turned on at its rate, with the part of <paramref name="b"/> that
-    /// rate did not predict blended in. Without a rate this is the plain spherical interpolation; with one, a body
-    /// spinning more than half a turn between two sends still turns the way it did.
+    /// rate did not predict blended in over the last <paramref name="blend"/> seconds (see <see cref="BlendShare"/>):
+    /// a body spinning more than half a turn between two sends still turns the way it did.
     /// </summary>
-    public static Quaternion RotationBetween(Quaternion a, Vector3 spinA, double ta, Quaternion b, double tb, double t)
+    public static Quaternion RotationBetween(Quaternion a, Vector3 spinA, double ta, Quaternion b, double tb, double t,
+        double blend)
     {
-        float k = (float)Math.Clamp((t - ta) / Math.Max(1e-6, tb - ta), 0, 1);
-        if (spinA == Vector3.Zero) return Quaternion.Slerp(a, b, k);
+        float k = BlendShare(ta, tb, t, blend);
         var atB = Advance(a, spinA, tb - ta);
         var rest = Quaternion.Normalize(b * Quaternion.Conjugate(atB));
         return Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rest, k) * Advance(a, spinA, t - ta));
@@ -163,12 +280,15 @@ public static class PoseRecord
         private Vector3 _lastPosition;
         private int _joined = -1;
         private double _restWhole = double.NegativeInfinity;
-        // The pose last sent as the copies decode it, and the velocity they take for it.
-        private Vector3 _sentPosition, _sentVelocity;
+        // The pose last sent as the copies decode it, and the motion they take for it.
+        private Motion _sent;
+        private bool _syncVelocity = true;
         private Quaternion _sentRotation = Quaternion.Identity;
         // The rotation last sent as the copies decode it, and the turning rate they derive for it.
         private Quaternion _sentDecoded = Quaternion.Identity;
         private Vector3 _sentSpin;
+        // The send before the last, as the copies decode it: what a copy that lost the last one goes on from.
+        private (bool Valid, Motion Motion, Quaternion Rotation, Vector3 Spin) _before;
 
         /// <summary>Whether sends of an object moving on a straight line as its copies expect may be left out
         /// (at most <see cref="MaxGap"/> seconds between two).</summary>
@@ -184,6 +304,9 @@ public static class PoseRecord
         {
             // A long gap in writing means the object was someone else's or switched off: start afresh. (A short
             // stall needs nothing: what is older than the horizon is not used for deltas anyway.)
+            // The copies know the send time to the millisecond: the owner predicts them with the same time.
+            time = Math.Round(time * 1000) / 1000;
+            _syncVelocity = syncVelocity;
             if (double.IsNaN(_lastWrite) || time - _lastWrite > 1.0 || time < _lastWrite) Reset();
             var derived = double.IsNaN(_lastWrite) || time <= _lastWrite
                 ? Vector3.Zero : (position - _lastPosition) / (float)(time - _lastWrite);
@@ -222,11 +345,11 @@ public static class PoseRecord
                 // between: a copy holds a resting pose without being told again.
                 if (time - _restWhole >= RestWholeInterval)
                 {
-                    WriteWhole(stream, Rest, _sentPosition, _sentRotation, Vector3.Zero);
+                    WriteWhole(stream, Rest, _sent.Position, _sentRotation, Vector3.Zero);
                     _restWhole = time;
                     Rests++;
                     Prune(time);
-                    Remember(time, _x, _y, _z, _rotation, _sentRotation, Vector3.Zero, resting: true);
+                    Remember(time, _x, _y, _z, _rotation, _sentRotation, Motion.Rest(time, _sent.Position));
                 }
                 else
                 {
@@ -239,33 +362,34 @@ public static class PoseRecord
             _restSince = double.NaN;
 
             Prune(time);
-            int widthCode = SpreadCode(x, y, z);
+            int widthCode = SpreadCode(x, y, z, time);
             if (_recent.Count == 0 || widthCode < 0 || time - _wholeTime >= WholeInterval)
             {
                 var sent = syncVelocity ? velocity : Vector3.Zero;
                 WriteWhole(stream, Whole, position, rotation, sent);
                 Wholes++;
                 _wholeTime = time;
-                Remember(time, x, y, z, rot, rotation, sent);
+                Remember(time, x, y, z, rot, rotation, FollowWhole(Previous(time), time, FromCodes(x, y, z), Quantized(sent)));
                 return velocity;
             }
             // What a receiver derives from the last two positions; the body's velocity goes only when it differs.
-            var fromPositions = time > _sentTime
-                ? (FromCodes(x, y, z) - FromCodes(_x, _y, _z)) / (float)(time - _sentTime) : Vector3.Zero;
-            bool withVelocity = syncVelocity && bodyVelocity is { } v && Vector3.Distance(v, fromPositions) > VelocityTolerance;
-            // Moving as the copies predict (on from the pose last sent at its velocity, turning at the rate of the last
-            // two rotations sent), it sends nothing for up to MaxGap seconds: a copy extrapolating into the gap, or
-            // interpolating across it once the next send came, stays within the tolerances of where the body is.
+            var derivedMotion = Follow(Previous(time), time, FromCodes(x, y, z), null);
+            bool withVelocity = syncVelocity && bodyVelocity is { } v
+                && Vector3.Distance(v, derivedMotion.VelocityAt(time)) > VelocityTolerance;
+            // Moving as the copies predict (on from the pose last sent with its velocity and acceleration, turning at
+            // the rate of the last two rotations sent), it sends nothing for up to MaxGap seconds: a copy extrapolating
+            // into the gap, or interpolating across it once the next send came, stays within the tolerances.
             double since = time - _sentTime;
-            var predicted = _sentPosition + _sentVelocity * (float)since;
+            var predicted = _sent.PositionAt(time);
             // A fast spinner sends before it has turned half a turn since the last send, or its copies would derive the
             // rate the short way round, backwards.
             bool onLine = since + 1e-6 < MaxGap && Vector3.Distance(position, predicted) <= LineTolerance
                 && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= TurnTolerance)
-                && _sentSpin.Length() * since < MaxTurnBetweenSends;
+                && _sentSpin.Length() * since < MaxTurnBetweenSends && BeforeStillHolds(time, position, rotation);
             // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
             // which the copies' interpolation follows closely.
-            bool slow = velocity.Length() < SlowSpeed && _sentVelocity.Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap;
+            bool slow = velocity.Length() < SlowSpeed && _sent.VelocityAt(time).Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap
+                && Vector3.Distance(position, predicted) <= SlowTolerance;
             if (LeaveOutOnLine && !withVelocity && (onLine || slow))
             {
                 if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
@@ -275,8 +399,22 @@ public static class PoseRecord
             }
             WriteDelta(stream, x, y, z, rot, widthCode, AllSameRotation(rot), withVelocity ? velocity : null);
             Deltas++;
-            Remember(time, x, y, z, rot, rotation, withVelocity ? velocity : fromPositions);
+            Remember(time, x, y, z, rot, rotation,
+                withVelocity ? Follow(Previous(time), time, FromCodes(x, y, z), Quantized(velocity)) : derivedMotion);
             return velocity;
+        }
+
+        /// <summary>
+        /// Whether a copy that lost the last send, and goes on from the one before, is still within twice the
+        /// tolerances: a send is left out only then, so that one lost record on a curve costs a few millimetres
+        /// rather than the whole gap's drift.
+        /// </summary>
+        private bool BeforeStillHolds(double time, Vector3 position, Quaternion rotation)
+        {
+            if (!_before.Valid) return true;
+            double since = time - _before.Motion.Time;
+            return Vector3.Distance(position, _before.Motion.PositionAt(time)) <= 2 * LineTolerance
+                && Turn(rotation, Advance(_before.Rotation, _before.Spin, since)) <= 2 * TurnTolerance;
         }
 
         /// <summary>The angle in radians between two rotations.</summary>
@@ -291,14 +429,17 @@ public static class PoseRecord
             _recent.RemoveRange(keep, _recent.Count - keep);
         }
 
-        /// <summary>The narrowest delta width whose window holds every pose sent within the horizon; -1 when none does.</summary>
-        private int SpreadCode(long x, long y, long z)
+        /// <summary>The narrowest delta width whose window holds every pose sent within its horizon; -1 when none does.</summary>
+        private int SpreadCode(long x, long y, long z, double time)
         {
-            long spread = 0;
-            foreach (var r in _recent)
-                spread = Math.Max(spread, Math.Max(Math.Abs(x - r.X), Math.Max(Math.Abs(y - r.Y), Math.Abs(z - r.Z))));
             for (int i = 0; i < Widths.Length; i++)
+            {
+                long spread = 0;
+                foreach (var r in _recent)
+                    if (time - r.Time <= Horizons[i] + 0.02)
+                        spread = Math.Max(spread, Math.Max(Math.Abs(x - r.X), Math.Max(Math.Abs(y - r.Y), Math.Abs(z - r.Z))));
                 if (spread + 2 < 1L << (Widths[i] - 1)) return i;
+            }
             return -1;
         }
 
@@ -346,16 +487,33 @@ public static class PoseRecord
             stream.WriteTransient(buf[..(1 + n)]);
         }
 
-        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Vector3 velocity,
-            bool resting = false)
+        /// <summary>The motion last sent, when a copy would still derive from it.</summary>
+        private Motion? Previous(double time) => _hasSent && time - _sentTime <= Horizon ? _sent : null;
+
+        private static Vector3 Quantized(Vector3 v)
+        {
+            Span<byte> buf = stackalloc byte[8];
+            var bits = new BitWriter(buf);
+            WriteFixed(ref bits, v.X, VelocityScale, VelocityBits);
+            WriteFixed(ref bits, v.Y, VelocityScale, VelocityBits);
+            WriteFixed(ref bits, v.Z, VelocityScale, VelocityBits);
+            var read = new BitReader(buf);
+            return new Vector3(ReadFixed(ref read, VelocityScale, VelocityBits), ReadFixed(ref read, VelocityScale, VelocityBits),
+                ReadFixed(ref read, VelocityScale, VelocityBits));
+        }
+
+        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Motion motion)
         {
             // The rate a copy derives: from the rotation it had to this one (a resting pose does not turn).
+            _before = (_hasSent, _sent, _sentDecoded, _sentSpin);
             var decoded = rotation == _rotation && _hasSent ? _sentDecoded : FromRotationCode(rotation);
-            _sentSpin = resting || !_hasSent ? Vector3.Zero : SpinBetween(_sentDecoded, decoded, time - _sentTime);
+            _sentSpin = motion.Resting || !_hasSent ? Vector3.Zero : SpinBetween(_sentDecoded, decoded, time - _sentTime);
             _sentDecoded = decoded;
+            // Copies of a stream without velocity do not carry a body on: predict them as they are.
+            if (!_syncVelocity) motion = motion with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
             _recent.Add((time, x, y, z, rotation));
             (_x, _y, _z, _rotation, _sentTime, _hasSent) = (x, y, z, rotation, time, true);
-            (_sentPosition, _sentRotation, _sentVelocity) = (FromCodes(x, y, z), pose, velocity);
+            (_sent, _sentRotation) = (motion, pose);
         }
 
         private void Reset()
@@ -373,7 +531,7 @@ public static class PoseRecord
         private bool _hasReference;
         private long _x, _y, _z;
         private double _time;
-        private Vector3 _velocity;
+        private Motion _motion;
         private Quaternion _rotation = Quaternion.Identity;
 
         /// <summary>Reads one record; false when it carried no new pose (unchanged, silent, or a delta with
@@ -395,16 +553,19 @@ public static class PoseRecord
             {
                 if (kind == Unchanged) return false;
                 var whole = PosePacking.Unpack(record[1..]);
-                var v = kind == Rest || !syncVelocity ? Vector3.Zero : whole.Velocity;
+                var motion = kind == Rest ? Motion.Rest(time, whole.Position)
+                    : FollowWhole(Previous(), time, whole.Position, whole.Velocity);
+                if (!syncVelocity) motion = motion with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
                 var wholeSpin = kind == Rest || !_hasReference ? Vector3.Zero : SpinBetween(_rotation, whole.Rotation, time - _time);
-                pose = whole with { Velocity = v, Spin = wholeSpin };
-                Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, v, whole.Rotation);
+                pose = whole with { Velocity = motion.VelocityAt(time), Spin = wholeSpin, Acceleration = motion.Acceleration };
+                Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, motion, whole.Rotation);
                 return true;
             }
             bool withRotation = kind == Delta;
             var bits = new BitReader(record);
             bits.Read(withRotation ? 2 : 3);
-            int w = Widths[bits.Read(2)];
+            int widthCode = (int)bits.Read(2);
+            int w = Widths[widthCode];
             bool withVelocity = bits.Read(1) != 0;
             uint lx = bits.Read(w), ly = bits.Read(w), lz = bits.Read(w);
             var rotation = withRotation ? ReadRotation(ref bits) : _rotation;
@@ -412,22 +573,25 @@ public static class PoseRecord
                 ? new Vector3(ReadFixed(ref bits, VelocityScale, VelocityBits), ReadFixed(ref bits, VelocityScale, VelocityBits),
                     ReadFixed(ref bits, VelocityScale, VelocityBits))
                 : null;
-            if (!_hasReference || time - _time > Horizon || time < _time) return false;
+            if (!_hasReference || time - _time > Horizons[widthCode] || time < _time) return false;
             long x = Nearest(_x, lx, w), y = Nearest(_y, ly, w), z = Nearest(_z, lz, w);
             var position = FromCodes(x, y, z);
-            var velocity = !syncVelocity ? Vector3.Zero
-                : sent ?? (time > _time ? (position - FromCodes(_x, _y, _z)) / (float)(time - _time) : _velocity);
-            pose = new PosePacking.Pose(position, rotation, velocity, SpinBetween(_rotation, rotation, time - _time));
-            Accept(x, y, z, time, velocity, rotation);
+            var moved = Follow(Previous(), time, position, sent);
+            if (!syncVelocity) moved = moved with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
+            pose = new PosePacking.Pose(position, rotation, moved.VelocityAt(time), SpinBetween(_rotation, rotation, time - _time),
+                moved.Acceleration);
+            Accept(x, y, z, time, moved, rotation);
             return true;
         }
+
+        private Motion? Previous() => _hasReference ? _motion : null;
 
         /// <summary>Drops what was received (the object became this client's).</summary>
         public void Forget() => _hasReference = false;
 
-        private void Accept(long x, long y, long z, double time, Vector3 velocity, Quaternion rotation)
+        private void Accept(long x, long y, long z, double time, Motion motion, Quaternion rotation)
         {
-            (_x, _y, _z, _time, _velocity, _rotation, _hasReference) = (x, y, z, time, velocity, rotation, true);
+            (_x, _y, _z, _time, _motion, _rotation, _hasReference) = (x, y, z, time, motion, rotation, true);
         }
 
         /// <summary>The whole code whose low <paramref name="width"/> bits are <paramref name="low"/>, nearest to

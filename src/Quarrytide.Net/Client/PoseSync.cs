@@ -17,7 +17,7 @@ public interface IVelocitySource
 /// (<see cref="InterpolationDelay"/>), turning at the rate derived from the last two rotations, and extrapolates with
 /// the velocity and that rate for a while when values stop. A moving object sends its position relative to what it
 /// sent lately (<see cref="PoseRecord"/>), its velocity only when the receivers could not derive it from two
-/// positions, nothing while its copies predict it closely enough, and a whole pose once a second and whenever someone
+/// positions, nothing while its copies predict it closely enough, and a whole pose every two seconds and whenever someone
 /// joins; an object at rest sends its resting pose a few times in a second and then nothing.
 /// Main thread only.
 /// </summary>
@@ -55,7 +55,11 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>The owner's clock time whose pose the copy shows now (copies only; NaN before the first value).</summary>
     public double PlaybackTime => double.IsNaN(_offset) ? double.NaN : Host.Time.UnscaledTime - _offset - InterpolationDelay;
 
-    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin);
+    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin,
+        Vector3 Acceleration)
+    {
+        public PoseRecord.Motion Motion => new(Time, Position, Velocity, Time, Acceleration, false);
+    }
 
     public void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
     {
@@ -78,7 +82,7 @@ public sealed class PoseSync : Component, IStreamObserver
         _offset = double.IsNaN(_offset) ? offset : Math.Min(offset, _offset + 0.01);
         Velocity = pose.Velocity;
         if (_buffer.Count > 0 && info.SentTime <= _buffer[^1].Time) return;
-        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity, pose.Spin));
+        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity, pose.Spin, pose.Acceleration));
         // Keeps the newest 16 to 24: old values go eight at a time rather than one move of the list per value.
         if (_buffer.Count > 24) _buffer.RemoveRange(0, 8);
     }
@@ -118,11 +122,13 @@ public sealed class PoseSync : Component, IStreamObserver
             while (i > 1 && _buffer[i - 1].Time >= t) i--;
             var a = _buffer[i - 1];
             var b = _buffer[i];
-            float k = (float)((t - a.Time) / Math.Max(1e-6, b.Time - a.Time));
-            return (Vector3.Lerp(a.Position, b.Position, k), PoseRecord.RotationBetween(a.Rotation, a.Spin, a.Time, b.Rotation, b.Time, t));
+            // The owner's send interval, taken to be this client's own.
+            double blend = 1.0 / Math.Max(1, GetComponent<NetworkView>()?.Client.SendRate ?? 20);
+            return (PoseRecord.PositionBetween(a.Motion, b.Motion, t, blend),
+                PoseRecord.RotationBetween(a.Rotation, a.Spin, a.Time, b.Rotation, b.Time, t, blend));
         }
         float ahead = (float)Math.Min(t - last.Time, MaxExtrapolation);
-        return (last.Position + last.Velocity * ahead, PoseRecord.Advance(last.Rotation, last.Spin, ahead));
+        return (last.Motion.PositionAt(last.Time + ahead), PoseRecord.Advance(last.Rotation, last.Spin, ahead));
     }
 }
 
@@ -144,9 +150,10 @@ public static class PosePacking
     internal const int RotationBits = 10;
     private static readonly float RotationRange = 1f / MathF.Sqrt(2f);
 
-    /// <summary>A pose; <paramref name="Spin"/> is the turning rate a copy derived (world axis times radians per
-    /// second), not part of the packed bytes.</summary>
-    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin = default);
+    /// <summary>A pose; <paramref name="Spin"/> (world axis times radians per second) and
+    /// <paramref name="Acceleration"/> are what a copy derived, not part of the packed bytes.</summary>
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin = default,
+        Vector3 Acceleration = default);
 
     public static int Pack(Span<byte> into, Vector3 position, Quaternion rotation, Vector3 velocity)
     {

@@ -57,7 +57,7 @@ public sealed class PoseRecordTests
             Assert.True(Vector3.Distance(got.Position, p) < 0.002f, $"record {i}: {got.Position} for {p}");
             Assert.True(MathF.Abs(Quaternion.Dot(got.Rotation, q)) > 0.9999f);
         }
-        Assert.InRange(wholes, 10, 12); // one a second
+        Assert.InRange(wholes, 5, 6); // one every two seconds
         Assert.True(sizes.Max() <= deltaBytes, $"largest delta {sizes.Max()} bytes");
         Assert.True(decoded > 200 * (1 - loss) * 0.8, $"{decoded} decoded");
     }
@@ -220,25 +220,32 @@ public sealed class PoseRecordTests
             if (k <= 0) continue;
             var (t0, a) = received[k - 1];
             var (t1, b) = received[k];
-            var shown = Vector3.Lerp(a.Position, b.Position, (float)((t - t0) / (t1 - t0)));
-            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t);
+            var shown = PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval);
+            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval);
             Assert.True(Vector3.Distance(shown, p) < 2 * PoseRecord.LineTolerance,
                 $"at {t:0.00} s the copy is {Vector3.Distance(shown, p) * 1000:0.0} mm off");
             Assert.True(Angle(turned, q) < 2 * PoseRecord.TurnTolerance, $"at {t:0.00} s the copy is turned {Angle(turned, q):0.000} rad off");
         }
     }
 
-    public static TheoryData<float> Spins => new() { 4f, 15f };
+    public static TheoryData<float, float, int> Rolls => new()
+    {
+        // turn rate (rad/s), slowing (its share of the speed lost a second), most records in three seconds
+        { 4f, 0f, 11 },     // a send every longest gap
+        { 15f, 0f, 16 },    // more than half a turn in the longest gap: a send every half turn
+        { 4f, 0.1f, 26 },   // slowing: sends as the velocity it derived falls behind
+        { 15f, 0.1f, 44 },
+    };
 
     [Theory]
-    [MemberData(nameof(Spins))]
-    public void A_rolling_ball_sends_a_few_records_a_second_and_its_copy_rolls_the_way_it_does(float spin)
+    [MemberData(nameof(Rolls))]
+    public void A_rolling_ball_sends_fewer_records_than_sends_and_its_copy_rolls_the_way_it_does(float spin, float slowing, int most)
     {
-        // A ball of 0.25 m rolling along X and slowing down: it turns about Z at its speed over its radius.
+        // A ball of 0.25 m rolling along X: it turns about Z at its speed over its radius.
         var link = new Link(leaveOut: true);
         const float radius = 0.25f;
         float speed0 = spin * radius;
-        float Travelled(double t) => speed0 * (float)t - 0.1f * speed0 * (float)(t * t) / 2;
+        float Travelled(double t) => speed0 * (float)t - slowing * speed0 * (float)(t * t) / 2;
         Vector3 At(double t) => new(10 + Travelled(t), radius, 4);
         Quaternion Turned(double t) => Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, Travelled(t) / radius);
         var received = new List<(double T, PosePacking.Pose Pose)>();
@@ -248,7 +255,7 @@ public sealed class PoseRecordTests
             if (link.Send(t, At(t), Turned(t)).Pose is { } got && i >= 20) received.Add((t, got));
         }
         // Against 60 sends at 20 a second.
-        Assert.True(received.Count <= (spin < 10 ? 15 : 30), $"{received.Count} records in three seconds");
+        Assert.True(received.Count <= most, $"{received.Count} records in three seconds");
         for (int i = 21; i < 80; i++)
         {
             double t = i * Interval;
@@ -256,8 +263,8 @@ public sealed class PoseRecordTests
             if (k <= 0) continue;
             var (t0, a) = received[k - 1];
             var (t1, b) = received[k];
-            var shown = Vector3.Lerp(a.Position, b.Position, (float)((t - t0) / (t1 - t0)));
-            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t);
+            var shown = PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval);
+            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval);
             Assert.True(Vector3.Distance(shown, At(t)) < 2 * PoseRecord.LineTolerance, $"at {t:0.00} s {Vector3.Distance(shown, At(t)) * 1000:0.0} mm off");
             Assert.True(Angle(turned, Turned(t)) < 2 * PoseRecord.TurnTolerance, $"at {t:0.00} s turned {Angle(turned, Turned(t)):0.000} rad off");
         }
@@ -265,6 +272,63 @@ public sealed class PoseRecordTests
         var (tl, last) = received[^1];
         var ahead = PoseRecord.Advance(last.Rotation, last.Spin, 0.1);
         Assert.True(Angle(ahead, Turned(tl + 0.1)) < 2 * PoseRecord.TurnTolerance);
+    }
+
+    [Fact]
+    public void A_bouncing_ball_is_predicted_in_flight_and_its_copy_follows_it_through_the_bounces()
+    {
+        // A ball thrown up and forward, bouncing on the ground and rolling, stepped at 60 frames and sent at 20.
+        var link = new Link(leaveOut: true);
+        var p = new Vector3(0, 2, 0);
+        var v = new Vector3(3, 4, 1);
+        var q = Quaternion.Identity;
+        const float radius = 0.25f, step = 1 / 60f;
+        var truth = new List<(double T, Vector3 P)>();
+        var received = new List<(double T, PosePacking.Pose Pose)>();
+        for (int f = 0; f < 600; f++)
+        {
+            v.Y -= 9.81f * step;
+            p += v * step;
+            if (p.Y < radius)
+            {
+                p.Y = radius;
+                v = new Vector3(v.X * 0.98f, MathF.Abs(v.Y) * 0.6f < 0.5f ? 0 : -v.Y * 0.6f, v.Z * 0.98f);
+            }
+            var ground = new Vector3(v.X, 0, v.Z);
+            if (ground.Length() > 1e-4f)
+                q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ground)),
+                    ground.Length() / radius * step) * q);
+            if (f % 3 != 0) continue;
+            double t = f / 60.0;
+            truth.Add((t, p));
+            if (link.Send(t, p, q, v).Pose is { } got) received.Add((t, got));
+        }
+        // Under gravity the copies predict the flight: about half the 200 sends go.
+        Assert.True(received.Count < 130, $"{received.Count} records");
+        foreach (var (t, at) in truth)
+        {
+            int k = received.FindIndex(r => r.T >= t);
+            if (k <= 0) continue;
+            var shown = PoseRecord.PositionBetween(Motion(received[k - 1].T, received[k - 1].Pose), Motion(received[k].T, received[k].Pose),
+                t, Interval);
+            Assert.True(Vector3.Distance(shown, at) < 2 * PoseRecord.LineTolerance, $"at {t:0.00} s {Vector3.Distance(shown, at) * 1000:0.0} mm off");
+        }
+    }
+
+    [Fact]
+    public void Poses_a_millisecond_apart_and_far_apart_give_a_finite_velocity_and_a_bounded_acceleration()
+    {
+        // What a hostile owner could send: positions metres apart a millisecond after each other.
+        var link = new Link();
+        var random = new Random(5);
+        for (int i = 0; i < 50; i++)
+        {
+            var p = new Vector3(random.NextSingle() * 100, random.NextSingle() * 100, random.NextSingle() * 100);
+            if (link.Send(i * 0.001, p, Quaternion.Identity).Pose is not { } got) continue;
+            Assert.True(float.IsFinite(got.Velocity.X + got.Velocity.Y + got.Velocity.Z));
+            Assert.True(got.Acceleration.Length() <= PoseRecord.MaxAcceleration);
+            Assert.True(float.IsFinite(got.Spin.X + got.Spin.Y + got.Spin.Z));
+        }
     }
 
     [Fact]
@@ -281,6 +345,10 @@ public sealed class PoseRecordTests
         Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, 0));
         Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, double.NaN));
     }
+
+    /// <summary>The motion a copy keeps of a received pose, as it plays it back.</summary>
+    private static PoseRecord.Motion Motion(double t, PosePacking.Pose pose) =>
+        new(t, pose.Position, pose.Velocity, t, pose.Acceleration, false);
 
     private static float Angle(Quaternion a, Quaternion b) =>
         2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f));
