@@ -55,6 +55,7 @@ public static class PoseRecord
     private static readonly double[] Horizons = [ShortHorizon, Horizon, Horizon, Horizon];
     private const long MaxCode = (1L << (PositionBits - 1)) - 1;
     private const float VelocityTolerance = 0.5f; // m/s between the body's velocity and the derived one
+    private const float KnockTolerance = 2f; // m/s: a velocity change the copies learn without waiting for the pose
     private const float StillSpeed = 0.15f; // m/s
     private const long StillCodes = 1; // 1/512 m on each axis
     private const float StillTurn = 0.006f; // radians, about a third of a degree
@@ -323,10 +324,11 @@ public static class PoseRecord
 
             long x = Code(position.X), y = Code(position.Y), z = Code(position.Z);
             uint rot = RotationCode(rotation);
-            // Still: within the dead band of the pose last sent, and slow. Jitter of a body at rest (a pile settling,
-            // a code flickering at its edge) then costs nothing, and the copy shows the pose last sent.
+            // Still: within the dead band of the pose last sent, and slow (by its body or by its motion: a body pressed
+            // in a pile reports a velocity it does not move at). Jitter of a body at rest (a pile settling, a code
+            // flickering at its edge) then costs nothing, and the copy shows the pose last sent.
             bool still = _hasSent && Math.Abs(x - _x) <= StillCodes && Math.Abs(y - _y) <= StillCodes && Math.Abs(z - _z) <= StillCodes
-                && (rot == _rotation || Turn(rotation, _sentRotation) < StillTurn) && velocity.Length() < StillSpeed;
+                && (rot == _rotation || Turn(rotation, _sentRotation) < StillTurn) && MathF.Min(velocity.Length(), derived.Length()) < StillSpeed;
             if (still)
             {
                 if (double.IsNaN(_restSince))
@@ -390,7 +392,10 @@ public static class PoseRecord
             // which the copies' interpolation follows closely.
             bool slow = velocity.Length() < SlowSpeed && _sent.VelocityAt(time).Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap
                 && Vector3.Distance(position, predicted) <= SlowTolerance;
-            if (LeaveOutOnLine && !withVelocity && (onLine || slow))
+            // A body whose velocity the copies have wrong goes on being left out while its pose is predicted well (the
+            // velocity goes with its next record), unless it was just knocked: then its copies learn it at once.
+            bool knocked = bodyVelocity is { } b && Vector3.Distance(b, derivedMotion.VelocityAt(time)) > KnockTolerance;
+            if (LeaveOutOnLine && !knocked && (onLine || slow))
             {
                 if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
                 else stream.WriteTransient([]);

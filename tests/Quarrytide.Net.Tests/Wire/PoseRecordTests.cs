@@ -183,6 +183,27 @@ public sealed class PoseRecordTests
         Assert.True(sizes.Take(22).Sum() <= 5 * 13, "the resting pose goes a few times, not every send");
     }
 
+    [Fact]
+    public void A_body_pressed_in_a_pile_that_reports_a_velocity_it_does_not_move_at_falls_silent()
+    {
+        var link = new Link(leaveOut: true);
+        var random = new Random(11);
+        var p = new Vector3(3, 0.4f, 8);
+        var q = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        var sizes = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            // The solver's velocity of a squeezed body: up to 0.8 m/s either way, while it stays within a millimetre.
+            var noise = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 1.6f;
+            var jp = p + new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 0.001f;
+            var (bytes, pose) = link.Send(i * Interval, jp, q, noise);
+            sizes.Add(bytes.Length);
+            if (pose is { } got) Assert.True(Vector3.Distance(got.Position, p) < 0.003f);
+        }
+        Assert.All(sizes.Skip(25), n => Assert.Equal(0, n));
+        Assert.True(sizes.Count(n => n > 0) <= 6, $"{sizes.Count(n => n > 0)} records");
+    }
+
     public static TheoryData<float, float, float, int, int> Gaps => new()
     {
         // speed (m/s), turn rate (rad/s) and its change (rad/s²), fewest and most records in two seconds
