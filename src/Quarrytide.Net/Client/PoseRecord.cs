@@ -19,9 +19,10 @@ namespace Quarrytide.Net;
 /// <item><b>whole</b>: a kind byte and the packed pose of <see cref="PosePacking"/>, once every
 /// <see cref="WholeInterval"/> seconds, when motion starts, when a member joined, or when the object moved too far
 /// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) sends nothing while its copies predict the
-/// object within <see cref="LineTolerance"/> and <see cref="TurnTolerance"/> (on from the pose last sent at its
-/// velocity, turning at the rate of the last two rotations, <see cref="SpinBetween"/>), for up to <see cref="MaxGap"/>
-/// seconds, and every other send below <see cref="SlowSpeed"/>.</item>
+/// object within <see cref="LineTolerance"/> and <see cref="TurnTolerance"/> (its <see cref="Motion"/>: on from the
+/// pose last sent with its velocity and acceleration, turning at the rate of the last two rotations,
+/// <see cref="SpinBetween"/>), for up to <see cref="MaxGap"/> seconds, and every other send below
+/// <see cref="SlowSpeed"/>.</item>
 /// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the object is slow and stays within
 /// 2 mm and a third of a degree of the pose last sent (that pose is sent again: the copies do not follow its
 /// jitter), four times in <see cref="RestSeconds"/> and nothing in between; then the object sends nothing (or, in a

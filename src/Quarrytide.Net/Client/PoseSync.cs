@@ -70,8 +70,8 @@ public sealed class PoseSync : Component, IStreamObserver
             bool last = view != null && view.Observers is { Count: > 0 } observers && ReferenceEquals(observers[^1], this);
             int joined = view?.Client.MembersEntered ?? 0;
             _sender.LeaveOutOnLine = LeaveOutOnLine;
-            Velocity = _sender.Write(stream, Transform.Position, Transform.Rotation, source?.Velocity, SyncVelocity,
-                info.SentTime, joined, last);
+            var (position, rotation) = PoseAtFrameTime();
+            Velocity = _sender.Write(stream, position, rotation, source?.Velocity, SyncVelocity, info.SentTime, joined, last);
             return;
         }
         if (!_receiver.Read(stream, info.SentTime, SyncVelocity, out var pose)) return;
@@ -85,6 +85,24 @@ public sealed class PoseSync : Component, IStreamObserver
         _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity, pose.Spin, pose.Acceleration));
         // Keeps the newest 16 to 24: old values go eight at a time rather than one move of the list per value.
         if (_buffer.Count > 24) _buffer.RemoveRange(0, 8);
+    }
+
+    /// <summary>
+    /// The object's pose at this frame's time, which the record is stamped with. A body the physics moves (and an
+    /// agent walking in the fixed steps) holds the pose of the last fixed step, up to a step behind the frame: it is
+    /// carried on to the frame's time with its velocity, so that the copies do not see that step's jitter (a
+    /// centimetre or more at running speed, far more than the tolerances the owner predicts them within).
+    /// </summary>
+    private (Vector3, Quaternion) PoseAtFrameTime()
+    {
+        var t = Transform;
+        var time = Host.Time;
+        float lag = (float)Math.Clamp(time.Time - time.FixedTime, 0, time.FixedDeltaTime);
+        if (lag <= 0) return (t.Position, t.Rotation);
+        if (GetComponent<Rigidbody>() is { IsKinematic: false } body)
+            return (t.Position + body.Velocity * lag, PoseRecord.Advance(t.Rotation, body.AngularVelocity, lag));
+        if (GetComponent<NavAgent>() is { Enabled: true } agent) return (t.Position + agent.Velocity * lag, t.Rotation);
+        return (t.Position, t.Rotation);
     }
 
     protected override void Update()
