@@ -90,19 +90,30 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>
     /// The object's pose at this frame's time, which the record is stamped with. A body the physics moves (and an
     /// agent walking in the fixed steps) holds the pose of the last fixed step, up to a step behind the frame: it is
-    /// carried on to the frame's time with its velocity, so that the copies do not see that step's jitter (a
-    /// centimetre or more at running speed, far more than the tolerances the owner predicts them within).
+    /// carried on to the frame's time as it moved over that step, so that the copies do not see that step's jitter (a
+    /// centimetre or more at running speed, far more than the tolerances the owner predicts them within). The motion
+    /// of the step itself is used, not the body's velocity: a body pressed in a pile reports one it does not move at.
     /// </summary>
     private (Vector3, Quaternion) PoseAtFrameTime()
     {
         var t = Transform;
         var time = Host.Time;
         float lag = (float)Math.Clamp(time.Time - time.FixedTime, 0, time.FixedDeltaTime);
-        if (lag <= 0) return (t.Position, t.Rotation);
-        if (GetComponent<Rigidbody>() is { IsKinematic: false } body)
-            return (t.Position + body.Velocity * lag, PoseRecord.Advance(t.Rotation, body.AngularVelocity, lag));
-        if (GetComponent<NavAgent>() is { Enabled: true } agent) return (t.Position + agent.Velocity * lag, t.Rotation);
-        return (t.Position, t.Rotation);
+        bool stepped = GetComponent<Rigidbody>() is { IsKinematic: false } || GetComponent<NavAgent>() is { Enabled: true };
+        if (lag <= 0 || !_hasStep || !stepped || time.FixedDeltaTime <= 0) return (t.Position, t.Rotation);
+        float share = lag / time.FixedDeltaTime;
+        var spin = PoseRecord.SpinBetween(_stepRotation, t.Rotation, time.FixedDeltaTime);
+        return (t.Position + (t.Position - _stepPosition) * share, PoseRecord.Advance(t.Rotation, spin, lag));
+    }
+
+    // The pose as the last fixed step found it, before it moved the body on.
+    private Vector3 _stepPosition;
+    private Quaternion _stepRotation = Quaternion.Identity;
+    private bool _hasStep;
+
+    protected override void FixedUpdate()
+    {
+        (_stepPosition, _stepRotation, _hasStep) = (Transform.Position, Transform.Rotation, true);
     }
 
     protected override void Update()
