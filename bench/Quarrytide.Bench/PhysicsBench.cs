@@ -23,6 +23,16 @@ public static class PhysicsBench
     private const int SettledSteps = 100;
     private const int Cells = 48;
     private static bool _threads;
+    private static World.ThreadModelType _layerThreadModel;
+    /// <summary>When set, each step adds Jitter2's own stage timings here (milliseconds).</summary>
+    internal static double[]? Stages;
+
+    private static void AddStages(World world)
+    {
+        if (Stages == null) return;
+        var t = world.DebugTimings;
+        for (int i = 0; i < t.Length && i < Stages.Length; i++) Stages[i] += t[i];
+    }
 
     public static void Run()
     {
@@ -56,8 +66,11 @@ public static class PhysicsBench
         }
         Print("physics.layer_vs_raw.ratio", totalLayer / totalRaw, "x");
 
-        // The desktop game runs one host and steps Jitter2 on its worker threads.
+        // The desktop game runs one host and steps Jitter2 on its worker threads; raw Jitter2 uses the same.
         _threads = true;
+        Print("physics.threaded.threads", Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, "threads");
+        Console.WriteLine($"physics.threaded.thread_model = {_layerThreadModel}");
+        Print("physics.sleep_delay", PhysicsWorld.DefaultSleepDelay, "s");
         double threadedLayer = 0, threadedRaw = 0;
         foreach (int count in new[] { 250, 1000 })
         {
@@ -126,7 +139,7 @@ public static class PhysicsBench
         Print($"physics.boxes.{count}.settled_vs_awake.ratio", f.Settled / f.Median, "x");
     }
 
-    private readonly record struct Figures(double Median, double P99, double Settled, double Total);
+    internal readonly record struct Figures(double Median, double P99, double Settled, double Total);
 
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine($"{name} = {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
@@ -165,12 +178,15 @@ public static class PhysicsBench
 
     // ---------------------------------------------------------------- our layer
 
-    private static Figures RunLayer(int count, int substeps, int steps, out int sleeping, out double layerOverSimulation)
+    internal static void SetThreads(bool on) => _threads = on;
+
+    internal static Figures RunLayer(int count, int substeps, int steps, out int sleeping, out double layerOverSimulation)
     {
         using var host = new GameHost(new HostOptions { Name = "bench", Output = TextWriter.Null });
         using var scope = host.Enter();
         host.Physics.Substeps = substeps;
         host.Physics.Multithreaded = _threads;
+        _layerThreadModel = host.Physics.J.ThreadModel;
         var terrain = new SceneObject("Terrain") { Layer = Layers.Ground };
         var heights = new float[(Cells + 1) * (Cells + 1)];
         for (int z = 0; z <= Cells; z++)
@@ -198,6 +214,7 @@ public static class PhysicsBench
             host.Physics.Step(Dt);
             whole += Stopwatch.GetTimestamp() - t0;
             inside += host.Physics.LastSimulationTicks;
+            AddStages(host.Physics.J);
         }, steps);
         sleeping = host.Physics.SleepingBodyCount;
         layerOverSimulation = inside > 0 ? whole / (double)inside : 0;
@@ -211,7 +228,7 @@ public static class PhysicsBench
     /// height field making their contacts, the same tree filter and edge filter; no layers, owners or events.
     /// With <paramref name="mesh"/> the terrain is the plain triangle mesh instead (every triangle pairs).
     /// </summary>
-    private static Figures RunRaw(int count, int steps, out int sleeping, bool mesh = false)
+    internal static Figures RunRaw(int count, int steps, out int sleeping, bool mesh = false)
     {
         var world = new World();
         world.SubstepCount = 2;
@@ -258,9 +275,12 @@ public static class PhysicsBench
             body.AddShape(shape);
             body.SetMassInertia(5f + i % 7);
             body.Damping = (0f, 0.001f);
+            body.DeactivationTime = TimeSpan.FromSeconds(PhysicsWorld.DefaultSleepDelay);
             body.Friction = 0.6f;
         }
-        var f = Measure(() => world.Step(Dt, _threads), steps);
+        // The layer's settings: its thread model on the same worker pool, and its sleep delay below.
+        world.ThreadModel = _layerThreadModel;
+        var f = Measure(() => { world.Step(Dt, _threads); AddStages(world); }, steps);
         sleeping = 0;
         foreach (var b in world.RigidBodies)
             if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;
@@ -317,4 +337,41 @@ public static class PhysicsBench
         Print("physics.raycast.hit_fraction", hits / (double)rays, "");
         return rays / seconds;
     }
+}
+
+/// <summary>
+/// Where a step spends its time, stage by stage (Jitter2's own timings), in our layer and in raw Jitter2 on the
+/// same scene, with and without worker threads: the mean over a 12 s pile, in milliseconds.
+/// </summary>
+public static class PhysicsProfileBench
+{
+    public static string Name = "physics-profile";
+
+    public static void Run()
+    {
+        PhysicsBench.RunLayer(60, 2, 100, out _, out _);
+        PhysicsBench.RunRaw(60, 100, out _);
+        foreach (bool threads in new[] { false, true })
+        {
+            PhysicsBench.SetThreads(threads);
+            string mode = threads ? "threaded." : "";
+            foreach (int count in new[] { 250, 1000 })
+                foreach (bool layer in new[] { true, false })
+                {
+                    var stages = PhysicsBench.Stages = new double[(int)World.Timings.Last];
+                    var f = layer ? PhysicsBench.RunLayer(count, 2, 500, out int sleeping, out _)
+                        : PhysicsBench.RunRaw(count, 500, out sleeping);
+                    string name = $"physics.profile.{mode}{(layer ? "layer" : "raw")}.{count}";
+                    Print($"{name}.median_ms", f.Median, "ms");
+                    for (int i = 0; i < stages.Length; i++)
+                        if (stages[i] > 0) Print($"{name}.{(World.Timings)i}_ms", stages[i] / 600, "ms");
+                    Print($"{name}.sleeping_bodies", sleeping, "bodies");
+                }
+        }
+        PhysicsBench.Stages = null;
+        PhysicsBench.SetThreads(false);
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine($"{name} = {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
 }

@@ -183,13 +183,30 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                     bool below = (k == 0) == firstBelow;
                     if (below ? lowU > diagonal : highU < diagonal) continue;
                     var tri = _triangles[Slot(x, z, _cellsX, k)];
-                    if (tri == null || !Overlaps(tri, in lb, in toField, in at, shape)) continue;
-                    if (!NarrowPhase.MprEpa(in tri, in shape, in tq, in bq, in tp, in bp,
-                            out var pA, out var pB, out var normal, out var penetration)) continue;
-                    // A contact along the face's own normal is one the edge filter keeps as it is; only those
-                    // at an angle (near an edge or a corner) need its judgement.
-                    if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine
-                        && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                    if (tri == null || !Overlaps(tri, in lb, in toField, in at, shape, out var deepest)) continue;
+                    JVector pA, pB, normal;
+                    if (FaceContact(tri, in deepest, out var onFace, out var faceNormal))
+                    {
+                        // The shape's deepest point lies over the face, clear of its edges: the contact is the
+                        // face's own, exactly, with no general solver and nothing for the edge filter to judge.
+                        pA = JVector.Transform(onFace, tq) + tp;
+                        pB = JVector.Transform(deepest, tq) + tp;
+                        normal = JVector.Transform(faceNormal, tq);
+                    }
+                    else
+                    {
+                        if (!NarrowPhase.MprEpa(in tri, in shape, in tq, in bq, in tp, in bp,
+                                out pA, out pB, out normal, out var penetration)) continue;
+                        // A contact along the face's own normal is one the edge filter keeps as it is; only those
+                        // at an angle (near an edge or a corner) need its judgement.
+                        if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine)
+                        {
+                            var edge = JudgeEdge(tri, in tq, in tp, ref pA, ref pB, ref normal);
+                            if (edge == EdgeJudgement.Drop) continue;
+                            if (edge == EdgeJudgement.Filter
+                                && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
+                        }
+                    }
                     // One arbiter for the field and this shape, looked up once however many triangles touch.
                     if (arbiter == null) world.GetOrCreateArbiter(Id, shape.ShapeId, terrain, body, out arbiter);
                     if (world.EnableAuxiliaryContactPoints)
@@ -203,6 +220,53 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                     else world.RegisterContact(arbiter, in pA, in pB, in normal);
                 }
             }
+    }
+
+    private enum EdgeJudgement { Keep, Drop, Filter }
+
+    /// <summary>Cosine of the angle within which two neighbouring faces count as one plane (about 2.5°).</summary>
+    private const float CoplanarCosine = 0.999f;
+
+    /// <summary>
+    /// Judges a contact on a face at an angle to its normal, as the edge filter would, where that is cheap: one
+    /// into the face's back is dropped; one clear of the face's edges is kept; one at an edge shared with a
+    /// face in nearly the same plane takes the nearer of the two normals and no depth, at the middle of its
+    /// points. Only a contact at a crease between faces at an angle is left to the edge filter (Filter), which
+    /// solves the pair again exactly.
+    /// </summary>
+    private EdgeJudgement JudgeEdge(TerrainTriangle tri, in JQuaternion tq, in JVector tp, ref JVector pA, ref JVector pB,
+        ref JVector normal)
+    {
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var own = JVector.Transform(t.Normal, tq);
+        if (JVector.Dot(normal, own) < -CoplanarCosine) return EdgeJudgement.Drop;
+        var a = JVector.Transform(_vertices[t.IndexA], tq) + tp;
+        var b = JVector.Transform(_vertices[t.IndexB], tq) + tp;
+        var c = JVector.Transform(_vertices[t.IndexC], tq) + tp;
+        var n = JVector.Cross(b - a, c - a);
+        float nn = n.LengthSquared();
+        if (!(nn > 1e-18f)) return EdgeJudgement.Filter;
+        // The contact point on the face, moved into the face's plane.
+        var p = pA - n * (JVector.Dot(n, pA - a) / nn);
+        float dAB = EdgeDistanceSquared(in a, in b, in p), dAC = EdgeDistanceSquared(in a, in c, in p);
+        float dBC = EdgeDistanceSquared(in b, in c, in p);
+        if (MathF.Min(dAB, MathF.Min(dAC, dBC)) > EdgeMargin * EdgeMargin) return EdgeJudgement.Keep;
+        // The neighbour across the nearest edge: the one opposite the corner not on that edge.
+        int neighbour = dAB < dAC && dAB < dBC ? t.NeighborC : dAC < dBC ? t.NeighborB : t.NeighborA;
+        if (neighbour < 0) return EdgeJudgement.Keep;
+        var other = JVector.Transform(tri.Mesh.Indices[neighbour].Normal, tq);
+        if (JVector.Dot(own, other) <= CoplanarCosine) return EdgeJudgement.Filter;
+        normal = JVector.Dot(normal, other) > JVector.Dot(normal, own) ? other : own;
+        pA = pB = (pA + pB) * 0.5f;
+        return EdgeJudgement.Keep;
+    }
+
+    /// <summary>Squared distance from a point to the line through two corners.</summary>
+    private static float EdgeDistanceSquared(in JVector from, in JVector to, in JVector point)
+    {
+        var e = to - from;
+        var d = point - from;
+        return (d - e * (JVector.Dot(d, e) / e.LengthSquared())).LengthSquared();
     }
 
     /// <summary>Contacts whose normal is this close to the face normal skip the edge filter.</summary>
@@ -221,8 +285,10 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
     /// (its deepest point against the normal). Triangles that fail either cannot overlap it, so the narrowphase
     /// is spared them.
     /// </summary>
-    private bool Overlaps(TerrainTriangle tri, in JBoundingBox lb, in JMatrix toField, in JVector at, RigidBodyShape shape)
+    private bool Overlaps(TerrainTriangle tri, in JBoundingBox lb, in JMatrix toField, in JVector at, RigidBodyShape shape,
+        out JVector deepestPoint)
     {
+        deepestPoint = default;
         ref readonly var t = ref tri.Mesh.Indices[tri.Index];
         var a = _vertices[t.IndexA];
         var b = _vertices[t.IndexB];
@@ -236,7 +302,44 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
         var down = JVector.TransposedTransform(-n, toField);
         shape.SupportMap(in down, out var deepest);
         var p = JVector.Transform(deepest, toField) + at;
+        deepestPoint = p;
         return JVector.Dot(n, p - a) <= 0;
+    }
+
+    /// <summary>How far inside a face's edges the deepest point must lie for the face alone to make the contact.</summary>
+    private const float EdgeMargin = 0.01f;
+
+    /// <summary>
+    /// Whether the shape's deepest point against a face (in the field's frame, below the face's plane) lies over
+    /// the face at least <see cref="EdgeMargin"/> inside all three edges. Then the shape touches the face and no
+    /// edge: the contact is that point and its foot on the plane, along the face's normal.
+    /// </summary>
+    private bool FaceContact(TerrainTriangle tri, in JVector deepest, out JVector onFace, out JVector normal)
+    {
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var a = _vertices[t.IndexA];
+        var b = _vertices[t.IndexB];
+        var c = _vertices[t.IndexC];
+        var cross = JVector.Cross(b - a, c - a);
+        float twiceArea = cross.Length();
+        onFace = default;
+        normal = default;
+        if (!(twiceArea > 1e-9f)) return false;
+        normal = cross * (1f / twiceArea);
+        // The normal the mesh keeps points out of the face's solid side; the winding may run either way.
+        if (JVector.Dot(normal, t.Normal) < 0) normal = -normal;
+        float depth = JVector.Dot(normal, a - deepest);
+        onFace = deepest + normal * depth;
+        float side = JVector.Dot(cross, normal) >= 0 ? 1f : -1f;
+        return Inside(in a, in b, in onFace, in normal, side) && Inside(in b, in c, in onFace, in normal, side)
+               && Inside(in c, in a, in onFace, in normal, side);
+    }
+
+    /// <summary>Whether a point of the plane lies on the face's side of edge from → to, at least the margin in.</summary>
+    private static bool Inside(in JVector from, in JVector to, in JVector point, in JVector normal, float side)
+    {
+        var edge = to - from;
+        return side * JVector.Dot(JVector.Cross(edge, point - from), normal) > EdgeMargin * edge.Length();
     }
 
     /// <summary>The cells (inclusive) whose span along one axis meets [min, max].</summary>

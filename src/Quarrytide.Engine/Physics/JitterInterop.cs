@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Quarrytide.Engine;
@@ -19,6 +20,26 @@ internal static class JitterInterop
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion ToQ(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>How long Jitter2 has seen the body slower than its sleep threshold.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float SleepTime(RigidBody body);
+
+    /// <summary>
+    /// Wakes the body (with its island) for the next step and starts its sleep delay again: a body that had
+    /// rested long enough would otherwise fall asleep again at once, before a push or a fall could speed it up.
+    /// </summary>
+    public static void Wake(this RigidBody body)
+    {
+        SleepTime(body) = 0;
+        // An awake island is put to sleep at the start of the step unless a body marked it as moving.
+        if (body.Island is { } island) MarkedMoving(island) = true;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>Whether a body of the island moved in the last step (an unmarked island may fall asleep).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    private static extern ref bool MarkedMoving(Jitter2.Collision.Island island);
 }
 
 /// <summary>A Jitter2 shape that knows the collider it was built for.</summary>

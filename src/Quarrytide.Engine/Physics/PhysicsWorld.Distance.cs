@@ -68,8 +68,8 @@ public sealed partial class PhysicsWorld
         j.Limit = limit;
         j.Body1 = rb;
         j.Body2 = other;
-        rb.Body.SetActivationState(true);
-        other?.Body?.SetActivationState(true);
+        rb.Body.Wake();
+        other?.Body?.Wake();
     }
 
     private void DestroyDistance(DistanceJoint j)
@@ -78,8 +78,8 @@ public sealed partial class PhysicsWorld
         {
             try { J.Remove(j.Limit); } catch (InvalidOperationException) { }
             j.Limit = null;
-            j.Body1?.Body?.SetActivationState(true);
-            j.Body2?.Body?.SetActivationState(true);
+            j.Body1?.Body?.Wake();
+            j.Body2?.Body?.Wake();
         }
         j.Body1 = null;
         j.Body2 = null;

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
             _ignoredBodies[key] = _ignoredBodies.GetValueOrDefault(key) + 1;
             RemoveArbitersBetween(rb.Body, other.Body!);
         }
-        rb.Body.SetActivationState(true);
+        rb.Body.Wake();
     }
 
     private void DestroyJoint(FixedJoint j)
@@ -47,8 +47,8 @@ public sealed partial class PhysicsWorld
                     else _ignoredBodies[key] = n - 1;
                 }
             }
-            j.Body1?.Body?.SetActivationState(true);
-            j.Body2?.Body?.SetActivationState(true);
+            j.Body1?.Body?.Wake();
+            j.Body2?.Body?.Wake();
         }
         j.Body1 = null;
         j.Body2 = null;

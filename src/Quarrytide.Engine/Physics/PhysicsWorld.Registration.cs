@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = rb.Transform.Rotation.ToJ();
         body.BeginCollide += OnBeginCollide;
         body.EndCollide += OnEndCollide;
+        body.DeactivationTime = _sleepDelay;
         rb.Body = body;
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
@@ -129,7 +130,7 @@ public sealed partial class PhysicsWorld
             if (!c.SupportsDynamic && c.World == this) { _dirty.Add(c); reshape = true; }
         if (reshape) _bodyDirty.Add(rb);
         else _massDirty.Add(rb);
-        rb.Body.SetActivationState(true);
+        rb.Body.Wake();
     }
 
     internal void Register(FixedJoint j)

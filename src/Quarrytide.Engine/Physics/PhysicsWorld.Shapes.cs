@@ -255,7 +255,7 @@ public sealed partial class PhysicsWorld
         body.Position = (origin + Vector3.Transform(com, t.Rotation)).ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.WrittenVersion = HierarchyVersion(t);
-        body.SetActivationState(true);
+        body.Wake();
     }
 
     /// <summary>Sets mass and inertia from the mass and the body's solid shapes (unit density, scaled to the mass).</summary>
@@ -295,7 +295,7 @@ public sealed partial class PhysicsWorld
             var fallback = new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f);
             body.SetMassInertia(in fallback, mass, false);
         }
-        body.SetActivationState(true);
+        body.Wake();
     }
 
     private static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b) =>

@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
                 rb.KinematicGoal = goal;
                 rb.KinematicGoalRotation = rot;
                 rb.HasKinematicGoal = true;
-                body.SetActivationState(true);
+                body.Wake();
                 continue;
             }
 
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
                 rb.WrittenVersion = version;
                 rb.CurrentPosition = t.Position;
                 rb.CurrentRotation = t.Rotation;
-                body.SetActivationState(true);
+                body.Wake();
                 foreach (var c in rb.Colliders)
                     foreach (var s in c.Shapes) J.DynamicTree.Update(s);
             }
@@ -164,7 +164,7 @@ public sealed partial class PhysicsWorld
                 rb.LinearImpulse = rb.LinearVelocityChange = rb.AngularImpulse = rb.AngularVelocityChange = Vector3.Zero;
                 if (lin != Vector3.Zero || ang != Vector3.Zero)
                 {
-                    body.SetActivationState(true);
+                    body.Wake();
                     body.Velocity = (body.Velocity.ToV() + lin).ToJ();
                     body.AngularVelocity = (body.AngularVelocity.ToV() + ang).ToJ();
                 }
@@ -187,6 +187,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>How far from its goal a kinematic body may end a step and still land on it without a broad-phase
+    /// update: rounding, far inside the margin its bounds were given.</summary>
+    private const float LandingSlack = 1e-3f;
+
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {
         var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
@@ -206,9 +210,25 @@ public sealed partial class PhysicsWorld
             {
                 if (!rb.HasKinematicGoal) continue;
                 rb.HasKinematicGoal = false;
-                // Land exactly on the goal so that kinematic motion does not drift.
-                body.Position = rb.KinematicGoal.ToJ();
-                body.Orientation = rb.KinematicGoalRotation.ToJ();
+                // Land exactly on the goal so that kinematic motion does not drift. The step has just moved the
+                // body there, give or take rounding, and its bounds with it: the correction goes into the body's
+                // data, since the setters would also reinsert it in the broad phase and drop its contacts, which
+                // was most of a room client's physics for the copies it moves. A body the step did not carry to
+                // its goal goes through the setters.
+                var goalPosition = rb.KinematicGoal.ToJ();
+                var goalRotation = rb.KinematicGoalRotation.ToJ();
+                if ((body.Position - goalPosition).LengthSquared() < LandingSlack * LandingSlack
+                    && MathF.Abs(JQuaternion.Dot(body.Orientation, goalRotation)) > 1 - 1e-6f)
+                {
+                    ref var data = ref body.Data;
+                    data.Position = goalPosition;
+                    data.Orientation = goalRotation;
+                }
+                else
+                {
+                    body.Position = goalPosition;
+                    body.Orientation = goalRotation;
+                }
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 var kt = rb.Transform;

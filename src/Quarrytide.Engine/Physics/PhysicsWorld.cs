@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set
         {
             J.Gravity = value.ToJ();
-            foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+            foreach (var rb in _bodies) rb.Body?.Wake();
         }
     }
 
@@ -95,6 +95,27 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Lets resting bodies fall asleep (on by default).</summary>
     public bool SleepingEnabled { get => J.AllowDeactivation; set => J.AllowDeactivation = value; }
+
+    /// <summary>Default seconds a body (with what it touches) stays below its sleep threshold before it sleeps.</summary>
+    public const float DefaultSleepDelay = 0.6f;
+
+    private TimeSpan _sleepDelay = TimeSpan.FromSeconds(DefaultSleepDelay);
+
+    /// <summary>
+    /// Seconds a body and the bodies it touches must stay slower than their sleep threshold before they sleep
+    /// (0.6 by default): a settled pile stops costing simulation soon after it comes to rest.
+    /// </summary>
+    public float SleepDelay
+    {
+        get => (float)_sleepDelay.TotalSeconds;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value));
+            _sleepDelay = TimeSpan.FromSeconds(value);
+            foreach (var rb in _bodies)
+                if (rb.Body != null) rb.Body.DeactivationTime = _sleepDelay;
+        }
+    }
 
     /// <summary>Whether queries see trigger colliders when they do not say.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -135,7 +135,7 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
-            if (Body != null) { Body.AffectedByGravity = value; Body.SetActivationState(true); }
+            if (Body != null) { Body.AffectedByGravity = value; Body.Wake(); }
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class Rigidbody : Component
             _velocity = value;
             if (Body == null) return;
             Body.Velocity = value.ToJ();
-            if (value != Vector3.Zero) Body.SetActivationState(true);
+            if (value != Vector3.Zero) Body.Wake();
         }
     }
 
@@ -204,7 +204,7 @@ public sealed class Rigidbody : Component
             _angularVelocity = value;
             if (Body == null) return;
             Body.AngularVelocity = value.ToJ();
-            if (value != Vector3.Zero) Body.SetActivationState(true);
+            if (value != Vector3.Zero) Body.Wake();
         }
     }
 
@@ -389,7 +389,7 @@ public sealed class Rigidbody : Component
         Body.SetActivationState(false);
     }
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => Body?.Wake();
 
     // ---- Moving ----
 

@@ -472,7 +472,7 @@ public sealed partial class NetworkClient
         if (count > 0) FlushStreamPacket(count);
     }
 
-    /// <summary>Seconds a stream field keeps being sent after it last changed (or after someone joined).</summary>
+    /// <summary>Seconds within which a changed stream field is sent again a few times after its change.</summary>
     public const double UnchangedRecordSeconds = 1.0;
 
     private readonly NetWriter _packedWriter = new(256);
@@ -514,12 +514,14 @@ public sealed partial class NetworkClient
                 continue;
             }
             sent.Update(k, all.Slice(start, length), now);
-            if (now - sent.ChangedAt(k) < UnchangedRecordSeconds) changed |= 1UL << k;
+            if (sent.Due(k, now, UnchangedRecordSeconds)) changed |= 1UL << k;
         }
         bool full = now < sent.FullUntil || ((changed | written) != 0 && now - sent.LastFull >= StreamFields.FullInterval);
         ulong present = full ? ~transient & ((1UL << fields) - 1) | written : changed | written;
         if (present == 0 && !full) return false;
         if (full) sent.LastFull = now;
+        for (int k = 0; k < fields; k++)
+            if ((present >> k & 1) != 0 && (transient >> k & 1) == 0) sent.MarkSent(k, now);
         _packedWriter.Reset();
         StreamFields.WriteHead(_packedWriter, present, full);
         // A record of the first value alone (a pose, most often) goes marked in its framing, without the head.

@@ -11,18 +11,22 @@ namespace Quarrytide.Net;
 /// a flag for velocity, the rotation as in <see cref="PosePacking"/> and, with the flag, the velocity. A delta whose
 /// rotation is the one of every pose sent in the last <see cref="Horizon"/> seconds leaves it out: its two kind bits
 /// are those of <b>unchanged</b> and a third bit is set. The
-/// receiver takes the whole value nearest to its last received position: the sender picks the width so that
-/// every pose it sent in the last <see cref="Horizon"/> seconds is within half the window, and a receiver whose
-/// last pose is older drops deltas until the next whole pose. Velocity goes only when the body's own velocity
+/// receiver takes the whole value nearest to its last received position: the sender picks the narrowest width whose
+/// window holds, within half of it, every pose it sent in that width's horizon (<see cref="ShortHorizon"/> for 9
+/// bits, <see cref="Horizon"/> for the others), and a receiver whose last pose is older than the horizon of a
+/// delta's width drops it and waits for the next whole pose. Velocity goes only when the body's own velocity
 /// differs from what two positions give.</item>
 /// <item><b>whole</b>: a kind byte and the packed pose of <see cref="PosePacking"/>, once every
 /// <see cref="WholeInterval"/> seconds, when motion starts, when a member joined, or when the object moved too far
-/// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) leaves out a send or two while the object
-/// moves on the straight line its copies interpolate anyway, and every other send below <see cref="SlowSpeed"/>.</item>
+/// for a delta. A sender that may (<see cref="Sender.LeaveOutOnLine"/>) sends nothing while its copies predict the
+/// object within <see cref="LineTolerance"/> and <see cref="TurnTolerance"/> (its <see cref="Motion"/>: on from the
+/// pose last sent with its velocity and acceleration, turning at the rate of the last two rotations,
+/// <see cref="SpinBetween"/>), for up to <see cref="MaxGap"/> seconds, and every other send below
+/// <see cref="SlowSpeed"/>.</item>
 /// <item><b>rest</b>: a kind byte and the packed pose with no velocity, while the object is slow and stays within
 /// 2 mm and a third of a degree of the pose last sent (that pose is sent again: the copies do not follow its
-/// jitter), four times in <see cref="RestSeconds"/> and as deltas of itself in between; then the object sends nothing (or, in a stream that is not read in fields and where
-/// another observer's values follow, the one-byte <b>unchanged</b>).</item>
+/// jitter), four times in <see cref="RestSeconds"/> and nothing in between; then the object sends nothing (or, in a
+/// stream that is not read in fields and where another observer's values follow, the one-byte <b>unchanged</b>).</item>
 /// </list>
 /// The record is a transient stream value (<see cref="NetworkStream.WriteTransient"/>): its length follows from
 /// its first bytes (<see cref="LengthOf"/>).
@@ -31,11 +35,16 @@ public static class PoseRecord
 {
     public const int Delta = 0, Whole = 1, Rest = 2, Unchanged = 3;
 
-    /// <summary>Seconds back a delta may be decoded against.</summary>
-    public const double Horizon = 0.4;
+    /// <summary>Seconds back a delta may be decoded against: two of the longest gaps between sends, so that a copy
+    /// that lost one send still decodes the next.</summary>
+    public const double Horizon = 0.65;
+
+    /// <summary>Seconds back the narrowest delta may be decoded against: an object sending every time, as on a curve,
+    /// keeps its deltas narrow at walking speed.</summary>
+    public const double ShortHorizon = 0.4;
 
     /// <summary>Seconds between whole poses of a moving object.</summary>
-    public const double WholeInterval = 1.0;
+    public const double WholeInterval = 2.0;
 
     /// <summary>Seconds an object at rest keeps sending its resting pose before it falls silent.</summary>
     public const double RestSeconds = 1.0;
@@ -44,28 +53,188 @@ public static class PoseRecord
     public const int MaxBytes = 1 + PosePacking.MaxBytes;
 
     private static readonly int[] Widths = [9, 12, 15, 18];
+    private static readonly double[] Horizons = [ShortHorizon, Horizon, Horizon, Horizon];
     private const long MaxCode = (1L << (PositionBits - 1)) - 1;
     private const float VelocityTolerance = 0.5f; // m/s between the body's velocity and the derived one
+    private const float KnockTolerance = 2f; // m/s: a velocity change the copies learn without waiting for the pose
     private const float StillSpeed = 0.15f; // m/s
     private const long StillCodes = 1; // 1/512 m on each axis
     private const float StillTurn = 0.006f; // radians, about a third of a degree
     private const double RestWholeInterval = 0.25; // seconds between whole resting poses
 
     /// <summary>Longest gap, in seconds, between the sends of an object moving as its copies expect.</summary>
-    public const double MaxGap = 0.15;
+    public const double MaxGap = 0.3;
 
     /// <summary>Below this speed (metres per second) an object sends at most every <see cref="SlowGap"/> seconds.</summary>
     public const float SlowSpeed = 0.5f;
     public const double SlowGap = 0.1;
 
-    /// <summary>Metres a left-out pose may be from the line the copies follow.</summary>
-    public const float LineTolerance = 0.002f;
-    private const float LineSpeedTolerance = 0.1f; // m/s
+    /// <summary>Metres a slow body may be from where the copies predict it when it leaves out a send.</summary>
+    public const float SlowTolerance = 0.012f;
+
+    /// <summary>Metres a left-out pose may be from where the copies predict it.</summary>
+    public const float LineTolerance = 0.003f;
+
+    /// <summary>Radians a left-out rotation may be from the one the copies predict (about 1.7 degrees).</summary>
+    public const float TurnTolerance = 0.03f;
+
+    /// <summary>Radians a spinning body turns at most between two sends (0.8 of half a turn, a send's worth of margin).</summary>
+    private const float MaxTurnBetweenSends = 0.8f * MathF.PI;
 
     private static long Code(float v) =>
         float.IsFinite(v) ? Math.Clamp((long)MathF.Round(v * PositionScale), -MaxCode, MaxCode) : 0;
 
     private static Vector3 FromCodes(long x, long y, long z) => new(x / PositionScale, y / PositionScale, z / PositionScale);
+
+    /// <summary>
+    /// The turning rate (world axis times radians per second) that takes <paramref name="from"/> to
+    /// <paramref name="to"/> in <paramref name="seconds"/> the short way round: what a copy derives from the last two
+    /// rotations it received, and the owner from the last two it sent. Zero for a gap beyond the horizon.
+    /// </summary>
+    public static Vector3 SpinBetween(Quaternion from, Quaternion to, double seconds)
+    {
+        if (!(seconds > 0) || seconds > Horizon) return Vector3.Zero;
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = -d;
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (!(s > 1e-7f)) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(s, d.W);
+        return axis / s * (angle / (float)seconds);
+    }
+
+    /// <summary>The rotation <paramref name="q"/> turned on at <paramref name="spin"/> for <paramref name="seconds"/>.</summary>
+    public static Quaternion Advance(Quaternion q, Vector3 spin, double seconds)
+    {
+        float rate = spin.Length();
+        float angle = rate * (float)seconds;
+        if (!(MathF.Abs(angle) > 1e-7f) || !float.IsFinite(angle)) return q;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(spin / rate, angle) * q);
+    }
+
+    /// <summary>
+    /// Metres per second squared, times the square of the seconds between the two velocities, below which an
+    /// acceleration derived from them is taken as none: three times what the rounding of positions to 1/512 m gives
+    /// (1.1 mm over that square), so a body moving steadily is not given the noise of its quantized positions.
+    /// </summary>
+    public const float AccelerationNoise = 0.0034f;
+
+    /// <summary>Metres per second below which two velocities, one of them sent (to 1/16 m/s), are taken as the same.</summary>
+    private const float SentVelocityNoise = 0.06f;
+
+    /// <summary>The largest acceleration a copy takes from two velocities (four times gravity).</summary>
+    public const float MaxAcceleration = 25f;
+
+    /// <summary>
+    /// How a copy sees a body's motion at a received pose, and how the owner sees what it sent: the position, a
+    /// velocity and the time it holds for (the middle of the step it was derived over, or the pose's own time when
+    /// sent), and the acceleration from the previous velocity. A copy predicts the body on from the pose with these.
+    /// </summary>
+    public readonly record struct Motion(double Time, Vector3 Position, Vector3 Velocity, double VelocityTime,
+        Vector3 Acceleration, bool Resting, bool VelocitySent = false)
+    {
+        /// <summary>The velocity this motion gives at <paramref name="t"/>.</summary>
+        public Vector3 VelocityAt(double t) => Velocity + Acceleration * (float)(t - VelocityTime);
+
+        /// <summary>Where this motion puts the body at <paramref name="t"/>.</summary>
+        public Vector3 PositionAt(double t)
+        {
+            float dt = (float)(t - Time);
+            return Position + VelocityAt(Time) * dt + Acceleration * (dt * dt / 2);
+        }
+
+        public static Motion Rest(double time, Vector3 position) => new(time, position, Vector3.Zero, time, Vector3.Zero, true);
+    }
+
+    /// <summary>
+    /// The motion at a new pose after <paramref name="previous"/> (null: none within reach): with the velocity sent
+    /// or, without one, the one the two positions give, and the acceleration between that velocity and the previous
+    /// one. No acceleration comes from a resting pose or across more than the horizon, below
+    /// <see cref="AccelerationNoise"/> it is none and above <see cref="MaxAcceleration"/> it is cut down.
+    /// </summary>
+    public static Motion Follow(Motion? previous, double time, Vector3 position, Vector3? velocity)
+    {
+        bool near = previous is { } p && time > p.Time && time - p.Time <= Horizon;
+        Vector3 v;
+        double vt = time;
+        if (velocity is { } given) v = given;
+        else if (near)
+        {
+            var q = previous!.Value;
+            v = (position - q.Position) / (float)(time - q.Time);
+            vt = (time + q.Time) / 2;
+        }
+        else v = Vector3.Zero;
+        var a = Vector3.Zero;
+        double span = near ? vt - previous!.Value.VelocityTime : 0;
+        if (near && !previous!.Value.Resting && span > 1e-3)
+        {
+            var dv = v - previous.Value.Velocity;
+            a = dv / (float)span;
+            float m = a.Length();
+            bool sent = velocity != null || previous.Value.VelocitySent;
+            bool noise = sent ? dv.Length() < SentVelocityNoise : m * span * span < AccelerationNoise;
+            if (noise || !float.IsFinite(m)) a = Vector3.Zero;
+            else if (m > MaxAcceleration) a = Vector3.Zero;
+        }
+        if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
+        return new Motion(time, position, v, vt, a, false, velocity != null);
+    }
+
+    /// <summary>
+    /// The motion at a whole pose: as two positions give it where the velocity sent agrees with them (within what a
+    /// delta would have sent it for), so that the whole pose every two seconds does not put the velocity's coarser
+    /// rounding into the copies' prediction; else with the velocity sent.
+    /// </summary>
+    public static Motion FollowWhole(Motion? previous, double time, Vector3 position, Vector3 velocity)
+    {
+        bool near = previous is { } p && time > p.Time && time - p.Time <= Horizon && !p.Resting;
+        if (near)
+        {
+            var derived = Follow(previous, time, position, null);
+            if (Vector3.Distance(derived.VelocityAt(time), velocity) <= VelocityTolerance) return derived;
+        }
+        return Follow(previous, time, position, velocity);
+    }
+
+    /// <summary>
+    /// How far a copy is between two received poses at <paramref name="t"/>, for blending in what the first one's
+    /// motion did not predict: over the last <paramref name="blend"/> seconds before the second (the owner's send
+    /// interval) only. Up to a send before the second the owner found the first one's prediction close enough; what
+    /// it did not predict (a bounce, a knock) happened after that.
+    /// </summary>
+    private static float BlendShare(double ta, double tb, double t, double blend)
+    {
+        double window = Math.Clamp(blend, 1e-6, Math.Max(1e-6, tb - ta));
+        return (float)Math.Clamp((t - (tb - window)) / window, 0, 1);
+    }
+
+    /// <summary>
+    /// Where a copy shows the body at <paramref name="t"/> between two received poses: the first one's motion carried
+    /// on, with the part of the second that motion did not predict blended in over the last <paramref name="blend"/>
+    /// seconds (see <see cref="BlendShare"/>).
+    /// </summary>
+    public static Vector3 PositionBetween(in Motion a, in Motion b, double t, double blend)
+    {
+        float k = BlendShare(a.Time, b.Time, t, blend);
+        return a.PositionAt(t) + (b.Position - a.PositionAt(b.Time)) * k;
+    }
+
+    /// <summary>
+    /// The rotation a copy shows at <paramref name="t"/> between a received rotation <paramref name="a"/> (at
+    /// <paramref name="ta"/>, turning at <paramref name="spinA"/>) and the next, <paramref name="b"/> at
+    /// <paramref name="tb"/>: <paramref name="a"/> turned on at its rate, with the part of <paramref name="b"/> that
+    /// rate did not predict blended in over the last <paramref name="blend"/> seconds (see <see cref="BlendShare"/>):
+    /// a body spinning more than half a turn between two sends still turns the way it did.
+    /// </summary>
+    public static Quaternion RotationBetween(Quaternion a, Vector3 spinA, double ta, Quaternion b, double tb, double t,
+        double blend)
+    {
+        float k = BlendShare(ta, tb, t, blend);
+        var atB = Advance(a, spinA, tb - ta);
+        var rest = Quaternion.Normalize(b * Quaternion.Conjugate(atB));
+        return Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rest, k) * Advance(a, spinA, t - ta));
+    }
 
     /// <summary>The bit of a delta without rotation, set beside the two kind bits of <see cref="Unchanged"/>.</summary>
     private const int SameRotation = 4;
@@ -113,9 +282,15 @@ public static class PoseRecord
         private Vector3 _lastPosition;
         private int _joined = -1;
         private double _restWhole = double.NegativeInfinity;
-        // The pose last sent as the copies decode it, and the velocity they take for it.
-        private Vector3 _sentPosition, _sentVelocity;
+        // The pose last sent as the copies decode it, and the motion they take for it.
+        private Motion _sent;
+        private bool _syncVelocity = true;
         private Quaternion _sentRotation = Quaternion.Identity;
+        // The rotation last sent as the copies decode it, and the turning rate they derive for it.
+        private Quaternion _sentDecoded = Quaternion.Identity;
+        private Vector3 _sentSpin;
+        // The send before the last, as the copies decode it: what a copy that lost the last one goes on from.
+        private (bool Valid, Motion Motion, Quaternion Rotation, Vector3 Spin) _before;
 
         /// <summary>Whether sends of an object moving on a straight line as its copies expect may be left out
         /// (at most <see cref="MaxGap"/> seconds between two).</summary>
@@ -131,6 +306,9 @@ public static class PoseRecord
         {
             // A long gap in writing means the object was someone else's or switched off: start afresh. (A short
             // stall needs nothing: what is older than the horizon is not used for deltas anyway.)
+            // The copies know the send time to the millisecond: the owner predicts them with the same time.
+            time = Math.Round(time * 1000) / 1000;
+            _syncVelocity = syncVelocity;
             if (double.IsNaN(_lastWrite) || time - _lastWrite > 1.0 || time < _lastWrite) Reset();
             var derived = double.IsNaN(_lastWrite) || time <= _lastWrite
                 ? Vector3.Zero : (position - _lastPosition) / (float)(time - _lastWrite);
@@ -147,10 +325,11 @@ public static class PoseRecord
 
             long x = Code(position.X), y = Code(position.Y), z = Code(position.Z);
             uint rot = RotationCode(rotation);
-            // Still: within the dead band of the pose last sent, and slow. Jitter of a body at rest (a pile settling,
-            // a code flickering at its edge) then costs nothing, and the copy shows the pose last sent.
+            // Still: within the dead band of the pose last sent, and slow (by its body or by its motion: a body pressed
+            // in a pile reports a velocity it does not move at). Jitter of a body at rest (a pile settling, a code
+            // flickering at its edge) then costs nothing, and the copy shows the pose last sent.
             bool still = _hasSent && Math.Abs(x - _x) <= StillCodes && Math.Abs(y - _y) <= StillCodes && Math.Abs(z - _z) <= StillCodes
-                && (rot == _rotation || Turn(rotation, _sentRotation) < StillTurn) && velocity.Length() < StillSpeed;
+                && (rot == _rotation || Turn(rotation, _sentRotation) < StillTurn) && MathF.Min(velocity.Length(), derived.Length()) < StillSpeed;
             if (still)
             {
                 if (double.IsNaN(_restSince))
@@ -165,49 +344,59 @@ public static class PoseRecord
                     else stream.WriteTransient([]);
                     return velocity;
                 }
-                // The resting pose goes whole a few times in the second, in between as deltas of itself.
-                Prune(time);
-                int restWidth = SpreadCode(_x, _y, _z);
-                if (time - _restWhole >= RestWholeInterval || _recent.Count == 0 || restWidth < 0)
+                // The resting pose goes whole a few times in the second (one of them lost does no harm) and nothing in
+                // between: a copy holds a resting pose without being told again.
+                if (time - _restWhole >= RestWholeInterval)
                 {
-                    WriteWhole(stream, Rest, _sentPosition, _sentRotation, Vector3.Zero);
+                    WriteWhole(stream, Rest, _sent.Position, _sentRotation, Vector3.Zero);
                     _restWhole = time;
                     Rests++;
+                    Prune(time);
+                    Remember(time, _x, _y, _z, _rotation, _sentRotation, Motion.Rest(time, _sent.Position));
                 }
                 else
                 {
-                    WriteDelta(stream, _x, _y, _z, _rotation, restWidth, AllSameRotation(_rotation), null);
-                    Deltas++;
+                    if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
+                    else stream.WriteTransient([]);
+                    Skipped++;
                 }
-                Remember(time, _x, _y, _z, _rotation, _sentRotation, Vector3.Zero);
                 return velocity;
             }
             _restSince = double.NaN;
 
             Prune(time);
-            int widthCode = SpreadCode(x, y, z);
+            int widthCode = SpreadCode(x, y, z, time);
             if (_recent.Count == 0 || widthCode < 0 || time - _wholeTime >= WholeInterval)
             {
                 var sent = syncVelocity ? velocity : Vector3.Zero;
                 WriteWhole(stream, Whole, position, rotation, sent);
                 Wholes++;
                 _wholeTime = time;
-                Remember(time, x, y, z, rot, rotation, sent);
+                Remember(time, x, y, z, rot, rotation, FollowWhole(Previous(time), time, FromCodes(x, y, z), Quantized(sent)));
                 return velocity;
             }
             // What a receiver derives from the last two positions; the body's velocity goes only when it differs.
-            var fromPositions = time > _sentTime
-                ? (FromCodes(x, y, z) - FromCodes(_x, _y, _z)) / (float)(time - _sentTime) : Vector3.Zero;
-            bool withVelocity = syncVelocity && bodyVelocity is { } v && Vector3.Distance(v, fromPositions) > VelocityTolerance;
-            // Moving on a straight line as the copies expect, it may leave out a send or two: a copy interpolating
-            // between the sends around the gap, or extrapolating into it, shows the same line.
-            var predicted = _sentPosition + _sentVelocity * (float)(time - _sentTime);
+            var derivedMotion = Follow(Previous(time), time, FromCodes(x, y, z), null);
+            bool withVelocity = syncVelocity && bodyVelocity is { } v
+                && Vector3.Distance(v, derivedMotion.VelocityAt(time)) > VelocityTolerance;
+            // Moving as the copies predict (on from the pose last sent with its velocity and acceleration, turning at
+            // the rate of the last two rotations sent), it sends nothing for up to MaxGap seconds: a copy extrapolating
+            // into the gap, or interpolating across it once the next send came, stays within the tolerances.
+            double since = time - _sentTime;
+            var predicted = _sent.PositionAt(time);
+            // A fast spinner sends before it has turned half a turn since the last send, or its copies would derive the
+            // rate the short way round, backwards.
+            bool onLine = since + 1e-6 < MaxGap && Vector3.Distance(position, predicted) <= LineTolerance
+                && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= TurnTolerance)
+                && _sentSpin.Length() * since < MaxTurnBetweenSends && BeforeStillHolds(time, position, rotation);
             // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
             // which the copies' interpolation follows closely.
-            bool onLine = rot == _rotation && time - _sentTime + 1e-6 < MaxGap
-                && Vector3.Distance(position, predicted) <= LineTolerance && Vector3.Distance(velocity, _sentVelocity) <= LineSpeedTolerance;
-            bool slow = velocity.Length() < SlowSpeed && _sentVelocity.Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap;
-            if (LeaveOutOnLine && !withVelocity && (onLine || slow))
+            bool slow = velocity.Length() < SlowSpeed && _sent.VelocityAt(time).Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap
+                && Vector3.Distance(position, predicted) <= SlowTolerance;
+            // A body whose velocity the copies have wrong goes on being left out while its pose is predicted well (the
+            // velocity goes with its next record), unless it was just knocked: then its copies learn it at once.
+            bool knocked = bodyVelocity is { } b && Vector3.Distance(b, derivedMotion.VelocityAt(time)) > KnockTolerance;
+            if (LeaveOutOnLine && !knocked && (onLine || slow))
             {
                 if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
                 else stream.WriteTransient([]);
@@ -216,8 +405,22 @@ public static class PoseRecord
             }
             WriteDelta(stream, x, y, z, rot, widthCode, AllSameRotation(rot), withVelocity ? velocity : null);
             Deltas++;
-            Remember(time, x, y, z, rot, rotation, withVelocity ? velocity : fromPositions);
+            Remember(time, x, y, z, rot, rotation,
+                withVelocity ? Follow(Previous(time), time, FromCodes(x, y, z), Quantized(velocity)) : derivedMotion);
             return velocity;
+        }
+
+        /// <summary>
+        /// Whether a copy that lost the last send, and goes on from the one before, is still within twice the
+        /// tolerances: a send is left out only then, so that one lost record on a curve costs a few millimetres
+        /// rather than the whole gap's drift.
+        /// </summary>
+        private bool BeforeStillHolds(double time, Vector3 position, Quaternion rotation)
+        {
+            if (!_before.Valid) return true;
+            double since = time - _before.Motion.Time;
+            return Vector3.Distance(position, _before.Motion.PositionAt(time)) <= 2 * LineTolerance
+                && Turn(rotation, Advance(_before.Rotation, _before.Spin, since)) <= 2 * TurnTolerance;
         }
 
         /// <summary>The angle in radians between two rotations.</summary>
@@ -232,14 +435,17 @@ public static class PoseRecord
             _recent.RemoveRange(keep, _recent.Count - keep);
         }
 
-        /// <summary>The narrowest delta width whose window holds every pose sent within the horizon; -1 when none does.</summary>
-        private int SpreadCode(long x, long y, long z)
+        /// <summary>The narrowest delta width whose window holds every pose sent within its horizon; -1 when none does.</summary>
+        private int SpreadCode(long x, long y, long z, double time)
         {
-            long spread = 0;
-            foreach (var r in _recent)
-                spread = Math.Max(spread, Math.Max(Math.Abs(x - r.X), Math.Max(Math.Abs(y - r.Y), Math.Abs(z - r.Z))));
             for (int i = 0; i < Widths.Length; i++)
+            {
+                long spread = 0;
+                foreach (var r in _recent)
+                    if (time - r.Time <= Horizons[i] + 0.02)
+                        spread = Math.Max(spread, Math.Max(Math.Abs(x - r.X), Math.Max(Math.Abs(y - r.Y), Math.Abs(z - r.Z))));
                 if (spread + 2 < 1L << (Widths[i] - 1)) return i;
+            }
             return -1;
         }
 
@@ -287,11 +493,33 @@ public static class PoseRecord
             stream.WriteTransient(buf[..(1 + n)]);
         }
 
-        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Vector3 velocity)
+        /// <summary>The motion last sent, when a copy would still derive from it.</summary>
+        private Motion? Previous(double time) => _hasSent && time - _sentTime <= Horizon ? _sent : null;
+
+        private static Vector3 Quantized(Vector3 v)
         {
+            Span<byte> buf = stackalloc byte[8];
+            var bits = new BitWriter(buf);
+            WriteFixed(ref bits, v.X, VelocityScale, VelocityBits);
+            WriteFixed(ref bits, v.Y, VelocityScale, VelocityBits);
+            WriteFixed(ref bits, v.Z, VelocityScale, VelocityBits);
+            var read = new BitReader(buf);
+            return new Vector3(ReadFixed(ref read, VelocityScale, VelocityBits), ReadFixed(ref read, VelocityScale, VelocityBits),
+                ReadFixed(ref read, VelocityScale, VelocityBits));
+        }
+
+        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Motion motion)
+        {
+            // The rate a copy derives: from the rotation it had to this one (a resting pose does not turn).
+            _before = (_hasSent, _sent, _sentDecoded, _sentSpin);
+            var decoded = rotation == _rotation && _hasSent ? _sentDecoded : FromRotationCode(rotation);
+            _sentSpin = motion.Resting || !_hasSent ? Vector3.Zero : SpinBetween(_sentDecoded, decoded, time - _sentTime);
+            _sentDecoded = decoded;
+            // Copies of a stream without velocity do not carry a body on: predict them as they are.
+            if (!_syncVelocity) motion = motion with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
             _recent.Add((time, x, y, z, rotation));
             (_x, _y, _z, _rotation, _sentTime, _hasSent) = (x, y, z, rotation, time, true);
-            (_sentPosition, _sentRotation, _sentVelocity) = (FromCodes(x, y, z), pose, velocity);
+            (_sent, _sentRotation) = (motion, pose);
         }
 
         private void Reset()
@@ -309,7 +537,7 @@ public static class PoseRecord
         private bool _hasReference;
         private long _x, _y, _z;
         private double _time;
-        private Vector3 _velocity;
+        private Motion _motion;
         private Quaternion _rotation = Quaternion.Identity;
 
         /// <summary>Reads one record; false when it carried no new pose (unchanged, silent, or a delta with
@@ -331,15 +559,19 @@ public static class PoseRecord
             {
                 if (kind == Unchanged) return false;
                 var whole = PosePacking.Unpack(record[1..]);
-                var v = kind == Rest || !syncVelocity ? Vector3.Zero : whole.Velocity;
-                pose = whole with { Velocity = v };
-                Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, v, whole.Rotation);
+                var motion = kind == Rest ? Motion.Rest(time, whole.Position)
+                    : FollowWhole(Previous(), time, whole.Position, whole.Velocity);
+                if (!syncVelocity) motion = motion with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
+                var wholeSpin = kind == Rest || !_hasReference ? Vector3.Zero : SpinBetween(_rotation, whole.Rotation, time - _time);
+                pose = whole with { Velocity = motion.VelocityAt(time), Spin = wholeSpin, Acceleration = motion.Acceleration };
+                Accept(Code(whole.Position.X), Code(whole.Position.Y), Code(whole.Position.Z), time, motion, whole.Rotation);
                 return true;
             }
             bool withRotation = kind == Delta;
             var bits = new BitReader(record);
             bits.Read(withRotation ? 2 : 3);
-            int w = Widths[bits.Read(2)];
+            int widthCode = (int)bits.Read(2);
+            int w = Widths[widthCode];
             bool withVelocity = bits.Read(1) != 0;
             uint lx = bits.Read(w), ly = bits.Read(w), lz = bits.Read(w);
             var rotation = withRotation ? ReadRotation(ref bits) : _rotation;
@@ -347,22 +579,25 @@ public static class PoseRecord
                 ? new Vector3(ReadFixed(ref bits, VelocityScale, VelocityBits), ReadFixed(ref bits, VelocityScale, VelocityBits),
                     ReadFixed(ref bits, VelocityScale, VelocityBits))
                 : null;
-            if (!_hasReference || time - _time > Horizon || time < _time) return false;
+            if (!_hasReference || time - _time > Horizons[widthCode] || time < _time) return false;
             long x = Nearest(_x, lx, w), y = Nearest(_y, ly, w), z = Nearest(_z, lz, w);
             var position = FromCodes(x, y, z);
-            var velocity = !syncVelocity ? Vector3.Zero
-                : sent ?? (time > _time ? (position - FromCodes(_x, _y, _z)) / (float)(time - _time) : _velocity);
-            pose = new PosePacking.Pose(position, rotation, velocity);
-            Accept(x, y, z, time, velocity, rotation);
+            var moved = Follow(Previous(), time, position, sent);
+            if (!syncVelocity) moved = moved with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
+            pose = new PosePacking.Pose(position, rotation, moved.VelocityAt(time), SpinBetween(_rotation, rotation, time - _time),
+                moved.Acceleration);
+            Accept(x, y, z, time, moved, rotation);
             return true;
         }
+
+        private Motion? Previous() => _hasReference ? _motion : null;
 
         /// <summary>Drops what was received (the object became this client's).</summary>
         public void Forget() => _hasReference = false;
 
-        private void Accept(long x, long y, long z, double time, Vector3 velocity, Quaternion rotation)
+        private void Accept(long x, long y, long z, double time, Motion motion, Quaternion rotation)
         {
-            (_x, _y, _z, _time, _velocity, _rotation, _hasReference) = (x, y, z, time, velocity, rotation, true);
+            (_x, _y, _z, _time, _motion, _rotation, _hasReference) = (x, y, z, time, motion, rotation, true);
         }
 
         /// <summary>The whole code whose low <paramref name="width"/> bits are <paramref name="low"/>, nearest to

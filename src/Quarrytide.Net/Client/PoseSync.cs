@@ -14,10 +14,11 @@ public interface IVelocitySource
 /// <summary>
 /// Streams the world position, rotation and velocity of a prop or vehicle compactly, and on the other clients
 /// moves the copy smoothly between the received values: it plays them back a little behind the newest
-/// (<see cref="InterpolationDelay"/>) and extrapolates with the velocity for a short while when values stop.
-/// A moving object sends its position relative to what it sent lately (<see cref="PoseRecord"/>), its
-/// velocity only when the receivers could not derive it from two positions, and a whole pose once a second
-/// and whenever someone joins; an object at rest sends its resting pose for a second and then nothing.
+/// (<see cref="InterpolationDelay"/>), turning at the rate derived from the last two rotations, and extrapolates with
+/// the velocity and that rate for a while when values stop. A moving object sends its position relative to what it
+/// sent lately (<see cref="PoseRecord"/>), its velocity only when the receivers could not derive it from two
+/// positions, nothing while its copies predict it closely enough, and a whole pose every two seconds and whenever someone
+/// joins; an object at rest sends its resting pose a few times in a second and then nothing.
 /// Main thread only.
 /// </summary>
 public sealed class PoseSync : Component, IStreamObserver
@@ -33,12 +34,13 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>Seconds the copy plays behind the newest value; two send intervals hide one lost packet (data field).</summary>
     public float InterpolationDelay = 0.1f;
 
-    /// <summary>Whether the owner may leave out a send or two while the object moves on the straight line its copies
-    /// follow anyway (data field).</summary>
+    /// <summary>Whether the owner may leave out sends while its copies predict the object closely enough anyway
+    /// (data field).</summary>
     public bool LeaveOutOnLine = true;
 
-    /// <summary>Longest time, in seconds, the copy moves on with the last velocity when values stop arriving.</summary>
-    public float MaxExtrapolation = 0.25f;
+    /// <summary>Longest time, in seconds, the copy moves on with the last velocity when values stop arriving: more than
+    /// the owner's longest gap between sends of a moving object, less its interpolation delay.</summary>
+    public float MaxExtrapolation = 0.5f;
 
     /// <summary>The owner's velocity (metres per second): from an <see cref="IVelocitySource"/> on the object,
     /// else derived from its motion; on copies, the last received or derived value.</summary>
@@ -53,7 +55,11 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>The owner's clock time whose pose the copy shows now (copies only; NaN before the first value).</summary>
     public double PlaybackTime => double.IsNaN(_offset) ? double.NaN : Host.Time.UnscaledTime - _offset - InterpolationDelay;
 
-    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+    private readonly record struct Snapshot(double Time, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin,
+        Vector3 Acceleration)
+    {
+        public PoseRecord.Motion Motion => new(Time, Position, Velocity, Time, Acceleration, false);
+    }
 
     public void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
     {
@@ -64,8 +70,8 @@ public sealed class PoseSync : Component, IStreamObserver
             bool last = view != null && view.Observers is { Count: > 0 } observers && ReferenceEquals(observers[^1], this);
             int joined = view?.Client.MembersEntered ?? 0;
             _sender.LeaveOutOnLine = LeaveOutOnLine;
-            Velocity = _sender.Write(stream, Transform.Position, Transform.Rotation, source?.Velocity, SyncVelocity,
-                info.SentTime, joined, last);
+            var (position, rotation) = PoseAtFrameTime();
+            Velocity = _sender.Write(stream, position, rotation, source?.Velocity, SyncVelocity, info.SentTime, joined, last);
             return;
         }
         if (!_receiver.Read(stream, info.SentTime, SyncVelocity, out var pose)) return;
@@ -76,9 +82,38 @@ public sealed class PoseSync : Component, IStreamObserver
         _offset = double.IsNaN(_offset) ? offset : Math.Min(offset, _offset + 0.01);
         Velocity = pose.Velocity;
         if (_buffer.Count > 0 && info.SentTime <= _buffer[^1].Time) return;
-        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity));
+        _buffer.Add(new Snapshot(info.SentTime, pose.Position, pose.Rotation, pose.Velocity, pose.Spin, pose.Acceleration));
         // Keeps the newest 16 to 24: old values go eight at a time rather than one move of the list per value.
         if (_buffer.Count > 24) _buffer.RemoveRange(0, 8);
+    }
+
+    /// <summary>
+    /// The object's pose at this frame's time, which the record is stamped with. A body the physics moves (and an
+    /// agent walking in the fixed steps) holds the pose of the last fixed step, up to a step behind the frame: it is
+    /// carried on to the frame's time as it moved over that step, so that the copies do not see that step's jitter (a
+    /// centimetre or more at running speed, far more than the tolerances the owner predicts them within). The motion
+    /// of the step itself is used, not the body's velocity: a body pressed in a pile reports one it does not move at.
+    /// </summary>
+    private (Vector3, Quaternion) PoseAtFrameTime()
+    {
+        var t = Transform;
+        var time = Host.Time;
+        float lag = (float)Math.Clamp(time.Time - time.FixedTime, 0, time.FixedDeltaTime);
+        bool stepped = GetComponent<Rigidbody>() is { IsKinematic: false } || GetComponent<NavAgent>() is { Enabled: true };
+        if (lag <= 0 || !_hasStep || !stepped || time.FixedDeltaTime <= 0) return (t.Position, t.Rotation);
+        float share = lag / time.FixedDeltaTime;
+        var spin = PoseRecord.SpinBetween(_stepRotation, t.Rotation, time.FixedDeltaTime);
+        return (t.Position + (t.Position - _stepPosition) * share, PoseRecord.Advance(t.Rotation, spin, lag));
+    }
+
+    // The pose as the last fixed step found it, before it moved the body on.
+    private Vector3 _stepPosition;
+    private Quaternion _stepRotation = Quaternion.Identity;
+    private bool _hasStep;
+
+    protected override void FixedUpdate()
+    {
+        (_stepPosition, _stepRotation, _hasStep) = (Transform.Position, Transform.Rotation, true);
     }
 
     protected override void Update()
@@ -116,11 +151,13 @@ public sealed class PoseSync : Component, IStreamObserver
             while (i > 1 && _buffer[i - 1].Time >= t) i--;
             var a = _buffer[i - 1];
             var b = _buffer[i];
-            float k = (float)((t - a.Time) / Math.Max(1e-6, b.Time - a.Time));
-            return (Vector3.Lerp(a.Position, b.Position, k), Quaternion.Slerp(a.Rotation, b.Rotation, k));
+            // The owner's send interval, taken to be this client's own.
+            double blend = 1.0 / Math.Max(1, GetComponent<NetworkView>()?.Client.SendRate ?? 20);
+            return (PoseRecord.PositionBetween(a.Motion, b.Motion, t, blend),
+                PoseRecord.RotationBetween(a.Rotation, a.Spin, a.Time, b.Rotation, b.Time, t, blend));
         }
         float ahead = (float)Math.Min(t - last.Time, MaxExtrapolation);
-        return (last.Position + last.Velocity * ahead, last.Rotation);
+        return (last.Motion.PositionAt(last.Time + ahead), PoseRecord.Advance(last.Rotation, last.Spin, ahead));
     }
 }
 
@@ -142,7 +179,10 @@ public static class PosePacking
     internal const int RotationBits = 10;
     private static readonly float RotationRange = 1f / MathF.Sqrt(2f);
 
-    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+    /// <summary>A pose; <paramref name="Spin"/> (world axis times radians per second) and
+    /// <paramref name="Acceleration"/> are what a copy derived, not part of the packed bytes.</summary>
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin = default,
+        Vector3 Acceleration = default);
 
     public static int Pack(Span<byte> into, Vector3 position, Quaternion rotation, Vector3 velocity)
     {

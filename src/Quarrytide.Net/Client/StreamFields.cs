@@ -5,9 +5,10 @@ namespace Quarrytide.Net;
 /// <summary>
 /// How a view's stream record carries only what changed. The record starts with one variable-length number: its
 /// low bit says the record is <b>full</b> (every field that is not transient is in it), the bits above it say which
-/// fields follow, field 0 in bit 1; the fields follow in order. The owner puts a field in while it changed within
-/// <see cref="NetworkClient.UnchangedRecordSeconds"/> (so a value lost on the way arrives with the next sends), and a
-/// transient one whenever it wrote something. Full records go for a second when the owner starts writing the view
+/// fields follow, field 0 in bit 1; the fields follow in order. The owner puts a changed field in at once and again
+/// <see cref="ResendGap"/>, twice that and four times that later (so a value lost on the way arrives with a later
+/// send), all within <see cref="NetworkClient.UnchangedRecordSeconds"/>, and a transient one whenever it wrote
+/// something. Full records go for a second when the owner starts writing the view
 /// and when a member joins, and one every <see cref="FullInterval"/> seconds while the view sends at all. A reader
 /// takes a field that is not in the record from what it last received of it, and reads nothing of a view until it
 /// has had a full record. A view sends nothing at all while none of its fields is due.
@@ -21,6 +22,9 @@ public static class StreamFields
     public const double FullInterval = 2.0;
 
     public const ulong FullBit = 1;
+
+    /// <summary>Seconds after its first send that a changed field goes again; each further send waits twice as long.</summary>
+    public const double ResendGap = 0.1;
 
     /// <summary>Writes the record's head.</summary>
     public static void WriteHead(NetWriter w, ulong present, bool full)
@@ -55,6 +59,8 @@ public static class StreamFields
         private byte[][] _values = [];
         private int[] _lengths = [];
         private double[] _changed = [];
+        private double[] _sentAt = [];
+        private int[] _sends = [];
         private int _count = -1;
         public long Round = long.MinValue;
         public double FullUntil = double.NegativeInfinity;
@@ -73,11 +79,28 @@ public static class StreamFields
             value.CopyTo(_values[k]);
             _lengths[k] = value.Length;
             _changed[k] = now;
+            _sends[k] = 0;
             if (k < Changes.Length) Changes[k]++;
             return true;
         }
 
         public double ChangedAt(int k) => _changed[k];
+
+        /// <summary>Whether field <paramref name="k"/> goes in this record: it changed and has not been sent since,
+        /// or its next resend is due, within <paramref name="window"/> seconds of the change.</summary>
+        public bool Due(int k, double now, double window)
+        {
+            if (now - _changed[k] >= window) return false;
+            int n = _sends[k];
+            return n == 0 || now - _sentAt[k] >= ResendGap * (1 << Math.Min(n - 1, 20)) - 1e-6;
+        }
+
+        /// <summary>Notes that field <paramref name="k"/> went in a record.</summary>
+        public void MarkSent(int k, double now)
+        {
+            _sentAt[k] = now;
+            _sends[k]++;
+        }
 
         /// <summary>Notes how many fields this send wrote; a change of shape makes every field new.</summary>
         public bool SameShape(int count)
@@ -94,6 +117,8 @@ public static class StreamFields
             Array.Resize(ref _values, n);
             Array.Resize(ref _lengths, n);
             Array.Resize(ref _changed, n);
+            Array.Resize(ref _sentAt, n);
+            Array.Resize(ref _sends, n);
             for (int i = old; i < n; i++)
             {
                 _values[i] = new byte[8];

@@ -10,6 +10,9 @@ namespace Quarrytide.Protocol;
 /// </summary>
 public ref struct NetReader
 {
+    // Strict UTF-8 (throws on bad bytes); an encoding object holds no state, so one serves every reader and thread.
+    private static readonly UTF8Encoding Strict = new(false, true);
+
     private readonly ReadOnlySpan<byte> _data;
     private int _pos;
 
@@ -83,9 +86,6 @@ public ref struct NetReader
 
     public Quaternion Quaternion() => new(Float(), Float(), Float(), Float());
 
-    /// <summary>UTF-8 that refuses malformed bytes (immutable, so one serves every reader).</summary>
-    private static readonly UTF8Encoding Strict = new(false, true);
-
     /// <summary>A string's characters written into <paramref name="into"/> (which must hold
     /// <paramref name="maxChars"/>), without making a string; the count written.</summary>
     public int String(scoped Span<char> into, int maxChars)
@@ -126,7 +126,7 @@ public ref struct NetReader
         string s;
         try
         {
-            s = Strict.GetString(bytes);
+            s = bytes.IsEmpty ? "" : Strict.GetString(bytes);
         }
         catch (ArgumentException)
         {

@@ -58,6 +58,49 @@ public class SimulationTests
         Assert.False(boxes[^1].IsSleeping());
     }
 
+    [Fact]
+    public void A_resting_body_sleeps_on_while_its_own_pose_is_written_again_and_wakes_for_a_new_one()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0));
+        Assert.True(s.Host.RunUntil(() => box.IsSleeping(), 500), "the box settles");
+        var t = box.Transform;
+        var at = t.Position;
+        for (int i = 0; i < 100; i++)
+        {
+            t.SetPositionAndRotation(t.Position, t.Rotation);
+            t.LocalScale = t.LocalScale;
+            s.Steps(1);
+        }
+        Assert.True(box.IsSleeping(), "writing the pose it has is no move");
+        Assert.Equal(at, t.Position);
+        t.Position = at + new Vector3(0, 0.01f, 0);
+        s.Steps(1);
+        Assert.False(box.IsSleeping(), "a new pose wakes the body");
+    }
+
+    [Theory]
+    [InlineData(-10)] // resting, not yet asleep
+    [InlineData(0)]   // resting for the sleep delay
+    [InlineData(1)]   // the step at which it falls asleep
+    [InlineData(2)]
+    [InlineData(30)]  // long asleep
+    public void A_resting_body_woken_at_any_moment_of_its_rest_falls_once_its_ground_is_gone(int stepsPastDelay)
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Ground();
+        // Set down on the ground, it rests from the first step.
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0));
+        s.Steps((int)MathF.Round(s.World.SleepDelay / 0.02f) + stepsPastDelay);
+        Engine.Physics.IgnoreCollision(box.GetComponent<BoxCollider>()!, ground.GetComponent<BoxCollider>()!);
+        box.WakeUp();
+        // Woken, it starts from rest slower than its sleep threshold: the wake must give it a whole sleep delay
+        // again, or it would fall asleep at once and hang in the air.
+        s.Steps(30);
+        Assert.True(box.Transform.Position.Y < -0.5f, $"still at {box.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(70f, 0.1f)] // a rocket
     [InlineData(45f, 0.15f)] // a thrown prop

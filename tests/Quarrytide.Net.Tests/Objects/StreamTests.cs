@@ -80,7 +80,7 @@ public sealed class StreamTests
 
         blob.Size = 11;
         kit.RunFrames(120);
-        Assert.InRange(bobs.Received - settled, 10, 21); // a second of the new value, through the losses
+        Assert.InRange(bobs.Received - settled, 2, 4); // the new value four times in its second, through the losses
         int again = bobs.Received;
 
         var carol = kit.StartClientInRoom("carol", "r");
@@ -88,6 +88,27 @@ public sealed class StreamTests
         kit.RunFrames(120);
         Assert.True(Nc(carol).FindView(id)!.GetComponent<BlobStream>()!.Received > 0, "carol is sent the unchanged value");
         Assert.True(bobs.Received > again);
+    }
+
+    [Fact]
+    public void A_changed_value_goes_at_once_and_three_times_more_in_its_second_then_nothing()
+    {
+        using var kit = NetTestKit.Create(seed: 4, conditions: new LinkConditions(0.03, 0, 0));
+        kit.AddTemplate("""{ "name": "Blob", "components": [ { "type": "NetworkView" }, { "type": "BlobStream" } ] }""");
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        var blob = On(alice, () => Nc(alice).Instantiate("Blob", Vector3.Zero, Quaternion.Identity))!.GetComponent<BlobStream>()!;
+        int id = blob.GetComponent<NetworkView>()!.ViewId;
+        kit.Require(() => Nc(bob).FindView(id) != null, "the blob reaches bob");
+        var bobs = Nc(bob).FindView(id)!.GetComponent<BlobStream>()!;
+        kit.RunFrames(180);
+        int settled = bobs.Received;
+        blob.Size = 12;
+        kit.RunFrames(120);
+        Assert.Equal(settled + 4, bobs.Received); // at once, then 0.1, 0.3 and 0.7 s later
+        kit.RunFrames(120);
+        Assert.Equal(settled + 4, bobs.Received);
     }
 
     [Fact]
@@ -116,7 +137,9 @@ public sealed class StreamTests
 
         Assert.True(Vector3.Distance(copy.Transform.Position, car.Transform.Position) < 0.01f);
         Assert.True(Quaternion.Dot(copy.Transform.Rotation, car.Transform.Rotation) > 0.9999f);
-        Assert.InRange(copy.GetComponent<PoseSync>()!.Received, 50, 70);
+        // Moving on a line and turning steadily, as the copy predicts: a send every longest gap, the whole poses and
+        // the resting pose, against 60 sends at 20 a second.
+        Assert.InRange(copy.GetComponent<PoseSync>()!.Received, 10, 25);
         // Smooth: between frames the copy never jumps by much more than the car's own step.
         Assert.True(steps.Skip(30).Max() < 0.3f, $"largest step {steps.Skip(30).Max()}");
     }

@@ -31,7 +31,7 @@ public sealed class PoseRecordTests
     public static TheoryData<float, float, int> Motions => new()
     {
         // speed (m/s), chance a record is lost, largest record expected between whole ones
-        { 0.8f, 0f, 8 },
+        { 0.8f, 0f, 10 }, // its window holds every pose of the horizon: here a metre a second up and down
         { 6f, 0.3f, 10 },
         { 40f, 0.3f, 11 },
     };
@@ -57,7 +57,7 @@ public sealed class PoseRecordTests
             Assert.True(Vector3.Distance(got.Position, p) < 0.002f, $"record {i}: {got.Position} for {p}");
             Assert.True(MathF.Abs(Quaternion.Dot(got.Rotation, q)) > 0.9999f);
         }
-        Assert.InRange(wholes, 10, 12); // one a second
+        Assert.InRange(wholes, 5, 6); // one every two seconds
         Assert.True(sizes.Max() <= deltaBytes, $"largest delta {sizes.Max()} bytes");
         Assert.True(decoded > 200 * (1 - loss) * 0.8, $"{decoded} decoded");
     }
@@ -89,9 +89,13 @@ public sealed class PoseRecordTests
         var link = new Link();
         var p = new Vector3(5, 1, 5);
         var q = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
-        var sizes = Enumerable.Range(0, 60).Select(i => link.Send(i * Interval, p, q, Vector3.Zero).Bytes.Length).ToList();
-        Assert.All(sizes.Take(20), n => Assert.InRange(n, 1, PoseRecord.MaxBytes));
-        Assert.All(sizes.Skip(22), n => Assert.Equal(0, n));
+        var sends = Enumerable.Range(0, 60).Select(i => link.Send(i * Interval, p, q, Vector3.Zero)).ToList();
+        // Its first pose, then the resting pose four times in its second (a lost one does no harm), nothing between.
+        var written = sends.Take(22).Where(s => s.Bytes.Length > 0).ToList();
+        Assert.InRange(written.Count, 4, 5);
+        Assert.All(written.Skip(1), s => Assert.Equal(PoseRecord.Rest, s.Bytes[0]));
+        Assert.All(written, s => Assert.True(Vector3.Distance(s.Pose!.Value.Position, p) < 0.002f));
+        Assert.All(sends.Skip(22), s => Assert.Empty(s.Bytes));
 
         link.LastObserver = false; // another observer's values follow: a one-byte marker keeps them in place
         var marker = link.Send(60 * Interval, p, q, Vector3.Zero);
@@ -176,44 +180,197 @@ public sealed class PoseRecordTests
             }
         }
         Assert.All(sizes.Skip(23), n => Assert.Equal(0, n));
-        Assert.True(sizes.Take(22).Sum() < 22 * 13, "the resting pose goes mostly as deltas of itself");
+        Assert.True(sizes.Take(22).Sum() <= 5 * 13, "the resting pose goes a few times, not every send");
     }
 
-    public static TheoryData<float, float, int, int> Gaps => new()
+    [Fact]
+    public void A_body_pressed_in_a_pile_that_reports_a_velocity_it_does_not_move_at_falls_silent()
     {
-        // speed (m/s), turn rate (rad/s), fewest and most records in two seconds
-        { 3f, 0f, 12, 16 },    // a straight line: one send in three
-        { 0.3f, 0.4f, 20, 22 }, // slow and turning: half the rate
-        { 3f, 0.4f, 40, 41 },  // fast and turning: every send
+        var link = new Link(leaveOut: true);
+        var random = new Random(11);
+        var p = new Vector3(3, 0.4f, 8);
+        var q = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        var sizes = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            // The solver's velocity of a squeezed body: up to 0.8 m/s either way, while it stays within a millimetre.
+            var noise = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 1.6f;
+            var jp = p + new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 0.001f;
+            var (bytes, pose) = link.Send(i * Interval, jp, q, noise);
+            sizes.Add(bytes.Length);
+            if (pose is { } got) Assert.True(Vector3.Distance(got.Position, p) < 0.003f);
+        }
+        Assert.All(sizes.Skip(25), n => Assert.Equal(0, n));
+        Assert.True(sizes.Count(n => n > 0) <= 6, $"{sizes.Count(n => n > 0)} records");
+    }
+
+    public static TheoryData<float, float, float, int, int> Gaps => new()
+    {
+        // speed (m/s), turn rate (rad/s) and its change (rad/s²), fewest and most records in two seconds
+        { 3f, 0f, 0f, 7, 8 },     // a straight line: a send every longest gap, and the whole poses
+        { 3f, 0.4f, 0f, 7, 8 },   // turning steadily: the copy turns on at the rate it derived
+        { 0.3f, 4f, 0f, 7, 8 },   // slow and spinning
+        { 3f, 0.4f, 3f, 10, 24 }, // turning ever faster: sends as the rate it derived falls behind
+        { 3f, 12f, 0f, 8, 10 },   // spinning fast: a send before each half turn
     };
 
     [Theory]
     [MemberData(nameof(Gaps))]
-    public void Sends_are_left_out_only_where_the_copy_interpolates_the_same_motion(float speed, float turn, int fewest, int most)
+    public void Sends_are_left_out_only_while_the_copy_predicts_the_motion_within_the_tolerances(float speed, float turn,
+        float turnChange, int fewest, int most)
     {
         var link = new Link(leaveOut: true);
-        var received = new List<(double T, Vector3 P)>();
-        var truth = new List<(double T, Vector3 P)>();
+        var received = new List<(double T, PosePacking.Pose Pose)>();
+        var truth = new List<(double T, Vector3 P, Quaternion Q)>();
         Vector3 At(double t) => new(speed * (float)t, 1, 0.2f * (float)t);
+        Quaternion Turned(double t) => Quaternion.CreateFromYawPitchRoll((float)(turn * t + turnChange * t * t / 2), 0.3f, 0);
         for (int i = 0; i < 60; i++)
         {
             double t = i * Interval;
-            var (bytes, pose) = link.Send(t, At(t), Quaternion.CreateFromYawPitchRoll(turn * (float)t, 0, 0));
+            var (bytes, pose) = link.Send(t, At(t), Turned(t));
             if (i < 20) continue; // past the first whole poses
-            truth.Add((t, At(t)));
-            if (pose is { } got) received.Add((t, got.Position));
+            truth.Add((t, At(t), Turned(t)));
+            if (pose is { } got) received.Add((t, got));
             else Assert.Empty(bytes);
         }
         Assert.InRange(received.Count, fewest, most);
-        // Between two received poses the copy interpolates; there it stays close to where the body was.
-        foreach (var (t, p) in truth)
+        // Between two received poses the copy interpolates as it does on screen; there it stays close to the body.
+        foreach (var (t, p, q) in truth)
         {
             int k = received.FindIndex(r => r.T >= t);
             if (k <= 0) continue;
-            var (t0, p0) = received[k - 1];
-            var (t1, p1) = received[k];
-            var shown = t1 > t0 ? Vector3.Lerp(p0, p1, (float)((t - t0) / (t1 - t0))) : p1;
-            Assert.True(Vector3.Distance(shown, p) < 0.004f, $"at {t:0.00} s the copy is {Vector3.Distance(shown, p) * 1000:0.0} mm off");
+            var (t0, a) = received[k - 1];
+            var (t1, b) = received[k];
+            var shown = PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval);
+            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval);
+            Assert.True(Vector3.Distance(shown, p) < 2 * PoseRecord.LineTolerance,
+                $"at {t:0.00} s the copy is {Vector3.Distance(shown, p) * 1000:0.0} mm off");
+            Assert.True(Angle(turned, q) < 2 * PoseRecord.TurnTolerance, $"at {t:0.00} s the copy is turned {Angle(turned, q):0.000} rad off");
         }
     }
+
+    public static TheoryData<float, float, int> Rolls => new()
+    {
+        // turn rate (rad/s), slowing (its share of the speed lost a second), most records in three seconds
+        { 4f, 0f, 11 },     // a send every longest gap
+        { 15f, 0f, 16 },    // more than half a turn in the longest gap: a send every half turn
+        { 4f, 0.1f, 26 },   // slowing: sends as the velocity it derived falls behind
+        { 15f, 0.1f, 44 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rolls))]
+    public void A_rolling_ball_sends_fewer_records_than_sends_and_its_copy_rolls_the_way_it_does(float spin, float slowing, int most)
+    {
+        // A ball of 0.25 m rolling along X: it turns about Z at its speed over its radius.
+        var link = new Link(leaveOut: true);
+        const float radius = 0.25f;
+        float speed0 = spin * radius;
+        float Travelled(double t) => speed0 * (float)t - slowing * speed0 * (float)(t * t) / 2;
+        Vector3 At(double t) => new(10 + Travelled(t), radius, 4);
+        Quaternion Turned(double t) => Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, Travelled(t) / radius);
+        var received = new List<(double T, PosePacking.Pose Pose)>();
+        for (int i = 0; i < 80; i++)
+        {
+            double t = i * Interval;
+            if (link.Send(t, At(t), Turned(t)).Pose is { } got && i >= 20) received.Add((t, got));
+        }
+        // Against 60 sends at 20 a second.
+        Assert.True(received.Count <= most, $"{received.Count} records in three seconds");
+        for (int i = 21; i < 80; i++)
+        {
+            double t = i * Interval;
+            int k = received.FindIndex(r => r.T >= t);
+            if (k <= 0) continue;
+            var (t0, a) = received[k - 1];
+            var (t1, b) = received[k];
+            var shown = PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval);
+            var turned = PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval);
+            Assert.True(Vector3.Distance(shown, At(t)) < 2 * PoseRecord.LineTolerance, $"at {t:0.00} s {Vector3.Distance(shown, At(t)) * 1000:0.0} mm off");
+            Assert.True(Angle(turned, Turned(t)) < 2 * PoseRecord.TurnTolerance, $"at {t:0.00} s turned {Angle(turned, Turned(t)):0.000} rad off");
+        }
+        // Past the last record the copy turns on at the rate it derived, rather than stopping.
+        var (tl, last) = received[^1];
+        var ahead = PoseRecord.Advance(last.Rotation, last.Spin, 0.1);
+        Assert.True(Angle(ahead, Turned(tl + 0.1)) < 2 * PoseRecord.TurnTolerance);
+    }
+
+    [Fact]
+    public void A_bouncing_ball_is_predicted_in_flight_and_its_copy_follows_it_through_the_bounces()
+    {
+        // A ball thrown up and forward, bouncing on the ground and rolling, stepped at 60 frames and sent at 20.
+        var link = new Link(leaveOut: true);
+        var p = new Vector3(0, 2, 0);
+        var v = new Vector3(3, 4, 1);
+        var q = Quaternion.Identity;
+        const float radius = 0.25f, step = 1 / 60f;
+        var truth = new List<(double T, Vector3 P)>();
+        var received = new List<(double T, PosePacking.Pose Pose)>();
+        for (int f = 0; f < 600; f++)
+        {
+            v.Y -= 9.81f * step;
+            p += v * step;
+            if (p.Y < radius)
+            {
+                p.Y = radius;
+                v = new Vector3(v.X * 0.98f, MathF.Abs(v.Y) * 0.6f < 0.5f ? 0 : -v.Y * 0.6f, v.Z * 0.98f);
+            }
+            var ground = new Vector3(v.X, 0, v.Z);
+            if (ground.Length() > 1e-4f)
+                q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ground)),
+                    ground.Length() / radius * step) * q);
+            if (f % 3 != 0) continue;
+            double t = f / 60.0;
+            truth.Add((t, p));
+            if (link.Send(t, p, q, v).Pose is { } got) received.Add((t, got));
+        }
+        // Under gravity the copies predict the flight: about half the 200 sends go.
+        Assert.True(received.Count < 130, $"{received.Count} records");
+        foreach (var (t, at) in truth)
+        {
+            int k = received.FindIndex(r => r.T >= t);
+            if (k <= 0) continue;
+            var shown = PoseRecord.PositionBetween(Motion(received[k - 1].T, received[k - 1].Pose), Motion(received[k].T, received[k].Pose),
+                t, Interval);
+            Assert.True(Vector3.Distance(shown, at) < 2 * PoseRecord.LineTolerance, $"at {t:0.00} s {Vector3.Distance(shown, at) * 1000:0.0} mm off");
+        }
+    }
+
+    [Fact]
+    public void Poses_a_millisecond_apart_and_far_apart_give_a_finite_velocity_and_a_bounded_acceleration()
+    {
+        // What a hostile owner could send: positions metres apart a millisecond after each other.
+        var link = new Link();
+        var random = new Random(5);
+        for (int i = 0; i < 50; i++)
+        {
+            var p = new Vector3(random.NextSingle() * 100, random.NextSingle() * 100, random.NextSingle() * 100);
+            if (link.Send(i * 0.001, p, Quaternion.Identity).Pose is not { } got) continue;
+            Assert.True(float.IsFinite(got.Velocity.X + got.Velocity.Y + got.Velocity.Z));
+            Assert.True(got.Acceleration.Length() <= PoseRecord.MaxAcceleration);
+            Assert.True(float.IsFinite(got.Spin.X + got.Spin.Y + got.Spin.Z));
+        }
+    }
+
+    [Fact]
+    public void A_turning_rate_is_derived_the_short_way_round_and_left_alone_beyond_the_horizon()
+    {
+        var from = Quaternion.CreateFromYawPitchRoll(0.2f, 0.1f, 0);
+        var to = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f) * from);
+        var spin = PoseRecord.SpinBetween(from, to, 0.1);
+        Assert.True(Vector3.Distance(spin, new Vector3(5, 0, 0)) < 1e-3f, $"{spin}");
+        Assert.True(Angle(PoseRecord.Advance(from, spin, 0.1), to) < 1e-3f);
+        // The same rotation written the other way (-q) is no turn the other way.
+        Assert.True(Vector3.Distance(PoseRecord.SpinBetween(from, -to, 0.1), spin) < 1e-3f);
+        Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, PoseRecord.Horizon + 0.1));
+        Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, 0));
+        Assert.Equal(Vector3.Zero, PoseRecord.SpinBetween(from, to, double.NaN));
+    }
+
+    /// <summary>The motion a copy keeps of a received pose, as it plays it back.</summary>
+    private static PoseRecord.Motion Motion(double t, PosePacking.Pose pose) =>
+        new(t, pose.Position, pose.Velocity, t, pose.Acceleration, false);
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f));
 }
