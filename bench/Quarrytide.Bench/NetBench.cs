@@ -202,28 +202,30 @@ public static class NetBench
         int errors = 0;
         using var serverProcess = ServerProcess.Start(out string address);
         Console.WriteLine($"# load: {rooms} rooms x {players} players x {objects} objects at 20 Hz for {seconds} s, server {(serverProcess.IsSeparate ? "process" : "in this process")} at {address}");
-        // The clients stand for players on machines of their own: one thread per core but two (the server and this
-        // thread have theirs), each stepping its group of hosts when a host's next frame is due and, at once, when a
-        // message arrived for one of them (its transport wakes the thread), so a message waits for the network and
-        // the server, not for the bench (QT_NET_THREADS overrides the count).
+        // The clients stand for players on machines of their own: their links run without threads of their own
+        // (160 clients with two network threads each would measure this machine's scheduler), and one thread per
+        // core but two (the server and this thread have theirs) steps its group of hosts at 60 frames a second and,
+        // between frames, waits on their sockets. A socket that has something is read at once, which notes when each
+        // message came off it and answers the link (acknowledgements, pongs); the host handles the messages at its
+        // next frame, as a game does. The relay latency is timed to that read, so it is the network's and the
+        // server's; the handled latency adds the wait for a frame (QT_NET_THREADS overrides the thread count).
         int threads = Env("QT_NET_THREADS", Math.Clamp(Environment.ProcessorCount - 2, 1, 16));
         int count = rooms * players;
-        var wake = Enumerable.Range(0, threads).Select(_ => new AutoResetEvent(false)).ToArray();
-        var pending = new int[count];
+        var transports = new LiteNetClientTransport?[count];
         var hosts = new List<GameHost>();
         for (int r = 0; r < rooms; r++)
             for (int p = 0; p < players; p++)
             {
                 int index = hosts.Count;
-                var signal = wake[index % threads];
-                hosts.Add(Host($"r{r}p{p}", content, address, () => new LiteNetClientTransport
+                GameHost? host = null;
+                host = Host($"r{r}p{p}", content, address, () =>
                 {
-                    Arrived = () =>
-                    {
-                        Volatile.Write(ref pending[index], 1);
-                        signal.Set();
-                    },
-                }));
+                    var link = new StampedLink();
+                    host!.SetService(link);
+                    transports[index] = link.Inner;
+                    return link;
+                });
+                hosts.Add(host);
             }
         var groups = Enumerable.Range(0, threads).Select(t => Enumerable.Range(0, count).Where(i => i % threads == t).ToList()).ToList();
 
@@ -234,24 +236,51 @@ public static class NetBench
             var workers = groups.Select((g, t) => new Thread(() =>
             {
                 var last = g.Select(_ => watch.Elapsed.TotalSeconds).ToArray();
+                var readable = new List<System.Net.Sockets.Socket>(g.Count);
+                var owner = new Dictionary<System.Net.Sockets.Socket, int>(g.Count);
+                // Waits up to the given time for any of the group's sockets, then reads each one that has something.
+                void Read(double seconds)
+                {
+                    readable.Clear();
+                    owner.Clear();
+                    for (int k = 0; k < g.Count; k++)
+                        if (transports[g[k]]?.Socket is { } socket)
+                        {
+                            readable.Add(socket);
+                            owner[socket] = k;
+                        }
+                    if (readable.Count == 0)
+                    {
+                        if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                        return;
+                    }
+                    try
+                    {
+                        System.Net.Sockets.Socket.Select(readable, null, null, (int)(seconds * 1_000_000));
+                    }
+                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                    {
+                        return; // a link closed meanwhile; its host steps on its next frame
+                    }
+                    foreach (var socket in readable) transports[g[owner[socket]]]!.Receive();
+                }
                 while (!Volatile.Read(ref stop))
                 {
                     double next = double.MaxValue;
                     for (int k = 0; k < g.Count; k++)
                     {
                         double now = watch.Elapsed.TotalSeconds;
-                        bool arrived = Interlocked.Exchange(ref pending[g[k]], 0) == 1;
-                        if (arrived || now - last[k] >= Frame)
+                        if (now - last[k] >= Frame)
                         {
                             double dt = Math.Max(now - last[k], 0.0005);
                             hosts[g[k]].Step(dt);
                             LoopPeriods.Add(dt);
                             last[k] = now;
+                            Read(0); // what came while that host stepped is read now, not after the whole group
                         }
                         next = Math.Min(next, last[k] + Frame);
                     }
-                    double wait = next - watch.Elapsed.TotalSeconds;
-                    if (wait > 0) wake[t].WaitOne(TimeSpan.FromSeconds(Math.Min(wait, Frame)));
+                    Read(Math.Max(0, next - watch.Elapsed.TotalSeconds));
                 }
             }) { IsBackground = true, Name = $"clients {t}" }).ToList();
             foreach (var w in workers) w.Start();
@@ -286,14 +315,23 @@ public static class NetBench
         // Measure.
         BenchProbe.Latencies.Clear();
         BenchProbe.Handled.Clear();
+        BenchProbe.Delivered.Clear();
         LoopPeriods.Clear();
         long received0 = Received(hosts), written0 = Written(hosts), bytes0 = hosts.Sum(h => NetworkClient.Of(h).BytesSent);
         long streamBytes0 = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent), records0 = hosts.Sum(h => NetworkClient.Of(h).StreamRecordsSent);
         var cpu0 = serverProcess.CpuTime;
+        var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var gcPause0 = GC.GetTotalPauseDuration();
+        int gcs0 = GC.CollectionCount(0);
+        long allocated0 = GC.GetTotalAllocatedBytes();
         var wall = Stopwatch.StartNew();
         StepAll(() => false, seconds);
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = serverProcess.CpuTime - cpu0;
+        var clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientCpu0;
+        var gcPause = GC.GetTotalPauseDuration() - gcPause0;
+        int gcs = GC.CollectionCount(0) - gcs0;
+        long allocated = GC.GetTotalAllocatedBytes() - allocated0;
         long received = Received(hosts) - received0, written = Written(hosts) - written0;
         long bytes = hosts.Sum(h => NetworkClient.Of(h).BytesSent) - bytes0;
         long streamBytes = hosts.Sum(h => NetworkClient.Of(h).StreamBytesSent) - streamBytes0;
@@ -323,6 +361,15 @@ public static class NetBench
         Print("net.load.bytes_sent_per_client_per_second", bytes / elapsed / hosts.Count, "B/s");
         Print("net.load.relay_latency_p50", P(0.5) * 1000, "ms");
         Print("net.load.relay_latency_p99", P(0.99) * 1000, "ms");
+        // To the moment the receiving machine had it (the kernel's receive time): the server alone on loopback.
+        var delivered = BenchProbe.Delivered.ToArray();
+        Array.Sort(delivered);
+        if (delivered.Length > 0)
+        {
+            Print("net.load.server_relay_latency_p50", delivered[delivered.Length / 2] * 1000, "ms");
+            int at99 = Math.Min(delivered.Length - 1, (int)(delivered.Length * 0.99));
+            Print("net.load.server_relay_latency_p99", delivered[at99] * 1000, "ms");
+        }
         var handled = BenchProbe.Handled.ToArray();
         Array.Sort(handled);
         if (handled.Length > 0)
@@ -331,6 +378,12 @@ public static class NetBench
             Print("net.load.handled_latency_p99", handled[Math.Min(handled.Length - 1, (int)(handled.Length * 0.99))] * 1000, "ms");
         }
         Print("net.load.server_cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
+        if (serverProcess.IsSeparate)
+            Print("net.load.client_cpu_per_wall_second", clientCpu.TotalSeconds / elapsed, "s/s");
+        // The clients' collections stop all their threads; a relay read meanwhile waits for it.
+        Print("net.load.client_allocated_per_client_per_second", allocated / elapsed / hosts.Count, "B/s");
+        Print("net.load.client_gc_per_second", gcs / elapsed, "count");
+        Print("net.load.client_gc_pause_ms_per_second", gcPause.TotalMilliseconds / elapsed, "ms");
         var loops = LoopPeriods.ToArray();
         Array.Sort(loops);
         if (loops.Length > 0)
@@ -346,7 +399,6 @@ public static class NetBench
         if (lat.Length == 0) errors++;
 
         foreach (var h in hosts) h.Dispose();
-        foreach (var w in wake) w.Dispose();
         return errors;
     }
 
@@ -448,6 +500,8 @@ public sealed class BenchProbe : Component
     public static readonly ConcurrentBag<double> Latencies = new();
     /// <summary>Send to the moment the receiving client's frame handled it (the arrival plus the wait for a frame).</summary>
     public static readonly ConcurrentBag<double> Handled = new();
+    /// <summary>Send to the moment the receiving machine's kernel had it, when the link can tell.</summary>
+    public static readonly ConcurrentBag<double> Delivered = new();
     public int Received;
     private float _next;
 
@@ -461,6 +515,8 @@ public sealed class BenchProbe : Component
         long now = Stopwatch.GetTimestamp(), arrived = NetworkClient.Of(Host).MessageArrivedAt;
         Latencies.Add(((arrived != 0 ? arrived : now) - sentTicks) / (double)Stopwatch.Frequency);
         Handled.Add((now - sentTicks) / (double)Stopwatch.Frequency);
+        long kernel = arrived == 0 ? 0 : Host.GetService<StampedLink>()?.KernelTimeOf(arrived) ?? 0;
+        if (kernel != 0) Delivered.Add((kernel - sentTicks) / (double)Stopwatch.Frequency);
     }
 
     protected internal override void Update()

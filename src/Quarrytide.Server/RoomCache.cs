@@ -40,7 +40,7 @@ internal sealed class RoomCache
 
     public static long SizeOf(SpawnRecord s) => s.Payload.Length + (long)EntryOverhead * (s.Count + 1);
 
-    public static long SizeOf(byte[] message) => message.Length + EntryOverhead;
+    public static long SizeOf(ReadOnlySpan<byte> message) => message.Length + EntryOverhead;
 
     public void AddSpawn(SpawnRecord s)
     {

@@ -193,6 +193,7 @@ public sealed partial class RoomServer
         c.PropBytes = 0;
         if (room.Members.Count == 0) room.Master = actor;
         room.Members[actor] = c;
+        room.MemberList = room.Members.Values.ToArray();
         LobbyChanged();
 
         var w = Begin(ServerOp.JoinedRoom);
@@ -258,6 +259,7 @@ public sealed partial class RoomServer
         var room = c.Room!;
         int actor = c.Actor;
         room.Members.Remove(actor);
+        room.MemberList = room.Members.Values.ToArray();
         c.Room = null;
         c.Actor = 0;
         c.Name = c.AskedName;

@@ -65,7 +65,7 @@ public sealed partial class RoomServer
         r.Byte(); // interest group: every member receives every group
         var option = (OwnershipOption)r.Byte();
         int n = r.Count(Limits.MaxArgs);
-        for (int i = 0; i < n; i++) WireValue.ReadRaw(ref r);
+        for (int i = 0; i < n; i++) WireValue.Skip(ref r);
         int end = r.Position;
         r.End();
         var room = c.Room;
@@ -160,49 +160,55 @@ public sealed partial class RoomServer
         SendToRoom(room, msg, c);
     }
 
+    /// <summary>Builds each relayed remote call; kept from one call to the next.</summary>
+    private readonly NetWriter _callOut = new(256);
+
     private void RemoteCall(ClientState c, ref NetReader r)
     {
         int id = r.VarInt();
         var target = (RpcTarget)r.Byte();
         int actor = r.VarInt();
-        var method = r.String(Limits.MaxNameChars);
+        Span<char> method = stackalloc char[Limits.MaxNameChars];
+        method = method[..r.String(method, Limits.MaxNameChars)];
         int argsStart = r.Position;
         int n = r.Count(Limits.MaxArgs);
-        for (int i = 0; i < n; i++) WireValue.ReadRaw(ref r);
+        for (int i = 0; i < n; i++) WireValue.Skip(ref r);
         int argsEnd = r.Position;
         r.End();
         if (!Enum.IsDefined(target) || method.Length == 0) throw new ProtocolException("malformed remote call");
         var room = c.Room;
         if (room == null) return;
-        if (View(room, id) == null) return; // the view went away while the call travelled
-        var w = new NetWriter(argsEnd - argsStart + method.Length + 12);
+        if (!room.Views.ContainsKey(id) && !IsSceneView(id)) return; // the view went away while the call travelled
+        // Relayed straight from the writer; only a buffered call, which the room keeps, is copied.
+        var w = _callOut;
+        w.Reset();
         w.Byte((byte)ServerOp.RemoteCall);
         w.VarInt(c.Actor);
         w.VarInt(id);
         w.String(method);
         w.Raw(_current.AsSpan(argsStart, argsEnd - argsStart));
-        var msg = w.ToArray();
         switch (target)
         {
             case RpcTarget.All:
             case RpcTarget.Others:
-                SendToRoom(room, msg, c);
+                SendToRoom(room, w.Span, c);
                 break;
             case RpcTarget.AllBuffered:
             case RpcTarget.OthersBuffered:
-                SendToRoom(room, msg, c);
-                if (room.Cache.BufferedCalls >= _options.MaxBufferedCallsPerRoom || !room.Cache.Fits(RoomCache.SizeOf(msg)))
+                SendToRoom(room, w.Span, c);
+                if (room.Cache.BufferedCalls >= _options.MaxBufferedCallsPerRoom
+                    || !room.Cache.Fits(RoomCache.SizeOf(w.Span)))
                 {
                     Log($"room \"{room.Name}\" keeps {room.Cache.BufferedCalls} buffered calls in {room.Cache.Bytes} bytes; \"{method}\" is not buffered");
                     break;
                 }
-                room.Cache.AddMessage(id, msg, call: true);
+                room.Cache.AddMessage(id, w.ToArray(), call: true);
                 break;
             case RpcTarget.MasterClient:
-                SendTo(room.Members[room.Master], msg);
+                SendTo(room.Members[room.Master], w.Span);
                 break;
             case RpcTarget.Member:
-                if (room.Members.TryGetValue(actor, out var to)) SendTo(to, msg);
+                if (room.Members.TryGetValue(actor, out var to)) SendTo(to, w.Span);
                 break;
         }
     }

@@ -27,7 +27,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private double _lastHelloSweep;
     private int _roomSerial;
     private readonly object _pollGate = new();
-    private byte[] _current = [];
+    /// <summary>The message being handled, in a buffer kept from one message to the next.</summary>
+    private readonly MessageBuffer _current = new();
 
     public RoomServer(IServerTransport transport, RoomServerOptions? options = null)
     {
@@ -67,7 +68,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         return server;
     }
 
-    /// <summary>Polls on a background thread until disposed.</summary>
+    /// <summary>Longest the background thread waits for the network before it polls anyway: time-outs, resends,
+    /// the room list push and the room directory are looked after at least this often.</summary>
+    private const int IdlePollMs = 5;
+
+    /// <summary>Polls on a background thread until disposed. The thread waits on the transport, so a message is
+    /// handled, and what it makes sent, as soon as it arrives.</summary>
     public void RunInBackground()
     {
         if (_thread != null) return;
@@ -77,7 +83,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             while (_running)
             {
                 Poll();
-                Thread.Sleep(1);
+                _transport.Wait(IdlePollMs);
             }
         }) { IsBackground = true, Name = "room server" };
         _thread.Start();
@@ -95,10 +101,20 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             if (now - _lastHelloSweep >= 1)
             {
                 _lastHelloSweep = now;
-                foreach (var c in _clients.Values.Where(c => !c.Welcomed && now - c.ConnectedAt
-                             > (c.AwaitingPass || c.CheckingProof ? _options.PassTimeout : _options.HelloTimeout)).ToArray())
-                    Drop(c, c.AwaitingPass || c.CheckingProof ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
-                        c.AwaitingPass || c.CheckingProof ? "No room pass came in time." : "No hello in time.");
+                List<ClientState>? late = null;
+                foreach (var c in _clients.Values)
+                {
+                    bool identity = c.AwaitingPass || c.CheckingProof;
+                    if (!c.Welcomed && now - c.ConnectedAt > (identity ? _options.PassTimeout : _options.HelloTimeout))
+                        (late ??= new List<ClientState>()).Add(c);
+                }
+                if (late != null)
+                    foreach (var c in late)
+                    {
+                        bool identity = c.AwaitingPass || c.CheckingProof;
+                        Drop(c, identity ? DisconnectCause.IdentityRefused : DisconnectCause.ProtocolViolation,
+                            identity ? "No room pass came in time." : "No hello in time.");
+                    }
             }
             if (_lobbyDirty && now - _lastListPush >= _options.RoomListInterval)
             {
@@ -153,8 +169,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
                 throw new ProtocolException($"message of {data.Length} bytes");
-            _current = data.ToArray();
-            Handle(c, _current, delivery);
+            _current.Set(data);
+            Handle(c, _current.Span, delivery);
         }
         catch (ProtocolException e)
         {
@@ -202,7 +218,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, ClientState? except, Delivery d = Delivery.ReliableOrdered)
     {
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.MemberList)
             if (m != except) SendTo(m, data, d);
     }
 
@@ -335,4 +351,23 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private static bool SamePassword(string expected, string given) =>
         CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(expected)), SHA256.HashData(Encoding.UTF8.GetBytes(given)));
+}
+
+/// <summary>A message's bytes, copied into an array that grows as needed and is kept for the next message.</summary>
+internal sealed class MessageBuffer
+{
+    private byte[] _bytes = new byte[256];
+
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<byte> Span => _bytes.AsSpan(0, Length);
+
+    public ReadOnlySpan<byte> AsSpan(int start, int length) => Span.Slice(start, length);
+
+    public void Set(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > _bytes.Length) _bytes = new byte[Math.Max(data.Length, _bytes.Length * 2)];
+        data.CopyTo(_bytes);
+        Length = data.Length;
+    }
 }

@@ -244,6 +244,9 @@ internal sealed class ServerRoom
     public int PropBytes;
     public string[] LobbyKeys = [];
     public readonly SortedDictionary<int, ClientState> Members = new();
+    /// <summary><see cref="Members"/> in actor order, made again when one joins or leaves: walking a sorted
+    /// dictionary allocates, and the relay walks the members for every message.</summary>
+    public ClientState[] MemberList = [];
     public int NextActor = 1;
     public int Master;
     /// <summary>The room was removed (its last member left).</summary>

@@ -67,8 +67,10 @@ public sealed partial class NetKit : IDisposable
     /// <summary>A headless game client named <paramref name="name"/> whose network client points at the server.</summary>
     /// <param name="dataDir">The client's data folder (preferences, saves); null keeps everything in memory.</param>
     /// <param name="server">The room server's address; default <see cref="Server"/>'s.</param>
+    /// <param name="transport">Makes the client's links; default the kit's (in-memory, or LiteNetLib with its
+    /// threads).</param>
     public GameHost StartClient(string name, bool connect = true, string version = Version, TextWriter? output = null,
-        string? dataDir = null, string? server = null)
+        string? dataDir = null, string? server = null, Func<IClientTransport>? transport = null)
     {
         var host = new GameHost(new HostOptions
         {
@@ -78,7 +80,7 @@ public sealed partial class NetKit : IDisposable
         var options = new NetworkClientOptions
         {
             ServerAddress = server ?? Server?.Address,
-            TransportFactory = Sockets ? null : () => Network!.CreateClient(),
+            TransportFactory = transport ?? (Sockets ? null : () => Network!.CreateClient()),
         };
         var client = new NetworkClient(host, options);
         client.PlayerName = name;

@@ -368,29 +368,42 @@ public sealed partial class NetworkClient
         if (target is RpcTarget.All or RpcTarget.AllBuffered) InvokeLocal(view, method, args, LocalPlayer);
     }
 
+    private readonly RemoteCallScratch _callScratch = new();
+
     private void InvokeLocal(NetworkView view, string method, object?[] args, RoomMember? sender)
     {
         var info = new NetworkMessageInfo(sender, view, _host.Time.UnscaledTime);
-        RemoteCalls.Invoke(view, method, args, info, _host.Log, _errors);
+        RemoteCalls.Invoke(view, method, args, info, _host.Log, _errors, _callScratch);
     }
 
     private void ReadRemoteCall(ref NetReader r)
     {
         int sender = r.VarInt();
         int viewId = r.VarInt();
-        var method = r.String(Limits.MaxNameChars);
-        var args = new object?[r.Count(Limits.MaxArgs)];
-        for (int i = 0; i < args.Length; i++) args[i] = WireValue.Read(ref r, ResolveMember);
-        if (CurrentRoom == null) return;
-        // Only calls this client can take are counted, so the names kept are the game's own, never a sender's invention.
-        if (_views.TryGetValue(viewId, out var known) && !known.IsDestroyed && RemoteCalls.Has(known, method))
-            _callBytes[method] = _callBytes.GetValueOrDefault(method) + r.Position;
-        if (!_views.TryGetValue(viewId, out var view) || view.IsDestroyed)
+        Span<char> name = stackalloc char[Limits.MaxNameChars];
+        name = name[..r.String(name, Limits.MaxNameChars)];
+        var args = _callScratch.RentArguments(r.Count(Limits.MaxArgs));
+        try
         {
-            _host.Log.Warning($"Remote call \"{method}\" for view {viewId}, which does not exist here.");
-            return;
+            for (int i = 0; i < args.Length; i++) args[i] = WireValue.Read(ref r, ResolveMember);
+            if (CurrentRoom == null) return;
+            _views.TryGetValue(viewId, out var view);
+            if (view is { IsDestroyed: true }) view = null;
+            // A name one of the view's components answers to is the method table's own string; only such calls are
+            // counted, so the names kept are the game's own, never a sender's invention.
+            var known = view == null ? null : RemoteCalls.KnownName(view, name);
+            if (known != null) _callBytes[known] = _callBytes.GetValueOrDefault(known) + r.Position;
+            if (view == null)
+            {
+                _host.Log.Warning($"Remote call \"{name}\" for view {viewId}, which does not exist here.");
+                return;
+            }
+            InvokeLocal(view, known ?? name.ToString(), args, CurrentRoom.GetPlayer(sender));
         }
-        InvokeLocal(view, method, args, CurrentRoom.GetPlayer(sender));
+        finally
+        {
+            _callScratch.Return(args);
+        }
     }
 
     // ---- State streams ----

@@ -31,6 +31,40 @@ internal static class LiteNet
     public static Delivery From(DeliveryMethod m) =>
         m is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.ReliableOrdered;
 
+    /// <summary>A manager whose socket can be waited on, for a caller that runs the library without its threads
+    /// (manual mode: it receives inside <see cref="LiteNetManager.PollEvents"/> and sends inside
+    /// <see cref="LiteNetManager.ManualUpdate"/>).</summary>
+    public sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket? Socket => _udpSocketv4;
+
+        private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
+
+        /// <summary>Sends what is queued, resends what is due and checks time-outs (manual mode).</summary>
+        public void Update()
+        {
+            float ms = (float)_sinceUpdate.Elapsed.TotalMilliseconds;
+            _sinceUpdate.Restart();
+            ManualUpdate(Math.Max(ms, 0.001f));
+        }
+
+        /// <summary>Blocks until the socket has a datagram to read or <paramref name="microseconds"/> passed;
+        /// true when there is one. A closed socket returns at once.</summary>
+        public bool WaitReadable(int microseconds)
+        {
+            var socket = _udpSocketv4;
+            if (socket == null) return false;
+            try
+            {
+                return socket.Available > 0 || socket.Poll(Math.Max(0, microseconds), SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
     public static (string Host, int Port) Split(string address)
     {
         int colon = address.LastIndexOf(':');
@@ -43,38 +77,50 @@ internal static class LiteNet
 /// <summary>
 /// A client link over UDP with LiteNetLib. The library's thread takes each event as it comes off the socket, notes
 /// when, and queues it in order; the events are delivered only inside <see cref="Poll"/>, on the polling thread.
+/// A transport made <c>manual</c> has no threads of its own: whoever drives it waits on <see cref="Socket"/> (many
+/// links can share one thread that way), reads with <see cref="Receive"/> or <see cref="Poll"/>, and each send
+/// goes out at once on the sending thread.
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
+    private readonly LiteNet.Manager _manager;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Event> _events = new();
     private NetPeer? _peer;
     private long _sent, _received;
 
     private readonly IPAddress? _bind;
+    private readonly bool _manual;
 
     private enum Kind : byte { Connected, Data, Disconnected }
 
-    private readonly record struct Event(Kind Kind, byte[] Data, Delivery Delivery, DisconnectCause Cause, long At);
+    /// <summary>A queued event; a message's bytes are the first <c>Length</c> of <c>Data</c>, an array lent by the
+    /// shared pool and handed back once the message was delivered.</summary>
+    private readonly record struct Event(
+        Kind Kind, byte[] Data, int Length, Delivery Delivery, DisconnectCause Cause, long At);
 
     /// <param name="bind">Local address to send from; null sends from any.</param>
-    public LiteNetClientTransport(IPAddress? bind = null)
+    /// <param name="manual">No library threads: the caller waits on <see cref="Socket"/> and polls (IPv4 only).</param>
+    public LiteNetClientTransport(IPAddress? bind = null, bool manual = false)
     {
         // Eight attempts a quarter second apart: an absent server is reported after about two seconds.
         _bind = bind;
+        _manual = manual;
         LiteNet.Init();
-        _manager = new NetManager(_listener)
+        _manager = new LiteNet.Manager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, ReconnectDelay = 250, MaxConnectAttempts = 8,
-            UnsyncedEvents = true,
+            UnsyncedEvents = true, IPv6Enabled = !manual,
         };
-        _listener.PeerConnectedEvent += _ => Add(new Event(Kind.Connected, [], default, default, Stopwatch.GetTimestamp()));
+        _listener.PeerConnectedEvent += _ =>
+            Add(new Event(Kind.Connected, [], 0, default, default, Stopwatch.GetTimestamp()));
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
-            var data = reader.GetRemainingBytes();
-            Interlocked.Add(ref _received, data.Length);
-            Add(new Event(Kind.Data, data, LiteNet.From(method), default, Stopwatch.GetTimestamp()));
+            var span = reader.GetRemainingBytesSpan();
+            var data = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
+            span.CopyTo(data);
+            Interlocked.Add(ref _received, span.Length);
+            Add(new Event(Kind.Data, data, span.Length, LiteNet.From(method), default, Stopwatch.GetTimestamp()));
         };
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -88,7 +134,7 @@ public sealed class LiteNetClientTransport : IClientTransport
                 _ => DisconnectCause.ConnectionLost,
             };
             byte[] extra = info.AdditionalData is { AvailableBytes: > 0 } ad ? ad.GetRemainingBytes() : [];
-            Add(new Event(Kind.Disconnected, extra, default, cause, Stopwatch.GetTimestamp()));
+            Add(new Event(Kind.Disconnected, extra, extra.Length, default, cause, Stopwatch.GetTimestamp()));
         };
     }
 
@@ -111,13 +157,17 @@ public sealed class LiteNetClientTransport : IClientTransport
     /// <summary>The library's measured round trip to the server, in milliseconds; -1 while not connected.</summary>
     public int RoundTripMs => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : -1;
 
+    /// <summary>The UDP socket of a manual transport, to wait on until it is readable; null before
+    /// <see cref="Connect"/>, after <see cref="Dispose"/> and for a transport with threads of its own.</summary>
+    public Socket? Socket => _manual && _manager.IsRunning ? _manager.Socket : null;
+
     public void Connect(string address)
     {
         var (host, port) = LiteNet.Split(address);
         if (!_manager.IsRunning)
         {
-            if (_bind == null) _manager.Start();
-            else _manager.Start(_bind, IPAddress.IPv6None, 0);
+            var v6 = _bind != null || _manual ? IPAddress.IPv6None : IPAddress.IPv6Any;
+            _manager.Start(_bind ?? IPAddress.Any, v6, 0, _manual);
         }
         _peer = _manager.Connect(host, port, WireProtocol.ConnectKey) as NetPeer;
     }
@@ -132,7 +182,8 @@ public sealed class LiteNetClientTransport : IClientTransport
         Interlocked.Add(ref _sent, data.Length);
         peer.Send(data, LiteNet.Method(delivery));
         // Out now rather than at the library's next update, up to 15 ms later.
-        _manager.TriggerUpdate();
+        if (_manual) _manager.Update();
+        else _manager.TriggerUpdate();
     }
 
     public void Disconnect()
@@ -140,8 +191,19 @@ public sealed class LiteNetClientTransport : IClientTransport
         if (_peer != null) _manager.DisconnectPeer(_peer);
     }
 
+    /// <summary>A manual transport reads what its socket holds, noting when, and answers it (acknowledgements,
+    /// pongs, resends due); the events wait for <see cref="Poll"/>. Does nothing for a transport with
+    /// threads.</summary>
+    public void Receive()
+    {
+        if (!_manual || !_manager.IsRunning) return;
+        _manager.PollEvents();
+        _manager.Update();
+    }
+
     public void Poll(IClientTransportHandler handler)
     {
+        Receive();
         // What came before this poll; an event arriving meanwhile waits for the next, as before.
         for (int n = _events.Count; n > 0 && _events.TryDequeue(out var e); n--)
         {
@@ -151,7 +213,7 @@ public sealed class LiteNetClientTransport : IClientTransport
                 switch (e.Kind)
                 {
                     case Kind.Connected: handler.OnConnected(); break;
-                    case Kind.Data: handler.OnData(e.Data, e.Delivery); break;
+                    case Kind.Data: handler.OnData(e.Data.AsSpan(0, e.Length), e.Delivery); break;
                     case Kind.Disconnected:
                         _peer = null;
                         handler.OnDisconnected(e.Cause, e.Data);
@@ -161,6 +223,7 @@ public sealed class LiteNetClientTransport : IClientTransport
             finally
             {
                 ArrivedAt = 0;
+                if (e.Kind == Kind.Data) System.Buffers.ArrayPool<byte>.Shared.Return(e.Data);
             }
         }
     }
@@ -172,11 +235,14 @@ public sealed class LiteNetClientTransport : IClientTransport
 /// The server's UDP listener with LiteNetLib. It asks the server before a connection starts, drops a message
 /// that announces more fragments than the largest message has before keeping any of it, and lets go of a peer
 /// whose queue of unsent reliable packets outgrows <c>maxQueuedPackets</c> (a client that stopped reading).
+/// The library runs without threads of its own: the server's thread waits on the socket (<see cref="Wait"/>),
+/// reads and handles what arrived inside <see cref="Poll"/>, and sends what the handling queued before the poll
+/// returns, so a relayed message leaves as soon as it was handled, on the thread that handled it.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
+    private readonly LiteNet.Manager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Dictionary<int, string> _addresses = new();
     private readonly HashSet<int> _overflowing = new();
@@ -184,7 +250,6 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly int _port;
     private readonly int _maxPeers;
     private readonly int _maxQueuedPackets;
-    private bool _sentSincePoll;
     private IServerTransportHandler? _handler;
     private long _sent, _received;
 
@@ -202,10 +267,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         _maxQueuedPackets = maxQueuedPackets;
         LiteNet.Init();
         // IPv6 stays off: the server listens on the one address it is given and nothing else.
-        _manager = new NetManager(_listener)
+        // A poll reads at most this many datagrams before it sends what they made, so a burst cannot hold back
+        // the relay of its first messages.
+        _manager = new LiteNet.Manager(_listener)
         {
             AutoRecycle = true, DisconnectTimeout = 10000, ChannelsCount = 1, MtuDiscovery = false,
-            MaxFragmentsCount = LiteNet.MaxFragments, IPv6Enabled = false,
+            MaxFragmentsCount = LiteNet.MaxFragments, IPv6Enabled = false, MaxPacketPerManualReceive = 256,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -241,7 +308,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public string Start()
     {
-        if (!_manager.Start(_bind, IPAddress.IPv6None, _port))
+        if (!_manager.Start(_bind, IPAddress.IPv6None, _port, manualMode: true))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         return $"{_bind}:{_manager.LocalPort}";
     }
@@ -261,7 +328,6 @@ public sealed class LiteNetServerTransport : IServerTransport
             return;
         }
         _sent += data.Length;
-        _sentSincePoll = true;
         p.Send(data, LiteNet.Method(delivery));
     }
 
@@ -285,16 +351,20 @@ public sealed class LiteNetServerTransport : IServerTransport
                     "The client did not take what the server sent."));
             }
             _overflowing.Clear();
+            // Reads what the socket holds and hands each message to the server as it is read; then sends what
+            // the server queued (with the library's resends, pings and time-outs) before returning.
             _manager.PollEvents();
-            // What the server sent goes out now rather than at the library's next update, up to 15 ms later.
-            if (_sentSincePoll) _manager.TriggerUpdate();
-            _sentSincePoll = false;
+            _manager.Update();
         }
         finally
         {
             _handler = null;
         }
     }
+
+    /// <summary>Waits on the socket until a datagram is there to read, or at most
+    /// <paramref name="milliseconds"/>.</summary>
+    public void Wait(int milliseconds) => _manager.WaitReadable(milliseconds * 1000);
 
     private void Forget(int peer, bool tell)
     {

@@ -59,6 +59,11 @@ public interface IServerTransport : IDisposable
     /// <summary>Drops a peer, handing it a reason payload.</summary>
     void Disconnect(int peer, ReadOnlySpan<byte> reason);
     void Poll(IServerTransportHandler handler);
+
+    /// <summary>Blocks until something may have arrived for <see cref="Poll"/>, or at most
+    /// <paramref name="milliseconds"/>; a transport that cannot tell waits a millisecond.</summary>
+    void Wait(int milliseconds) => Thread.Sleep(Math.Min(1, Math.Max(0, milliseconds)));
+
     /// <summary>The IP address (without the port) a connected peer speaks from; empty for an unknown peer.</summary>
     string AddressOf(int peer);
     long BytesSent { get; }

@@ -86,6 +86,39 @@ public ref struct NetReader
 
     public Quaternion Quaternion() => new(Float(), Float(), Float(), Float());
 
+    /// <summary>A string's characters written into <paramref name="into"/> (which must hold
+    /// <paramref name="maxChars"/>), without making a string; the count written.</summary>
+    public int String(scoped Span<char> into, int maxChars)
+    {
+        int n = Count(Limits.MaxStringBytes);
+        var bytes = Take(n);
+        if (bytes.Length > maxChars * 4)
+            throw new ProtocolException($"string of {bytes.Length} bytes is longer than {maxChars} characters");
+        int chars;
+        try
+        {
+            chars = Strict.GetCharCount(bytes);
+        }
+        catch (ArgumentException)
+        {
+            throw new ProtocolException("string is not valid UTF-8");
+        }
+        if (chars > maxChars || chars > into.Length)
+            throw new ProtocolException($"string of {chars} characters is longer than {maxChars}");
+        return Strict.GetChars(bytes, into);
+    }
+
+    /// <summary>Steps over a string of at most <see cref="Limits.MaxStringBytes"/> bytes, checking that it is
+    /// UTF-8, without making it.</summary>
+    public void SkipString()
+    {
+        var bytes = Take(Count(Limits.MaxStringBytes));
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("string is not valid UTF-8");
+    }
+
+    /// <summary>Steps over a count-prefixed run of bytes of at most <paramref name="max"/>.</summary>
+    public void SkipBytes(int max) => Take(Count(max));
+
     public string String(int maxChars = Limits.MaxStringBytes)
     {
         int n = Count(Limits.MaxStringBytes);

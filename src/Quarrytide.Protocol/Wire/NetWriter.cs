@@ -74,9 +74,10 @@ public sealed class NetWriter
         Float(q.W);
     }
 
-    public void String(string? s)
+    public void String(string? s) => String((s ?? "").AsSpan());
+
+    public void String(ReadOnlySpan<char> s)
     {
-        s ??= "";
         int n = Encoding.UTF8.GetByteCount(s);
         if (n > Limits.MaxStringBytes) throw new ProtocolException($"string of {n} bytes is longer than {Limits.MaxStringBytes}");
         VarUInt((uint)n);

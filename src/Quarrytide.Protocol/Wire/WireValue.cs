@@ -85,6 +85,9 @@ public static class WireValue
         if (n > Limits.MaxArrayItems) throw new ArgumentException($"arrays of more than {Limits.MaxArrayItems} items cannot be sent");
     }
 
+    // One box each for the two booleans (a box is never written to), so reading one allocates nothing.
+    private static readonly object BoxedFalse = false, BoxedTrue = true;
+
     /// <summary>Reads one value; room members are turned into objects by <paramref name="member"/> (actor number in).</summary>
     public static object? Read(ref NetReader r, Func<int, object?>? member = null, int depth = 0)
     {
@@ -92,8 +95,8 @@ public static class WireValue
         switch (tag)
         {
             case Tag.Null: return null;
-            case Tag.False: return false;
-            case Tag.True: return true;
+            case Tag.False: return BoxedFalse;
+            case Tag.True: return BoxedTrue;
             case Tag.Byte: return r.Byte();
             case Tag.Int: return r.VarInt();
             case Tag.Long: return r.Long();
@@ -134,6 +137,42 @@ public static class WireValue
                 for (int i = 0; i < a.Length; i++) a[i] = Read(ref r, member, depth + 1);
                 return a;
             }
+            default: throw new ProtocolException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    /// <summary>Checks one value as <see cref="Read"/> would and steps over it, making nothing (the server relays
+    /// values as they came).</summary>
+    public static void Skip(ref NetReader r, int depth = 0)
+    {
+        var tag = (Tag)r.Byte();
+        switch (tag)
+        {
+            case Tag.Null: case Tag.False: case Tag.True: return;
+            case Tag.Byte: r.Byte(); return;
+            case Tag.Int: r.VarInt(); return;
+            case Tag.Long: r.Long(); return;
+            case Tag.Float: r.Float(); return;
+            case Tag.Double: r.Double(); return;
+            case Tag.String: r.SkipString(); return;
+            case Tag.Vector2: r.Float(); r.Float(); return;
+            case Tag.Vector3: r.Vector3(); return;
+            case Tag.Quaternion: r.Quaternion(); return;
+            case Tag.Member: r.VarInt(); return;
+            case Tag.Bytes: r.SkipBytes(Limits.MaxStringBytes); return;
+            case Tag.IntArray:
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) r.VarInt();
+                return;
+            case Tag.FloatArray:
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) r.Float();
+                return;
+            case Tag.StringArray:
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) r.SkipString();
+                return;
+            case Tag.Array:
+                if (depth >= Limits.MaxNesting) throw new ProtocolException("arrays nest too deep");
+                for (int i = r.Count(Limits.MaxArrayItems); i > 0; i--) Skip(ref r, depth + 1);
+                return;
             default: throw new ProtocolException($"unknown value tag {(byte)tag}");
         }
     }

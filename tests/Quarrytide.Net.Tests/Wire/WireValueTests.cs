@@ -22,6 +22,42 @@ public sealed class WireValueTests
             Assert.Throws<ProtocolException>(() => WireValue.Decode(bytes.AsSpan(0, cut)));
     }
 
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Skipping_a_value_steps_over_exactly_what_reading_it_does_and_refuses_what_reading_refuses(object? value)
+    {
+        var bytes = WireValue.Encode(value).Concat(new byte[] { 7 }).ToArray();
+        var r = new NetReader(bytes);
+        WireValue.Skip(ref r);
+        Assert.Equal(bytes.Length - 1, r.Position);
+        for (int cut = 0; cut < bytes.Length - 1; cut++)
+            Assert.Throws<ProtocolException>(() =>
+            {
+                var t = new NetReader(bytes.AsSpan(0, cut));
+                WireValue.Skip(ref t);
+            });
+    }
+
+    [Fact]
+    public void Skipping_refuses_text_that_is_not_utf8_and_arrays_nested_too_deep()
+    {
+        var text = WireValue.Encode("ab");
+        text[^1] = 0xFF;
+        byte arrayTag = WireValue.Encode(new object?[0])[0];
+        var deep = new List<byte>();
+        for (int i = 0; i <= Limits.MaxNesting; i++) deep.AddRange([arrayTag, 1]);
+        deep.AddRange(WireValue.Encode(1));
+        foreach (var bad in new[] { text, deep.ToArray() })
+        {
+            Assert.Throws<ProtocolException>(() => WireValue.Decode(bad));
+            Assert.Throws<ProtocolException>(() =>
+            {
+                var r = new NetReader(bad);
+                WireValue.Skip(ref r);
+            });
+        }
+    }
+
     [Fact]
     public void Unsendable_values_and_too_deep_arrays_are_refused_before_sending()
     {
