@@ -553,10 +553,28 @@ public sealed partial class NetworkClient
 
     private readonly NetworkStream _readStream = new([]);
 
+    /// <summary>Each sender's clock in the last stream relay from it, in milliseconds (<see cref="StreamTimes"/>).</summary>
+    private readonly Dictionary<int, uint> _streamTimes = new();
+
+    /// <summary>Stream packets received so far.</summary>
+    public long StreamPacketsReceived { get; private set; }
+
     private void ReadStream(ref NetReader r, byte[] message)
     {
-        int sender = r.VarInt();
-        double time = r.UInt() / 1000.0;
+        StreamPacketsReceived++;
+        uint head = r.VarUInt();
+        int sender = (int)(head >> 1);
+        uint ms;
+        if ((head & StreamTimes.WholeBit) != 0) ms = r.UInt();
+        else
+        {
+            ushort low = r.UShort();
+            // The server gives a sender's whole clock first; without it the packet's time is unknown.
+            if (!_streamTimes.TryGetValue(sender, out uint last)) return;
+            ms = StreamTimes.Widen(last, low);
+        }
+        _streamTimes[sender] = ms;
+        double time = ms / 1000.0;
         int bodyStart = r.Position;
         var body = r.Rest();
         if (body.Length == 0) return;
