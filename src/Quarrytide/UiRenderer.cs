@@ -243,6 +243,14 @@ internal sealed class UiRenderer
         if (lay.Text == text && lay.Rich == rich && lay.Color == color && lay.Size == size && lay.Wrapped == wrap
             && (!wrap || lay.Width == width))
             return lay;
+        Build(lay, text, rich, color, size, wrap, width);
+        return lay;
+    }
+
+    // Kept apart from the look-up above: the lambda below captures the parameters, and a method holding such a lambda
+    // makes its closure on entry, on the calls that find the layout unchanged as well.
+    private void Build(TextLayout lay, string text, bool rich, E.Color color, float size, bool wrap, float width)
+    {
         lay.Text = text;
         lay.Rich = rich;
         lay.Color = color;
@@ -262,7 +270,6 @@ internal sealed class UiRenderer
             }
             lay.Lines.Add(new TextLine(pieces, _fonts.Measure(line, size).X));
         }
-        return lay;
     }
 
     private void DrawPieces(TextLine line, Vector2 at, float size, float alpha, E.Color? tint = null)
