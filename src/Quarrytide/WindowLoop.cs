@@ -239,8 +239,8 @@ internal static class WindowLoop
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
-        Raylib.ClearBackground(Color.Black);
-        // The final copy onto the window carries the bloom, so it is charged to the effects, not to the widgets.
+        // The final copy onto the window covers all of it opaquely (nothing needs clearing first) and carries the
+        // bloom, so it is charged to the effects, not to the widgets.
         effects.DrawFinal(result, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
