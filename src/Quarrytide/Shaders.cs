@@ -449,6 +449,18 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The plain copy of the finished view onto the window, opaque: the colour as blending it over black gave.</summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(c.rgb * c.a, 1.0);
+        }
+        """;
+
     /// <summary>Edge smoothing: blends along edges found from luma contrast.</summary>
     public const string FxaaFragment = """
         #version 330
