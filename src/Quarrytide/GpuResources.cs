@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using E = Quarrytide.Engine;
 
@@ -418,8 +419,27 @@ internal static class Colors
 }
 
 /// <summary>Off-screen images the frame is drawn into.</summary>
-internal static class Targets
+internal static partial class Targets
 {
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    // The library's own copy between framebuffers (its managed binding declares it without the rectangles it takes).
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth,
+        int dstHeight, int bufferMask);
+
+    /// <summary>Copies the depth of <paramref name="from"/> into <paramref name="to"/>, two depth-only targets of one size.</summary>
+    public static void CopyDepth(RenderTexture2D from, RenderTexture2D to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
+        BlitFramebuffer(0, 0, from.Depth.Width, from.Depth.Height, 0, 0, to.Depth.Width, to.Depth.Height, DepthBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     /// <summary>A colour image with a depth texture that the effects can read.</summary>
     public static unsafe RenderTexture2D ColorWithDepth(int w, int h, bool depthTexture = true)
     {

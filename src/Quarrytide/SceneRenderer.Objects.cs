@@ -258,13 +258,14 @@ internal sealed unsafe partial class SceneRenderer
         return (material, new Vector4(c.R, c.G, c.B, c.A) / 255f, look);
     }
 
-    /// <summary>Lists the casters of one shadow square: batches that cast and reach into it, and instance groups of the
-    /// loose casters' parts. Casters smaller than <paramref name="minCaster"/> metres are left out.</summary>
-    private void GatherCasters(E.StaticBatches batches, Vector3 centre, float square, float minCaster, float texelsPerMetre)
+    /// <summary>Lists the casters of one shadow square: with <paramref name="still"/> the batches that cast and reach
+    /// into it, otherwise instance groups of the loose casters' parts. Casters smaller than <paramref name="minCaster"/>
+    /// metres are left out.</summary>
+    private void GatherCasters(E.StaticBatches batches, Vector3 centre, float square, float minCaster, float texelsPerMetre, bool still)
     {
         _units.Clear();
         var list = batches.Batches;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; still && i < list.Count; i++)
         {
             var b = list[i];
             if (!b.Key.CastShadows || b.MaxMemberReach * 2f < minCaster) continue;
@@ -274,6 +275,7 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var part in _batchMeshes.Get(b, _frame)) _units.Add(new Unit { Part = part, First = _identity, Count = 1 });
         }
         _frameGroups.Clear();
+        if (still) return;
         foreach (var it in _frameItems)
         {
             var r = it.Renderer;
@@ -319,13 +321,13 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (lit)
             {
-                if (u.Emission != _lastEmission) SetLitNow(_litEmission, _lastEmission = u.Emission);
-                if (u.Gloss != _lastGloss) SetLitNow(_litGloss, _lastGloss = u.Gloss);
-                if (u.Pattern != _lastPattern) SetLitNow(_litPattern, _lastPattern = u.Pattern);
+                if (u.Emission != _lastEmission) SetLitNow(_lit.Emission, _lastEmission = u.Emission);
+                if (u.Gloss != _lastGloss) SetLitNow(_lit.Gloss, _lastGloss = u.Gloss);
+                if (u.Pattern != _lastPattern) SetLitNow(_lit.Pattern, _lastPattern = u.Pattern);
                 if (u.Receive != _lastReceive)
                 {
                     int v = _lastReceive = u.Receive;
-                    Rlgl.SetUniform(_litReceive, &v, (int)ShaderUniformDataType.Int, 1);
+                    Rlgl.SetUniform(_lit.Receive, &v, (int)ShaderUniformDataType.Int, 1);
                 }
                 if (u.Texture != _lastTexture)
                 {
@@ -371,22 +373,22 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Starts drawing with the lit shader: its view-projection, the shadow maps, the default vertex colour.</summary>
     private void BeginLitDraw(in Matrix4x4 viewProjection, bool shadows)
     {
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litMvp, viewProjection);
+        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.SetUniformMatrix(_lit.Mvp, viewProjection);
         // Meshes without colours of their own read white.
         var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault(_lit.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
+        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
         _lastTexture = uint.MaxValue;
         if (shadows)
         {
             int slot = 10;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
-            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_lit.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
             int farSlot = 11;
             Rlgl.ActiveTextureSlot(farSlot);
             Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
-            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_lit.Loc("shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
     }
