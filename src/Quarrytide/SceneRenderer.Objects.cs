@@ -138,17 +138,19 @@ internal sealed unsafe partial class SceneRenderer
     private Mesh[] PartsAt(in Item it, float pixels)
     {
         var r = it.Renderer;
-        if (pixels >= FullDetailPixels || r.CustomMesh != null) return it.Parts;
-        if (r.Shape is not (E.MeshShape.Sphere or E.MeshShape.Cylinder or E.MeshShape.Capsule or E.MeshShape.Cone or E.MeshShape.Torus))
-            return it.Parts;
-        int level = pixels >= FullDetailPixels / 3f ? 1 : 2;
-        int segments = Math.Max(8, r.Segments >> level);
-        if (segments >= r.Segments) return it.Parts;
+        int level = DetailLevel(pixels);
+        if (level == 0) return it.Parts;
         var full = r.Mesh;
-        if (!_detail.TryGetValue((full, segments), out var parts))
-            _detail[(full, segments)] = parts = _meshes.Get(E.ProceduralMeshes.Get(r.Shape, r.Size, segments));
+        var coarse = GpuBatchMeshes.Coarse(r, level);
+        if (coarse == full) return it.Parts;
+        if (!_detail.TryGetValue((full, coarse.Positions.Length), out var parts))
+            _detail[(full, coarse.Positions.Length)] = parts = _meshes.Get(coarse);
         return parts;
     }
+
+    /// <summary>The detail level of round shapes whose reach covers <paramref name="pixels"/> pixels: all their segments
+    /// from <see cref="FullDetailPixels"/>, half of them from a third of it, a quarter below.</summary>
+    private static int DetailLevel(float pixels) => pixels >= FullDetailPixels ? 0 : pixels >= FullDetailPixels / 3f ? 1 : 2;
 
     /// <summary>Lists the lit pass's draws: visible batches, instance groups of visible opaque loose parts, and the
     /// see-through ones (farthest first, one draw each). Returns the objects drawn.</summary>
@@ -164,10 +166,15 @@ internal sealed unsafe partial class SceneRenderer
             var centre = (b.BoundsMin + b.BoundsMax) * 0.5f;
             float reach = (b.BoundsMax - b.BoundsMin).Length() * 0.5f;
             if (!Visible(centre, reach, b.Key.Big, view, out float dist)) continue;
+            // The batch's round shapes get fewer segments when even its largest member, at the batch's nearest point,
+            // looks small: a third as large as a loose object would need, since a batch's facets stay where they are
+            // frame after frame (a tree's crown, a lamp post) and show as corners where a moving prop's would not.
+            float nearest = MathF.Max(dist - reach, 0.01f);
+            int level = DetailLevel(b.MaxMemberReach / nearest * view.Focal * 3f);
             var key = b.Key;
             uint texture = GpuMaterials.TextureOf(_materials.For(key.Pattern, key.PatternA, key.PatternB));
             var emission = Colors.Rgb(_night && key.NightEmission != E.Color.Black ? key.NightEmission : key.Emission);
-            foreach (var part in _batchMeshes.Get(b, _frame))
+            foreach (var part in _batchMeshes.Get(b, _frame, level))
                 _units.Add(new Unit
                 {
                     Part = part, Texture = texture, Emission = emission, Gloss = Math.Clamp(key.Gloss, 0f, 1f), Pattern = 1f,
@@ -272,7 +279,8 @@ internal sealed unsafe partial class SceneRenderer
             var mid = (b.BoundsMin + b.BoundsMax) * 0.5f;
             float reach = (b.BoundsMax - b.BoundsMin).Length() * 0.5f;
             if (new Vector2(mid.X - centre.X, mid.Z - centre.Z).Length() - reach > square) continue;
-            foreach (var part in _batchMeshes.Get(b, _frame)) _units.Add(new Unit { Part = part, First = _identity, Count = 1 });
+            foreach (var part in _batchMeshes.Get(b, _frame, DetailLevel(b.MaxMemberReach * texelsPerMetre)))
+                _units.Add(new Unit { Part = part, First = _identity, Count = 1 });
         }
         _frameGroups.Clear();
         if (still) return;
