@@ -50,7 +50,8 @@ internal static class Shaders
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
-        out vec4 fragTint;
+        // One colour per object (a merged batch's vertices carry their object's), so it is not interpolated.
+        flat out vec4 fragTint;
         void main() {
             vec4 wp = instanceModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
@@ -76,7 +77,7 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
-        in vec4 fragTint;
+        flat in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
