@@ -128,7 +128,8 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         public readonly Mesh[][] Parts = [[], [], []];
         public long LastUsed;
 
-        /// <summary>Whether a coarser level differs from the full one (a member has a round shape to simplify).</summary>
+        /// <summary>Whether a coarser level differs from the full one (a member has a round shape to
+        /// simplify).</summary>
         public bool Coarsens;
 
         public void Unload(int level)
@@ -183,8 +184,8 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     public static E.MeshData Coarse(E.MeshRenderer r, int level)
     {
         if (level == 0 || r.CustomMesh != null) return r.Mesh;
-        if (r.Shape is not (E.MeshShape.Sphere or E.MeshShape.Cylinder or E.MeshShape.Capsule or E.MeshShape.Cone or E.MeshShape.Torus))
-            return r.Mesh;
+        if (r.Shape is not (E.MeshShape.Sphere or E.MeshShape.Cylinder or E.MeshShape.Capsule or E.MeshShape.Cone
+            or E.MeshShape.Torus)) return r.Mesh;
         int segments = Math.Max(8, r.Segments >> level);
         return segments >= r.Segments ? r.Mesh : E.ProceduralMeshes.Get(r.Shape, r.Size, segments);
     }
@@ -466,16 +467,18 @@ internal static partial class Targets
     // The library's own copy between framebuffers (its managed binding declares it without the rectangles it takes).
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth,
-        int dstHeight, int bufferMask);
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
+        int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Copies the depth of <paramref name="from"/> into <paramref name="to"/>, two depth-only targets of one size.</summary>
+    /// <summary>Copies the depth of <paramref name="from"/> into <paramref name="to"/>, two depth-only targets of one
+    /// size.</summary>
     public static void CopyDepth(RenderTexture2D from, RenderTexture2D to)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
-        BlitFramebuffer(0, 0, from.Depth.Width, from.Depth.Height, 0, 0, to.Depth.Width, to.Depth.Height, DepthBufferBit);
+        BlitFramebuffer(0, 0, from.Depth.Width, from.Depth.Height, 0, 0, to.Depth.Width, to.Depth.Height,
+            DepthBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

@@ -148,9 +148,10 @@ internal sealed unsafe partial class SceneRenderer
         return parts;
     }
 
-    /// <summary>The detail level of round shapes whose reach covers <paramref name="pixels"/> pixels: all their segments
-    /// from <see cref="FullDetailPixels"/>, half of them from a third of it, a quarter below.</summary>
-    private static int DetailLevel(float pixels) => pixels >= FullDetailPixels ? 0 : pixels >= FullDetailPixels / 3f ? 1 : 2;
+    /// <summary>The detail level of round shapes whose reach covers <paramref name="pixels"/> pixels: all their
+    /// segments from <see cref="FullDetailPixels"/>, half of them from a third of it, a quarter below.</summary>
+    private static int DetailLevel(float pixels) =>
+        pixels >= FullDetailPixels ? 0 : pixels >= FullDetailPixels / 3f ? 1 : 2;
 
     /// <summary>Lists the lit pass's draws: visible batches, instance groups of visible opaque loose parts, and the
     /// see-through ones (farthest first, one draw each). Returns the objects drawn.</summary>
@@ -266,9 +267,10 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Lists the casters of one shadow square: with <paramref name="still"/> the batches that cast and reach
-    /// into it, otherwise instance groups of the loose casters' parts. Casters smaller than <paramref name="minCaster"/>
-    /// metres are left out.</summary>
-    private void GatherCasters(E.StaticBatches batches, Vector3 centre, float square, float minCaster, float texelsPerMetre, bool still)
+    /// into it, otherwise instance groups of the loose casters' parts. Casters smaller than
+    /// <paramref name="minCaster"/> metres are left out.</summary>
+    private void GatherCasters(E.StaticBatches batches, Vector3 centre, float square, float minCaster, float texelsPerMetre,
+        bool still)
     {
         _units.Clear();
         var list = batches.Batches;
