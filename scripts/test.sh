@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project, then prints one line with the totals
-# ("N passed, N failed, N skipped").
+# ("N passed, N failed, N skipped") and one with the wall time of the whole run, build included.
 # Extra arguments go to `dotnet test` (for example: --filter "FullyQualifiedName~Prefs").
 set -uo pipefail
 cd "$(dirname "$0")/.."
+started=$SECONDS
 
 log=$(mktemp)
 dotnet build Quarrytide.sln -c Debug -nologo -v q >"$log" 2>&1
@@ -25,5 +26,6 @@ done
 
 # One line with the totals, skipped tests included (the PostgreSQL tests skip without a database).
 bash scripts/totals.sh "$status" < "$log"
+echo "wall time $((SECONDS - started)) s"
 rm -f "$log"
 [ "$status" -eq 0 ]

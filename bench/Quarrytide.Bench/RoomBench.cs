@@ -149,14 +149,14 @@ public static class RoomBench
         });
         runner.Frames(180);
         int views = Ask(hosts[0], () => Nc(hosts[0]).Views.Count);
-        Console.WriteLine($"# room: {views} network views on the master client");
+        int enabled = Ask(hosts[0], () => hosts[0].Lifecycle.EnabledCount);
+        Console.WriteLine($"# room: {views} network views and {enabled} enabled components on the master client");
         return 0;
     }
 
     private static int Measure(Runner runner, List<GameHost> hosts, NetBench.ServerProcess server, int seconds)
     {
         RoomProbe.Reset();
-        runner.FrameTimes.Clear();
         long sent0 = hosts.Sum(h => Nc(h).BytesSent), received0 = hosts.Sum(h => Nc(h).BytesReceived);
         var kinds0 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
         var ops0 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
@@ -165,7 +165,9 @@ public static class RoomBench
         var pause0 = GC.GetTotalPauseDuration();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
+        long from = Stopwatch.GetTimestamp();
         runner.Run(seconds);
+        long to = Stopwatch.GetTimestamp();
         long allocated = GC.GetTotalAllocatedBytes() - allocated0, clientFrames = runner.FrameCount - frames0;
         var pause = GC.GetTotalPauseDuration() - pause0;
         Console.WriteLine($"# room: collections gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}");
@@ -178,9 +180,7 @@ public static class RoomBench
         RoomProbe.Sending = false;
         runner.Frames(60);
 
-        var frames = runner.FrameTimes.ToArray();
-        Array.Sort(frames);
-        double P(double q) => frames.Length == 0 ? double.NaN : frames[Math.Min(frames.Length - 1, (int)(q * frames.Length))];
+        var frames = runner.Frames(from, to);
         int moving = Ask(hosts[0], () => Nc(hosts[0]).Views.Values.Count(v => v.SceneObject.GetComponent<Rigidbody>() is { } rb
             && rb.Velocity.Length() > 0.1f));
         int mobs = Ask(hosts[0], () => SceneObject.FindObjectsWithTag("Mob").Length);
@@ -220,8 +220,7 @@ public static class RoomBench
         Print("room.cores", Environment.ProcessorCount, "cores");
         Print("room.mobs", mobs, "mobs");
         Print("room.moving_bodies_at_end", moving, "bodies");
-        Print("room.client.frame_p50_ms", P(0.5), "ms");
-        Print("room.client.frame_p99_ms", P(0.99), "ms");
+        FrameLog.Report(frames, Print);
         Print("room.server.cpu_per_wall_second", cpu.TotalSeconds / elapsed, "s/s");
         Print("room.client.allocated_per_frame", allocated / (double)Math.Max(1, clientFrames), "B");
         Print("room.client.gc_pause_per_second_ms", pause.TotalMilliseconds / elapsed, "ms");
@@ -260,7 +259,7 @@ public static class RoomBench
     {
         private readonly List<Thread> _threads = new();
         private volatile bool _stop;
-        public readonly ConcurrentBag<double> FrameTimes = new();
+        private readonly List<FrameLog> _logs = new();
         private long _frames, _allFrames;
 
         /// <summary>Frames all the clients ran.</summary>
@@ -270,21 +269,29 @@ public static class RoomBench
         {
             foreach (var h in hosts)
             {
-                var t = new Thread(() => Loop(h)) { IsBackground = true, Name = h.Name };
+                var log = new FrameLog();
+                _logs.Add(log);
+                var t = new Thread(() => Loop(h, log)) { IsBackground = true, Name = h.Name };
                 _threads.Add(t);
                 t.Start();
             }
         }
 
-        private void Loop(GameHost host)
+        /// <summary>Every client's frames that began between the two timestamps.</summary>
+        public List<FrameRecord> Frames(long from, long to)
+        {
+            var all = new List<FrameRecord>();
+            foreach (var log in _logs) log.CopyTo(all, from, to);
+            return all;
+        }
+
+        private void Loop(GameHost host, FrameLog log)
         {
             var watch = Stopwatch.StartNew();
             long frame = 0;
             while (!_stop)
             {
-                long start = Stopwatch.GetTimestamp();
-                host.Step(FrameSeconds);
-                FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                log.Step(host, FrameSeconds);
                 Interlocked.Increment(ref _allFrames);
                 if (host.Name == "c0") Interlocked.Increment(ref _frames);
                 frame++;

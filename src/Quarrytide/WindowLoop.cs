@@ -13,14 +13,19 @@ internal static class WindowLoop
 {
     public static int Run(E.GameHost host, DesktopOptions options, TextWriter output, TextWriter error)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        // The probe keeps its connection until the window has its own, so the display never sees its last client
+        // leave in between.
+        using (var probe = DisplayProbe.Open(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            error.WriteLine($"error: no window could be opened: {problem} (--headless runs without one)");
-            return 3;
+            if (probe.Problem is { } problem)
+            {
+                error.WriteLine($"error: no window could be opened: {problem} (--headless runs without one)");
+                return 3;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, "Quarrytide");
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Quarrytide");
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("error: no window could be opened (is a display available? --headless runs without one)");

@@ -19,6 +19,10 @@ public sealed partial class NetKit
     private readonly List<BackendClient> _backendClients = new();
     private readonly List<RoomPassKeys> _keys = new();
 
+    /// <summary>How long the kit's own requests to a backend may take: a fresh service on a busy machine can take
+    /// longer than a player's client allows before its first answer.</summary>
+    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(60);
+
     /// <summary>The first backend started, which clients get their passes from.</summary>
     public BackendServer? Backend => _backends.Count > 0 ? _backends[0] : null;
 
@@ -59,8 +63,16 @@ public sealed partial class NetKit
         else
         {
             keys = RoomPassKeys.FromBackend(new Uri(backend.Url + "/"));
-            if (!keys.WaitForKey(TimeSpan.FromSeconds(10)))
-                throw new Xunit.Sdk.XunitException("the backend's room pass key was not fetched");
+            // On a busy machine the first fetch from a fresh service can outlast its own timeout; the set then
+            // fetches again (as a server does when a pass names a key it lacks) until it holds the key.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!keys.WaitForKey(TimeSpan.FromSeconds(1)))
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new Xunit.Sdk.XunitException("the backend's room pass key was not fetched");
+                keys.Refresh();
+                Thread.Sleep(50);
+            }
         }
         _keys.Add(keys);
         return new MemberIdentityOptions { Keys = keys, AdmitGuests = admitGuests };
@@ -72,7 +84,7 @@ public sealed partial class NetKit
     public RoomPassSource PassesFor(string account, BackendServer? backend = null)
     {
         backend ??= Backend ?? throw new InvalidOperationException("no backend is running");
-        var client = new BackendClient(backend.Url);
+        var client = new BackendClient(backend.Url, ClientTimeout);
         lock (_backendClients) _backendClients.Add(client);
         return async (challenge, name, ct) =>
         {
@@ -90,7 +102,7 @@ public sealed partial class NetKit
     /// missing).</summary>
     public string AccountIdOf(string account)
     {
-        using var client = new BackendClient(Backend!.Url);
+        using var client = new BackendClient(Backend!.Url, ClientTimeout);
         var login = client.LoginWithCustomIdAsync(TitleId, "kit-" + account, true).GetAwaiter().GetResult();
         if (!login.Ok) throw new Xunit.Sdk.XunitException(login.Error!.ToString());
         return login.Value!.PlayerId;

@@ -20,15 +20,18 @@ public sealed partial class NetKit : IDisposable
     public const double FrameSeconds = 1.0 / 60;
     private readonly List<GameHost> _clients = new();
     private readonly Action<GameHost>? _install;
+    private readonly int _seed;
 
     /// <param name="content">Templates and scenes the clients use; a fresh library when null.</param>
     /// <param name="install">Run on every client once it exists (the game's set-up, say).</param>
     /// <param name="sockets">LiteNetLib on loopback instead of the in-memory network.</param>
-    /// <param name="seed">Seed of the in-memory network's latency, jitter and loss.</param>
+    /// <param name="seed">Seed of the in-memory network's latency, jitter and loss, and of every client's random
+    /// source (where its character appears, say), so a scenario plays out the same on every run.</param>
     public NetKit(ContentLibrary? content = null, Action<GameHost>? install = null, bool sockets = false, int seed = 7,
         LinkConditions? conditions = null)
     {
         Sockets = sockets;
+        _seed = seed;
         Content = content ?? new ContentLibrary();
         _install = install;
         if (!sockets) Network = new InMemoryNetwork(seed, conditions);
@@ -71,6 +74,7 @@ public sealed partial class NetKit : IDisposable
         {
             Name = name, Content = Content, Clock = new FixedClock(FrameSeconds), Output = output ?? TextWriter.Null, DataDir = dataDir,
         });
+        host.SetService(new Random(unchecked(_seed * 7919 + _clients.Count)));
         var options = new NetworkClientOptions
         {
             ServerAddress = server ?? Server?.Address,

@@ -299,39 +299,46 @@ public sealed class Animator : Component
         }
     }
 
+    private readonly Snapshot<Component> _eventTargets = new();
+
     private void Call(AnimationEvent e)
     {
-        foreach (var c in SceneObject.Components.ToArray())
+        // The components are copied first: an event's method may add or remove components.
+        using var targets = _eventTargets.Take(SceneObject.ComponentList);
+        foreach (var c in targets.Items)
         {
             if (!c.IsActiveAndEnabled) continue;
-            var m = FindEventMethod(c.GetType(), e.FunctionName);
-            if (m == null) continue;
-            var ps = m.GetParameters();
-            object?[] args = ps.Length == 0 ? [] : [ps[0].ParameterType switch
-            {
-                var t when t == typeof(AnimationEvent) => e,
-                var t when t == typeof(string) => e.StringParameter,
-                var t when t == typeof(float) => e.FloatParameter,
-                var t when t == typeof(int) => e.IntParameter,
-                _ => null,
-            }];
-            m.Invoke(c, args);
+            var handler = FindEventMethod(c.GetType(), e.FunctionName);
+            if (handler.Method == null) continue;
+            var p = handler.Parameter;
+            object?[] args = p == null ? [] : [p == typeof(AnimationEvent) ? e
+                : p == typeof(string) ? e.StringParameter
+                : p == typeof(float) ? e.FloatParameter
+                : p == typeof(int) ? e.IntParameter
+                : null];
+            handler.Method.Invoke(c, args);
         }
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> _eventMethods = new();
+    // What each type answers to an event name: the method (none when it has no such method) and its one
+    // parameter's type, found once; every host reads it, so it is a concurrent map.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string),
+        (MethodInfo? Method, Type? Parameter)> _eventMethods = new();
 
-    private static MethodInfo? FindEventMethod(Type type, string name)
+    private static (MethodInfo? Method, Type? Parameter) FindEventMethod(Type type, string name)
     {
-        lock (_eventMethods)
-        {
-            if (_eventMethods.TryGetValue((type, name), out var m)) return m;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            m = type.GetMethods(flags).FirstOrDefault(x => x.Name == name && x.GetParameters().Length <= 1 &&
-                (x.GetParameters().Length == 0 || x.GetParameters()[0].ParameterType is var p &&
-                    (p == typeof(AnimationEvent) || p == typeof(string) || p == typeof(float) || p == typeof(int))));
-            _eventMethods[(type, name)] = m;
-            return m;
-        }
+        return _eventMethods.TryGetValue((type, name), out var found) ? found : LookUpEventMethod(type, name);
+    }
+
+    // Apart from the look-up above: its lambda's closure would otherwise be made on every call.
+    private static (MethodInfo? Method, Type? Parameter) LookUpEventMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var m = type.GetMethods(flags).FirstOrDefault(x => x.Name == name && x.GetParameters().Length <= 1 &&
+            (x.GetParameters().Length == 0 || x.GetParameters()[0].ParameterType is var p &&
+                (p == typeof(AnimationEvent) || p == typeof(string) || p == typeof(float) || p == typeof(int))));
+        var found = (m, m?.GetParameters() is [var only] ? only.ParameterType : null);
+        _eventMethods[(type, name)] = found;
+        return found;
     }
 }

@@ -1,6 +1,24 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Quarrytide.Engine;
+
+/// <summary>The parts of a frame whose times a host keeps (<see cref="GameHost.StepParts"/>).</summary>
+internal enum StepPart
+{
+    /// <summary>Posted actions, the frame-start handlers (the network's receiving) and pending starts.</summary>
+    Start,
+    /// <summary>Fixed updates, before-physics handlers and fixed-step sequences.</summary>
+    FixedUpdate,
+    /// <summary>The physics steps.</summary>
+    Physics,
+    /// <summary>Updates, timed calls and frame sequences.</summary>
+    Update,
+    LateUpdate,
+    /// <summary>Frame-end handlers (the network's sending), end-of-frame sequences, destroys, saved settings.</summary>
+    End,
+    Count,
+}
 
 /// <summary>How a host is set up.</summary>
 public sealed class HostOptions
@@ -158,12 +176,16 @@ public sealed class GameHost : IDisposable
         Time.UnscaledTime += udt;
         Time.Time += dt;
 
+        var parts = StepParts;
+        Array.Clear(parts);
+        long mark = Stopwatch.GetTimestamp();
         while (_posted.TryDequeue(out var action))
             Guard(action, "posted action");
         Scenes.BeginFrame();
         Raise(FrameStarted, "frame start");
 
         Lifecycle.RunPendingStarts();
+        mark = Charge(StepPart.Start, mark);
 
         _fixedAccumulator += dt;
         int steps = 0;
@@ -176,6 +198,7 @@ public sealed class GameHost : IDisposable
             Time.FixedTime += fixedDt;
             Lifecycle.FixedUpdateAll();
             Raise(BeforePhysics, "before physics");
+            mark = Charge(StepPart.FixedUpdate, mark);
             try
             {
                 Physics.Step(fixedDt);
@@ -184,9 +207,11 @@ public sealed class GameHost : IDisposable
             {
                 ReportException(e, "physics step");
             }
+            mark = Charge(StepPart.Physics, mark);
             Time.InFixedStep = false;
             Sequences.Tick(Sequence.Phase.Fixed);
             Lifecycle.RunPendingStarts();
+            mark = Charge(StepPart.FixedUpdate, mark);
         }
         if (steps == 8) _fixedAccumulator = 0; // do not spiral after a stall
 
@@ -194,13 +219,16 @@ public sealed class GameHost : IDisposable
         Lifecycle.UpdateAll();
         Sequences.TickCalls();
         Sequences.Tick(Sequence.Phase.Frame);
+        mark = Charge(StepPart.Update, mark);
         Lifecycle.LateUpdateAll();
+        mark = Charge(StepPart.LateUpdate, mark);
         Raise(FrameEnding, "frame end");
         Sequences.Tick(Sequence.Phase.EndOfFrame);
         Lifecycle.FlushDestroys();
         Input.EndFrame();
         Prefs.FlushIfDirty();
         SecurePrefs.FlushIfDirty();
+        Charge(StepPart.End, mark);
         Time.FrameCount++;
 
         if (Options.RethrowExceptions && _frameExceptions.Count > 0)
@@ -211,6 +239,19 @@ public sealed class GameHost : IDisposable
                 ? new GameCodeException(Name, errors[0])
                 : new AggregateException($"Game code of host '{Name}' threw {errors.Length} exceptions.", errors);
         }
+    }
+
+    /// <summary>
+    /// Stopwatch ticks the last frame spent in each <see cref="StepPart"/>, indexed by the part: what a slow frame
+    /// was busy with. Read on the host's own thread.
+    /// </summary>
+    internal readonly long[] StepParts = new long[(int)StepPart.Count];
+
+    private long Charge(StepPart part, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        StepParts[(int)part] += now - since;
+        return now;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames with the clock's lengths; stops early when quit.</summary>

@@ -30,6 +30,11 @@ public sealed class GameTime
     /// <summary>Frames per second the window loop aims at; also the fixed clock's step when it has none.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>When above zero, the wall clock is not read: every frame lasts 1 / CaptureFrameRate seconds of game
+    /// time however long it took to draw, so a script of frames and screenshots shows the same pictures on a busy
+    /// machine as on a quiet one. Zero (the default) follows the wall clock.</summary>
+    public int CaptureFrameRate { get; set; }
+
     /// <summary>Largest frame delta that is passed to the game (seconds), so a stall does not explode physics.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -64,6 +69,11 @@ public sealed class RealClock : IClock
     public double NextDelta(GameTime time)
     {
         double now = _watch.Elapsed.TotalSeconds;
+        if (time.CaptureFrameRate > 0)
+        {
+            _last = now;
+            return 1.0 / time.CaptureFrameRate;
+        }
         if (_last < 0)
         {
             _last = now;

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Quarrytide.Engine;
 
 /// <summary>
@@ -8,6 +11,9 @@ public sealed class Lifecycle
 {
     private readonly GameHost _host;
     private readonly List<Component> _enabled = new();
+    // The enabled components whose type has each frame call of its own, in the order they were enabled: a map's
+    // thousands of renderers and colliders have none, and walking them three times a frame cost more than the calls.
+    private readonly List<Component> _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<(SceneObject Obj, double Due)> _delayedDestroys = new();
     private readonly List<SceneObject> _destroyObjects = new();
@@ -35,6 +41,10 @@ public sealed class Lifecycle
         if (c.LiveEnabled || c.IsDestroyed) return;
         c.LiveEnabled = true;
         _enabled.Add(c);
+        var calls = FrameCallsOf(c.GetType());
+        if ((calls & FrameCalls.Fixed) != 0) _fixedUpdates.Add(c);
+        if ((calls & FrameCalls.Update) != 0) _updates.Add(c);
+        if ((calls & FrameCalls.Late) != 0) _lateUpdates.Add(c);
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
         Call(c, static x => x.OnEnable(), "OnEnable");
     }
@@ -44,6 +54,10 @@ public sealed class Lifecycle
         if (!c.LiveEnabled) return;
         c.LiveEnabled = false;
         _enabled.Remove(c);
+        var calls = FrameCallsOf(c.GetType());
+        if ((calls & FrameCalls.Fixed) != 0) _fixedUpdates.Remove(c);
+        if ((calls & FrameCalls.Update) != 0) _updates.Remove(c);
+        if ((calls & FrameCalls.Late) != 0) _lateUpdates.Remove(c);
         Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -81,17 +95,47 @@ public sealed class Lifecycle
         }
     }
 
-    internal void FixedUpdateAll() => ForEachEnabled(static c => c.FixedUpdate(), "FixedUpdate");
-    internal void UpdateAll() => ForEachEnabled(static c => c.Update(), "Update");
-    internal void LateUpdateAll() => ForEachEnabled(static c => c.LateUpdate(), "LateUpdate");
+    internal void FixedUpdateAll() => ForEachEnabled(_fixedUpdates, static c => c.FixedUpdate(), "FixedUpdate");
+    internal void UpdateAll() => ForEachEnabled(_updates, static c => c.Update(), "Update");
+    internal void LateUpdateAll() => ForEachEnabled(_lateUpdates, static c => c.LateUpdate(), "LateUpdate");
 
-    internal void PauseAll(bool paused) => ForEachEnabled(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    internal void PauseAll(bool paused) =>
+        ForEachEnabled(_enabled, c => c.OnApplicationPause(paused), "OnApplicationPause");
 
-    private void ForEachEnabled(Action<Component> action, string what)
+    [Flags]
+    private enum FrameCalls : byte
     {
-        int n = _enabled.Count;
+        None = 0,
+        Fixed = 1,
+        Update = 2,
+        Late = 4,
+    }
+
+    // Which frame calls a component type overrides: a fact of the type, the same for every host.
+    private static readonly ConcurrentDictionary<Type, FrameCalls> _frameCalls = new();
+
+    private static FrameCalls FrameCallsOf(Type type) => _frameCalls.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.FixedUpdate)) ? FrameCalls.Fixed : FrameCalls.None)
+        | (Overrides(t, nameof(Component.Update)) ? FrameCalls.Update : FrameCalls.None)
+        | (Overrides(t, nameof(Component.LateUpdate)) ? FrameCalls.Late : FrameCalls.None));
+
+    /// <summary>Whether a type below <see cref="Component"/> overrides the parameterless virtual method.</summary>
+    private static bool Overrides(Type type, string name)
+    {
+        const BindingFlags declared =
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            if (t.GetMethod(name, declared, Type.EmptyTypes) is { IsVirtual: true } m
+                && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        return false;
+    }
+
+    private void ForEachEnabled(List<Component> list, Action<Component> action, string what)
+    {
+        int n = list.Count;
         if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        _enabled.CopyTo(_buffer);
+        list.CopyTo(_buffer);
         for (int i = 0; i < n; i++)
         {
             var c = _buffer[i];

@@ -20,25 +20,44 @@ public sealed class Transform
     /// <summary>The parent's transform, or null for a root object.</summary>
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    /// <summary>Raised after any change of this transform (not of its parents). Used by physics.</summary>
+    /// <summary>
+    /// Raised after any change of this transform (not of its parents). Used by physics. Setting a value equal to
+    /// the one held is no change: a pose written again every frame (a copy at rest) leaves its body alone.
+    /// </summary>
     internal int Version { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set
+        {
+            if (value.Equals(_localPosition)) return;
+            _localPosition = value;
+            Version++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q.Equals(_localRotation)) return;
+            _localRotation = q;
+            Version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set
+        {
+            if (value.Equals(_localScale)) return;
+            _localScale = value;
+            Version++;
+        }
     }
 
     /// <summary>World position in metres.</summary>

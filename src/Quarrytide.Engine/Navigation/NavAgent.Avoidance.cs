@@ -96,8 +96,10 @@ public sealed partial class NavAgent
     private void GatherNeighbours(Vector3 position, Vector2 me)
     {
         _near.Clear();
-        foreach (var other in Nav.Agents)
+        var agents = Nav.Agents;
+        for (int i = 0; i < agents.Count; i++)
         {
+            var other = agents[i];
             if (other == this || !other.IsActiveAndEnabled) continue;
             var p = other.Transform.Position;
             var c = new Vector2(p.X, p.Z);

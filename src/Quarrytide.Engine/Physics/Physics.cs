@@ -27,6 +27,13 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         W.RaycastAll(origin, direction, maxDistance, layerMask, triggers);
 
+    /// <summary>Adds every collider along a ray to <paramref name="results"/>, nearest first; allocates nothing.
+    /// </summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        W.RaycastAll(origin, direction, results, maxDistance, layerMask, triggers);
+
     /// <summary>Ray cast between two points.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

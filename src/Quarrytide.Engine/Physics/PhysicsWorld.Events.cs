@@ -73,6 +73,10 @@ public sealed partial class PhysicsWorld
             var b = trig.Shapes[i].WorldBoundingBox;
             JBoundingBox.CreateMerged(in box, in b, out box);
         }
+        // A static trigger only meets bodies. A map's border volumes span the whole map, and asking the tree for
+        // what lies in them walked every triangle of the city each step, where the bodies are a few hundred
+        // bounding boxes: the tree is asked only when a body's box reaches into the trigger's.
+        if (trig.Owner == null && !AnyBodyReaches(trig, in box)) return;
         _proxyBuffer.Clear();
         J.DynamicTree.Query(_proxyBuffer, in box);
         foreach (var proxy in _proxyBuffer)
@@ -118,6 +122,21 @@ public sealed partial class PhysicsWorld
                 _sweepTrigger = null;
             }
         }
+    }
+
+    /// <summary>Whether a shape of any body's collider that may pair with the trigger has a box that meets
+    /// <paramref name="box"/>.</summary>
+    private bool AnyBodyReaches(Collider trig, in JBoundingBox box)
+    {
+        // Boxes first: they rule out nearly every collider, and cost less than the pairing rules.
+        foreach (var rb in _bodies)
+            foreach (var other in rb.Colliders)
+                foreach (var os in other.Shapes)
+                {
+                    var ob = os.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in box, in ob) && CanPairWithTrigger(trig, other)) return true;
+                }
+        return false;
     }
 
     private Collider? _sweepTrigger;

@@ -188,7 +188,25 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!Usable(origin, direction, maxDistance, out var dir)) return [];
+        _allHits.Clear();
+        RaycastAll(origin, direction, _allHits, maxDistance, layerMask, triggers);
+        var hits = _allHits.Count == 0 ? [] : _allHits.ToArray();
+        _allHits.Clear();
+        return hits;
+    }
+
+    private readonly List<RaycastHit> _allHits = new();
+    private readonly Dictionary<Collider, int> _nearestOf = new();
+
+    /// <summary>
+    /// Adds every collider along a ray (one hit per collider, the nearest) to <paramref name="results"/>, nearest
+    /// first; returns how many. Allocates nothing once the lists have grown: for queries made every frame.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!Usable(origin, direction, maxDistance, out var dir)) return 0;
         BeginQuery(layerMask, triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? LongRay : maxDistance;
         _rayHits.Clear();
@@ -198,18 +216,32 @@ public sealed partial class PhysicsWorld
         _rayCollectAll = true;
         J.DynamicTree.RayCast(_rayOrigin, _rayDirection, max, _rayPre, _rayPostAll, out _, out _, out _);
         _rayCollectAll = false;
-        var best = new Dictionary<Collider, RaycastHit>();
+        int start = results.Count;
+        _nearestOf.Clear();
         foreach (var r in _rayHits)
         {
             if (r.Lambda > max) continue;
             var c = ((IColliderShape)r.Entity!).Owner;
-            if (best.TryGetValue(c, out var old) && old.Distance <= r.Lambda) continue;
-            best[c] = new RaycastHit(c, origin + dir * r.Lambda, r.Normal.ToV(), r.Lambda);
+            var hit = new RaycastHit(c, origin + dir * r.Lambda, r.Normal.ToV(), r.Lambda);
+            if (!_nearestOf.TryGetValue(c, out int at))
+            {
+                _nearestOf[c] = results.Count;
+                results.Add(hit);
+            }
+            else if (r.Lambda < results[at].Distance) results[at] = hit;
         }
+        _nearestOf.Clear();
         _rayHits.Clear();
-        var hits = best.Values.ToArray();
-        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
-        return hits;
+        // Nearest first by insertion: a ray meets few colliders, and the runtime's sort with a comparer makes a
+        // delegate on every call.
+        for (int i = start + 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            for (; j >= start && results[j].Distance > h.Distance; j--) results[j + 1] = results[j];
+            results[j + 1] = h;
+        }
+        return results.Count - start;
     }
 
     /// <summary>Colliders that overlap a sphere.</summary>

@@ -187,6 +187,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>How far from its goal a kinematic body may end a step and still land on it without a broad-phase
+    /// update: rounding, far inside the margin its bounds were given.</summary>
+    private const float LandingSlack = 1e-3f;
+
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {
         var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
@@ -206,9 +210,25 @@ public sealed partial class PhysicsWorld
             {
                 if (!rb.HasKinematicGoal) continue;
                 rb.HasKinematicGoal = false;
-                // Land exactly on the goal so that kinematic motion does not drift.
-                body.Position = rb.KinematicGoal.ToJ();
-                body.Orientation = rb.KinematicGoalRotation.ToJ();
+                // Land exactly on the goal so that kinematic motion does not drift. The step has just moved the
+                // body there, give or take rounding, and its bounds with it: the correction goes into the body's
+                // data, since the setters would also reinsert it in the broad phase and drop its contacts, which
+                // was most of a room client's physics for the copies it moves. A body the step did not carry to
+                // its goal goes through the setters.
+                var goalPosition = rb.KinematicGoal.ToJ();
+                var goalRotation = rb.KinematicGoalRotation.ToJ();
+                if ((body.Position - goalPosition).LengthSquared() < LandingSlack * LandingSlack
+                    && MathF.Abs(JQuaternion.Dot(body.Orientation, goalRotation)) > 1 - 1e-6f)
+                {
+                    ref var data = ref body.Data;
+                    data.Position = goalPosition;
+                    data.Orientation = goalRotation;
+                }
+                else
+                {
+                    body.Position = goalPosition;
+                    body.Orientation = goalRotation;
+                }
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 var kt = rb.Transform;

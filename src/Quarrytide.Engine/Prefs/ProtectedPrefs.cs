@@ -71,7 +71,13 @@ public sealed class ProtectedPrefs : PrefStore
                     host.Log.Warning($"Preferences key {path} is malformed; set aside as {aside}, making a new one.");
                 }
                 var key = RandomNumberGenerator.GetBytes(KeySize);
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                // Shared, so no lock is taken: a host reading the key at this moment then reads it short and
+                // reads again, while a lock it held could make this creation fail after the file was made, which
+                // left an empty key behind.
+                var options = new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite,
+                };
                 if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                 try
                 {
@@ -96,24 +102,32 @@ public sealed class ProtectedPrefs : PrefStore
 
     /// <summary>
     /// The bytes of the key file, or null when there is none. A key another host is writing at this moment
-    /// is locked or short for an instant, so such a file is read again a few times before it counts as malformed.
+    /// is locked or short while it writes, which on a busy machine can last far longer than the write itself, so
+    /// such a file is read again for up to <see cref="KeyWriteWait"/> before it counts as malformed (or, still
+    /// locked, as unreadable).
     /// </summary>
     private static byte[]? ReadKey(string path)
     {
-        for (int attempt = 0; ; attempt++)
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp()
+                        + (long)(KeyWriteWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (true)
         {
             if (!File.Exists(path)) return null;
+            bool last = System.Diagnostics.Stopwatch.GetTimestamp() > deadline;
             try
             {
                 var bytes = File.ReadAllBytes(path);
-                if (bytes.Length == KeySize || attempt >= 20) return bytes;
+                if (bytes.Length == KeySize || last) return bytes;
             }
-            catch (IOException) when (attempt < 20 && File.Exists(path))
+            catch (IOException) when (!last && File.Exists(path))
             {
             }
             Thread.Sleep(5);
         }
     }
+
+    /// <summary>How long a key that another host is writing is waited for.</summary>
+    private static readonly TimeSpan KeyWriteWait = TimeSpan.FromSeconds(10);
 
     protected override byte[] Encode(string json)
     {

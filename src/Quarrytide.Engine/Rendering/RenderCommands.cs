@@ -31,6 +31,15 @@ public static class RenderCommands
             if (scale < 0 || scale > 100) throw new ConsoleError("SCALE must be between 0 and 100");
             host.Time.TimeScale = scale;
         });
+        console.Register("capture_rate", "capture_rate FPS",
+            "makes every frame last 1/FPS s of game time however long it takes to draw (scripted screenshots come out "
+            + "the same on a busy machine); 0 follows the wall clock again", a =>
+            {
+                int rate = DevConsole.ArgInt(a, 0, "FPS");
+                if (rate < 0 || rate > 1000) throw new ConsoleError("FPS must be between 0 and 1000");
+                host.Time.CaptureFrameRate = rate;
+                console.Print($"capture_rate = {rate}");
+            });
         console.Register("effect", "effect bloom|ssao|dof on|off", "switches an image effect of the main camera", a =>
         {
             if (a.Length < 2) throw new ConsoleError("an effect and on/off are needed");

@@ -146,7 +146,7 @@ public sealed class GameManager : Component, INetworkCallbacks
             Host.Log.Error($"Map {Host.Scenes.ActiveSceneName} has no spawn points; the player starts at the origin");
             return new Vector3(0, 2, 0);
         }
-        var random = Random.Shared;
+        var random = GameRandom.Of(Host);
         int index = random.Next(0, SpawnPosition.Length);
         float x = 2.5f + (float)random.NextDouble() * 1.5f;
         if (random.Next(0, 2) == 1) x = -x;

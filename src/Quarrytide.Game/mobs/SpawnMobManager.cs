@@ -50,7 +50,7 @@ public sealed class SpawnMobManager : Component
     public int Released { get; private set; }
 
     /// <summary>The kind of the next mob: 1 to 5, with chances 55, 14, 16, 9 and 5 in 99.</summary>
-    public int MobRandom() => KindFor(Random.Shared.Next(1, 100));
+    public int MobRandom() => KindFor(GameRandom.Of(Host).Next(1, 100));
 
     /// <summary>The kind a draw r of 1 to 99 stands for.</summary>
     public static int KindFor(int r) => r < 6 ? 5 : r >= 91 ? 4 : r >= 75 ? 3 : r >= 61 ? 2 : 1;
@@ -90,7 +90,7 @@ public sealed class SpawnMobManager : Component
                 {
                     int kind = MobRandom();
                     yield return new WaitForSeconds(TimeWave);
-                    var point = SpawnPosition[Random.Shared.Next(0, SpawnPosition.Length)];
+                    var point = SpawnPosition[GameRandom.Of(Host).Next(0, SpawnPosition.Length)];
                     var mob = Release(kind, point.Position);
                     if (mob != null) Monsters.Add(mob);
                     i++;

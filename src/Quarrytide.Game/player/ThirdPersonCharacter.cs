@@ -26,6 +26,7 @@ public sealed class ThirdPersonCharacter : Component
     private float _origGroundCheckDistance;
     private CharacterMotor? _motor;
     private float _forward, _turn;
+    private readonly List<RaycastHit> _hits = new();
 
     public CharacterMotor? Motor => _motor;
 
@@ -73,7 +74,9 @@ public sealed class ThirdPersonCharacter : Component
         }
         var origin = Transform.Position + new Vector3(0, 0.1f, 0);
         m_IsGrounded = false;
-        foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, 0.1f + m_GroundCheckDistance))
+        _hits.Clear();
+        Physics.RaycastAll(origin, -Vector3.UnitY, _hits, 0.1f + m_GroundCheckDistance);
+        foreach (var hit in _hits)
         {
             if (hit.Collider.SceneObject.Root == SceneObject.Root || hit.Collider.IsTrigger) continue;
             m_IsGrounded = true;

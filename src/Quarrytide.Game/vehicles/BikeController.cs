@@ -41,6 +41,7 @@ public sealed partial class BikeController : Component
     public controlHub? outsideControls;
 
     private bool _scaled;
+    private readonly List<RaycastHit> _hits = new();
 
     protected override void Awake()
     {
@@ -293,7 +294,9 @@ public sealed partial class BikeController : Component
     {
         best = default;
         bool found = false;
-        foreach (var h in Physics.RaycastAll(origin, direction, length))
+        _hits.Clear();
+        Physics.RaycastAll(origin, direction, _hits, length);
+        foreach (var h in _hits)
         {
             if (h.Collider.IsTrigger || h.Collider.AttachedRigidbody == m_Ridigbody) continue;
             if (!found || h.Distance < best.Distance) { best = h; found = true; }

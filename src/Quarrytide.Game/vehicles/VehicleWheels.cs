@@ -22,6 +22,7 @@ public sealed class VehicleWheels : Component
     private float[] _spin = [];
     private Vector3 _lastPosition;
     private bool _hasLast;
+    private readonly List<RaycastHit> _hits = new();
 
     /// <summary>Steering angle of the front wheels last received (copies), degrees.</summary>
     public float StreamedSteer => _streamedSteer;
@@ -67,7 +68,8 @@ public sealed class VehicleWheels : Component
                 rot = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathUtil.Deg2Rad)
                       * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin[i]);
             }
-            foreach (var model in w.SceneObject.Children) model.Transform.SetPositionAndRotation(pos, rot);
+            var models = w.SceneObject.Children;
+            for (int m = 0; m < models.Count; m++) models[m].Transform.SetPositionAndRotation(pos, rot);
         }
     }
 
@@ -76,7 +78,9 @@ public sealed class VehicleWheels : Component
     {
         best = default;
         bool found = false;
-        foreach (var h in Physics.RaycastAll(origin, direction, length))
+        _hits.Clear();
+        Physics.RaycastAll(origin, direction, _hits, length);
+        foreach (var h in _hits)
         {
             if (h.Collider.IsTrigger || h.Collider.AttachedRigidbody == _rb && _rb != null) continue;
             if (!found || h.Distance < best.Distance) { best = h; found = true; }

@@ -120,15 +120,17 @@ public sealed class NetworkView : Component
     /// <summary>The stream observers, resolved on first use from <see cref="Observed"/>.</summary>
     public IReadOnlyList<IStreamObserver> Observers
     {
-        get
-        {
-            if (_observers != null) return _observers;
-            var all = SceneObject.Components.Where(c => !c.IsDestroyed).OfType<IStreamObserver>().ToList();
-            _observers = Observed.Length == 0
-                ? all
-                : Observed.Select(n => all.FirstOrDefault(o => o.GetType().Name == n)).OfType<IStreamObserver>().ToList();
-            return _observers;
-        }
+        get => _observers ??= ResolveObservers();
+    }
+
+    // Kept out of the getter: the lambdas capture a local, and a getter holding them would allocate their closure
+    // on every call, cached or not.
+    private List<IStreamObserver> ResolveObservers()
+    {
+        var all = SceneObject.Components.Where(c => !c.IsDestroyed).OfType<IStreamObserver>().ToList();
+        return Observed.Length == 0
+            ? all
+            : Observed.Select(n => all.FirstOrDefault(o => o.GetType().Name == n)).OfType<IStreamObserver>().ToList();
     }
 
     /// <summary>Sets the observers from code, replacing the data field's choice.</summary>

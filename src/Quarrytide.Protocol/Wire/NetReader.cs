@@ -10,6 +10,9 @@ namespace Quarrytide.Protocol;
 /// </summary>
 public ref struct NetReader
 {
+    // Strict UTF-8 (throws on bad bytes); an encoding object holds no state, so one serves every reader and thread.
+    private static readonly UTF8Encoding Strict = new(false, true);
+
     private readonly ReadOnlySpan<byte> _data;
     private int _pos;
 
@@ -90,7 +93,7 @@ public ref struct NetReader
         string s;
         try
         {
-            s = new UTF8Encoding(false, true).GetString(bytes);
+            s = bytes.IsEmpty ? "" : Strict.GetString(bytes);
         }
         catch (ArgumentException)
         {

@@ -1,6 +1,7 @@
 using Quarrytide.Engine;
 using Quarrytide.Engine.UI;
 using Quarrytide.Game;
+using Quarrytide.TestKit;
 
 namespace Quarrytide.Backend.Tests;
 
@@ -65,17 +66,7 @@ public sealed class MenuClient : IDisposable
     public BackendConnection Connection => BackendConnection.Of(Host);
 
     /// <summary>Runs zero-length frames until every backend answer has been delivered (real-time deadline).</summary>
-    public void Settle(int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            Host.Step(0);
-            if (Connection.PendingCalls == 0) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{Connection.PendingCalls} backend calls did not answer.");
-            Connection.WaitForAnswer(TimeSpan.FromMilliseconds(200));
-        }
-    }
+    public void Settle() => BackendAnswers.Settle(Host, () => Connection.PendingCalls, Connection.WaitForAnswer);
 
     /// <summary>Runs <paramref name="action"/> on the host's thread scope, then settles.</summary>
     public void Do(Action action)

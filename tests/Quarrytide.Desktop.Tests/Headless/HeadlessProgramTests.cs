@@ -140,31 +140,39 @@ public sealed class HeadlessProgramTests
     [Fact]
     public void With_the_usual_port_taken_the_game_prints_where_its_room_server_listens()
     {
-        var dir = GameProcess.TempDir();
-        // Hold the usual port. Another game of the test run may hold it for a moment and let it go before this
-        // one starts, so the test waits until it holds the port itself.
-        using var holder = new System.Net.Sockets.UdpClient();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        const string listening = "Room server listening on 127.0.0.1:";
+        // The test holds the usual port when it can. When another program holds it (another game of the test run,
+        // a game played on this machine), the game finds it taken all the same; only a run in which that holder let
+        // go before the game started, so that the game took the usual port, is not the case under test and runs
+        // again.
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (true)
         {
-            try
-            {
-                holder.Client.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 5055));
-                break;
-            }
-            catch (System.Net.Sockets.SocketException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
+            using var holder = new System.Net.Sockets.UdpClient();
+            bool held = Hold(holder, 5055);
+            var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", GameProcess.TempDir()]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var line = Assert.Single(run.Lines, l => l.StartsWith(listening, StringComparison.Ordinal));
+            var port = int.Parse(line[listening.Length..].Split(' ')[0],
+                System.Globalization.CultureInfo.InvariantCulture);
+            if (port == 5055 && !held && DateTime.UtcNow < deadline) continue;
+            Assert.NotEqual(5055, port);
+            Assert.Contains($"port 5055 is taken; join this game with --server 127.0.0.1:{port}", line);
+            return;
         }
+    }
 
-        var run = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", dir]);
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var line = Assert.Single(run.Lines, l => l.StartsWith("Room server listening on 127.0.0.1:", StringComparison.Ordinal));
-        var port = int.Parse(line["Room server listening on 127.0.0.1:".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.NotEqual(5055, port);
-        Assert.Contains($"port 5055 is taken; join this game with --server 127.0.0.1:{port}", line);
+    private static bool Hold(System.Net.Sockets.UdpClient socket, int port)
+    {
+        try
+        {
+            socket.Client.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     [Fact]

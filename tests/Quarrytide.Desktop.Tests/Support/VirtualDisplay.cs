@@ -8,7 +8,7 @@ namespace Quarrytide.Desktop.Tests.Support;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private static readonly Lazy<VirtualDisplay> _shared = new(() => new VirtualDisplay());
+    private static readonly Lazy<VirtualDisplay> _shared = new(() => new VirtualDisplay(reset: false));
     private Process? _xvfb;
 
     public static VirtualDisplay Shared => _shared.Value;
@@ -19,10 +19,17 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Why there is no display.</summary>
     public string Problem { get; } = "";
 
-    private VirtualDisplay()
+    /// <summary>A virtual X server of the caller's own, never the one in DISPLAY. With <paramref name="reset"/> it
+    /// resets whenever its last client leaves, as an X server does by default, and refuses connections while it
+    /// does.</summary>
+    public static VirtualDisplay Private(bool reset) => new(reset, useExisting: false);
+
+    // The shared server does not reset: the window tests start one program after another, and a program starting
+    // while the server resets after the one before would find no display.
+    private VirtualDisplay(bool reset, bool useExisting = true)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -36,6 +43,7 @@ public sealed class VirtualDisplay : IDisposable
         // Xvfb picks a free display itself and writes its number once it accepts connections.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (!reset) psi.ArgumentList.Add("-noreset");
         try
         {
             var p = Process.Start(psi);
@@ -59,7 +67,7 @@ public sealed class VirtualDisplay : IDisposable
         Problem = "no X server: Xvfb could not be started";
     }
 
-    private static string? FindOnPath(string name) =>
+    public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     public void Dispose()

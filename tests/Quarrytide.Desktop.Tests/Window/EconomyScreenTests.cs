@@ -12,9 +12,11 @@ public sealed class EconomyScreenTests
         var dir = GameProcess.TempDir();
         string P(string name) => Path.Combine(dir, name + ".png");
         var script = Path.Combine(dir, "shop.txt");
+        // Game time goes by frames, not by the wall clock: the preview turns as the frames go, so on a busy machine
+        // the car is still seen from the same side when the picture is taken.
         File.WriteAllLines(script,
         [
-            "wait 5", "shop cars Car01", "wait 10", $"screenshot {P("car1")}", "wait 2",
+            "capture_rate 60", "wait 5", "shop cars Car01", "wait 10", $"screenshot {P("car1")}", "wait 2",
             "shop cars Car06", "wait 10", $"screenshot {P("car6")}", "wait 2",
             "shop close", "ad interstitial", "wait 120", "ad interstitial", "wait 20", $"screenshot {P("ad")}", "wait 2",
             "quit 0",

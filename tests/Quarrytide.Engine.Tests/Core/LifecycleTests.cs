@@ -94,4 +94,36 @@ public class LifecycleTests
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private abstract class Counting : Component
+    {
+        public int Fixed, Late;
+        protected internal override void FixedUpdate() => Fixed++;
+        protected internal override void LateUpdate() => Late++;
+    }
+
+    private sealed class Inherits : Counting
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Frame_calls_inherited_from_a_base_type_still_come_and_stop_while_switched_off()
+    {
+        using var host = TestHosts.Create();
+        Inherits c;
+        using (host.Enter()) c = new SceneObject("probe").AddComponent<Inherits>();
+        host.RunFrames(60);
+        Assert.Equal((60, 60), (c.Updates, c.Late));
+        Assert.InRange(c.Fixed, 49, 51);
+
+        c.Enabled = false;
+        host.RunFrames(30);
+        Assert.Equal((60, 60), (c.Updates, c.Late));
+        c.Enabled = true;
+        host.RunFrames(30);
+        Assert.Equal((90, 90), (c.Updates, c.Late));
+        Assert.InRange(c.Fixed, 74, 76);
+    }
 }

@@ -61,6 +61,32 @@ public class QueryTests
     }
 
     [Fact]
+    public void RaycastAll_into_a_list_adds_one_hit_per_collider_nearest_first_and_allocates_nothing_once_warm()
+    {
+        using var s = new PhysicsScene();
+        for (int i = 4; i >= 1; i--) s.StaticBox("Wall" + i, new Vector3(0, 0, i * 3), new Vector3(4, 4, 0.5f));
+        var results = new List<RaycastHit> { default };
+
+        int added = Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, results, 10.5f);
+
+        Assert.Equal(3, added);
+        Assert.Null(results[0].Collider); // what the list held is kept
+        Assert.Equal(["Wall1", "Wall2", "Wall3"], results.Skip(1).Select(h => h.SceneObject.Name));
+        Assert.Equal([2.75f, 5.75f, 8.75f], results.Skip(1).Select(h => MathF.Round(h.Distance, 3)));
+
+        results.Clear();
+        Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, results, 20f); // the lists grow to four
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            results.Clear();
+            Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, results, 20f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, results.Count);
+    }
+
+    [Fact]
     public void Rays_see_triggers_unless_told_not_to()
     {
         using var s = new PhysicsScene();

@@ -58,6 +58,28 @@ public class SimulationTests
         Assert.False(boxes[^1].IsSleeping());
     }
 
+    [Fact]
+    public void A_resting_body_sleeps_on_while_its_own_pose_is_written_again_and_wakes_for_a_new_one()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0));
+        Assert.True(s.Host.RunUntil(() => box.IsSleeping(), 500), "the box settles");
+        var t = box.Transform;
+        var at = t.Position;
+        for (int i = 0; i < 100; i++)
+        {
+            t.SetPositionAndRotation(t.Position, t.Rotation);
+            t.LocalScale = t.LocalScale;
+            s.Steps(1);
+        }
+        Assert.True(box.IsSleeping(), "writing the pose it has is no move");
+        Assert.Equal(at, t.Position);
+        t.Position = at + new Vector3(0, 0.01f, 0);
+        s.Steps(1);
+        Assert.False(box.IsSleeping(), "a new pose wakes the body");
+    }
+
     [Theory]
     [InlineData(70f, 0.1f)] // a rocket
     [InlineData(45f, 0.15f)] // a thrown prop

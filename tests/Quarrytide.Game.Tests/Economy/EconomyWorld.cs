@@ -51,17 +51,7 @@ public sealed class EconomyWorld : IDisposable
     }
 
     /// <summary>Runs zero-length frames until every backend answer has been delivered (real-time deadline).</summary>
-    public void Settle(int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            Host.Step(0);
-            if (Connection.PendingCalls == 0) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{Connection.PendingCalls} backend calls did not answer.");
-            Connection.WaitForAnswer(TimeSpan.FromMilliseconds(200));
-        }
-    }
+    public void Settle() => BackendAnswers.Settle(Host, () => Connection.PendingCalls, Connection.WaitForAnswer);
 
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s, then settles.</summary>
     public void Frames(int frames)

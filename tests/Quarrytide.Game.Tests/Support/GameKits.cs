@@ -22,10 +22,13 @@ public static class GameKits
         return kit;
     }
 
-    /// <summary>A lone headless game host with the game installed, on a fixed 60 Hz clock.</summary>
+    /// <summary>A lone headless game host with the game installed, on a fixed 60 Hz clock and a seeded random
+    /// source.</summary>
     public static GameHost Headless(string name = "game", TextWriter? output = null)
     {
         var host = new GameHost(new HostOptions { Name = name, Clock = new FixedClock(NetKit.FrameSeconds), Output = output ?? TextWriter.Null });
+        // A seeded random source: the character appears at the same spot on every run.
+        host.SetService(new Random(7));
         using (host.Enter()) GameSetup.Install(host);
         return host;
     }
