@@ -59,13 +59,28 @@ internal sealed class ConsoleOverlay
             int gap = text.IndexOf("  ", StringComparison.Ordinal);
             if (gap > 0 && gap < text.Length - 2 && !text.StartsWith("> ", StringComparison.Ordinal))
             {
-                _fonts.Draw(text[..gap], new Vector2(12, y), size, color);
-                _fonts.Draw(text[gap..].TrimStart(), new Vector2(12 + size * 17, y), size, color);
+                _fonts.Draw(text.AsSpan(0, gap), new Vector2(12, y), size, color);
+                _fonts.Draw(text.AsSpan(gap).TrimStart(), new Vector2(12 + size * 17, y), size, color);
             }
             else _fonts.Draw(text, new Vector2(12, y), size, color);
             y -= size * 1.15f;
         }
         bool caret = (int)(Raylib.GetTime() * 2) % 2 == 0;
-        _fonts.Draw("> " + _line + (caret ? "_" : ""), new Vector2(12, panelH - size * 1.2f), size, Color.White);
+        _fonts.Draw(Prompt(caret), new Vector2(12, panelH - size * 1.2f), size, Color.White);
+    }
+
+    private string _prompt = "> ", _promptLine = "";
+    private bool _promptCaret;
+
+    /// <summary>The line being typed after its prompt, with the blinking caret: made again only when either changes.</summary>
+    private string Prompt(bool caret)
+    {
+        if (!ReferenceEquals(_promptLine, _line) || _promptCaret != caret)
+        {
+            _promptLine = _line;
+            _promptCaret = caret;
+            _prompt = "> " + _line + (caret ? "_" : "");
+        }
+        return _prompt;
     }
 }

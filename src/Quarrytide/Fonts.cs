@@ -86,6 +86,46 @@ internal sealed class Fonts : IDisposable
     public void Draw(string text, Vector2 pos, float size, Color color) =>
         Raylib.DrawTextEx(Font, text, pos, size, Spacing(size), color);
 
+    /// <summary>Measures part of a text (a caret's or a selection's start) without making a string of it.</summary>
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty) return new Vector2(0, size);
+        using var utf8 = new Utf8(text, stackalloc byte[StackBytes]);
+        fixed (byte* p = utf8.Bytes) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>Draws part of a text (a column of a console line, a line put together in a buffer) without making a
+    /// string of it.</summary>
+    public unsafe void Draw(ReadOnlySpan<char> text, Vector2 pos, float size, Color color)
+    {
+        if (text.IsEmpty) return;
+        using var utf8 = new Utf8(text, stackalloc byte[StackBytes]);
+        fixed (byte* p = utf8.Bytes) Raylib.DrawTextEx(Font, (sbyte*)p, pos, size, Spacing(size), color);
+    }
+
+    private const int StackBytes = 512;
+
+    /// <summary>A text as UTF-8 ending in a zero byte, in the stack buffer given when it fits, else in a rented one.</summary>
+    private readonly ref struct Utf8
+    {
+        private readonly byte[]? _rented;
+        public readonly Span<byte> Bytes;
+
+        public Utf8(ReadOnlySpan<char> text, Span<byte> stack)
+        {
+            int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+            var buffer = most <= stack.Length ? stack : _rented = System.Buffers.ArrayPool<byte>.Shared.Rent(most);
+            int n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+            buffer[n] = 0;
+            Bytes = buffer[..(n + 1)];
+        }
+
+        public void Dispose()
+        {
+            if (_rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(_rented);
+        }
+    }
+
     public void DrawRuns(List<TextRun> runs, Vector2 pos, float size, float alpha)
     {
         foreach (var r in runs)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using E = Quarrytide.Engine;
 
@@ -117,11 +118,26 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     /// <summary>Frames a merged mesh stays after it was last drawn (a host that went away, a batch that emptied).</summary>
     private const int KeepFrames = 600;
 
+    /// <summary>Detail levels of a merged mesh: 0 is its members' own meshes; each further level halves the segments
+    /// of its round shapes (spheres, cylinders, capsules, cones, tori), at least 8.</summary>
+    public const int Levels = 3;
+
     private sealed class Merged
     {
-        public int Revision = int.MinValue;
-        public Mesh[] Parts = [];
+        public readonly int[] Revision = [int.MinValue, int.MinValue, int.MinValue];
+        public readonly Mesh[][] Parts = [[], [], []];
         public long LastUsed;
+
+        /// <summary>Whether a coarser level differs from the full one (a member has a round shape to
+        /// simplify).</summary>
+        public bool Coarsens;
+
+        public void Unload(int level)
+        {
+            foreach (var part in Parts[level]) Raylib.UnloadMesh(part);
+            Parts[level] = [];
+            Revision[level] = int.MinValue;
+        }
     }
 
     private readonly Dictionary<E.StaticBatches.Batch, Merged> _merged = new(ReferenceEqualityComparer.Instance);
@@ -136,17 +152,42 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     /// <summary>Merges done since the start (for the figures).</summary>
     public long Merges { get; private set; }
 
-    /// <summary>The merged parts of <paramref name="batch"/>, merged anew when its members changed.</summary>
-    public Mesh[] Get(E.StaticBatches.Batch batch, long frame)
+    /// <summary>The merged parts of <paramref name="batch"/> at detail <paramref name="level"/> (0 full, see
+    /// <see cref="Levels"/>), merged anew when its members changed.</summary>
+    public Mesh[] Get(E.StaticBatches.Batch batch, long frame, int level = 0)
     {
         if (!_merged.TryGetValue(batch, out var m)) _merged[batch] = m = new Merged();
         m.LastUsed = frame;
-        if (m.Revision == batch.Revision) return m.Parts;
-        foreach (var part in m.Parts) Raylib.UnloadMesh(part);
-        m.Parts = Merge(batch);
-        m.Revision = batch.Revision;
-        Merges++;
-        return m.Parts;
+        if (m.Revision[0] != batch.Revision)
+        {
+            for (int l = 0; l < Levels; l++) m.Unload(l);
+            m.Parts[0] = Merge(batch, 0);
+            m.Revision[0] = batch.Revision;
+            m.Coarsens = false;
+            foreach (var r in batch.Members) m.Coarsens |= Coarse(r, 1) != r.Mesh;
+            Merges++;
+        }
+        level = Math.Clamp(level, 0, Levels - 1);
+        if (level == 0 || !m.Coarsens) return m.Parts[0];
+        if (m.Revision[level] != batch.Revision)
+        {
+            m.Unload(level);
+            m.Parts[level] = Merge(batch, level);
+            m.Revision[level] = batch.Revision;
+            Merges++;
+        }
+        return m.Parts[level];
+    }
+
+    /// <summary>The mesh a member is merged with at <paramref name="level"/>: a round shape of the library's own with
+    /// fewer segments, anything else its own mesh.</summary>
+    public static E.MeshData Coarse(E.MeshRenderer r, int level)
+    {
+        if (level == 0 || r.CustomMesh != null) return r.Mesh;
+        if (r.Shape is not (E.MeshShape.Sphere or E.MeshShape.Cylinder or E.MeshShape.Capsule or E.MeshShape.Cone
+            or E.MeshShape.Torus)) return r.Mesh;
+        int segments = Math.Max(8, r.Segments >> level);
+        return segments >= r.Segments ? r.Mesh : E.ProceduralMeshes.Get(r.Shape, r.Size, segments);
     }
 
     /// <summary>Lets go of the merged meshes not drawn for a while.</summary>
@@ -157,17 +198,18 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
             if (frame - m.LastUsed > KeepFrames) _expired.Add(batch);
         foreach (var batch in _expired)
         {
-            foreach (var part in _merged[batch].Parts) Raylib.UnloadMesh(part);
+            for (int l = 0; l < Levels; l++) _merged[batch].Unload(l);
             _merged.Remove(batch);
         }
     }
 
-    private Mesh[] Merge(E.StaticBatches.Batch batch)
+    private Mesh[] Merge(E.StaticBatches.Batch batch, int level)
     {
         _parts.Clear();
         Begin();
-        foreach (var r in batch.Members) Add(batch, r, whole: true);
-        foreach (var r in batch.Pieces) Add(batch, r, whole: false);
+        foreach (var r in batch.Members) Add(batch, r, Coarse(r, level), whole: true);
+        // A piece is told by its own triangles, so pieces keep their mesh at every level.
+        foreach (var r in batch.Pieces) Add(batch, r, r.Mesh, whole: false);
         Finish();
         return _parts.ToArray();
     }
@@ -175,9 +217,8 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     private int[] _remap = [];
 
     /// <summary>Adds a member (all its triangles) or a piece (its triangles in the batch's cell) in the world.</summary>
-    private void Add(E.StaticBatches.Batch batch, E.MeshRenderer r, bool whole)
+    private void Add(E.StaticBatches.Batch batch, E.MeshRenderer r, E.MeshData data, bool whole)
     {
-        var data = r.Mesh;
         var world = r.WorldMatrix;
         var normals = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         // A mirroring scale turns the triangles inside out; they are wound the other way round to face out again.
@@ -252,7 +293,7 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     public void Dispose()
     {
         foreach (var m in _merged.Values)
-            foreach (var part in m.Parts) Raylib.UnloadMesh(part);
+            for (int l = 0; l < Levels; l++) m.Unload(l);
         _merged.Clear();
     }
 }
@@ -418,8 +459,29 @@ internal static class Colors
 }
 
 /// <summary>Off-screen images the frame is drawn into.</summary>
-internal static class Targets
+internal static partial class Targets
 {
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    // The library's own copy between framebuffers (its managed binding declares it without the rectangles it takes).
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
+        int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Copies the depth of <paramref name="from"/> into <paramref name="to"/>, two depth-only targets of one
+    /// size.</summary>
+    public static void CopyDepth(RenderTexture2D from, RenderTexture2D to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
+        BlitFramebuffer(0, 0, from.Depth.Width, from.Depth.Height, 0, 0, to.Depth.Width, to.Depth.Height,
+            DepthBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     /// <summary>A colour image with a depth texture that the effects can read.</summary>
     public static unsafe RenderTexture2D ColorWithDepth(int w, int h, bool depthTexture = true)
     {

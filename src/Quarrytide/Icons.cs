@@ -156,12 +156,14 @@ internal static class Icons
             Raylib.DrawRectangleRec(f, Rgb(1, 33, 105));
             float x0 = f.X, y0 = f.Y, x1 = f.X + w, y1 = f.Y + fh;
             // The diagonals are bands cut to the flag's edges, so nothing spills past its corners.
-            foreach (var (band, colour) in new[] { (fh * 0.2f, white), (fh * 0.07f, red) })
+            void Diagonals(float band, Color colour)
             {
                 float a = band * 0.9f, b = band * 0.6f;
                 Convex(colour, new(x0, y0), new(x0 + a, y0), new(x1, y1 - b), new(x1, y1), new(x1 - a, y1), new(x0, y0 + b));
                 Convex(colour, new(x1, y0), new(x1, y0 + b), new(x0 + a, y1), new(x0, y1), new(x0, y1 - b), new(x1 - a, y0));
             }
+            Diagonals(fh * 0.2f, white);
+            Diagonals(fh * 0.07f, red);
             Raylib.DrawRectangleRec(new Rectangle(f.X + w / 2 - fh * 0.17f, f.Y, fh * 0.34f, fh), white);
             Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y + fh / 2 - fh * 0.17f, w, fh * 0.34f), white);
             Raylib.DrawRectangleRec(new Rectangle(f.X + w / 2 - fh * 0.1f, f.Y, fh * 0.2f, fh), red);
@@ -185,8 +187,9 @@ internal static class Icons
         Raylib.DrawRectangleGradientH(x + w - bandX, y, bandX, h, clear, red);
     }
 
-    /// <summary>A convex polygon as a fan of triangles, each drawn both ways round so none is culled.</summary>
-    private static void Convex(Color color, params Vector2[] points)
+    /// <summary>A convex polygon as a fan of triangles, each drawn both ways round so none is culled. The points are
+    /// passed on the stack, so drawing a flag every frame allocates nothing.</summary>
+    private static void Convex(Color color, params ReadOnlySpan<Vector2> points)
     {
         for (int i = 1; i + 1 < points.Length; i++)
         {

@@ -14,7 +14,7 @@ namespace Quarrytide.Desktop;
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private readonly Shader _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa;
+    private readonly Shader _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa, _copy;
     private readonly int _ssaoTexel, _ssaoClip, _ssaoStrength, _ssaoDepth;
     private readonly int _aoBlurDirection, _aoBlurClip, _aoBlurDepth, _aoApplyAo;
     private readonly int _dofTexel, _dofClip, _dofFocus, _dofAperture, _dofDepth;
@@ -34,6 +34,7 @@ internal sealed class PostEffects : IDisposable
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         _combine = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BloomCombineFragment);
         _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _copy = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.CopyFragment);
         _ssaoTexel = Raylib.GetShaderLocation(_ssao, "texel");
         _ssaoClip = Raylib.GetShaderLocation(_ssao, "clip");
         _ssaoStrength = Raylib.GetShaderLocation(_ssao, "strength");
@@ -168,17 +169,22 @@ internal sealed class PostEffects : IDisposable
         return current;
     }
 
-    /// <summary>Draws the result of <see cref="Apply"/> into <paramref name="dest"/> of the current target, adding the
-    /// glow when bloom was left to this copy.</summary>
+    /// <summary>
+    /// Draws the result of <see cref="Apply"/> into <paramref name="dest"/> of the current target, adding the glow when
+    /// bloom was left to this copy. The copy is opaque and blends nothing, so what lies under it is neither read nor
+    /// needs clearing first: a software renderer's dearest full-size pass is then one texture read a pixel. Without
+    /// the glow it darkens by the image's alpha, as blending over black did.
+    /// </summary>
     public void DrawFinal(Texture2D result, Rectangle dest)
     {
-        if (_glowPending)
-        {
-            Raylib.BeginShaderMode(_combine);
-            SetGlow(_glowIntensity);
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_glowPending ? _combine : _copy);
+        if (_glowPending) SetGlow(_glowIntensity);
         Raylib.DrawTexturePro(result, new Rectangle(0, 0, result.Width, -result.Height), dest, Vector2.Zero, 0f, Color.White);
-        if (_glowPending) Raylib.EndShaderMode();
+        // Ending the shader hands the copy over while blending is still off.
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private void SetGlow(float intensity)
@@ -232,6 +238,7 @@ internal sealed class PostEffects : IDisposable
         Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_combine);
         Raylib.UnloadShader(_fxaa);
+        Raylib.UnloadShader(_copy);
     }
 
     public void Dispose() => Dispose(targetsOnly: false);

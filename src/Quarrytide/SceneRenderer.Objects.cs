@@ -138,17 +138,20 @@ internal sealed unsafe partial class SceneRenderer
     private Mesh[] PartsAt(in Item it, float pixels)
     {
         var r = it.Renderer;
-        if (pixels >= FullDetailPixels || r.CustomMesh != null) return it.Parts;
-        if (r.Shape is not (E.MeshShape.Sphere or E.MeshShape.Cylinder or E.MeshShape.Capsule or E.MeshShape.Cone or E.MeshShape.Torus))
-            return it.Parts;
-        int level = pixels >= FullDetailPixels / 3f ? 1 : 2;
-        int segments = Math.Max(8, r.Segments >> level);
-        if (segments >= r.Segments) return it.Parts;
+        int level = DetailLevel(pixels);
+        if (level == 0) return it.Parts;
         var full = r.Mesh;
-        if (!_detail.TryGetValue((full, segments), out var parts))
-            _detail[(full, segments)] = parts = _meshes.Get(E.ProceduralMeshes.Get(r.Shape, r.Size, segments));
+        var coarse = GpuBatchMeshes.Coarse(r, level);
+        if (coarse == full) return it.Parts;
+        if (!_detail.TryGetValue((full, coarse.Positions.Length), out var parts))
+            _detail[(full, coarse.Positions.Length)] = parts = _meshes.Get(coarse);
         return parts;
     }
+
+    /// <summary>The detail level of round shapes whose reach covers <paramref name="pixels"/> pixels: all their
+    /// segments from <see cref="FullDetailPixels"/>, half of them from a third of it, a quarter below.</summary>
+    private static int DetailLevel(float pixels) =>
+        pixels >= FullDetailPixels ? 0 : pixels >= FullDetailPixels / 3f ? 1 : 2;
 
     /// <summary>Lists the lit pass's draws: visible batches, instance groups of visible opaque loose parts, and the
     /// see-through ones (farthest first, one draw each). Returns the objects drawn.</summary>
@@ -164,10 +167,15 @@ internal sealed unsafe partial class SceneRenderer
             var centre = (b.BoundsMin + b.BoundsMax) * 0.5f;
             float reach = (b.BoundsMax - b.BoundsMin).Length() * 0.5f;
             if (!Visible(centre, reach, b.Key.Big, view, out float dist)) continue;
+            // The batch's round shapes get fewer segments when even its largest member, at the batch's nearest point,
+            // looks small: a third as large as a loose object would need, since a batch's facets stay where they are
+            // frame after frame (a tree's crown, a lamp post) and show as corners where a moving prop's would not.
+            float nearest = MathF.Max(dist - reach, 0.01f);
+            int level = DetailLevel(b.MaxMemberReach / nearest * view.Focal * 3f);
             var key = b.Key;
             uint texture = GpuMaterials.TextureOf(_materials.For(key.Pattern, key.PatternA, key.PatternB));
             var emission = Colors.Rgb(_night && key.NightEmission != E.Color.Black ? key.NightEmission : key.Emission);
-            foreach (var part in _batchMeshes.Get(b, _frame))
+            foreach (var part in _batchMeshes.Get(b, _frame, level))
                 _units.Add(new Unit
                 {
                     Part = part, Texture = texture, Emission = emission, Gloss = Math.Clamp(key.Gloss, 0f, 1f), Pattern = 1f,
@@ -258,22 +266,26 @@ internal sealed unsafe partial class SceneRenderer
         return (material, new Vector4(c.R, c.G, c.B, c.A) / 255f, look);
     }
 
-    /// <summary>Lists the casters of one shadow square: batches that cast and reach into it, and instance groups of the
-    /// loose casters' parts. Casters smaller than <paramref name="minCaster"/> metres are left out.</summary>
-    private void GatherCasters(E.StaticBatches batches, Vector3 centre, float square, float minCaster, float texelsPerMetre)
+    /// <summary>Lists the casters of one shadow square: with <paramref name="still"/> the batches that cast and reach
+    /// into it, otherwise instance groups of the loose casters' parts. Casters smaller than
+    /// <paramref name="minCaster"/> metres are left out.</summary>
+    private void GatherCasters(E.StaticBatches batches, Vector3 centre, float square, float minCaster, float texelsPerMetre,
+        bool still)
     {
         _units.Clear();
         var list = batches.Batches;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; still && i < list.Count; i++)
         {
             var b = list[i];
             if (!b.Key.CastShadows || b.MaxMemberReach * 2f < minCaster) continue;
             var mid = (b.BoundsMin + b.BoundsMax) * 0.5f;
             float reach = (b.BoundsMax - b.BoundsMin).Length() * 0.5f;
             if (new Vector2(mid.X - centre.X, mid.Z - centre.Z).Length() - reach > square) continue;
-            foreach (var part in _batchMeshes.Get(b, _frame)) _units.Add(new Unit { Part = part, First = _identity, Count = 1 });
+            foreach (var part in _batchMeshes.Get(b, _frame, DetailLevel(b.MaxMemberReach * texelsPerMetre)))
+                _units.Add(new Unit { Part = part, First = _identity, Count = 1 });
         }
         _frameGroups.Clear();
+        if (still) return;
         foreach (var it in _frameItems)
         {
             var r = it.Renderer;
@@ -319,13 +331,13 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (lit)
             {
-                if (u.Emission != _lastEmission) SetLitNow(_litEmission, _lastEmission = u.Emission);
-                if (u.Gloss != _lastGloss) SetLitNow(_litGloss, _lastGloss = u.Gloss);
-                if (u.Pattern != _lastPattern) SetLitNow(_litPattern, _lastPattern = u.Pattern);
+                if (u.Emission != _lastEmission) SetLitNow(_lit.Emission, _lastEmission = u.Emission);
+                if (u.Gloss != _lastGloss) SetLitNow(_lit.Gloss, _lastGloss = u.Gloss);
+                if (u.Pattern != _lastPattern) SetLitNow(_lit.Pattern, _lastPattern = u.Pattern);
                 if (u.Receive != _lastReceive)
                 {
                     int v = _lastReceive = u.Receive;
-                    Rlgl.SetUniform(_litReceive, &v, (int)ShaderUniformDataType.Int, 1);
+                    Rlgl.SetUniform(_lit.Receive, &v, (int)ShaderUniformDataType.Int, 1);
                 }
                 if (u.Texture != _lastTexture)
                 {
@@ -371,22 +383,22 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Starts drawing with the lit shader: its view-projection, the shadow maps, the default vertex colour.</summary>
     private void BeginLitDraw(in Matrix4x4 viewProjection, bool shadows)
     {
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litMvp, viewProjection);
+        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.SetUniformMatrix(_lit.Mvp, viewProjection);
         // Meshes without colours of their own read white.
         var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault(_lit.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
+        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
         _lastTexture = uint.MaxValue;
         if (shadows)
         {
             int slot = 10;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
-            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_lit.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
             int farSlot = 11;
             Rlgl.ActiveTextureSlot(farSlot);
             Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
-            Rlgl.SetUniform(Loc(_lit, _litLocs, "shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_lit.Loc("shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
     }

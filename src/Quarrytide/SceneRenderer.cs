@@ -15,7 +15,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Metres of reach from which an object is drawn out to the fog's end rather than the draw distance.</summary>
     private const float BigReach = E.StaticBatches.BigReach;
-    private readonly Shader _lit;
+    /// <summary>The lit shader's variants, by <see cref="LitIndex"/>; <see cref="_lit"/> is this frame's.</summary>
+    private readonly LitProgram[] _litPrograms = new LitProgram[4];
+    private LitProgram _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
     private readonly Shader _worldText;
@@ -23,31 +25,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly DecalRenderer _decals = new();
     private readonly GpuMaterials _materials;
     private readonly Material _skyMaterial;
-    private readonly int _litMvp, _litEmission, _litGloss, _litPattern, _litReceive, _depthMvp;
+    private readonly int _depthMvp;
     private readonly Texture2D _softDot;
     private readonly Texture2D _holeTexture;
     private readonly Fonts _fonts;
     private RenderTexture2D _shadowMap, _shadowMapFar;
+    private readonly StillShadows _still = new(), _stillFar = new();
     private Matrix4x4 _lightVPFar = Matrix4x4.Identity;
     private float _farExtent;
     private long _farFrame;
     private int _shadowSize;
-    private readonly Dictionary<string, int> _litLocs = new();
     private readonly Dictionary<string, int> _skyLocs = new();
 
     public SceneRenderer(Fonts fonts)
     {
         _fonts = fonts;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < _litPrograms.Length; i++) _litPrograms[i] = new LitProgram(shadows: (i & 1) != 0, lights: (i & 2) != 0);
+        _lit = _litPrograms[LitIndex(shadows: true, lights: true)];
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
-        _materials = new GpuMaterials(_lit);
-        _litMvp = Raylib.GetShaderLocation(_lit, "mvp");
-        _litEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _litGloss = Raylib.GetShaderLocation(_lit, "gloss");
-        _litPattern = Raylib.GetShaderLocation(_lit, "patternScale");
-        _litReceive = Raylib.GetShaderLocation(_lit, "receiveShadows");
+        _materials = new GpuMaterials(_lit.Shader);
         _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
@@ -75,10 +73,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return loc;
     }
 
-    private void SetLit(string name, Vector3 v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Vec3);
-    private void SetLit(string name, Vector2 v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Vec2);
-    private void SetLit(string name, float v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Float);
-    private void SetLit(string name, int v) => Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Int);
+    private void SetLit(string name, Vector3 v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Vec3);
+    private void SetLit(string name, Vector2 v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Vec2);
+    private void SetLit(string name, float v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Float);
+    private void SetLit(string name, int v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Int);
+
+    private static int LitIndex(bool shadows, bool lights) => (shadows ? 1 : 0) | (lights ? 2 : 0);
+
+    /// <summary>One variant of the lit shader and the places of its values.</summary>
+    private sealed class LitProgram
+    {
+        private readonly Dictionary<string, int> _locs = new();
+
+        public LitProgram(bool shadows, bool lights)
+        {
+            var (vertex, fragment) = Shaders.Lit(shadows, lights);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Mvp = Loc("mvp");
+            Emission = Loc("emission");
+            Gloss = Loc("gloss");
+            Pattern = Loc("patternScale");
+            Receive = Loc("receiveShadows");
+        }
+
+        public Shader Shader { get; }
+        public int Mvp { get; }
+        public int Emission { get; }
+        public int Gloss { get; }
+        public int Pattern { get; }
+        public int Receive { get; }
+
+        public int Loc(string name)
+        {
+            if (!_locs.TryGetValue(name, out int loc)) _locs[name] = loc = Raylib.GetShaderLocation(Shader, name);
+            return loc;
+        }
+    }
     private void SetSky(string name, Vector3 v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Vec3);
     private void SetSky(string name, int v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Int);
 
@@ -145,12 +175,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize);
             // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
             // where it reaches and blends into the far map towards its edge.
-            lightVP = DrawShadowCascade(batches, _shadowMap, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
+            lightVP = DrawShadowCascade(batches, _shadowMap, _still, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
             // The far map is coarse and far away, so it is drawn every other frame at half the resolution; its matrix
             // is kept with it, so the two always match.
             if (fresh || ++_farFrame % 2 == 0 || cascades.Far != _farExtent)
             {
-                _lightVPFar = DrawShadowCascade(batches, _shadowMapFar, camPos, camFwd, sunDir, cascades.Far, farSize,
+                _lightVPFar = DrawShadowCascade(batches, _shadowMapFar, _stillFar, camPos, camFwd, sunDir, cascades.Far, farSize,
                     cascades.Far / farSize * 2f);
                 _farExtent = cascades.Far;
             }
@@ -163,7 +193,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Colors.ToRl(settings.FogColor));
         Raylib.BeginMode3D(camera);
 
-        // Lit pass.
+        // Lit pass, with the shader variant that draws just what this frame needs.
+        int lightCount = PickLights(drawables.Lights, settings.NightLights, camPos);
+        _lit = _litPrograms[LitIndex(shadows, lightCount > 0)];
         var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
         var ambient = Colors.Rgb(settings.AmbientColor);
         SetLit("sunDir", Space.ToGpu(sunDir));
@@ -173,24 +205,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetLit("fogColor", Colors.Rgb(settings.FogColor));
         SetLit("fogRange", new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, far)));
         SetLit("viewPos", camera.Position);
-        SetLit("shadowOn", shadows ? 1 : 0);
-        SetLit("shadowSoft", profile.ShadowSoftness);
-        SetLit("shadowTexel", shadows ? 1f / profile.ShadowMapSize : 0f);
-        SetLit("shadowTexelFar", shadows ? 1f / FarShadowSize(profile.ShadowMapSize) : 0f);
-        // Far shadows are small on screen: one tap is enough below the top quality level.
-        SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
         if (shadows)
         {
+            SetLit("shadowSoft", profile.ShadowSoftness);
+            SetLit("shadowTexel", 1f / profile.ShadowMapSize);
+            SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
+            // Far shadows are small on screen: one tap is enough below the top quality level.
+            SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
             // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
             // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
             float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
             SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
             SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
                 (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
+            Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVP"), lightVP);
+            Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVPFar"), lightVPFar);
         }
-        Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVP"), lightVP);
-        Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLocs, "lightVPFar"), lightVPFar);
-        SetLights(drawables.Lights, settings.NightLights, camPos);
+        if (lightCount > 0) SendLights(lightCount);
 
         _night = settings.NightLights;
         _lastEmission = new Vector3(-1);
@@ -301,8 +332,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
     }
 
-    /// <summary>Sends the nearest point and spot lights (night-only ones at night) to the lit shader.</summary>
-    private void SetLights(E.RenderableList<E.Light> lights, bool night, Vector3 camPos)
+    /// <summary>Picks the nearest point and spot lights (night-only ones at night) and returns how many are drawn.</summary>
+    private int PickLights(E.RenderableList<E.Light> lights, bool night, Vector3 camPos)
     {
         _lightPick.Clear();
         for (int i = 0; i < lights.Count; i++)
@@ -312,7 +343,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _sortEye = camPos;
         _lightPick.Sort(_nearLightFirst);
-        int count = Math.Min(_lightPick.Count, MaxLights);
+        return Math.Min(_lightPick.Count, MaxLights);
+    }
+
+    /// <summary>Sends the first <paramref name="count"/> picked lights to this frame's lit shader.</summary>
+    private void SendLights(int count)
+    {
         var pos = _lightPos;
         var col = _lightCol;
         var range = _lightRange;
@@ -327,9 +363,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             range[i] = MathF.Max(l.Range, 0.01f);
         }
         SetLit("lightCount", count);
-        Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightPos"), pos, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightColor"), col, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(_lit, Loc(_lit, _litLocs, "lightRange"), range, ShaderUniformDataType.Float, MaxLights);
+        Raylib.SetShaderValueV(_lit.Shader, _lit.Loc("lightPos"), pos, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_lit.Shader, _lit.Loc("lightColor"), col, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_lit.Shader, _lit.Loc("lightRange"), range, ShaderUniformDataType.Float, MaxLights);
     }
 
     private static int FarShadowSize(int nearSize) => Math.Max(512, nearSize / 2);
@@ -348,38 +384,88 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Targets.Unload(ref _shadowMapFar);
         _shadowMap = Targets.DepthOnly(size);
         _shadowMapFar = Targets.DepthOnly(farSize);
+        _still.Make(size);
+        _stillFar.Make(farSize);
         _shadowSize = size;
         return true;
     }
+
+    /// <summary>
+    /// What one shadow square last drew of the still casters (the merged batches: buildings, ground, trees), kept while
+    /// the square, the sun and the batches stay as they were. Each frame starts its map as a copy of it and draws only
+    /// the loose casters (props, characters, vehicles) on top, so the casters that never move are not drawn anew.
+    /// </summary>
+    private sealed class StillShadows
+    {
+        public RenderTexture2D Map;
+        private Vector3 _centre, _sun;
+        private float _extent, _minCaster;
+        private long _changes = -1;
+
+        public void Make(int size)
+        {
+            Targets.Unload(ref Map);
+            Map = Targets.DepthOnly(size);
+            _changes = -1;
+        }
+
+        /// <summary>Whether the kept drawing is of this square, sun and state of the batches; if not, it is taken to be
+        /// drawn anew for them.</summary>
+        public bool Keeps(Vector3 centre, Vector3 sun, float extent, float minCaster, long changes)
+        {
+            if (_changes == changes && _centre == centre && _sun == sun && _extent == extent && _minCaster == minCaster) return true;
+            (_centre, _sun, _extent, _minCaster, _changes) = (centre, sun, extent, minCaster, changes);
+            return false;
+        }
+
+        public void Unload() => Targets.Unload(ref Map);
+    }
+
+    /// <summary>Shadow-map texels a square's centre moves in one step: it follows the view in steps this long, so
+    /// the drawing of the still casters is kept while the camera moves within one.</summary>
+    private const int ShadowStepTexels = 16;
 
     /// <summary>
     /// Draws the casters of one square of the sun's view into <paramref name="map"/> and returns the matrix that
     /// takes world points (library space) into it. Casters smaller than <paramref name="minCaster"/> metres are
     /// left out: in a wide square they would cover less than a texel or two.
     /// </summary>
-    private Matrix4x4 DrawShadowCascade(E.StaticBatches batches, RenderTexture2D map, Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, int size,
-        float minCaster)
+    private Matrix4x4 DrawShadowCascade(E.StaticBatches batches, RenderTexture2D map, StillShadows still, Vector3 camPos, Vector3 camFwd,
+        Vector3 sunDir, float extent, int size, float minCaster)
     {
         // The square is centred a little ahead of the camera on the ground.
         var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
         flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
         var center = new Vector3(camPos.X, 0, camPos.Z) + flatFwd * extent * 0.35f;
-        // Snap to shadow-map texels so shadows do not shimmer when the camera moves.
-        float texel = extent / size;
-        center = new Vector3(MathF.Round(center.X / texel) * texel, 0, MathF.Round(center.Z / texel) * texel);
+        // Snap to steps of whole shadow-map texels, so shadows do not shimmer when the camera moves and the still
+        // casters' drawing is kept while it moves within a step.
+        float step = extent / size * ShadowStepTexels;
+        center = new Vector3(MathF.Round(center.X / step) * step, 0, MathF.Round(center.Z / step) * step);
         // The sun's eye stands far enough back for tall casters at the square's edge; the depth range grows with it.
         float back = ShadowBack(extent);
         var lightCam = new Camera3D(Space.ToGpu(center - sunDir * back), Space.ToGpu(center),
             MathF.Abs(sunDir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), extent, CameraProjection.Orthographic);
         Rlgl.SetClipPlanes(1.0, 1.0 + ShadowDepthRange(extent));
+        // Only casters that can reach into the shadow square are drawn into it: the still ones when the kept drawing
+        // of them is out of date, then the loose ones over a copy of it.
+        if (!still.Keeps(center, sunDir, extent, minCaster, batches.Changes))
+            DrawCasters(batches, still.Map, lightCam, center, extent, size, minCaster, stillCasters: true);
+        Targets.CopyDepth(still.Map, map);
+        return DrawCasters(batches, map, lightCam, center, extent, size, minCaster, stillCasters: false);
+    }
+
+    /// <summary>Draws the still casters (into a cleared map) or the loose ones (over what the map holds) of one shadow
+    /// square, and returns the matrix that takes world points (library space) into it.</summary>
+    private Matrix4x4 DrawCasters(E.StaticBatches batches, RenderTexture2D map, Camera3D lightCam, Vector3 center, float extent, int size,
+        float minCaster, bool stillCasters)
+    {
         Raylib.BeginTextureMode(map);
-        Raylib.ClearBackground(Color.White);
+        if (stillCasters) Raylib.ClearBackground(Color.White);
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         var vp = Raymath.MatrixMultiply(view, proj);
-        // Only casters that can reach into the shadow square are drawn into it.
-        GatherCasters(batches, center, extent * 0.75f, minCaster, size / extent);
+        GatherCasters(batches, center, extent * 0.75f, minCaster, size / extent, stillCasters);
         _instances.Send();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthMvp, vp);
@@ -516,9 +602,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _materials.Dispose();
         Targets.Unload(ref _shadowMap);
         Targets.Unload(ref _shadowMapFar);
+        _still.Unload();
+        _stillFar.Unload();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_holeTexture);
-        Raylib.UnloadShader(_lit);
+        foreach (var program in _litPrograms) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_worldText);

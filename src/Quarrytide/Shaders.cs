@@ -10,11 +10,25 @@ internal static class Shaders
     public const int InstanceTintLocation = 14;
 
     /// <summary>
-    /// The lit shader's vertex stage. Every object is drawn as an instance: its model matrix and tint come per
-    /// instance (many props of one kind in one draw; a merged batch of still objects as one instance at the origin),
-    /// its vertices may carry a colour of their own (the merged batches' plain surfaces).
+    /// The lit shader's two stages made for what a quality level draws: with <paramref name="shadows"/> it reads the
+    /// sun's shadow maps, with <paramref name="lights"/> it adds point and spot lights. A software renderer works
+    /// out both sides of every branch for every pixel, so what a level never uses is left out of the code instead of
+    /// being switched off by a value.
     /// </summary>
-    public const string LitVertex = """
+    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights)
+    {
+        string defines = $"#define SHADOWS {(shadows ? 1 : 0)}\n#define LIGHTS {(lights ? 1 : 0)}\n";
+        const string version = "#version 330\n";
+        return (version + defines + LitVertex[version.Length..], version + defines + LitFragment[version.Length..]);
+    }
+
+    /// <summary>
+    /// The lit shader's vertex stage (see <see cref="Lit"/> for its variants). Every object is drawn as an instance:
+    /// its model matrix and tint come per instance (many props of one kind in one draw; a merged batch of still
+    /// objects as one instance at the origin), its vertices may carry a colour of their own (the merged batches'
+    /// plain surfaces).
+    /// </summary>
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -24,17 +38,20 @@ internal static class Shaders
         layout(location = 14) in vec4 instanceTint;
         // The view and projection; the model matrix is the instance's.
         uniform mat4 mvp;
+        #if SHADOWS
         uniform mat4 lightVP;
         uniform mat4 lightVPFar;
         // Metres each shadow map is read off the surface along its normal (near, far): about a texel and a half, so a
         // surface does not shade itself and a shadow still starts right at the foot of what casts it.
         uniform vec2 shadowNormalOffset;
+        out vec4 fragLight;
+        out vec4 fragLightFar;
+        #endif
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
-        out vec4 fragLight;
-        out vec4 fragLightFar;
-        out vec4 fragTint;
+        // One colour per object (a merged batch's vertices carry their object's), so it is not interpolated.
+        flat out vec4 fragTint;
         void main() {
             vec4 wp = instanceModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
@@ -45,22 +62,22 @@ internal static class Shaders
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float det = dot(m[0], cof[0]);
             fragNormal = normalize(cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0));
+            #if SHADOWS
             fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0);
             fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
+            #endif
             fragTint = vertexColor * instanceTint;
             gl_Position = mvp * wp;
         }
         """;
 
-    public const string LitFragment = """
+    private const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
-        in vec4 fragLight;
-        in vec4 fragLightFar;
-        in vec4 fragTint;
+        flat in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -69,9 +86,21 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float patternScale;
+        out vec4 finalColor;
+        #if LIGHTS
+        uniform int lightCount;
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        #endif
+        #if SHADOWS
+        in vec4 fragLight;
+        in vec4 fragLightFar;
         uniform sampler2D shadowMap;
         uniform sampler2D shadowMapFar;
-        uniform int shadowOn;
         uniform float shadowTexel;
         uniform int shadowSoft;
         uniform int farSoft;
@@ -79,14 +108,6 @@ internal static class Shaders
         uniform int receiveShadows;
         // Depth bias of the near and far maps in their own depth units (a few centimetres).
         uniform vec2 shadowBias;
-        uniform vec3 emission;
-        uniform float gloss;
-        uniform float patternScale;
-        uniform int lightCount;
-        uniform vec3 lightPos[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
-        out vec4 finalColor;
 
         // Share of the filter taps around p (in the map's 0..1 square) that see the sun.
         float shadowTaps(sampler2D map, vec3 p, float bias, int soft, float texel) {
@@ -122,6 +143,7 @@ internal static class Shaders
             if (wn <= 0.0) return far;
             return mix(far, shadowTaps(shadowMap, pn, bias.x, shadowSoft, shadowTexel), wn);
         }
+        #endif
 
         void main() {
             vec4 tex = texture(texture0, fragUV * patternScale);
@@ -129,7 +151,11 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -sunDir), 0.0);
-            float sh = (shadowOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunShadow(n) : 1.0;
+            #if SHADOWS
+            float sh = (receiveShadows == 1 && ndl > 0.0) ? sunShadow(n) : 1.0;
+            #else
+            float sh = 1.0;
+            #endif
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);
@@ -140,6 +166,7 @@ internal static class Shaders
             float nh = dot(n, h);
             float spec = nh > 0.75 && gloss > 0.0 ? pow(nh, mix(8.0, 96.0, gloss)) * gloss : 0.0;
             vec3 color = base * (ambient + sunColor * ndl * sh) + sunColor * spec * sh * 0.5;
+            #if LIGHTS
             for (int i = 0; i < lightCount; i++) {
                 vec3 l = lightPos[i] - fragPos;
                 float d = length(l);
@@ -148,6 +175,7 @@ internal static class Shaders
                 vec3 ld = l / max(d, 0.0001);
                 color += base * lightColor[i] * (max(dot(n, ld), 0.0) * 0.85 + 0.15) * att;
             }
+            #endif
             // Bright sunlit surfaces (snow, white walls) roll off softly instead of burning out to flat white,
             // so only emissive things are bright enough to bloom.
             if (any(greaterThan(color, vec3(0.75)))) {
@@ -446,6 +474,18 @@ internal static class Shaders
         void main() {
             vec3 c = texture(texture0, fragTexCoord).rgb + texture(bloomTex, fragTexCoord).rgb * intensity;
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The plain copy of the finished view onto the window, opaque: the colour as blending it over black gave.</summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(c.rgb * c.a, 1.0);
         }
         """;
 

@@ -21,6 +21,7 @@ internal sealed class UiRenderer
     }
 
     private readonly List<(Dropdown, float)> _openLists = new();
+    private readonly List<(Vector2 Pivot, float Degrees)> _turns = new();
 
     public void Draw(E.GameHost host, int width, int height)
     {
@@ -50,7 +51,8 @@ internal sealed class UiRenderer
             }
             // A widget scrolled wholly out of its view would be clipped away anyway.
             if (clip != null && w.Rotation == 0 && !Overlaps(w.Rect, clip.Rect)) continue;
-            var turns = w.Turns();
+            var turns = _turns;
+            w.Turns(turns);
             if (turns.Count > 0)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -151,7 +153,13 @@ internal sealed class UiRenderer
                 if (hovered) Raylib.DrawRectangleRoundedLinesEx(R(br), 0.3f, 8, 2 * s, C(UITheme.AccentHover, alpha));
                 if (t.IsOn) Icons.Draw(SpriteIcon.Check, new UIRect(br.X + box * 0.15f, br.Y + box * 0.15f, box * 0.7f, box * 0.7f), C(E.Color.White, alpha));
                 float size = t.FontSize * s;
-                _fonts.DrawRuns(RichText.Parse(t.Text, UITheme.Text), new Vector2(br.Max.X + 10 * s, r.Center.Y - size / 2), size, alpha * dim);
+                // Laid out once per text, as labels are; a line break starts a line below.
+                var y = r.Center.Y - size / 2;
+                foreach (var line in LayoutOf(t, t.Text, true, UITheme.Text, size, false, 0).Lines)
+                {
+                    DrawPieces(line, new Vector2(br.Max.X + 10 * s, y), size, alpha * dim);
+                    y += size * 1.15f;
+                }
                 break;
             }
             case Slider sl:
@@ -243,6 +251,14 @@ internal sealed class UiRenderer
         if (lay.Text == text && lay.Rich == rich && lay.Color == color && lay.Size == size && lay.Wrapped == wrap
             && (!wrap || lay.Width == width))
             return lay;
+        Build(lay, text, rich, color, size, wrap, width);
+        return lay;
+    }
+
+    // Kept apart from the look-up above: the lambda below captures the parameters, and a method holding such a lambda
+    // makes its closure on entry, on the calls that find the layout unchanged as well.
+    private void Build(TextLayout lay, string text, bool rich, E.Color color, float size, bool wrap, float width)
+    {
         lay.Text = text;
         lay.Rich = rich;
         lay.Color = color;
@@ -262,7 +278,6 @@ internal sealed class UiRenderer
             }
             lay.Lines.Add(new TextLine(pieces, _fonts.Measure(line, size).X));
         }
-        return lay;
     }
 
     private void DrawPieces(TextLine line, Vector2 at, float size, float alpha, E.Color? tint = null)
@@ -355,7 +370,7 @@ internal sealed class UiRenderer
         float size = f.FontSize * s;
         float pad = 8 * s;
         var shown = f.DisplayText;
-        float caretX = _fonts.Measure(shown[..Math.Min(f.CaretPosition, shown.Length)], size).X;
+        float caretX = _fonts.Measure(shown.AsSpan(0, Math.Min(f.CaretPosition, shown.Length)), size).X;
         // Slide the text left when the caret would leave the box.
         float inner = r.Width - pad * 2;
         float shift = MathF.Max(0, caretX - inner + 2 * s);
@@ -363,8 +378,8 @@ internal sealed class UiRenderer
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         if (f.HasSelection && f.IsFocused)
         {
-            float x0 = _fonts.Measure(shown[..f.SelectionStart], size).X;
-            float x1 = _fonts.Measure(shown[..f.SelectionEnd], size).X;
+            float x0 = _fonts.Measure(shown.AsSpan(0, Math.Min(f.SelectionStart, shown.Length)), size).X;
+            float x1 = _fonts.Measure(shown.AsSpan(0, Math.Min(f.SelectionEnd, shown.Length)), size).X;
             Raylib.DrawRectangleRec(new Rectangle(origin.X + x0, origin.Y, x1 - x0, size), C(UITheme.Selection, alpha));
         }
         if (shown.Length == 0 && !f.IsFocused) _fonts.Draw(f.Placeholder, origin, size, C(UITheme.TextDim, alpha));

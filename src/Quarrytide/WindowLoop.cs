@@ -244,8 +244,8 @@ internal static class WindowLoop
         var result = effects.Apply(sceneTarget, camera, host.Render.Profile, scene.LastClip.Near, scene.LastClip.Far);
         Rlgl.EnableFramebuffer(outer);
         Rlgl.Viewport(0, 0, w, h);
-        Raylib.ClearBackground(Color.Black);
-        // The final copy onto the window carries the bloom, so it is charged to the effects, not to the widgets.
+        // The final copy onto the window covers all of it opaquely (nothing needs clearing first) and carries the
+        // bloom, so it is charged to the effects, not to the widgets.
         effects.DrawFinal(result, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -255,7 +255,7 @@ internal static class WindowLoop
         ui.Draw(host, w, h);
         double routing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.LastRouteMilliseconds ?? 0;
         stats.Add(FramePart.Ui, routing);
-        if (WindowState.Of(host).ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", w - 90, h - 24, 20, Color.White);
+        if (WindowState.Of(host).ShowFps) Raylib.DrawText(WindowState.Of(host).FpsText(Raylib.GetFPS()), w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
         // The library keeps shapes and text in a batch of its own; it is handed over so the widgets are charged it.
         Rlgl.DrawRenderBatchActive();
@@ -267,6 +267,16 @@ internal static class WindowLoop
     private sealed class WindowState
     {
         public bool ShowFps;
+
+        private int _fps = -1;
+        private string _fpsText = "";
+
+        /// <summary>The frame rate's corner text, made again only when the rate changes.</summary>
+        public string FpsText(int fps)
+        {
+            if (fps != _fps) (_fps, _fpsText) = (fps, $"{fps} fps");
+            return _fpsText;
+        }
 
         /// <summary>Drawing faults already written to the log, so each is written once.</summary>
         public readonly HashSet<string> ReportedDrawErrors = new(StringComparer.Ordinal);

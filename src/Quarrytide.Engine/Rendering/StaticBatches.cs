@@ -62,6 +62,16 @@ public sealed class StaticBatches
     /// <summary>Renderers in batches, as of the last <see cref="Update"/>.</summary>
     public int BatchedCount { get; private set; }
 
+    /// <summary>Counts every change of any batch's members: while it stays the same, so do all batches (a window may
+    /// keep what it drew of them, such as their shadows).</summary>
+    public long Changes { get; private set; }
+
+    private void Touch(Batch batch)
+    {
+        batch.Revision++;
+        Changes++;
+    }
+
     /// <summary>
     /// Brings the batches up to date with the host's enabled renderers: those that moved or changed leave their batch,
     /// still ones join theirs; the rest are listed in <see cref="Loose"/>. Called once a frame by whoever draws.
@@ -165,7 +175,7 @@ public sealed class StaticBatches
         e.Batch = batch;
         e.Slot = batch.Members.Count;
         batch.Members.Add(r);
-        batch.Revision++;
+        Touch(batch);
     }
 
     /// <summary>Cuts a wide mesh along the grid: each triangle goes to the cell its middle lies in, and the renderer
@@ -190,7 +200,7 @@ public sealed class StaticBatches
             var batch = BatchFor(KeyFor(r, code >> 16, (short)(code & 0xFFFF), big: true));
             if (batch.Pieces.Contains(r)) continue;
             batch.Pieces.Add(r);
-            batch.Revision++;
+            Touch(batch);
             e.Pieces.Add(batch);
         }
     }
@@ -275,7 +285,7 @@ public sealed class StaticBatches
                 foreach (var piece in Pieces)
                 {
                     piece.Pieces.RemoveAll(Owns);
-                    piece.Revision++;
+                    Owner.Touch(piece);
                 }
                 Pieces.Clear();
             }
@@ -290,7 +300,7 @@ public sealed class StaticBatches
                 moved.BatchEntry!.Slot = Slot;
             }
             members.RemoveAt(last);
-            b.Revision++;
+            Owner.Touch(b);
             Batch = null;
             Slot = -1;
         }

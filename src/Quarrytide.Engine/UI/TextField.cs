@@ -85,8 +85,12 @@ public sealed class TextField : Widget
     public bool HasSelection => _caret != _anchor;
     public string SelectedText => _text[SelectionStart..SelectionEnd];
 
-    /// <summary>What is drawn: the text, or dots for a password.</summary>
-    public string DisplayText => ContentType == ContentType.Password ? new string('•', _text.Length) : _text;
+    private string _dots = "";
+
+    /// <summary>What is drawn: the text, or dots for a password (made again only when the length changes, as the text
+    /// is drawn every frame).</summary>
+    public string DisplayText => ContentType != ContentType.Password ? _text
+        : _dots.Length == _text.Length ? _dots : _dots = new string('•', _text.Length);
 
     public void SetTextWithoutNotify(string value)
     {

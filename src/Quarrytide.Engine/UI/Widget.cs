@@ -150,16 +150,19 @@ public class Widget : Component
         }
     }
 
-    /// <summary>The turned widgets from the outermost down to this one (pivot and degrees), for drawing and hits.</summary>
-    public IReadOnlyList<(Vector2 Pivot, float Degrees)> Turns()
+    /// <summary>Puts the turned widgets from the outermost down to this one (pivot and degrees) into
+    /// <paramref name="into"/>, emptied first, for drawing; a caller that keeps the list allocates nothing a frame.</summary>
+    public void Turns(List<(Vector2 Pivot, float Degrees)> into)
     {
-        List<(Vector2, float)>? list = null;
-        for (var o = SceneObject; o != null; o = o.Parent)
-            if (TurnOf(o) is { } w)
-                (list ??= new()).Add((w.PivotPoint, w.Rotation));
-        if (list == null) return [];
-        list.Reverse();
-        return list;
+        into.Clear();
+        AddTurns(SceneObject, into);
+    }
+
+    private static void AddTurns(SceneObject? o, List<(Vector2 Pivot, float Degrees)> into)
+    {
+        if (o == null) return;
+        AddTurns(o.Parent, into);
+        if (TurnOf(o) is { } w) into.Add((w.PivotPoint, w.Rotation));
     }
 
     private static Widget? TurnOf(SceneObject o) => o.GetComponent<Widget>() is { } w && MathF.Abs(w.Rotation) > 1e-4f ? w : null;

@@ -13,11 +13,21 @@ public sealed class BackendManager : Component
 
     protected override void Awake() => Singleton<BackendManager>.Claim(this);
 
+    private string? _shownId;
+    private string? _shownText;
+
     protected override void Update()
     {
         var account = BackendSingleTon.Instance;
-        if (account != null && account.m_BackendId != "" && backendIdText != null)
-            backendIdText.Text = "ID " + account.m_BackendId;
+        // Before the backend's first answer the id is not known yet and the label reads "ID " alone.
+        if (account == null || account.m_BackendId == "" || backendIdText == null) return;
+        // The text is made again only when the id changes (this runs every frame), and put back if it was replaced.
+        if (_shownText == null || account.m_BackendId != _shownId)
+        {
+            _shownId = account.m_BackendId;
+            _shownText = "ID " + _shownId;
+        }
+        if (!ReferenceEquals(backendIdText.Text, _shownText)) backendIdText.Text = _shownText;
     }
 
     protected override void OnDestroy()

@@ -4,7 +4,7 @@ using Quarrytide.Desktop.Tests.Support;
 namespace Quarrytide.Desktop.Tests.Window;
 
 /// <summary>A --frames run on a map in the window: it draws uncapped, in fewer draw calls than objects, and once
-/// settled the 3D view and its image effects allocate nothing.</summary>
+/// settled the 3D view, its image effects and the HUD allocate nothing; nor do the menus' widgets.</summary>
 [Collection(WindowTests.Collection)]
 public sealed class FrameFiguresTests
 {
@@ -28,13 +28,35 @@ public sealed class FrameFiguresTests
 
         Assert.Contains("frames.cap = none", run.Lines);
         Assert.Contains($"frames.quality = {quality}", run.Lines);
-        // The scene and the image effects allocate nothing a frame once the map has settled.
+        // The scene, the image effects and the HUD over them allocate nothing a frame once the map has settled.
         Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.scene"));
         Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.effects"));
+        Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.interface"));
         // The map's still objects are drawn in merged batches: fewer draws than objects drawn, even counting the
         // shadow maps' draws (one object a draw would take one draw each in the view and in each shadow map).
         double objects = Figure(run, "frames.drawn_objects"), calls = Figure(run, "frames.draw_calls");
         Assert.True(objects > 100, run.ToString());
         Assert.True(calls < objects, $"{calls} draw calls for {objects} objects");
+    }
+
+    /// <summary>
+    /// A menu screen held still: its widgets are drawn every frame without allocating. The settings hold sliders,
+    /// dropdowns, toggles and a flag drawn from shapes; the shop turned arrow icons, a text field and a model's stage.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("SettingsButton", "Settings")]
+    [InlineData("ShopButton", "Shop")]
+    public void A_menu_screen_held_still_draws_its_widgets_without_allocating(string button, string panel)
+    {
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "menu.txt");
+        File.WriteAllLines(script, ["wait 5", "click ConsentAccept", "wait_s 6", $"click {button}", "wait 10", "status"]);
+        // The figures are of the run's second half; the menu takes some seconds to come up, so the run is long enough
+        // for that half to begin with the screen held still at any frame rate the menu is drawn at (up to 100 or so).
+        var run = GameProcess.Run(["--frames", "1600", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Contains($"menu.panel = {panel}", run.Lines);
+        Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.interface"));
     }
 }

@@ -66,17 +66,32 @@ public class StaticBatchesTests
         batches.Update();
         var batch = BatchOf(batches, door)!;
         int revision = batch.Revision;
+        // A body moving every frame is loose and changes no batch: what was drawn of the batches still holds.
+        var prop = Box(host, "Prop", new Vector3(3, 0, 3));
+        prop.SceneObject.AddComponent<Rigidbody>();
+        batches.Update();
+        long changes = batches.Changes;
+        for (int i = 0; i < 3; i++)
+        {
+            prop.Transform.Position += new Vector3(0, 0.1f, 0);
+            batches.Update();
+        }
+        Assert.Equal(changes, batches.Changes);
 
         door.Transform.Position += new Vector3(0.5f, 0, 0);
         batches.Update();
         Assert.Contains(door, batches.Loose);
         Assert.True(batch.Revision > revision, "the batch's merged mesh is out of date");
+        Assert.True(batches.Changes > changes, "a member leaving changes the batches");
+        changes = batches.Changes;
         // It waits to be still for a while before it is merged again, where it now stands.
         for (int i = 0; i < StaticBatches.SettleFrames - 1; i++) batches.Update();
         Assert.Contains(door, batches.Loose);
+        Assert.Equal(changes, batches.Changes);
         batches.Update();
         batches.Update();
         Assert.Same(batch, BatchOf(batches, door));
+        Assert.True(batches.Changes > changes, "a member joining changes the batches");
         Assert.True(batch.BoundsMax.X >= 2.0f);
 
         // Its parent moving moves it too; so does a change of its look.
