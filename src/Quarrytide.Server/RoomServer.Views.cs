@@ -260,9 +260,19 @@ public sealed partial class RoomServer
         foreach (var m in room.MemberList)
         {
             if (m == c) continue;
-            bool whole = !m.RelayedTimes.TryGetValue(c.Actor, out var told) || told.Sender != c
-                         || !StreamTimes.CanShorten(told.Last, told.WholeAt, time);
-            m.RelayedTimes[c.Actor] = whole ? new RelayedTime(c, time, time) : told with { Last = time };
+            bool whole;
+            if (!m.RelayedTimes.TryGetValue(c.Actor, out var told) || told.Sender != c
+                || StreamTimes.StartsRun(told.Last, time))
+            {
+                whole = true;
+                told = new RelayedTime(c, time, time, time);
+            }
+            else
+            {
+                whole = !StreamTimes.CanShorten(told.WholeAt, told.Since, time);
+                told = told with { Last = time, WholeAt = whole ? time : told.WholeAt };
+            }
+            m.RelayedTimes[c.Actor] = told;
             SendTo(m, whole ? w.Span : s.Span, Delivery.Sequenced);
         }
     }

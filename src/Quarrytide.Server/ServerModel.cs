@@ -171,9 +171,9 @@ internal sealed class ClientState
     public readonly Dictionary<int, RelayedTime> RelayedTimes = new();
 }
 
-/// <summary>The sender a relayed stream came from, its clock in the last relay, and in the last relay that gave
-/// the whole clock.</summary>
-internal record struct RelayedTime(ClientState Sender, uint Last, uint WholeAt);
+/// <summary>The sender a relayed stream came from, its clock in the last relay, in the last relay that gave the
+/// whole clock, and when the run of relays started.</summary>
+internal record struct RelayedTime(ClientState Sender, uint Last, uint WholeAt, uint Since);
 
 /// <summary>A hand-over to another server of the directory: which, for which room, until when (server clock).</summary>
 internal sealed record HandOverTicket(string ServerId, string Room, double Until);

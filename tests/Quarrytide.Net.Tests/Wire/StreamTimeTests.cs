@@ -9,18 +9,20 @@ namespace Quarrytide.Net.Tests.Wire;
 public sealed class StreamTimeTests
 {
     [Theory]
-    // last told, last whole, now, may shorten
-    [InlineData(1000u, 1000u, 1000u, true)]
-    [InlineData(1050u, 1000u, 2000u, true)]
-    [InlineData(1050u, 1000u, 2001u, false)]        // a whole clock at least once a second
-    [InlineData(1050u, 1000u, 1049u, false)]        // went back
-    [InlineData(1050u, 1000u, 71000u, false)]       // a jump past the 16 bits
-    [InlineData(0xFFFFFFF0u, 0xFFFFFFF0u, 0x10u, true)] // the 32-bit clock wrapping forward
-    public void A_relay_shortens_the_clock_only_while_it_went_forward_within_a_second_of_a_whole_one(
-        uint last, uint wholeAt, uint now, bool expected)
+    // last relayed, last whole, run started, now: starts a run, may shorten
+    [InlineData(1000u, 1000u, 1000u, 1999u, false, false)]  // the run's first second goes whole
+    [InlineData(1999u, 1000u, 1000u, 2000u, false, true)]
+    [InlineData(2000u, 2000u, 1000u, 3000u, false, true)]
+    [InlineData(2500u, 2000u, 1000u, 3001u, false, false)]  // a whole clock at least once a second
+    [InlineData(2500u, 2000u, 1000u, 2499u, true, false)]   // went back
+    [InlineData(2500u, 2000u, 1000u, 3501u, true, false)]   // a gap
+    [InlineData(0xFFFFFFF0u, 0xFFFFFFF0u, 0xFFFFFC00u, 0x10u, false, true)] // the 32-bit clock wrapping forward
+    public void A_relay_shortens_the_clock_only_within_a_run_past_its_first_second_and_a_second_from_a_whole_one(
+        uint last, uint wholeAt, uint since, uint now, bool starts, bool shortens)
     {
-        Assert.Equal(expected, StreamTimes.CanShorten(last, wholeAt, now));
-        if (expected) Assert.Equal(now, StreamTimes.Widen(last, (ushort)now));
+        Assert.Equal(starts, StreamTimes.StartsRun(last, now));
+        if (!starts) Assert.Equal(shortens, StreamTimes.CanShorten(wholeAt, since, now));
+        if (shortens) Assert.Equal(now, StreamTimes.Widen(wholeAt, (ushort)now));
     }
 
     [Fact]
@@ -43,9 +45,10 @@ public sealed class StreamTimeTests
         kit.Require(() => Nc(bob).FindView(id) != null, "mallory's counter reaches bob");
         var copy = Nc(bob).FindView(id)!.GetComponent<CounterStream>()!;
 
-        // Forward in steps, past a second, back a little, a jump past 65 s, back to near the 32-bit end and over it.
-        uint[] stamps = [1000, 1050, 1100, 2101, 2150, 2120, 2170, 72170, 0xFFFFFFF0, 0x10];
-        bool[] whole = [true, false, false, true, false, true, false, true, true, false];
+        // Forward through a run's first second and on, back a little, a jump past 65 s, back to near the 32-bit
+        // end and over it.
+        uint[] stamps = [1000, 1500, 2000, 2400, 2600, 2650, 2620, 2700, 3700, 72170, 0xFFFFFFF0, 0x10, 0x3F0];
+        bool[] whole = [true, true, false, false, true, false, true, true, false, true, true, true, false];
         for (int i = 0; i < stamps.Length; i++)
         {
             var rec = new NetWriter();
