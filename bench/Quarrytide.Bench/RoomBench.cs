@@ -212,9 +212,12 @@ public static class RoomBench
                 + string.Join(", ", Ask(hosts[1], () => character.Observers.Select(o => o.GetType().Name).ToArray())));
         var received1 = ops1.SelectMany(x => x).GroupBy(x => x.Key).ToDictionary(g => g.Key, g => g.Sum(x => x.Value));
         var received0s = ops0.SelectMany(x => x).GroupBy(x => x.Key).ToDictionary(g => g.Key, g => g.Sum(x => x.Value));
-        foreach (var (what, total) in received1.Select(kv => (kv.Key, kv.Value - received0s.GetValueOrDefault(kv.Key))).Where(x => x.Item2 > 0)
-                     .OrderByDescending(x => x.Item2))
+        foreach (var (what, total) in received1.Select(kv => (kv.Key, kv.Value - received0s.GetValueOrDefault(kv.Key)))
+                     .Where(x => x.Item2 > 0 && x.Key != StreamPackets).OrderByDescending(x => x.Item2))
             Console.WriteLine($"# room: received {what}: {total / elapsed / Clients:0} B/s per client");
+        double packets = (received1[StreamPackets] - received0s[StreamPackets]) / elapsed / Clients;
+        double streamBytes = (received1[StreamsKey] - received0s[StreamsKey]) / elapsed / Clients;
+        Console.WriteLine($"# room: received {packets:0} stream packets a second per client, {streamBytes / Math.Max(1, packets):0.#} B each");
 
         Print("room.clients", Clients, "clients");
         Print("room.cores", Environment.ProcessorCount, "cores");
@@ -237,12 +240,16 @@ public static class RoomBench
                 v.GetComponent<PoseSync>()?.RecordsWritten ?? default))
             .ToList();
 
-    /// <summary>Bytes received by this client so far: streams, each remote call by name, and the other messages.</summary>
+    private const string StreamsKey = "streams (with their packet headers)", StreamPackets = "stream packets";
+
+    /// <summary>Bytes received by this client so far: streams, each remote call by name, and the other messages; and
+    /// how many stream packets it received.</summary>
     private static Dictionary<string, long> ReceivedBy(GameHost h)
     {
         var nc = Nc(h);
         var d = Enum.GetValues<ServerOp>().Where(op => op != ServerOp.RemoteCall)
-            .ToDictionary(op => op == ServerOp.Stream ? "streams (with their packet headers)" : $"{op} messages", nc.BytesReceivedOf);
+            .ToDictionary(op => op == ServerOp.Stream ? StreamsKey : $"{op} messages", nc.BytesReceivedOf);
+        d[StreamPackets] = nc.StreamPacketsReceived;
         foreach (var (method, bytes) in nc.CallBytesReceived) d[$"call {method}"] = bytes;
         d["calls to no known method"] = nc.BytesReceivedOf(ServerOp.RemoteCall) - nc.CallBytesReceived.Values.Sum();
         return d;

@@ -191,6 +191,7 @@ public sealed partial class RoomServer
         c.InLobby = false;
         c.Props.Clear();
         c.PropBytes = 0;
+        c.RelayedTimes.Clear();
         if (room.Members.Count == 0) room.Master = actor;
         room.Members[actor] = c;
         room.MemberList = room.Members.Values.ToArray();
@@ -260,6 +261,7 @@ public sealed partial class RoomServer
         int actor = c.Actor;
         room.Members.Remove(actor);
         room.MemberList = room.Members.Values.ToArray();
+        foreach (var m in room.MemberList) m.RelayedTimes.Remove(actor);
         c.Room = null;
         c.Actor = 0;
         c.Name = c.AskedName;

@@ -213,6 +213,8 @@ public sealed partial class RoomServer
         }
     }
 
+    private readonly NetWriter _relayShort = new(256);
+
     private void Stream(ClientState c, ref NetReader r)
     {
         // Kept to this size, the relay (which adds the sender's actor number) still fits one unreliable packet.
@@ -224,11 +226,13 @@ public sealed partial class RoomServer
         int count = body[^1];
         var br = new NetReader(body[..^1]);
         var room = c.Room;
+        // The relay with the sender's whole clock; its records start at recordsAt.
         var w = _out;
         w.Reset();
         w.Byte((byte)ServerOp.Stream);
-        w.VarInt(c.Actor);
+        w.VarUInt((uint)c.Actor << 1 | StreamTimes.WholeBit);
         w.UInt(time);
+        int recordsAt = w.Length;
         int kept = 0, id = 0, lastKept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -246,7 +250,31 @@ public sealed partial class RoomServer
         if (room == null || kept == 0) return;
         w.Byte((byte)kept);
         Interlocked.Add(ref Stats._streamRecordsRelayed, (long)kept * (room.Members.Count - 1));
-        SendToRoom(room, w.Span, c, Delivery.Sequenced);
+        // The same relay with the low 16 bits of the clock, for the members that know the rest.
+        var s = _relayShort;
+        s.Reset();
+        s.Byte((byte)ServerOp.Stream);
+        s.VarUInt((uint)c.Actor << 1);
+        s.UShort((ushort)time);
+        s.Raw(w.Span[recordsAt..]);
+        foreach (var m in room.MemberList)
+        {
+            if (m == c) continue;
+            bool whole;
+            if (!m.RelayedTimes.TryGetValue(c.Actor, out var told) || told.Sender != c
+                || StreamTimes.StartsRun(told.Last, time))
+            {
+                whole = true;
+                told = new RelayedTime(c, time, time, time);
+            }
+            else
+            {
+                whole = !StreamTimes.CanShorten(told.WholeAt, told.Since, time);
+                told = told with { Last = time, WholeAt = whole ? time : told.WholeAt };
+            }
+            m.RelayedTimes[c.Actor] = told;
+            SendTo(m, whole ? w.Span : s.Span, Delivery.Sequenced);
+        }
     }
 
     private void RequestOwnership(ClientState c, ref NetReader r)

@@ -166,7 +166,14 @@ internal sealed class ClientState
     /// <summary>The server this one last handed the client over to, for the join proof the client asks for.</summary>
     public HandOverTicket? HandOver;
     public int ProofsIssued;
+    /// <summary>Per room member whose streams this client is sent: what the last relay told it of the sender's clock
+    /// (<see cref="StreamTimes"/>). Cleared when it joins a room; a leaver's entry goes with it.</summary>
+    public readonly Dictionary<int, RelayedTime> RelayedTimes = new();
 }
+
+/// <summary>The sender a relayed stream came from, its clock in the last relay, in the last relay that gave the
+/// whole clock, and when the run of relays started.</summary>
+internal record struct RelayedTime(ClientState Sender, uint Last, uint WholeAt, uint Since);
 
 /// <summary>A hand-over to another server of the directory: which, for which room, until when (server clock).</summary>
 internal sealed record HandOverTicket(string ServerId, string Room, double Until);

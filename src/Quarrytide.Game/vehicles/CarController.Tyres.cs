@@ -96,11 +96,18 @@ public sealed partial class CarController
         _lastYawValid = grounded;
     }
 
-    /// <summary>The front left wheel's pose relative to the car: steering and spin.</summary>
+    /// <summary>Steps of the streamed steering angle, degrees: small drifts of the angle leave the pose unchanged.</summary>
+    private const float StreamedSteerStep = 0.5f;
+
+    /// <summary>
+    /// The front left wheel's pose relative to the car, steering only. The copies spin their wheels from the
+    /// car's own motion, so the spin stays out: a car that keeps its steering streams an unchanged pose, which
+    /// costs nothing on the wire.
+    /// </summary>
     private void PoseForStream()
     {
-        m_WheelColliders[0].GetWorldPose(out _, out var rot);
-        quatSerialise = Quaternion.Normalize(Quaternion.Inverse(Transform.Rotation) * rot);
+        float steer = MathF.Round(m_WheelColliders[0].SteerAngle / StreamedSteerStep) * StreamedSteerStep;
+        quatSerialise = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathUtil.Deg2Rad);
     }
 
     /// <summary>On the other clients: poses the wheel models from the streamed <see cref="quatSerialise"/>.</summary>

@@ -85,7 +85,8 @@ public sealed partial class CarController : Component
     /// <summary>Share of each turn of the car that its motion follows at once, 0..1; keeps ordinary cornering tidy.</summary>
     public float m_SteerHelper = 0.12f;
 
-    /// <summary>The wheel pose the car streams: local rotation of the front wheels (spin about x, steering about y).</summary>
+    /// <summary>The wheel pose the car streams: local rotation of the front wheels, their steering about y (the copies
+    /// work the spin out from the car's motion).</summary>
     public Quaternion quatSerialise = Quaternion.Identity;
 
     private Rigidbody? _rb;
@@ -171,6 +172,7 @@ public sealed partial class CarController : Component
             w.SidewaysStiffness = 1;
         }
         _steer = 0;
+        quatSerialise = Quaternion.Identity;
     }
 
     /// <summary>

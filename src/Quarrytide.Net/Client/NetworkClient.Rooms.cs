@@ -197,6 +197,7 @@ public sealed partial class NetworkClient
     private void EnterRoom(Room room, int actor)
     {
         CurrentRoom = room;
+        _streamTimes.Clear();
         LocalPlayer = new RoomMember(this, actor, _playerName, isLocal: true);
         _viewCounter = 0;
         _leaving = false;
@@ -426,6 +427,7 @@ public sealed partial class NetworkClient
                 if (CurrentRoom == null) return;
                 int actor = r.VarInt();
                 if (!CurrentRoom.Members.Remove(actor, out var m)) return;
+                _streamTimes.Remove(actor);
                 Raise(c => c.OnPlayerLeftRoom(m));
                 break;
             }

@@ -553,10 +553,31 @@ public sealed partial class NetworkClient
 
     private readonly NetworkStream _readStream = new([]);
 
+    /// <summary>Each sender's clock in the last stream relay from it, in milliseconds (<see cref="StreamTimes"/>),
+    /// and when it came on this client's clock.</summary>
+    private readonly Dictionary<int, (uint Ms, double At)> _streamTimes = new();
+
+    /// <summary>Stream packets received so far.</summary>
+    public long StreamPacketsReceived { get; private set; }
+
     private void ReadStream(ref NetReader r, byte[] message)
     {
-        int sender = r.VarInt();
-        double time = r.UInt() / 1000.0;
+        StreamPacketsReceived++;
+        uint head = r.VarUInt();
+        int sender = (int)(head >> 1);
+        uint ms;
+        double now = _host.Time.UnscaledTime;
+        if ((head & StreamTimes.WholeBit) != 0) ms = r.UInt();
+        else
+        {
+            ushort low = r.UShort();
+            // The server gives a sender's whole clock first; without a recent one the packet's time is unknown
+            // (the whole ones were lost on the way), and its records wait for the next whole clock.
+            if (!_streamTimes.TryGetValue(sender, out var last) || now - last.At > StreamTimes.MaxBaseAgeSeconds) return;
+            ms = StreamTimes.Widen(last.Ms, low);
+        }
+        _streamTimes[sender] = (ms, now);
+        double time = ms / 1000.0;
         int bodyStart = r.Position;
         var body = r.Rest();
         if (body.Length == 0) return;

@@ -74,6 +74,8 @@ public ref struct NetReader
 
     public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
+    public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
     public uint UInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
     public long Long() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));

@@ -51,6 +51,8 @@ public sealed class NetWriter
 
     public void Int(int v) => BinaryPrimitives.WriteInt32LittleEndian(Grow(4), v);
 
+    public void UShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), v);
+
     public void UInt(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), v);
 
     public void Long(long v) => BinaryPrimitives.WriteInt64LittleEndian(Grow(8), v);

@@ -3,7 +3,7 @@ namespace Quarrytide.Protocol;
 /// <summary>Version of the wire protocol itself (not the game version); both ends must agree.</summary>
 public static class WireProtocol
 {
-    public const uint Version = 6;
+    public const uint Version = 7;
 
     /// <summary>Key the transport checks on connect so stray datagrams of other programs never reach the server.</summary>
     public const string ConnectKey = "quarrytide-room";

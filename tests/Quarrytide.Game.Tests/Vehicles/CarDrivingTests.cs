@@ -196,6 +196,81 @@ public class CarDrivingTests(ITestOutputHelper output)
         Assert.True(rearTyre.Position.Y is > 0.3f and < 0.42f, $"the copy's rear tyre is drawn at {rearTyre.Position.Y}");
     }
 
+    /// <summary>Spin of a wheel model about the car's x axis since the last call, radians (-π..π).</summary>
+    private static float SpinStep(SceneObject car, Transform tyre, ref Quaternion last)
+    {
+        var rel = Quaternion.Normalize(Quaternion.Inverse(car.Transform.Rotation) * tyre.Rotation);
+        var step = Quaternion.Inverse(last) * rel;
+        last = rel;
+        float angle = 2 * MathF.Atan2(step.X, step.W);
+        return MathUtil.WrapSigned(angle * MathUtil.Rad2Deg) * MathUtil.Deg2Rad;
+    }
+
+    [Fact]
+    public void A_copy_moved_forward_spins_its_wheels_the_way_and_about_as_fast_as_the_driven_car_does()
+    {
+        // The driven car, cruising: which way and how fast its rear wheel turns per metre.
+        using var w = new DrivingWorld("Car01");
+        var car = w.Get<CarController>();
+        w.Controls.Throttle = 0.5f;
+        w.Until(() => w.SpeedKmh > 25, 20);
+        w.Controls.Throttle = 0.2f;
+        var ownTyre = car.m_WheelColliders[2].SceneObject.Children[0].Transform;
+        var last = Quaternion.Identity;
+        SpinStep(w.Vehicle, ownTyre, ref last);
+        var start = w.Position;
+        float ownSpin = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            w.Frames(1);
+            ownSpin += SpinStep(w.Vehicle, ownTyre, ref last);
+        }
+        float ownPerMetre = ownSpin / Vector3.Distance(w.Position, start);
+
+        // A copy the pose stream moves forward 7 m/s: it receives no spin, it works it out.
+        using var copy = new DrivingWorld("Car01", drive: false);
+        NetKitOn(copy, () => copy.Body.IsKinematic = true);
+        var copyCar = copy.Get<CarController>();
+        var tyre = copyCar.m_WheelColliders[2].SceneObject.Children[0].Transform;
+        float radius = copyCar.m_WheelColliders[2].Radius;
+        copy.Frames(2);
+        last = Quaternion.Identity;
+        SpinStep(copy.Vehicle, tyre, ref last);
+        var from = copy.Position;
+        float spin = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            NetKitOn(copy, () => copy.Vehicle.Transform.Position += copy.Vehicle.Transform.Forward * (7f / 60f));
+            copy.Frames(1);
+            spin += SpinStep(copy.Vehicle, tyre, ref last);
+        }
+        float perMetre = spin / Vector3.Distance(copy.Position, from);
+        output.WriteLine($"driven {ownPerMetre:0.00} rad/m, copy {perMetre:0.00} rad/m, 1/radius {1 / radius:0.00}");
+        Assert.True(MathF.Abs(ownPerMetre) > 0.5f / radius, $"the driven car's wheel turns {ownPerMetre} rad/m");
+        Assert.Equal(MathF.Sign(ownPerMetre), MathF.Sign(perMetre));
+        Assert.InRange(MathF.Abs(perMetre), 0.9f / radius, 1.1f / radius);
+    }
+
+    [Fact]
+    public void A_car_cruising_straight_streams_an_unchanged_wheel_pose_so_its_records_can_stay_out()
+    {
+        using var w = new DrivingWorld("Car01");
+        var car = w.Get<CarController>();
+        w.Controls.Throttle = 0.6f;
+        w.Until(() => w.SpeedKmh > 30, 20);
+        var pose = car.quatSerialise;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Frames(1);
+            Assert.Equal(pose, car.quatSerialise);
+        }
+        Assert.True(w.SpeedKmh > 20, $"the car slowed to {w.SpeedKmh} km/h");
+        // Steering still goes into the pose.
+        w.Controls.Steer = 0.5f;
+        w.Frames(40);
+        Assert.NotEqual(pose, car.quatSerialise);
+    }
+
     private static void NetKitOn(DrivingWorld w, Action a)
     {
         using (w.Host.Enter()) a();

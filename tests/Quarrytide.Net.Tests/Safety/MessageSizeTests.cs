@@ -58,7 +58,7 @@ public sealed class MessageSizeTests
     {
         var w = new NetWriter();
         w.Byte((byte)ServerOp.Stream);
-        w.VarInt(int.MaxValue);
+        w.VarUInt((uint)int.MaxValue << 1 | StreamTimes.WholeBit);
         w.UInt(0);
         Assert.True(Limits.MaxStreamPacketBytes + (w.Length - 5) <= Limits.MaxUnreliablePacketBytes);
         Assert.Equal(Limits.StreamRelayBytes, w.Length - 5);
