@@ -43,28 +43,6 @@ public sealed class RelayDispatchTests
         public void Dispose() { }
     }
 
-    private static byte[] Hello(string name) => SocketProbe.Message(w =>
-    {
-        w.Byte((byte)ClientOp.Hello);
-        w.VarUInt(WireProtocol.Version);
-        w.String(NetKit.Version);
-        w.String("eu");
-        w.String(name);
-    });
-
-    private static byte[] JoinOrCreate(string room) => SocketProbe.Message(w =>
-    {
-        w.Byte((byte)ClientOp.JoinOrCreateRoom);
-        w.String(room);
-        w.String("");
-        w.Byte(8);
-        w.Bool(true);
-        w.Bool(true);
-        w.VarUInt(0);
-        w.VarUInt(0);
-        w.VarInt(600);
-    });
-
     [Fact]
     public void Relaying_a_call_allocates_nothing_per_call_once_warm_and_carries_sender_view_name_and_arguments()
     {
@@ -74,9 +52,9 @@ public sealed class RelayDispatchTests
             GameVersion = NetKit.Version, Clock = () => 100, MessagesPerSecond = 1_000_000,
         });
         net.Connecting.AddRange([1, 2]);
-        net.Inbox.AddRange([(1, Hello("alice")), (2, Hello("bob")), (1, JoinOrCreate("r"))]);
+        net.Inbox.AddRange([(1, RawClient.HelloMessage("alice")), (2, RawClient.HelloMessage("bob")), (1, RawClient.JoinOrCreateMessage("r"))]);
         server.Poll();
-        net.Inbox.Add((2, JoinOrCreate("r")));
+        net.Inbox.Add((2, RawClient.JoinOrCreateMessage("r")));
         server.Poll();
         Assert.Equal(2, server.Stats.Clients);
 

@@ -33,16 +33,23 @@ public sealed class RawClient : IClientTransportHandler, IDisposable
         Send(w.ToArray(), delivery);
     }
 
-    public void Hello(string name = "raw", string version = NetTestKit.Version) => Send(w =>
-    {
-        w.Byte((byte)ClientOp.Hello);
-        w.VarUInt(WireProtocol.Version);
-        w.String(version);
-        w.String("eu");
-        w.String(name);
-    });
+    public void Hello(string name = "raw", string version = NetTestKit.Version) => Send(HelloMessage(name, version));
 
-    public void JoinOrCreate(string room) => Send(w =>
+    /// <summary>The hello a client opens with, as bytes (also fed to a server directly by the relay tests).</summary>
+    public static byte[] HelloMessage(string name = "raw", string version = NetTestKit.Version)
+        => SocketProbe.Message(w =>
+        {
+            w.Byte((byte)ClientOp.Hello);
+            w.VarUInt(WireProtocol.Version);
+            w.String(version);
+            w.String("eu");
+            w.String(name);
+        });
+
+    public void JoinOrCreate(string room) => Send(JoinOrCreateMessage(room));
+
+    /// <summary>A join-or-create of an open eight-player room, as bytes.</summary>
+    public static byte[] JoinOrCreateMessage(string room) => SocketProbe.Message(w =>
     {
         w.Byte((byte)ClientOp.JoinOrCreateRoom);
         w.String(room);
