@@ -104,14 +104,8 @@ internal static class ThreadCpu
 {
     private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds, Nanoseconds;
-    }
-
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    private static extern int ClockGetTime(int clock, out Timespec time);
 
     private static readonly bool Available = Probe();
 

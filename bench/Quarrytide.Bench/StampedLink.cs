@@ -13,13 +13,6 @@ namespace Quarrytide.Bench;
 /// </summary>
 internal sealed class StampedLink : IClientTransport
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
     [DllImport("libc", SetLastError = true)]
     private static extern int ioctl(int fd, ulong request, out Timespec time);
 
