@@ -105,7 +105,7 @@ internal static class ThreadCpu
     private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec time);
+    private static extern int ClockGetTime(int clock, out NativeTime time);
 
     private static readonly bool Available = Probe();
 

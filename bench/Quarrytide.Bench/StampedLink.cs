@@ -14,7 +14,7 @@ namespace Quarrytide.Bench;
 internal sealed class StampedLink : IClientTransport
 {
     [DllImport("libc", SetLastError = true)]
-    private static extern int ioctl(int fd, ulong request, out Timespec time);
+    private static extern int ioctl(int fd, ulong request, out NativeTime time);
 
     /// <summary>SIOCGSTAMPNS: the receive time of the last datagram read from the socket.</summary>
     private const ulong LastReceiveTime = 0x8907;

@@ -2,9 +2,9 @@ using System.Runtime.InteropServices;
 
 namespace Quarrytide.Bench;
 
-/// <summary>The C library's <c>struct timespec</c> on a 64-bit machine, as clock and socket time calls fill it.</summary>
+/// <summary>A time as the C library's clock and socket time calls fill it on a 64-bit machine: seconds and nanoseconds.</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct Timespec
+internal struct NativeTime
 {
     public long Seconds;
     public long Nanoseconds;
