@@ -36,22 +36,17 @@ public sealed class ObjectRegistry
             if (o.ActiveInHierarchy) yield return o;
     }
 
-    public SceneObject? Find(string name)
-    {
-        Walk(_walk, activeOnly: true);
-        SceneObject? found = null;
-        foreach (var o in _walk)
-            if (o.Name == name) { found = o; break; }
-        _walk.Clear();
-        return found;
-    }
+    public SceneObject? Find(string name) => First(name, byTag: false);
 
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => First(tag, byTag: true);
+
+    /// <summary>The first active object, in walk order, whose name (or tag) is <paramref name="value"/>.</summary>
+    private SceneObject? First(string value, bool byTag)
     {
         Walk(_walk, activeOnly: true);
         SceneObject? found = null;
         foreach (var o in _walk)
-            if (o.Tag == tag) { found = o; break; }
+            if ((byTag ? o.Tag : o.Name) == value) { found = o; break; }
         _walk.Clear();
         return found;
     }
