@@ -5,7 +5,8 @@ using Quarrytide.Desktop;
 namespace Quarrytide;
 
 /// <summary>
-/// What a <c>--frames</c> run measures over its second half, once the scene has settled: frame times (their 50th
+/// What a <c>--frames</c> run measures over its second half, once the scene has settled (or from the frame a script
+/// asks with <c>frames_measure</c>, so that a screen reached after some seconds is measured at any frame rate): frame times (their 50th
 /// and 99th percentile), the managed bytes the main thread allocates per frame (in all and by part of the drawing),
 /// the objects drawn and the draw calls they took, and the average milliseconds of each part of a frame.
 /// </summary>
@@ -17,6 +18,7 @@ internal sealed class FrameFigures
     private readonly double[] _parts = new double[FrameStats.Parts];
     private long _last = Stopwatch.GetTimestamp();
     private TimeSpan _cpuAtStart, _cpu;
+    private long _startAfter = -1, _lastFrame;
 
     /// <summary>Bytes allocated by part (the game's step, drawing the scene, the image effects, the interface),
     /// added up frame by frame.</summary>
@@ -43,7 +45,8 @@ internal sealed class FrameFigures
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
         _last = now;
-        if (frame <= total / 2) return;
+        _lastFrame = frame;
+        if (frame <= (_startAfter >= 0 ? _startAfter : total / 2)) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (_allocatedAtStart < 0)
         {
@@ -63,6 +66,17 @@ internal sealed class FrameFigures
         _renderers += renderers;
         _triangles += stats.LastTriangles;
         for (int p = 0; p < FrameStats.Parts; p++) _parts[p] += stats.Last((FramePart)p);
+    }
+
+    /// <summary>Starts the figures over at the next frame: what came before (a screen still coming up, a map
+    /// loading) is left out, whichever half of the run it fell in.</summary>
+    public void Restart()
+    {
+        _startAfter = _lastFrame;
+        _allocatedAtStart = -1;
+        _allocated = _measured = _drawn = _calls = _renderers = _triangles = 0;
+        _cpu = TimeSpan.Zero;
+        Array.Clear(_parts);
     }
 
     /// <summary>Processor time the whole program has used (all its threads: the game, physics workers, a software

@@ -83,6 +83,8 @@ internal static class WindowLoop
 
         var watch = Stopwatch.StartNew();
         var figures = new FrameFigures();
+        using (host.Enter()) host.Console.Register("frames_measure", "frames_measure",
+            "starts a --frames run's figures over at the next frame instead of at the run's second half", _ => figures.Restart());
         long frames = 0, callsBefore = 0, trianglesBefore = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;

@@ -50,10 +50,11 @@ public sealed class FrameFiguresTests
     {
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "menu.txt");
-        File.WriteAllLines(script, ["wait 5", "click ConsentAccept", "wait_s 6", $"click {button}", "wait 10", "status"]);
-        // The figures are of the run's second half; the menu takes some seconds to come up, so the run is long enough
-        // for that half to begin with the screen held still at any frame rate the menu is drawn at (up to 100 or so).
-        var run = GameProcess.Run(["--frames", "1600", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
+        // The figures start once the screen is up and held still, however fast the menu is drawn, and cover the
+        // 300 frames after that.
+        File.WriteAllLines(script, ["wait 5", "click ConsentAccept", "wait_s 6", $"click {button}", "wait 10", "status",
+            "frames_measure", "wait 300", "quit"]);
+        var run = GameProcess.Run(["--frames", "100000", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains($"menu.panel = {panel}", run.Lines);
