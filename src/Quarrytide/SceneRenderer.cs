@@ -15,8 +15,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Metres of reach from which an object is drawn out to the fog's end rather than the draw distance.</summary>
     private const float BigReach = E.StaticBatches.BigReach;
-    /// <summary>The lit shader's variants, by <see cref="LitIndex"/>; <see cref="_lit"/> is this frame's.</summary>
-    private readonly LitProgram[] _litPrograms = new LitProgram[4];
+    /// <summary>The lit shader's variants made so far, by <see cref="LitKey"/>; <see cref="_lit"/> is this frame's.</summary>
+    private readonly Dictionary<int, LitProgram> _litPrograms = new();
     private LitProgram _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
@@ -35,13 +35,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float _farExtent;
     private long _farFrame;
     private int _shadowSize;
+    private bool _farFiltered;
     private readonly Dictionary<string, int> _skyLocs = new();
 
     public SceneRenderer(Fonts fonts)
     {
         _fonts = fonts;
-        for (int i = 0; i < _litPrograms.Length; i++) _litPrograms[i] = new LitProgram(shadows: (i & 1) != 0, lights: (i & 2) != 0);
-        _lit = _litPrograms[LitIndex(shadows: true, lights: true)];
+        _lit = LitFor(shadows: true, lights: true, E.QualityProfile.For(E.QualityLevel.Medium));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
@@ -78,16 +78,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void SetLit(string name, float v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Float);
     private void SetLit(string name, int v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Int);
 
-    private static int LitIndex(bool shadows, bool lights) => (shadows ? 1 : 0) | (lights ? 2 : 0);
+    /// <summary>The filter reach of the near and far shadow maps at a quality level, in texels either side (0: one
+    /// filtered read). Far shadows are small on screen: one read is enough below the top quality level.</summary>
+    private static (int Near, int Far) ShadowSoftness(E.QualityProfile profile) =>
+        (Math.Clamp(profile.ShadowSoftness, 0, 7), profile.ShadowSoftness >= 3 ? 1 : 0);
+
+    private static int LitKey(bool shadows, bool lights, int soft, int farSoft) =>
+        (lights ? 1 : 0) | (shadows ? 2 | soft << 2 | farSoft << 5 : 0);
+
+    /// <summary>The lit shader's variant for what this frame draws, made the first time it is needed.</summary>
+    private LitProgram LitFor(bool shadows, bool lights, E.QualityProfile profile)
+    {
+        var (soft, farSoft) = shadows ? ShadowSoftness(profile) : (0, 0);
+        int key = LitKey(shadows, lights, soft, farSoft);
+        if (!_litPrograms.TryGetValue(key, out var program))
+            _litPrograms[key] = program = new LitProgram(shadows, lights, soft, farSoft);
+        return program;
+    }
 
     /// <summary>One variant of the lit shader and the places of its values.</summary>
     private sealed class LitProgram
     {
         private readonly Dictionary<string, int> _locs = new();
 
-        public LitProgram(bool shadows, bool lights)
+        public LitProgram(bool shadows, bool lights, int soft, int farSoft)
         {
-            var (vertex, fragment) = Shaders.Lit(shadows, lights);
+            var (vertex, fragment) = Shaders.Lit(shadows, lights, soft, farSoft);
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Mvp = Loc("mvp");
             Emission = Loc("emission");
@@ -172,7 +188,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             long shadowStart = stats?.End(FramePart.View, start) ?? 0;
             int farSize = FarShadowSize(profile.ShadowMapSize);
-            bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize);
+            bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize, ShadowSoftness(profile).Far > 0);
             // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
             // where it reaches and blends into the far map towards its edge.
             lightVP = DrawShadowCascade(batches, _shadowMap, _still, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
@@ -195,7 +211,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // Lit pass, with the shader variant that draws just what this frame needs.
         int lightCount = PickLights(drawables.Lights, settings.NightLights, camPos);
-        _lit = _litPrograms[LitIndex(shadows, lightCount > 0)];
+        _lit = LitFor(shadows, lightCount > 0, profile);
         var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
         var ambient = Colors.Rgb(settings.AmbientColor);
         SetLit("sunDir", Space.ToGpu(sunDir));
@@ -207,11 +223,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetLit("viewPos", camera.Position);
         if (shadows)
         {
-            SetLit("shadowSoft", profile.ShadowSoftness);
             SetLit("shadowTexel", 1f / profile.ShadowMapSize);
             SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
-            // Far shadows are small on screen: one tap is enough below the top quality level.
-            SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
             // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
             // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
             float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
@@ -376,14 +389,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Metres between a shadow map's near and far planes (its depth 0..1 spans them).</summary>
     private static float ShadowDepthRange(float extent) => ShadowBack(extent) * 2.6f - 1f;
 
-    /// <summary>Makes the two shadow maps at these sizes; true when they were made anew (and hold nothing yet).</summary>
-    private bool EnsureShadowMaps(int size, int farSize)
+    /// <summary>Makes the two shadow maps at these sizes, the far one read point by point unless
+    /// <paramref name="farFiltered"/>; true when they were made anew (and hold nothing yet).</summary>
+    private bool EnsureShadowMaps(int size, int farSize, bool farFiltered)
     {
-        if (_shadowSize == size && _shadowMap.Id != 0) return false;
+        if (_shadowSize == size && _farFiltered == farFiltered && _shadowMap.Id != 0) return false;
         Targets.Unload(ref _shadowMap);
         Targets.Unload(ref _shadowMapFar);
-        _shadowMap = Targets.DepthOnly(size);
-        _shadowMapFar = Targets.DepthOnly(farSize);
+        _shadowMap = Targets.ShadowMap(size, filtered: true);
+        _shadowMapFar = Targets.ShadowMap(farSize, farFiltered);
+        _farFiltered = farFiltered;
         _still.Make(size);
         _stillFar.Make(farSize);
         _shadowSize = size;
@@ -606,7 +621,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _stillFar.Unload();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_holeTexture);
-        foreach (var program in _litPrograms) Raylib.UnloadShader(program.Shader);
+        foreach (var program in _litPrograms.Values) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_worldText);

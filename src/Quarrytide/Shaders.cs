@@ -11,13 +11,16 @@ internal static class Shaders
 
     /// <summary>
     /// The lit shader's two stages made for what a quality level draws: with <paramref name="shadows"/> it reads the
-    /// sun's shadow maps, with <paramref name="lights"/> it adds point and spot lights. A software renderer works
-    /// out both sides of every branch for every pixel, so what a level never uses is left out of the code instead of
-    /// being switched off by a value.
+    /// sun's shadow maps, filtered <paramref name="soft"/> texels either side in the near map and
+    /// <paramref name="farSoft"/> in the far one (0: one read), with <paramref name="lights"/> it adds point
+    /// and spot lights. A software renderer works out both sides of every branch for every pixel and runs a loop
+    /// with a fixed count fastest, so what a level never uses is left out of the code and its filter size is built
+    /// in, instead of being switched by a value.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights)
+    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights, int soft = 1, int farSoft = 0)
     {
-        string defines = $"#define SHADOWS {(shadows ? 1 : 0)}\n#define LIGHTS {(lights ? 1 : 0)}\n";
+        string defines = $"#define SHADOWS {(shadows ? 1 : 0)}\n#define LIGHTS {(lights ? 1 : 0)}\n" +
+            $"#define SHADOW_SOFT {Math.Max(soft, 0)}\n#define FAR_SOFT {Math.Max(farSoft, 0)}\n";
         const string version = "#version 330\n";
         return (version + defines + LitVertex[version.Length..], version + defines + LitFragment[version.Length..]);
     }
@@ -99,27 +102,28 @@ internal static class Shaders
         #if SHADOWS
         in vec4 fragLight;
         in vec4 fragLightFar;
-        uniform sampler2D shadowMap;
-        uniform sampler2D shadowMapFar;
+        // The maps compare as they are read: each read tests the map against the depth it is given. The near map (and
+        // the far one when it is filtered too) tests the four texels around the point and blends the four answers by
+        // where the point lies between them; a far map read point by point tests the texel the point falls in.
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMapFar;
         uniform float shadowTexel;
-        uniform int shadowSoft;
-        uniform int farSoft;
         uniform float shadowTexelFar;
         uniform int receiveShadows;
         // Depth bias of the near and far maps in their own depth units (a few centimetres).
         uniform vec2 shadowBias;
 
-        // Share of the filter taps around p (in the map's 0..1 square) that see the sun.
-        float shadowTaps(sampler2D map, vec3 p, float bias, int soft, float texel) {
+        // Share of the filter around p (in the map's 0..1 square) that sees the sun. Filtered reads a texel apart,
+        // centred on p, cover the texels up to soft + 0.5 either side of it with smooth weights (soft 1: the 3x3 texels
+        // around p in four reads); soft 0 is one read at p.
+        float shadowTaps(sampler2DShadow map, vec3 p, float bias, int soft, float texel) {
+            float ref = p.z - bias;
+            if (soft == 0) return texture(map, vec3(p.xy, ref));
             float lit = 0.0;
-            float count = 0.0;
-            for (int x = -soft; x <= soft; x++)
-                for (int y = -soft; y <= soft; y++) {
-                    float d = texture(map, p.xy + vec2(x, y) * texel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                    count += 1.0;
-                }
-            return lit / count;
+            for (int x = 0; x < 2 * soft; x++)
+                for (int y = 0; y < 2 * soft; y++)
+                    lit += texture(map, vec3(p.xy + (vec2(x, y) + 0.5 - float(soft)) * texel, ref));
+            return lit / float(4 * soft * soft);
         }
 
         // How far inside a map's square p lies: 1 well inside, falling to 0 at the edge.
@@ -139,9 +143,9 @@ internal static class Shaders
             // out towards its own edge.
             float wn = inside(pn, 0.12);
             float wf = inside(pf, 0.06);
-            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, farSoft, shadowTexelFar), wf) : 1.0;
+            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf) : 1.0;
             if (wn <= 0.0) return far;
-            return mix(far, shadowTaps(shadowMap, pn, bias.x, shadowSoft, shadowTexel), wn);
+            return mix(far, shadowTaps(shadowMap, pn, bias.x, SHADOW_SOFT, shadowTexel), wn);
         }
         #endif
 
