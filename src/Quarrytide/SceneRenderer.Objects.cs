@@ -8,7 +8,8 @@ namespace Quarrytide.Desktop;
 /// <summary>
 /// The objects of the scene, drawn in few draw calls: still objects as their cell's merged batches (whole cells out of
 /// view are left out), the others (props, characters, vehicles) as instances, one draw for all visible parts that
-/// share a mesh and a surface. Opaque draws go nearest first, so the hidden parts of farther ones are not shaded.
+/// share a mesh and a surface. Opaque draws, and the instances within each, go nearest first, so the hidden parts of
+/// farther ones are not shaded.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -40,16 +41,27 @@ internal sealed unsafe partial class SceneRenderer
     {
         public Unit Unit;
         public InstanceBuffer.Instance[] Items = new InstanceBuffer.Instance[8];
+        /// <summary>Each instance's distance from the eye (the lit pass), to draw them nearest first.</summary>
+        public float[] Distances = new float[8];
         public int Count;
         public long Frame = -1;
 
-        public void Add(in Matrix4x4 model, Vector4 tint)
+        public void Add(in Matrix4x4 model, Vector4 tint, float distance = 0f)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Distances, Items.Length);
+            }
             Items[Count].Model = model;
             Items[Count].Tint = tint;
+            Distances[Count] = distance;
             Count++;
         }
+
+        /// <summary>Puts the instances nearest first, so the nearer ones hide the parts of farther ones before those are
+        /// shaded.</summary>
+        public void SortNearestFirst() => Array.Sort(Distances, Items, 0, Count);
     }
 
     private readonly InstanceBuffer _instances = new();
@@ -218,7 +230,7 @@ internal sealed unsafe partial class SceneRenderer
                     g.Unit.Distance = float.MaxValue;
                     _frameGroups.Add(g);
                 }
-                g.Add(it.Model, tint);
+                g.Add(it.Model, tint, dist);
                 g.Unit.Distance = MathF.Min(g.Unit.Distance, order);
             }
         }
@@ -227,6 +239,7 @@ internal sealed unsafe partial class SceneRenderer
             var unit = g.Unit;
             unit.First = _instances.Count;
             unit.Count = g.Count;
+            g.SortNearestFirst();
             for (int i = 0; i < g.Count; i++) _instances.Add(g.Items[i].Model, g.Items[i].Tint);
             _units.Add(unit);
         }
