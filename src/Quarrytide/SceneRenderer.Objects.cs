@@ -31,6 +31,8 @@ internal sealed unsafe partial class SceneRenderer
         public int Receive;
         public int First, Count;
         public float Distance;
+        /// <summary>The shadow maps its pixels read (<see cref="SceneRenderer.Shading"/>).</summary>
+        public byte Shading;
     }
 
     /// <summary>What parts must share to be drawn as instances of one draw.</summary>
@@ -192,6 +194,7 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     Part = part, Texture = texture, Emission = emission, Gloss = Math.Clamp(key.Gloss, 0f, 1f), Pattern = 1f,
                     Receive = key.ReceiveShadows ? 1 : 0, First = _identity, Count = 1, Distance = dist,
+                    Shading = ShadingOf(centre, reach, key.ReceiveShadows),
                 });
             drawn += b.Members.Count;
         }
@@ -228,10 +231,12 @@ internal sealed unsafe partial class SceneRenderer
                     g.Frame = _frame;
                     g.Count = 0;
                     g.Unit.Distance = float.MaxValue;
+                    g.Unit.Shading = Shading.None;
                     _frameGroups.Add(g);
                 }
                 g.Add(it.Model, tint, dist);
                 g.Unit.Distance = MathF.Min(g.Unit.Distance, order);
+                g.Unit.Shading = Math.Max(g.Unit.Shading, ShadingOf(it.Position, it.Reach, surface.Receive == 1));
             }
         }
         foreach (var g in _frameGroups)
@@ -257,6 +262,7 @@ internal sealed unsafe partial class SceneRenderer
                     {
                         Part = part, Texture = texture, Emission = surface.Emission, Gloss = surface.Gloss, Pattern = surface.Pattern,
                         Receive = surface.Receive, First = first, Count = 1,
+                        Shading = ShadingOf(it.Position, it.Reach, surface.Receive == 1),
                     });
             }
         }
@@ -344,6 +350,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (lit)
             {
+                if (u.Shading != _shading) UseLit(u.Shading);
                 if (u.Emission != _lastEmission) SetLitNow(_lit.Emission, _lastEmission = u.Emission);
                 if (u.Gloss != _lastGloss) SetLitNow(_lit.Gloss, _lastGloss = u.Gloss);
                 if (u.Pattern != _lastPattern) SetLitNow(_lit.Pattern, _lastPattern = u.Pattern);
@@ -393,27 +400,47 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableVertexBufferElement();
     }
 
-    /// <summary>Starts drawing with the lit shader: its view-projection, the shadow maps, the default vertex colour.</summary>
+    /// <summary>Starts drawing with the lit shader: the shadow maps bound, then the variant that reads both of them (or
+    /// this frame's only one).</summary>
     private void BeginLitDraw(in Matrix4x4 viewProjection, bool shadows)
     {
-        Rlgl.EnableShader(_lit.Shader.Id);
-        Rlgl.SetUniformMatrix(_lit.Mvp, viewProjection);
-        // Meshes without colours of their own read white.
-        var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
+        _viewProjection = viewProjection;
         _lastTexture = uint.MaxValue;
         if (shadows)
         {
-            int slot = 10;
-            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.ActiveTextureSlot(NearMapSlot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
-            Rlgl.SetUniform(_lit.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
-            int farSlot = 11;
-            Rlgl.ActiveTextureSlot(farSlot);
+            Rlgl.ActiveTextureSlot(FarMapSlot);
             Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
-            Rlgl.SetUniform(_lit.Loc("shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
+        UseLit(Shading.BothMaps, force: true);
+    }
+
+    private const int NearMapSlot = 10, FarMapSlot = 11;
+    private Matrix4x4 _viewProjection;
+    private byte _shading;
+
+    /// <summary>Switches to this frame's lit variant for <paramref name="shading"/>: its view-projection, its shadow map
+    /// slots and the default vertex colour; the surface values it holds are sent again as the next draws need them.</summary>
+    private void UseLit(byte shading, bool force = false)
+    {
+        var program = _litShading[shading];
+        _shading = shading;
+        if (program == _lit && !force) return;
+        _lit = program;
+        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.SetUniformMatrix(_lit.Mvp, _viewProjection);
+        // Meshes without colours of their own read white.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white,
+            (int)ShaderAttributeDataType.Vec4, 4);
+        int near = NearMapSlot, far = FarMapSlot;
+        Rlgl.SetUniform(_lit.Loc("shadowMap"), &near, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_lit.Loc("shadowMapFar"), &far, (int)ShaderUniformDataType.Int, 1);
+        _lastEmission = new Vector3(-1);
+        _lastGloss = _lastPattern = -1;
+        _lastReceive = -1;
     }
 
     private static void EndDraw()

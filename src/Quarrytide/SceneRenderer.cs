@@ -83,16 +83,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static (int Near, int Far) ShadowSoftness(E.QualityProfile profile) =>
         (Math.Clamp(profile.ShadowSoftness, 0, 7), profile.ShadowSoftness >= 3 ? 1 : 0);
 
-    private static int LitKey(bool shadows, bool lights, int soft, int farSoft) =>
-        (lights ? 1 : 0) | (shadows ? 2 | soft << 2 | farSoft << 5 : 0);
+    private static int LitKey(bool shadows, bool lights, int soft, int farSoft, bool nearMap) =>
+        (lights ? 1 : 0) | (shadows ? 2 | soft << 2 | farSoft << 5 | (nearMap ? 1 << 8 : 0) : 0);
 
-    /// <summary>The lit shader's variant for what this frame draws, made the first time it is needed.</summary>
-    private LitProgram LitFor(bool shadows, bool lights, E.QualityProfile profile)
+    /// <summary>The lit shader's variant for what this frame draws (without <paramref name="nearMap"/>: reading the far
+    /// shadow map alone), made the first time it is needed.</summary>
+    private LitProgram LitFor(bool shadows, bool lights, E.QualityProfile profile, bool nearMap = true)
     {
         var (soft, farSoft) = shadows ? ShadowSoftness(profile) : (0, 0);
-        int key = LitKey(shadows, lights, soft, farSoft);
+        int key = LitKey(shadows, lights, soft, farSoft, nearMap);
         if (!_litPrograms.TryGetValue(key, out var program))
-            _litPrograms[key] = program = new LitProgram(shadows, lights, soft, farSoft);
+            _litPrograms[key] = program = new LitProgram(shadows, lights, soft, farSoft, nearMap);
         return program;
     }
 
@@ -101,9 +102,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         private readonly Dictionary<string, int> _locs = new();
 
-        public LitProgram(bool shadows, bool lights, int soft, int farSoft)
+        public LitProgram(bool shadows, bool lights, int soft, int farSoft, bool nearMap)
         {
-            var (vertex, fragment) = Shaders.Lit(shadows, lights, soft, farSoft);
+            var (vertex, fragment) = Shaders.Lit(shadows, lights, soft, farSoft, nearMap);
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Mvp = Loc("mvp");
             Emission = Loc("emission");
@@ -209,32 +210,47 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Colors.ToRl(settings.FogColor));
         Raylib.BeginMode3D(camera);
 
-        // Lit pass, with the shader variant that draws just what this frame needs.
+        // Lit pass, with the shader variants that draw just what this frame needs: what reaches into the near shadow
+        // square reads both maps, what lies only in the far one reads the far map alone, and what lies outside both
+        // (or takes no shadows) reads neither.
         int lightCount = PickLights(drawables.Lights, settings.NightLights, camPos);
-        _lit = LitFor(shadows, lightCount > 0, profile);
-        var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
-        var ambient = Colors.Rgb(settings.AmbientColor);
-        SetLit("sunDir", Space.ToGpu(sunDir));
-        SetLit("sunColor", sun);
-        SetLit("skyAmbient", ambient * 1.1f + Colors.Rgb(settings.SkyTop) * 0.12f);
-        SetLit("groundAmbient", ambient * 0.55f);
-        SetLit("fogColor", Colors.Rgb(settings.FogColor));
-        SetLit("fogRange", new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, far)));
-        SetLit("viewPos", camera.Position);
-        if (shadows)
+        var full = LitFor(shadows, lightCount > 0, profile);
+        _litShading[Shading.BothMaps] = full;
+        _litShading[Shading.FarMap] = shadows ? LitFor(true, lightCount > 0, profile, nearMap: false) : full;
+        _litShading[Shading.None] = shadows ? LitFor(false, lightCount > 0, profile) : full;
+        (_shadeOn, _shadeNear, _shadeNearExtent) = (shadows, lightVP, cascades.Near);
+        (_shadeFar, _shadeFarExtent) = (lightVPFar, _farExtent);
+        for (int v = 0; v < _litShading.Length; v++)
         {
-            SetLit("shadowTexel", 1f / profile.ShadowMapSize);
-            SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
-            // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
-            // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
-            float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
-            SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
-            SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
-                (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
-            Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVP"), lightVP);
-            Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVPFar"), lightVPFar);
+            _lit = _litShading[v];
+            if (v == 0 || _lit != _litShading[v - 1]) SendFrameValues();
         }
-        if (lightCount > 0) SendLights(lightCount);
+        void SendFrameValues()
+        {
+            var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
+            var ambient = Colors.Rgb(settings.AmbientColor);
+            SetLit("sunDir", Space.ToGpu(sunDir));
+            SetLit("sunColor", sun);
+            SetLit("skyAmbient", ambient * 1.1f + Colors.Rgb(settings.SkyTop) * 0.12f);
+            SetLit("groundAmbient", ambient * 0.55f);
+            SetLit("fogColor", Colors.Rgb(settings.FogColor));
+            SetLit("fogRange", new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, far)));
+            SetLit("viewPos", camera.Position);
+            if (shadows)
+            {
+                SetLit("shadowTexel", 1f / profile.ShadowMapSize);
+                SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
+                // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
+                // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
+                float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
+                SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
+                SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
+                    (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
+                Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVP"), lightVP);
+                Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVPFar"), lightVPFar);
+            }
+            if (lightCount > 0) SendLights(lightCount);
+        }
 
         _night = settings.NightLights;
         _lastEmission = new Vector3(-1);
@@ -382,6 +398,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private static int FarShadowSize(int nearSize) => Math.Max(512, nearSize / 2);
+
+    /// <summary>Which shadow maps a lit object reads, by what its bounds reach (the index of its variant in
+    /// <see cref="_litShading"/>).</summary>
+    private static class Shading
+    {
+        public const byte None = 0, FarMap = 1, BothMaps = 2;
+    }
+
+    /// <summary>This frame's lit variants by <see cref="Shading"/>.</summary>
+    private readonly LitProgram[] _litShading = new LitProgram[3];
+    private bool _shadeOn;
+    private Matrix4x4 _shadeNear, _shadeFar;
+    private float _shadeNearExtent, _shadeFarExtent;
+
+    /// <summary>
+    /// The shadow maps an object of <paramref name="reach"/> metres around <paramref name="centre"/> reads: both when
+    /// it may reach into the near square, the far map alone when it may reach only into the far one, none when it lies
+    /// outside both or takes no shadows. Outside a square the lit shader's weight for its map is 0, so leaving the map
+    /// out changes no pixel.
+    /// </summary>
+    private byte ShadingOf(Vector3 centre, float reach, bool receive)
+    {
+        if (!_shadeOn || !receive) return Shading.None;
+        var p = Space.ToGpu(centre);
+        if (InSquare(p, reach, _shadeNear, _shadeNearExtent)) return Shading.BothMaps;
+        return InSquare(p, reach, _shadeFar, _shadeFarExtent) ? Shading.FarMap : Shading.None;
+    }
+
+    /// <summary>Whether a sphere (library space) may reach into the square of a shadow map's matrix, <paramref name="extent"/>
+    /// metres across. A metre more covers the reads taken off the surface along its normal.</summary>
+    private static bool InSquare(Vector3 p, float reach, in Matrix4x4 lightVP, float extent)
+    {
+        var c = Raymath.Vector3Transform(p, lightVP);
+        float margin = 1f + (reach + 1f) * 2f / MathF.Max(extent, 1e-3f);
+        return MathF.Abs(c.X) <= margin && MathF.Abs(c.Y) <= margin;
+    }
 
     /// <summary>How far back from a shadow square's centre the sun's eye stands, in metres.</summary>
     private static float ShadowBack(float extent) => MathF.Max(150f, extent * 1.2f);

@@ -13,14 +13,17 @@ internal static class Shaders
     /// The lit shader's two stages made for what a quality level draws: with <paramref name="shadows"/> it reads the
     /// sun's shadow maps, filtered <paramref name="soft"/> texels either side in the near map and
     /// <paramref name="farSoft"/> in the far one (0: one read), with <paramref name="lights"/> it adds point
-    /// and spot lights. A software renderer works out both sides of every branch for every pixel and runs a loop
-    /// with a fixed count fastest, so what a level never uses is left out of the code and its filter size is built
-    /// in, instead of being switched by a value.
+    /// and spot lights. Without <paramref name="nearMap"/> it reads the far shadow map alone, for what lies wholly
+    /// outside the near one. A software renderer works out both sides of every branch for every pixel and runs a
+    /// loop with a fixed count fastest, so what a level or an object never uses is left out of the code and the
+    /// filter size is built in, instead of being switched by a value.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights, int soft = 1, int farSoft = 0)
+    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights, int soft = 1, int farSoft = 0,
+        bool nearMap = true)
     {
         string defines = $"#define SHADOWS {(shadows ? 1 : 0)}\n#define LIGHTS {(lights ? 1 : 0)}\n" +
-            $"#define SHADOW_SOFT {Math.Max(soft, 0)}\n#define FAR_SOFT {Math.Max(farSoft, 0)}\n";
+            $"#define SHADOW_SOFT {Math.Max(soft, 0)}\n#define FAR_SOFT {Math.Max(farSoft, 0)}\n" +
+            $"#define NEAR_MAP {(nearMap ? 1 : 0)}\n";
         const string version = "#version 330\n";
         return (version + defines + LitVertex[version.Length..], version + defines + LitFragment[version.Length..]);
     }
@@ -47,7 +50,9 @@ internal static class Shaders
         // Metres each shadow map is read off the surface along its normal (near, far): about a texel and a half, so a
         // surface does not shade itself and a shadow still starts right at the foot of what casts it.
         uniform vec2 shadowNormalOffset;
+        #if NEAR_MAP
         out vec4 fragLight;
+        #endif
         out vec4 fragLightFar;
         #endif
         out vec3 fragPos;
@@ -66,7 +71,9 @@ internal static class Shaders
             float det = dot(m[0], cof[0]);
             fragNormal = normalize(cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0));
             #if SHADOWS
+            #if NEAR_MAP
             fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0);
+            #endif
             fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
             #endif
             fragTint = vertexColor * instanceTint;
@@ -100,7 +107,9 @@ internal static class Shaders
         uniform float lightRange[MAX_LIGHTS];
         #endif
         #if SHADOWS
+        #if NEAR_MAP
         in vec4 fragLight;
+        #endif
         in vec4 fragLightFar;
         // The maps compare as they are read: each read tests the map against the depth it is given. The near map (and
         // the far one when it is filtered too) tests the four texels around the point and blends the four answers by
@@ -137,15 +146,20 @@ internal static class Shaders
             // The normal offset does most of the work; the depth bias grows a little on surfaces the sun grazes.
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             vec2 bias = shadowBias * (1.0 + 2.0 * slope);
-            vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             vec3 pf = fragLightFar.xyz / fragLightFar.w * 0.5 + 0.5;
+            float wf = inside(pf, 0.06);
+            #if NEAR_MAP
             // The near map where it reaches; towards its edge it hands over to the far map, which itself fades
             // out towards its own edge.
+            vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             float wn = inside(pn, 0.12);
-            float wf = inside(pf, 0.06);
-            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf) : 1.0;
+            float far = wf > 0.0 && wn < 1.0
+                ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf) : 1.0;
             if (wn <= 0.0) return far;
             return mix(far, shadowTaps(shadowMap, pn, bias.x, SHADOW_SOFT, shadowTexel), wn);
+            #else
+            return mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf);
+            #endif
         }
         #endif
 
