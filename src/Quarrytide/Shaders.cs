@@ -179,10 +179,17 @@ internal static class Shaders
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 0.0001);
             vec3 h = normalize(v - sunDir);
-            // The highlight is only worked out near its peak: below a cosine of 0.75 it adds less than half a step of
-            // an 8-bit colour at any gloss, and the power is the dearest thing here for a software renderer.
+            // The highlight nh^e (e from 8 to 96 with the gloss) is taken as (1 - e/16 (1 - nh))^16, four squarings:
+            // the two agree at the peak and differ by at most two steps of an 8-bit colour, while a software renderer
+            // works out a real power for every pixel, lit by the highlight or not. Below a cosine of 0.75 it adds less
+            // than half a step at any gloss and is left out.
             float nh = dot(n, h);
-            float spec = nh > 0.75 && gloss > 0.0 ? pow(nh, mix(8.0, 96.0, gloss)) * gloss : 0.0;
+            float hl = max(1.0 - mix(0.5, 6.0, gloss) * (1.0 - nh), 0.0);
+            hl *= hl;
+            hl *= hl;
+            hl *= hl;
+            hl *= hl;
+            float spec = nh > 0.75 ? hl * gloss : 0.0;
             vec3 color = base * (ambient + sunColor * ndl * sh) + sunColor * spec * sh * 0.5;
             #if LIGHTS
             for (int i = 0; i < lightCount; i++) {
