@@ -19,12 +19,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<int, LitProgram> _litPrograms = new();
     private LitProgram _lit;
     private readonly Shader _depth;
-    private readonly Shader _sky;
+    /// <summary>The sky's shaders without and with stars (by day and by night).</summary>
+    private readonly Shader[] _skies = new Shader[2];
+    private readonly Material[] _skyMaterials = new Material[2];
+    private readonly Dictionary<string, int>[] _skyLocs = [new(), new()];
+    private int _skyIndex;
     private readonly Shader _worldText;
     private readonly GpuMeshes _meshes = new();
     private readonly DecalRenderer _decals = new();
     private readonly GpuMaterials _materials;
-    private readonly Material _skyMaterial;
     private readonly int _depthMvp;
     private readonly Texture2D _softDot;
     private readonly Texture2D _holeTexture;
@@ -36,19 +39,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private long _farFrame;
     private int _shadowSize;
     private bool _farFiltered;
-    private readonly Dictionary<string, int> _skyLocs = new();
 
     public SceneRenderer(Fonts fonts)
     {
         _fonts = fonts;
         _lit = LitFor(shadows: true, lights: true, E.QualityProfile.For(E.QualityLevel.Medium));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        for (int i = 0; i < _skies.Length; i++)
+        {
+            _skies[i] = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.Sky(stars: i == 1));
+            _skyMaterials[i] = Raylib.LoadMaterialDefault();
+            _skyMaterials[i].Shader = _skies[i];
+        }
         _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
         _materials = new GpuMaterials(_lit.Shader);
         _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
-        _skyMaterial = Raylib.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
         var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         _softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -126,8 +131,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return loc;
         }
     }
-    private void SetSky(string name, Vector3 v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Vec3);
-    private void SetSky(string name, int v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Int);
+    private void SetSky(string name, Vector3 v) => Raylib.SetShaderValue(_skies[_skyIndex],
+        Loc(_skies[_skyIndex], _skyLocs[_skyIndex], name), v, ShaderUniformDataType.Vec3);
 
     /// <summary>Builds the library camera for the scene's main camera (or a default view when there is none).</summary>
     public static (Camera3D Camera, float Near, float Far, Vector3 GamePos, Vector3 GameForward) ViewOf(E.GameHost host, float drawDistance)
@@ -273,17 +278,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         EndDraw();
 
         // Sky: a sphere around the eye on the far plane, drawn where no object is, so no pixel is shaded twice.
+        _skyIndex = settings.Stars ? 1 : 0;
         SetSky("skyTop", Colors.Rgb(settings.SkyTop));
         SetSky("skyHorizon", Colors.Rgb(settings.SkyHorizon));
         SetSky("fogColor", Colors.Rgb(settings.FogColor));
         SetSky("sunDir", Space.ToGpu(sunDir));
         SetSky("sunColor", Colors.Rgb(settings.SunColor) * MathF.Min(settings.SunIntensity, 1f));
-        SetSky("stars", settings.Stars ? 1 : 0);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float skyRadius = far * 0.5f;
         DrawCalls++;
-        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterial,
+        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterials[_skyIndex],
             Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -675,7 +680,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_holeTexture);
         foreach (var program in _litPrograms.Values) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
+        foreach (var sky in _skies) Raylib.UnloadShader(sky);
         Raylib.UnloadShader(_worldText);
     }
 }

@@ -244,7 +244,12 @@ internal static class Shaders
         }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>The sky's pixel stage, with the night's stars and moon or without them: a software renderer works out a
+    /// branch it skips for every pixel, so the day's sky leaves them out of its code.</summary>
+    public static string Sky(bool stars) => "#version 330\n#define STARS " + (stars ? "1" : "0") + "\n" +
+        SkyFragment["#version 330\n".Length..];
+
+    private const string SkyFragment = """
         #version 330
         in vec3 dir;
         uniform vec3 skyTop;
@@ -252,7 +257,6 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform int stars;
         out vec4 finalColor;
         float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 45.164))) * 43758.5453); }
         void main() {
@@ -262,7 +266,8 @@ internal static class Shaders
             color = mix(color, fogColor, clamp(-up * 6.0, 0.0, 1.0));
             float s = max(dot(d, -sunDir), 0.0);
             color += sunColor * (pow(s, 900.0) * 6.0 + pow(s, 12.0) * 0.25);
-            if (stars == 1 && up > 0.0) {
+            #if STARS
+            if (up > 0.0) {
                 // One possible star per cell of a grid around the eye, at a point of its own inside the cell, drawn as a
                 // round dot about a pixel and a half across whatever the resolution, so stars are points, not squares.
                 vec3 p = d * 120.0;
@@ -282,6 +287,7 @@ internal static class Shaders
                 float moon = pow(max(dot(d, normalize(vec3(-0.5, 0.55, 0.65))), 0.0), 2500.0);
                 color += vec3(0.9, 0.92, 1.0) * clamp(moon * 4.0, 0.0, 1.0);
             }
+            #endif
             finalColor = vec4(color, 1.0);
         }
         """;
