@@ -50,10 +50,12 @@ internal static class Shaders
         // Metres each shadow map is read off the surface along its normal (near, far): about a texel and a half, so a
         // surface does not shade itself and a shadow still starts right at the foot of what casts it.
         uniform vec2 shadowNormalOffset;
+        // Where the point lies in each map's 0..1 square and depth range. The sun's views are orthographic, so this
+        // is linear across a triangle and is worked out here rather than for every pixel.
         #if NEAR_MAP
-        out vec4 fragLight;
+        out vec3 fragLight;
         #endif
-        out vec4 fragLightFar;
+        out vec3 fragLightFar;
         #endif
         out vec3 fragPos;
         out vec2 fragUV;
@@ -72,9 +74,9 @@ internal static class Shaders
             fragNormal = normalize(cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0));
             #if SHADOWS
             #if NEAR_MAP
-            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0);
+            fragLight = (lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0)).xyz * 0.5 + 0.5;
             #endif
-            fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
+            fragLightFar = (lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0)).xyz * 0.5 + 0.5;
             #endif
             fragTint = vertexColor * instanceTint;
             gl_Position = mvp * wp;
@@ -108,9 +110,9 @@ internal static class Shaders
         #endif
         #if SHADOWS
         #if NEAR_MAP
-        in vec4 fragLight;
+        in vec3 fragLight;
         #endif
-        in vec4 fragLightFar;
+        in vec3 fragLightFar;
         // The maps compare as they are read: each read tests the map against the depth it is given. The near map (and
         // the far one when it is filtered too) tests the four texels around the point and blends the four answers by
         // where the point lies between them; a far map read point by point tests the texel the point falls in.
@@ -146,12 +148,12 @@ internal static class Shaders
             // The normal offset does most of the work; the depth bias grows a little on surfaces the sun grazes.
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             vec2 bias = shadowBias * (1.0 + 2.0 * slope);
-            vec3 pf = fragLightFar.xyz / fragLightFar.w * 0.5 + 0.5;
+            vec3 pf = fragLightFar;
             float wf = inside(pf, 0.06);
             #if NEAR_MAP
             // The near map where it reaches; towards its edge it hands over to the far map, which itself fades
             // out towards its own edge.
-            vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec3 pn = fragLight;
             float wn = inside(pn, 0.12);
             float far = wf > 0.0 && wn < 1.0
                 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf) : 1.0;
