@@ -27,8 +27,15 @@ public static class PhysicsBench
     /// <summary>When set, each step adds Jitter2's own stage timings here (milliseconds).</summary>
     internal static double[]? Stages;
 
+    /// <summary>Mean height of the props' centres after the last pile run (metres): where the pile came to rest.</summary>
+    internal static double LastMeanHeight;
+
+    /// <summary>When set, each step adds what Jitter2 worked on in it here.</summary>
+    internal static StepCensus? Counts;
+
     private static void AddStages(World world)
     {
+        Counts?.Add(world);
         if (Stages == null) return;
         var t = world.DebugTimings;
         for (int i = 0; i < t.Length && i < Stages.Length; i++) Stages[i] += t[i];
@@ -217,6 +224,9 @@ public static class PhysicsBench
             AddStages(host.Physics.J);
         }, steps);
         sleeping = host.Physics.SleepingBodyCount;
+        double sum = 0;
+        foreach (var rb in host.Physics.Bodies) sum += rb.Transform.Position.Y;
+        LastMeanHeight = sum / Math.Max(1, host.Physics.BodyCount);
         layerOverSimulation = inside > 0 ? whole / (double)inside : 0;
         return f;
     }
@@ -282,8 +292,14 @@ public static class PhysicsBench
         world.ThreadModel = _layerThreadModel;
         var f = Measure(() => { world.Step(Dt, _threads); AddStages(world); }, steps);
         sleeping = 0;
+        double sum = 0;
         foreach (var b in world.RigidBodies)
-            if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;
+        {
+            if (b.MotionType != MotionType.Dynamic) continue;
+            if (!b.IsActive) sleeping++;
+            sum += b.Position.Y;
+        }
+        LastMeanHeight = sum / count;
         world.Dispose();
         return f;
     }
@@ -340,6 +356,42 @@ public static class PhysicsBench
 }
 
 /// <summary>
+/// What Jitter2 worked on over a run, summed step by step: awake bodies, the contacts between them (with the
+/// ground and between bodies), their contact points, the bodies swept for fast motion and the awake islands.
+/// </summary>
+internal sealed class StepCensus
+{
+    public int Steps;
+    public long ActiveBodies, GroundContacts, BodyContacts, GroundPoints, BodyPoints, SweptBodies, Islands, Largest;
+
+    public void Add(World world)
+    {
+        Steps++;
+        var data = world.RawData;
+        ActiveBodies += data.ActiveRigidBodies.Length;
+        foreach (ref var c in data.ActiveContacts)
+        {
+            int points = System.Numerics.BitOperations.PopCount(c.UsageMask & ContactData.MaskContactAll);
+            bool ground = c.Body1.Data.MotionType != MotionType.Dynamic || c.Body2.Data.MotionType != MotionType.Dynamic;
+            if (ground) { GroundContacts++; GroundPoints += points; }
+            else { BodyContacts++; BodyPoints += points; }
+        }
+        var seen = new HashSet<Jitter2.Collision.Island>();
+        foreach (var body in world.RigidBodies)
+        {
+            if (body.EnableCcd && body.IsActive) SweptBodies++;
+            if (body.IsActive && body.MotionType == MotionType.Dynamic && seen.Add(body.Island))
+            {
+                Islands++;
+                int n = 0;
+                foreach (var _ in body.Island.Bodies) n++;
+                Largest = Math.Max(Largest, n);
+            }
+        }
+    }
+}
+
+/// <summary>
 /// Where a step spends its time, stage by stage (Jitter2's own timings), in our layer and in raw Jitter2 on the
 /// same scene, with and without worker threads: the mean over a 12 s pile, in milliseconds.
 /// </summary>
@@ -359,6 +411,7 @@ public static class PhysicsProfileBench
                 foreach (bool layer in new[] { true, false })
                 {
                     var stages = PhysicsBench.Stages = new double[(int)World.Timings.Last];
+                    var counts = PhysicsBench.Counts = new StepCensus();
                     var f = layer ? PhysicsBench.RunLayer(count, 2, 500, out int sleeping, out _)
                         : PhysicsBench.RunRaw(count, 500, out sleeping);
                     string name = $"physics.profile.{mode}{(layer ? "layer" : "raw")}.{count}";
@@ -366,9 +419,20 @@ public static class PhysicsProfileBench
                     for (int i = 0; i < stages.Length; i++)
                         if (stages[i] > 0) Print($"{name}.{(World.Timings)i}_ms", stages[i] / 600, "ms");
                     Print($"{name}.sleeping_bodies", sleeping, "bodies");
+                    Print($"{name}.mean_height_m", PhysicsBench.LastMeanHeight, "m");
+                    double per = Math.Max(1, counts.Steps);
+                    Print($"{name}.active_bodies_per_step", counts.ActiveBodies / per, "bodies");
+                    Print($"{name}.ground_contacts_per_step", counts.GroundContacts / per, "arbiters");
+                    Print($"{name}.ground_points_per_step", counts.GroundPoints / per, "points");
+                    Print($"{name}.body_contacts_per_step", counts.BodyContacts / per, "arbiters");
+                    Print($"{name}.body_points_per_step", counts.BodyPoints / per, "points");
+                    Print($"{name}.swept_bodies_per_step", counts.SweptBodies / per, "bodies");
+                    Print($"{name}.awake_islands_per_step", counts.Islands / per, "islands");
+                    Print($"{name}.largest_island", counts.Largest, "bodies");
                 }
         }
         PhysicsBench.Stages = null;
+        PhysicsBench.Counts = null;
         PhysicsBench.SetThreads(false);
     }
 
