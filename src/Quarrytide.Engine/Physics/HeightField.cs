@@ -472,8 +472,9 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
 
     /// <summary>
     /// Whether the shape's deepest point against a face (field frame) lies over the face near its edges or over
-    /// another triangle of the field in nearly the same plane (as <see cref="CoplanarCosine"/>); then its foot
-    /// on this face's plane and the face's normal are the contact's.
+    /// another triangle of the field in nearly the same plane (as <see cref="CoplanarCosine"/>), at most
+    /// <see cref="RestingDepth"/> below this face; then its foot on this face's plane and the face's normal are the
+    /// contact's.
     /// </summary>
     private bool OnSamePlane(TerrainTriangle tri, in JVector deepest, out JVector onFace, out JVector normal)
     {
@@ -488,9 +489,16 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
         if (!(twiceArea > 1e-9f)) return false;
         normal = cross * (1f / twiceArea);
         if (JVector.Dot(normal, t.Normal) < 0) normal = -normal;
-        onFace = deepest + normal * JVector.Dot(normal, a - deepest);
+        float depth = JVector.Dot(normal, a - deepest);
+        // Only a shape resting on the faces, or nearly: one driven deep into them (a landing) is left to the
+        // general solver, which finds how to push it out.
+        if (depth > RestingDepth) return false;
+        onFace = deepest + normal * depth;
         return true;
     }
+
+    /// <summary>How deep (metres) a shape may lie in the faces for <see cref="OnSamePlane"/> to hold.</summary>
+    private const float RestingDepth = 0.01f;
 
     /// <summary>The triangle over whose cell half a point (field frame, by x and z) lies, or null off the field.</summary>
     private TerrainTriangle? TriangleAt(float px, float pz)
