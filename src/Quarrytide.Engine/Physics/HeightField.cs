@@ -198,9 +198,9 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                     }
                     else if (auxiliary && OnSamePlane(tri, in deepest, out onFace, out faceNormal))
                     {
-                        // The shape lies on this face and its neighbours as on one plane, its deepest point over
-                        // another of them: what it has over this face is clipped to the face, so that every
-                        // triangle under it gives its share of one flat contact.
+                        // The shape rests on this face and its neighbours as on one plane, its deepest point near
+                        // this face's edges or over another of them: what it has over this face is clipped to the
+                        // face, so that every triangle under it gives its share of one flat contact.
                         pA = JVector.Transform(onFace, tq) + tp;
                         pB = JVector.Transform(deepest, tq) + tp;
                         normal = JVector.Transform(faceNormal, tq);
