@@ -16,8 +16,9 @@ public sealed class ConsoleOverlayTests
         Assert.True(xdotool != null, "xdotool is needed to type into the window (apt-get install xdotool)");
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "ready.txt");
-        // The script says when the window runs; its last line ends a run whose typed keys never arrived.
-        File.WriteAllLines(script, ["wait 10", "echo window-ready", "wait_s 60", "quit 9"]);
+        // The script says when the window runs; its last line ends a run whose typed keys never arrived, well after
+        // this test's own waits have given up.
+        File.WriteAllLines(script, ["wait 10", "echo window-ready", "wait_s 600", "quit 9"]);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.ProgramPath, "--exec", script, "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
