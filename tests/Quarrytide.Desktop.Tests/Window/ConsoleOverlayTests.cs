@@ -33,10 +33,12 @@ public sealed class ConsoleOverlayTests
             WaitForLine(lines, "window-ready");
             Xdotool(xdotool, display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Quarrytide$",
                 "windowfocus", "--sync");
+            // Each line typed, with the backquote before it and its Return, is fewer keys than the window library keeps
+            // of the keys pressed within one frame (16), so a frame that takes long on a busy machine loses none.
             Xdotool(xdotool, display, "key", "grave");
-            Xdotool(xdotool, display, "type", "--delay", "30", "echo typed in the console");
+            Xdotool(xdotool, display, "type", "--delay", "30", "echo typed");
             Xdotool(xdotool, display, "key", "Return");
-            WaitForLine(lines, "typed in the console");
+            WaitForLine(lines, "typed");
             Xdotool(xdotool, display, "type", "--delay", "30", "quit 5");
             Xdotool(xdotool, display, "key", "Return");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit");
