@@ -31,15 +31,31 @@ public static class PhysicsBench
     /// and how many props ended below the ground (fell through it or off its edge).</summary>
     internal static double LastMedianHeight;
     internal static int LastLost, LastThrough;
+    /// <summary>The median height of each kind of prop (box, ball, capsule, cylinder) after the last pile run.</summary>
+    internal static readonly double[] LastKindHeights = new double[4];
+    internal static readonly string[] Kinds = ["box", "ball", "capsule", "cylinder"];
 
-    private static void NoteHeights(List<Vector3> rest)
+    private static int KindOf(RigidBodyShape shape) => shape switch
     {
-        var heights = rest.Select(p => p.Y).ToList();
+        BoxShape => 0,
+        SphereShape => 1,
+        CapsuleShape => 2,
+        _ => 3,
+    };
+
+    private static void NoteHeights(List<(Vector3 At, int Kind)> rest)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var ofKind = rest.Where(r => r.Kind == k).Select(r => r.At.Y).OrderBy(y => y).ToList();
+            LastKindHeights[k] = ofKind.Count > 0 ? ofKind[ofKind.Count / 2] : 0;
+        }
+        var heights = rest.Select(r => r.At.Y).ToList();
         heights.Sort();
         LastMedianHeight = heights.Count > 0 ? heights[heights.Count / 2] : 0;
         LastLost = LastThrough = 0;
         // The terrain lies within ±0.6 m; a body below it a metre or more inside its edges went through it.
-        foreach (var p in rest)
+        foreach (var (p, _) in rest)
             if (p.Y < -1f)
             {
                 LastLost++;
@@ -259,8 +275,8 @@ public static class PhysicsBench
             inside += host.Physics.LastSimulationTicks;
         }, steps, () => AddStages(host.Physics.J), host.Physics.J);
         sleeping = host.Physics.SleepingBodyCount;
-        var rest = new List<Vector3>();
-        foreach (var rb in host.Physics.Bodies) rest.Add(rb.Transform.Position);
+        var rest = new List<(Vector3, int)>();
+        foreach (var rb in host.Physics.Bodies) rest.Add((rb.Transform.Position, KindOf(rb.Body!.Shapes[0])));
         NoteHeights(rest);
         layerOverSimulation = inside > 0 ? whole / (double)inside : 0;
         return f;
@@ -327,12 +343,12 @@ public static class PhysicsBench
         world.ThreadModel = _layerThreadModel;
         var f = Measure(() => world.Step(Dt, _threads), steps, () => AddStages(world), world);
         sleeping = 0;
-        var rest = new List<Vector3>();
+        var rest = new List<(Vector3, int)>();
         foreach (var b in world.RigidBodies)
         {
             if (b.MotionType != MotionType.Dynamic) continue;
             if (!b.IsActive) sleeping++;
-            rest.Add(new Vector3(b.Position.X, b.Position.Y, b.Position.Z));
+            rest.Add((new Vector3(b.Position.X, b.Position.Y, b.Position.Z), KindOf(b.Shapes[0])));
         }
         NoteHeights(rest);
         world.Dispose();
@@ -464,6 +480,8 @@ public static class PhysicsProfileBench
                         if (stages[i] > 0) Print($"{name}.{(World.Timings)i}_ms", stages[i] / 600, "ms");
                     Print($"{name}.sleeping_bodies", sleeping, "bodies");
                     Print($"{name}.median_height_m", PhysicsBench.LastMedianHeight, "m");
+                    for (int k = 0; k < 4; k++)
+                        Print($"{name}.median_height.{PhysicsBench.Kinds[k]}_m", PhysicsBench.LastKindHeights[k], "m");
                     Print($"{name}.lost_bodies", PhysicsBench.LastLost, "bodies");
                     Print($"{name}.through_ground_bodies", PhysicsBench.LastThrough, "bodies");
                     double per = Math.Max(1, counts.Steps);
