@@ -425,6 +425,7 @@ public sealed partial class NetworkClient
             _sortedViews.Sort((a, b) => a.ViewId.CompareTo(b.ViewId));
             _sortedViewsStale = false;
         }
+        GatherViewers();
         foreach (var view in _sortedViews)
         {
             if (view.IsDestroyed || !view.IsMine || !view.SceneObject.ActiveInHierarchy) continue;

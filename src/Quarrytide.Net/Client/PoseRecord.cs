@@ -78,6 +78,34 @@ public static class PoseRecord
     /// <summary>Radians a left-out rotation may be from the one the copies predict (about 1.7 degrees).</summary>
     public const float TurnTolerance = 0.03f;
 
+    /// <summary>Metres from the nearest member who sees it within which an object is sent as closely as the tolerances
+    /// say (3 mm at 6 m is about half a pixel of a 60 degree view 1280 pixels wide). Farther away each pixel covers
+    /// more: the tolerances grow with the distance, by up to <see cref="MaxLooseness"/> times (the turn tolerance
+    /// to <see cref="MaxFarTurnTolerance"/> at most), and a send may wait <see cref="FarGap"/> seconds more for each
+    /// time they grew beyond the first, up to <see cref="MaxFarGap"/>, while the copies stay within
+    /// <see cref="FarGapTolerance"/> times the tolerance and turned within it (a knock still goes at once).</summary>
+    public const float NearDistance = 6f;
+
+    /// <summary>The most the tolerances of a far object grow (48 m away and beyond).</summary>
+    public const float MaxLooseness = 8f;
+
+    /// <summary>Seconds a send of an object twice <see cref="NearDistance"/> away may wait; up to
+    /// <see cref="MaxFarGap"/> farther out.</summary>
+    public const double FarGap = 0.05;
+
+    public const double MaxFarGap = 0.2;
+
+    /// <summary>Times its tolerance a far object's copies may be off while it waits out its gap.</summary>
+    public const float FarGapTolerance = 2f;
+
+    /// <summary>Radians the turn tolerance of a far object grows to at most (about 5 degrees).</summary>
+    public const float MaxFarTurnTolerance = 0.09f;
+
+    /// <summary>How many times its tolerances grow for an object <paramref name="distance"/> metres from the nearest
+    /// member who sees it (0 or less: unknown, the object is taken to be near).</summary>
+    public static float LoosenessAt(float distance) =>
+        float.IsFinite(distance) ? Math.Clamp(distance / NearDistance, 1f, MaxLooseness) : 1f;
+
     /// <summary>Radians a spinning body turns at most between two sends (0.8 of half a turn, a send's worth of margin).</summary>
     private const float MaxTurnBetweenSends = 0.8f * MathF.PI;
 
@@ -299,6 +327,10 @@ public static class PoseRecord
         /// <summary>Records written so far, by kind, and sends left out on a straight line.</summary>
         public long Wholes, Rests, Deltas, Skipped;
 
+        /// <summary>Metres from the object to the nearest member who sees it, for its next write; 0 when that is not
+        /// known (then it is sent as if near). See <see cref="NearDistance"/>.</summary>
+        public float ViewerDistance { get; set; }
+
         /// <summary>Writes this send's record (or nothing); returns the owner's velocity.</summary>
         /// <param name="lastObserver">Whether no other observer's values follow, so that writing nothing is safe.</param>
         public Vector3 Write(NetworkStream stream, Vector3 position, Quaternion rotation, Vector3? bodyVelocity,
@@ -384,19 +416,30 @@ public static class PoseRecord
             // into the gap, or interpolating across it once the next send came, stays within the tolerances.
             double since = time - _sentTime;
             var predicted = _sent.PositionAt(time);
+            // Far from everybody who sees it, an error of a few millimetres is far below a pixel.
+            float loose = LeaveOutOnLine ? LoosenessAt(ViewerDistance) : 1f;
+            float lineTolerance = LineTolerance * loose;
+            float turnTolerance = MathF.Min(TurnTolerance * loose, MathF.Max(TurnTolerance, MaxFarTurnTolerance));
+            double farGap = Math.Min(MaxFarGap, FarGap * (loose - 1));
             // A fast spinner sends before it has turned half a turn since the last send, or its copies would derive the
             // rate the short way round, backwards.
-            bool onLine = since + 1e-6 < MaxGap && Vector3.Distance(position, predicted) <= LineTolerance
-                && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= TurnTolerance)
-                && _sentSpin.Length() * since < MaxTurnBetweenSends && BeforeStillHolds(time, position, rotation);
+            bool onLine = since + 1e-6 < MaxGap && Vector3.Distance(position, predicted) <= lineTolerance
+                && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= turnTolerance)
+                && _sentSpin.Length() * since < MaxTurnBetweenSends
+                && BeforeStillHolds(time, position, rotation, lineTolerance, turnTolerance);
             // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
             // which the copies' interpolation follows closely.
             bool slow = velocity.Length() < SlowSpeed && _sent.VelocityAt(time).Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap
-                && Vector3.Distance(position, predicted) <= SlowTolerance;
+                && Vector3.Distance(position, predicted) <= SlowTolerance * loose;
+            // A far one waits out its gap while its copies are within twice its tolerance and turned within it,
+            // unless it was knocked (below); a fast spinner still sends before half a turn.
+            bool waits = since + 1e-6 < farGap && Vector3.Distance(position, predicted) <= FarGapTolerance * lineTolerance
+                && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= turnTolerance)
+                && _sentSpin.Length() * since < MaxTurnBetweenSends;
             // A body whose velocity the copies have wrong goes on being left out while its pose is predicted well (the
             // velocity goes with its next record), unless it was just knocked: then its copies learn it at once.
             bool knocked = bodyVelocity is { } b && Vector3.Distance(b, derivedMotion.VelocityAt(time)) > KnockTolerance;
-            if (LeaveOutOnLine && !knocked && (onLine || slow))
+            if (LeaveOutOnLine && !knocked && (onLine || slow || waits))
             {
                 if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
                 else stream.WriteTransient([]);
@@ -415,12 +458,12 @@ public static class PoseRecord
         /// tolerances: a send is left out only then, so that one lost record on a curve costs a few millimetres
         /// rather than the whole gap's drift.
         /// </summary>
-        private bool BeforeStillHolds(double time, Vector3 position, Quaternion rotation)
+        private bool BeforeStillHolds(double time, Vector3 position, Quaternion rotation, float lineTolerance, float turnTolerance)
         {
             if (!_before.Valid) return true;
             double since = time - _before.Motion.Time;
-            return Vector3.Distance(position, _before.Motion.PositionAt(time)) <= 2 * LineTolerance
-                && Turn(rotation, Advance(_before.Rotation, _before.Spin, since)) <= 2 * TurnTolerance;
+            return Vector3.Distance(position, _before.Motion.PositionAt(time)) <= 2 * lineTolerance
+                && Turn(rotation, Advance(_before.Rotation, _before.Spin, since)) <= 2 * turnTolerance;
         }
 
         /// <summary>The angle in radians between two rotations.</summary>

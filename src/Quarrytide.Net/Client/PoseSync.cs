@@ -71,6 +71,7 @@ public sealed class PoseSync : Component, IStreamObserver
             int joined = view?.Client.MembersEntered ?? 0;
             _sender.LeaveOutOnLine = LeaveOutOnLine;
             var (position, rotation) = PoseAtFrameTime();
+            _sender.ViewerDistance = view?.Client.ViewerDistance(position) ?? 0;
             Velocity = _sender.Write(stream, position, rotation, source?.Velocity, SyncVelocity, info.SentTime, joined, last);
             return;
         }

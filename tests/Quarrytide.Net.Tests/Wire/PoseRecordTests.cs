@@ -368,6 +368,59 @@ public sealed class PoseRecordTests
     }
 
     /// <summary>The motion a copy keeps of a received pose, as it plays it back.</summary>
+    [Fact]
+    public void A_body_far_from_everyone_who_sees_it_sends_fewer_records_and_its_copy_stays_within_its_grown_tolerance()
+    {
+        // A tumbling prop on a bumpy path: no prediction follows it for long.
+        Vector3 At(double t) => new(5 + 3f * (float)t, 1 + 0.05f * MathF.Sin(9 * (float)t), 0.1f * MathF.Sin(5 * (float)t));
+        Quaternion Turned(double t) => Quaternion.CreateFromYawPitchRoll(0.4f * MathF.Sin(3 * (float)t), 2f * (float)t, 0);
+        (List<byte[]> Records, float Off, float Turn) Run(float distance)
+        {
+            var link = new Link(leaveOut: true);
+            link.Sender.ViewerDistance = distance;
+            var records = new List<byte[]>();
+            var received = new List<(double T, PosePacking.Pose Pose)>();
+            for (int i = 0; i < 80; i++)
+            {
+                double t = i * Interval;
+                var (bytes, pose) = link.Send(t, At(t), Turned(t));
+                records.Add(bytes);
+                if (pose is { } got) received.Add((t, got));
+            }
+            float off = 0, turn = 0;
+            for (int i = 21; i < 80; i++)
+            {
+                double t = i * Interval;
+                int k = received.FindIndex(r => r.T >= t);
+                if (k <= 0) continue;
+                var (t0, a) = received[k - 1];
+                var (t1, b) = received[k];
+                off = MathF.Max(off, Vector3.Distance(PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval), At(t)));
+                turn = MathF.Max(turn, Angle(PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval), Turned(t)));
+            }
+            return (records, off, turn);
+        }
+        int Count(List<byte[]> records) => records.Count(r => r.Length > 0);
+
+        var unknown = Run(0);
+        // Within the near distance nothing changes: the same records, byte for byte.
+        Assert.Equal(unknown.Records, Run(PoseRecord.NearDistance).Records);
+        Assert.True(unknown.Off < 2 * PoseRecord.LineTolerance, $"near copy {unknown.Off * 1000:0.0} mm off");
+        int previous = Count(unknown.Records);
+        foreach (float distance in new[] { 15f, 30f, 80f })
+        {
+            var far = Run(distance);
+            float loose = PoseRecord.LoosenessAt(distance);
+            Assert.True(Count(far.Records) < previous, $"{Count(far.Records)} records at {distance} m, {previous} nearer");
+            previous = Count(far.Records);
+            Assert.True(far.Off < PoseRecord.FarGapTolerance * loose * PoseRecord.LineTolerance + 0.002f,
+                $"at {distance} m the copy is {far.Off * 1000:0.0} mm off");
+            Assert.True(far.Turn < 2 * MathF.Min(PoseRecord.TurnTolerance * loose, PoseRecord.MaxFarTurnTolerance),
+                $"at {distance} m the copy is turned {far.Turn:0.000} rad off");
+        }
+        Assert.True(previous * 2 < Count(unknown.Records), $"{previous} records far away, {Count(unknown.Records)} near");
+    }
+
     private static PoseRecord.Motion Motion(double t, PosePacking.Pose pose) =>
         new(t, pose.Position, pose.Velocity, t, pose.Acceleration, false);
 
