@@ -47,6 +47,9 @@ public static class RoomBench
         {
             var host = new GameHost(new HostOptions { Name = $"c{i}", Content = content, Output = TextWriter.Null, RethrowExceptions = false });
             var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address }) { PlayerName = $"c{i}" };
+            // Each client's own random source, seeded: the same spawn spots and mob picks run after run, so that
+            // two runs differ by the physics and the threads' timing only.
+            host.SetService(new Random(1000 + i));
             using (host.Enter()) GameSetup.Install(host);
             hosts.Add(host);
         }
@@ -148,6 +151,12 @@ public static class RoomBench
             }
         });
         runner.Frames(180);
+        // How far apart the characters stand: what a receiver's distance to the others' objects is made of.
+        var spots = hosts.Select(h => Ask(h, () => GameManager.Instance!.LocalPlayer!.Transform.Position)).ToList();
+        var apart = spots.SelectMany((a, i) => spots.Skip(i + 1).Select(b => Vector3.Distance(a, b))).Order().ToList();
+        Console.WriteLine($"# room: characters apart min/median/max {apart[0]:0} / {apart[apart.Count / 2]:0} / {apart[^1]:0} m");
+        int knowing = hosts.Count(h => Ask(h, () => Nc(h).ViewersKnown));
+        Console.WriteLine($"# room: {knowing} of {Clients} clients know where every other member sees from");
         int views = Ask(hosts[0], () => Nc(hosts[0]).Views.Count);
         int enabled = Ask(hosts[0], () => hosts[0].Lifecycle.EnabledCount);
         Console.WriteLine($"# room: {views} network views and {enabled} enabled components on the master client");
