@@ -156,6 +156,11 @@ public static class RoomBench
         var apart = spots.SelectMany((a, i) => spots.Skip(i + 1).Select(b => Vector3.Distance(a, b))).Order().ToList();
         Console.WriteLine($"# room: characters apart min/median/max {apart[0]:0} / {apart[apart.Count / 2]:0} / {apart[^1]:0} m");
         int knowing = hosts.Count(h => Ask(h, () => Nc(h).ViewersKnown));
+        var reach = hosts.SelectMany(h => Ask(h, () => Nc(h).Views.Values.Where(v => v.IsMine && !v.IsDestroyed)
+            .Select(v => Nc(h).ViewerDistance(v.Transform.Position)).ToList())).Order().ToList();
+        if (reach.Count > 0)
+            Console.WriteLine($"# room: owned objects from the nearest other character p10/p50/p90 {reach[reach.Count / 10]:0} / "
+                + $"{reach[reach.Count / 2]:0} / {reach[reach.Count * 9 / 10]:0} m");
         Console.WriteLine($"# room: {knowing} of {Clients} clients know where every other member sees from");
         int views = Ask(hosts[0], () => Nc(hosts[0]).Views.Count);
         int enabled = Ask(hosts[0], () => hosts[0].Lifecycle.EnabledCount);
@@ -168,6 +173,7 @@ public static class RoomBench
         RoomProbe.Reset();
         long sent0 = hosts.Sum(h => Nc(h).BytesSent), received0 = hosts.Sum(h => Nc(h).BytesReceived);
         var kinds0 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
+        long nearOnly0 = hosts.Sum(h => Ask(h, () => NearOnly(h)));
         var ops0 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         var cpu0 = server.CpuTime;
         long allocated0 = GC.GetTotalAllocatedBytes(), frames0 = runner.FrameCount;
@@ -184,6 +190,7 @@ public static class RoomBench
         var cpu = server.CpuTime - cpu0;
         long sent = hosts.Sum(h => Nc(h).BytesSent) - sent0, received = hosts.Sum(h => Nc(h).BytesReceived) - received0;
         var kinds1 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
+        long nearOnly = hosts.Sum(h => Ask(h, () => NearOnly(h))) - nearOnly0;
         var ops1 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         // Let the last calls arrive before counting.
         RoomProbe.Sending = false;
@@ -213,6 +220,9 @@ public static class RoomBench
                 + $"{line.Bytes / (double)line.Records:0.#} B a record, {line.Records / elapsed / line.Views:0.#} records/s each; "
                 + $"poses whole/rest/delta/left out {line.Wholes / elapsed / line.Views:0.#}/{line.Rests / elapsed / line.Views:0.#}/"
                 + $"{line.Deltas / elapsed / line.Views:0.#}/{line.Skips / elapsed / line.Views:0.#} a second each");
+        long poseRecords = kinds1.Sum(x => x.Poses.Item1 + x.Poses.Item2 + x.Poses.Item3) - kinds0.Sum(x => x.Poses.Item1 + x.Poses.Item2 + x.Poses.Item3);
+        Console.WriteLine($"# room: {nearOnly / elapsed:0} pose records a second for the members near the object only, "
+            + $"{nearOnly / (double)Math.Max(1, poseRecords):P0} of all");
         // How often each of a character's values changed (its observers' values in the order they write them).
         var character = Ask(hosts[1], () => Nc(hosts[1]).Views.Values.FirstOrDefault(v => v.IsMine && v.SceneObject.Name.StartsWith("c1")));
         if (character != null)
@@ -248,6 +258,9 @@ public static class RoomBench
             .Select(v => (h.Name, v.ViewId, v.SceneObject.Name.Split('(')[0].Trim(), v.IsMine, v.StreamBytesSent, v.StreamRecordsSent,
                 v.GetComponent<PoseSync>()?.RecordsWritten ?? default))
             .ToList();
+
+    private static long NearOnly(GameHost h) =>
+        Nc(h).Views.Values.Where(v => !v.IsDestroyed && v.IsMine).Sum(v => v.GetComponent<PoseSync>()?.NearOnlyWritten ?? 0);
 
     private const string StreamsKey = "streams (with their packet headers)", StreamPackets = "stream packets";
 

@@ -434,6 +434,8 @@ public sealed partial class NetworkClient
             _recordWriter.Reset();
             var stream = _writeStream;
             stream.BeginFields();
+            stream.ViewerDistance = Reach(view.Transform.Position, out float far, out ulong nearMask);
+            stream.FarViewerDistance = far;
             var vinfo = new NetworkMessageInfo(LocalPlayer, view, now);
             // Every observer writes, enabled or not, because the readers cannot know which ones are
             // switched off on the owner's side: skipping one would shift every value after it.
@@ -456,9 +458,28 @@ public sealed partial class NetworkClient
                 _host.Log.Warning($"The stream of {view} is {_packedWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
                 continue;
             }
+            // A record of the pose alone that only the near members need goes to them in a packet of its own.
+            if (stream.NearOnly && _packedHead > 0 && far > 0 && nearMask != 0)
+            {
+                var packet = NearPacket(nearMask, time);
+                if (packet.Count > 0 && packet.Writer.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+                {
+                    FlushStreamPacket(packet.Writer, packet.Count);
+                    packet.Count = 0;
+                    packet.LastId = 0;
+                    BeginNearPacket(packet, time);
+                }
+                int at = packet.Writer.Length;
+                StreamRecords.Write(packet.Writer, view.ViewId - packet.LastId, _packedWriter.Span.Slice(_packedHead), true);
+                view.StreamBytesSent += packet.Writer.Length - at;
+                view.StreamRecordsSent++;
+                packet.LastId = view.ViewId;
+                packet.Count++;
+                continue;
+            }
             if (count > 0 && _streamWriter.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
             {
-                FlushStreamPacket(count);
+                FlushStreamPacket(_streamWriter, count);
                 count = 0;
                 lastId = 0;
             }
@@ -470,7 +491,49 @@ public sealed partial class NetworkClient
             lastId = view.ViewId;
             count++;
         }
-        if (count > 0) FlushStreamPacket(count);
+        if (count > 0) FlushStreamPacket(_streamWriter, count);
+        foreach (var packet in _nearPackets)
+        {
+            if (packet.Count > 0) FlushStreamPacket(packet.Writer, packet.Count);
+            _spareNearPackets.Push(packet);
+        }
+        _nearPackets.Clear();
+    }
+
+    /// <summary>A stream packet of this send round for the members of one near set, and the writers kept for them.</summary>
+    private sealed class NearStreamPacket
+    {
+        public readonly NetWriter Writer = new(1200);
+        public ulong Members;
+        public int Count, LastId;
+    }
+
+    private readonly List<NearStreamPacket> _nearPackets = new();
+    private readonly Stack<NearStreamPacket> _spareNearPackets = new();
+
+    /// <summary>The packet of this round for the near members <paramref name="mask"/>, begun when new.</summary>
+    private NearStreamPacket NearPacket(ulong mask, uint time)
+    {
+        foreach (var p in _nearPackets)
+            if (p.Members == mask) return p;
+        var packet = _spareNearPackets.Count > 0 ? _spareNearPackets.Pop() : new NearStreamPacket();
+        packet.Members = mask;
+        packet.Count = 0;
+        packet.LastId = 0;
+        BeginNearPacket(packet, time);
+        _nearPackets.Add(packet);
+        return packet;
+    }
+
+    private void BeginNearPacket(NearStreamPacket packet, uint time)
+    {
+        var w = packet.Writer;
+        w.Reset();
+        w.Byte((byte)ClientOp.StreamTo);
+        w.Byte((byte)System.Numerics.BitOperations.PopCount(packet.Members));
+        for (int i = 0; i < NearMembers.Count; i++)
+            if ((packet.Members >> i & 1) != 0) w.VarInt(NearMembers[i]);
+        w.UInt(time);
     }
 
     /// <summary>Seconds within which a changed stream field is sent again a few times after its change.</summary>
@@ -544,12 +607,12 @@ public sealed partial class NetworkClient
     }
 
     // The record count goes last so records can be written before it is known.
-    private void FlushStreamPacket(int count)
+    private void FlushStreamPacket(NetWriter packet, int count)
     {
-        _streamWriter.Byte((byte)count);
-        StreamBytesSent += _streamWriter.Length;
+        packet.Byte((byte)count);
+        StreamBytesSent += packet.Length;
         StreamRecordsSent += count;
-        _transport?.Send(_streamWriter.Span, Delivery.Sequenced);
+        _transport?.Send(packet.Span, Delivery.Sequenced);
     }
 
     private readonly NetworkStream _readStream = new([]);
