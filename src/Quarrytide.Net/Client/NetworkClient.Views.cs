@@ -462,7 +462,8 @@ public sealed partial class NetworkClient
             if (stream.NearOnly && _packedHead > 0 && far > 0 && nearMask != 0)
             {
                 var packet = NearPacket(nearMask, time);
-                if (packet.Count > 0 && packet.Writer.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+                if (packet.Count == MaxRecordsPerPacket
+                    || packet.Count > 0 && packet.Writer.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
                 {
                     FlushStreamPacket(packet.Writer, packet.Count);
                     packet.Count = 0;
@@ -477,7 +478,7 @@ public sealed partial class NetworkClient
                 packet.Count++;
                 continue;
             }
-            if (count > 0 && _streamWriter.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+            if (count == MaxRecordsPerPacket || count > 0 && _streamWriter.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
             {
                 FlushStreamPacket(_streamWriter, count);
                 count = 0;
@@ -499,6 +500,10 @@ public sealed partial class NetworkClient
         }
         _nearPackets.Clear();
     }
+
+    /// <summary>Records one stream packet holds at most: its count is one byte, and records of two bytes fill a packet
+    /// with more.</summary>
+    private const int MaxRecordsPerPacket = byte.MaxValue;
 
     /// <summary>A stream packet of this send round for the members of one near set, and the writers kept for them.</summary>
     private sealed class NearStreamPacket

@@ -91,12 +91,12 @@ public static class PoseRecord
 
     /// <summary>Seconds a send of an object twice <see cref="NearDistance"/> away may wait; up to
     /// <see cref="MaxFarGap"/> farther out.</summary>
-    public const double FarGap = 0.05;
+    public const double FarGap = 0.1;
 
-    public const double MaxFarGap = 0.2;
+    public const double MaxFarGap = 0.25;
 
     /// <summary>Times its tolerance a far object's copies may be off while it waits out its gap.</summary>
-    public const float FarGapTolerance = 2f;
+    public const float FarGapTolerance = 3f;
 
     /// <summary>Radians the turn tolerance of a far object grows to at most (about 5 degrees).</summary>
     public const float MaxFarTurnTolerance = 0.09f;
