@@ -43,10 +43,18 @@ public static class RoomBench
         var content = ContentLibrary.Default;
         content.LoadTemplates("""[ { "name": "RoomProbe", "components": [ { "type": "NetworkView" }, { "type": "RoomProbe" } ] } ]""");
         var hosts = new List<GameHost>();
+        // QT_ROOM_PLAIN lists clients (by index, comma-separated) that stream everything to everybody as if near:
+        // one run then compares what each way costs the same room.
+        var plain = (Environment.GetEnvironmentVariable("QT_ROOM_PLAIN") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => int.TryParse(x, out var n) ? n : -1).ToHashSet();
+        if (plain.Count > 0) Console.WriteLine($"# room: clients {string.Join(",", plain.Order())} stream without relevance");
         for (int i = 0; i < Clients; i++)
         {
             var host = new GameHost(new HostOptions { Name = $"c{i}", Content = content, Output = TextWriter.Null, RethrowExceptions = false });
-            var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address }) { PlayerName = $"c{i}" };
+            var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address, StreamRelevance = !plain.Contains(i) })
+            {
+                PlayerName = $"c{i}",
+            };
             // Each client's own random source, seeded: the same spawn spots and mob picks run after run, so that
             // two runs differ by the physics and the threads' timing only.
             host.SetService(new Random(1000 + i));
@@ -57,7 +65,7 @@ public static class RoomBench
         try
         {
             errors += Setup(runner, hosts);
-            if (errors == 0) errors += Measure(runner, hosts, server, seconds);
+            if (errors == 0) errors += Measure(runner, hosts, server, seconds, plain);
         }
         finally
         {
@@ -168,10 +176,11 @@ public static class RoomBench
         return 0;
     }
 
-    private static int Measure(Runner runner, List<GameHost> hosts, NetBench.ServerProcess server, int seconds)
+    private static int Measure(Runner runner, List<GameHost> hosts, NetBench.ServerProcess server, int seconds, HashSet<int> plain)
     {
         RoomProbe.Reset();
         long sent0 = hosts.Sum(h => Nc(h).BytesSent), received0 = hosts.Sum(h => Nc(h).BytesReceived);
+        var relayed0 = hosts.Select(h => Ask(h, () => Nc(h).StreamBytesRelayed)).ToList();
         var kinds0 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
         long nearOnly0 = hosts.Sum(h => Ask(h, () => NearOnly(h)));
         var ops0 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
@@ -191,6 +200,7 @@ public static class RoomBench
         long sent = hosts.Sum(h => Nc(h).BytesSent) - sent0, received = hosts.Sum(h => Nc(h).BytesReceived) - received0;
         var kinds1 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
         long nearOnly = hosts.Sum(h => Ask(h, () => NearOnly(h))) - nearOnly0;
+        var relayed = hosts.Select((h, i) => (Ask(h, () => Nc(h).StreamBytesRelayed) - relayed0[i]) / elapsed).ToList();
         var ops1 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         // Let the last calls arrive before counting.
         RoomProbe.Sending = false;
@@ -223,6 +233,15 @@ public static class RoomBench
         long poseRecords = kinds1.Sum(x => x.Poses.Item1 + x.Poses.Item2 + x.Poses.Item3) - kinds0.Sum(x => x.Poses.Item1 + x.Poses.Item2 + x.Poses.Item3);
         Console.WriteLine($"# room: {nearOnly / elapsed:0} pose records a second for the members near the object only, "
             + $"{nearOnly / (double)Math.Max(1, poseRecords):P0} of all");
+        // What each client's streams cost the others, as relayed: with and without relevance when some stream plain.
+        Console.WriteLine($"# room: stream bytes relayed for each client a second: {string.Join(" ", relayed.Select((r, i) =>
+            $"c{i}{(plain.Contains(i) ? "(plain)" : "")} {r:0}"))}");
+        if (plain.Count > 0 && plain.Count < Clients)
+        {
+            double on = relayed.Where((_, i) => !plain.Contains(i)).Average(), off = relayed.Where((_, i) => plain.Contains(i)).Average();
+            Print("room.relayed_per_sender_with_relevance", on, "B/s");
+            Print("room.relayed_per_sender_plain", off, "B/s");
+        }
         // How often each of a character's values changed (its observers' values in the order they write them).
         var character = Ask(hosts[1], () => Nc(hosts[1]).Views.Values.FirstOrDefault(v => v.IsMine && v.SceneObject.Name.StartsWith("c1")));
         if (character != null)

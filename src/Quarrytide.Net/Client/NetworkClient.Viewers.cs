@@ -72,7 +72,8 @@ public sealed partial class NetworkClient
         _viewerActors.Clear();
         _viewersKnown = false;
         var room = CurrentRoom;
-        if (room == null || room.IsOffline || room.PlayerCount < 2 || room.PlayerCount - 1 > MaxTieredMembers) return;
+        if (!Options.StreamRelevance || room == null || room.IsOffline || room.PlayerCount < 2
+            || room.PlayerCount - 1 > MaxTieredMembers) return;
         int me = LocalActorNumber;
         // The other members, taken again only when someone came or went: walking the sorted members allocates.
         if (_membersOf != room || _membersCount != room.PlayerCount || _membersEntered != MembersEntered)

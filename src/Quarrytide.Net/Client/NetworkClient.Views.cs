@@ -21,6 +21,10 @@ public sealed partial class NetworkClient
 
     /// <summary>State-stream bytes this client has sent (records and their packet headers).</summary>
     public long StreamBytesSent { get; private set; }
+
+    /// <summary>State-stream bytes the server relays for this client, as far as it knows: each packet's bytes for every
+    /// member it goes to.</summary>
+    public long StreamBytesRelayed { get; private set; }
     public long StreamRecordsSent { get; private set; }
 
     internal void RegisterView(NetworkView view)
@@ -465,7 +469,7 @@ public sealed partial class NetworkClient
                 if (packet.Count == MaxRecordsPerPacket
                     || packet.Count > 0 && packet.Writer.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
                 {
-                    FlushStreamPacket(packet.Writer, packet.Count);
+                    FlushStreamPacket(packet.Writer, packet.Count, System.Numerics.BitOperations.PopCount(packet.Members));
                     packet.Count = 0;
                     packet.LastId = 0;
                     BeginNearPacket(packet, time);
@@ -495,7 +499,8 @@ public sealed partial class NetworkClient
         if (count > 0) FlushStreamPacket(_streamWriter, count);
         foreach (var packet in _nearPackets)
         {
-            if (packet.Count > 0) FlushStreamPacket(packet.Writer, packet.Count);
+            if (packet.Count > 0)
+                FlushStreamPacket(packet.Writer, packet.Count, System.Numerics.BitOperations.PopCount(packet.Members));
             _spareNearPackets.Push(packet);
         }
         _nearPackets.Clear();
@@ -612,10 +617,11 @@ public sealed partial class NetworkClient
     }
 
     // The record count goes last so records can be written before it is known.
-    private void FlushStreamPacket(NetWriter packet, int count)
+    private void FlushStreamPacket(NetWriter packet, int count, int members = -1)
     {
         packet.Byte((byte)count);
         StreamBytesSent += packet.Length;
+        StreamBytesRelayed += (long)packet.Length * (members >= 0 ? members : Math.Max(0, (CurrentRoom?.PlayerCount ?? 1) - 1));
         StreamRecordsSent += count;
         _transport?.Send(packet.Span, Delivery.Sequenced);
     }

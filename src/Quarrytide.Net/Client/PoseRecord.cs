@@ -509,7 +509,7 @@ public static class PoseRecord
             // which the copies' interpolation follows closely.
             bool slow = velocity.Length() < SlowSpeed && c.Sent.VelocityAt(time).Length() < SlowSpeed && since + 1e-6 < SlowGap
                 && off <= SlowTolerance * loose;
-            // A far one waits out its gap while its copies are within twice its tolerance and turned within it.
+            // A far one waits out its gap while its copies are within three times its tolerance and turned within it.
             bool waits = since + 1e-6 < farGap && off <= FarGapTolerance * lineTolerance && turned && spinOk;
             // A body whose velocity the copies have wrong goes on being left out while its pose is predicted well (the
             // velocity goes with its next record), unless it was just knocked: then its copies learn it at once.

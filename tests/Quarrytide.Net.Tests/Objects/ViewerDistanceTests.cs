@@ -54,19 +54,22 @@ public sealed class ViewerDistanceTests
         Assert.Equal(60, Distance(), 0.01);
     }
 
-    [Fact]
-    public void A_tumbling_object_far_from_the_others_viewpoints_streams_fewer_records_than_the_same_motion_beside_them()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // streamed as if near: the same records wherever it is
+    public void A_tumbling_object_far_from_the_others_viewpoints_streams_fewer_records_than_the_same_motion_beside_them(bool relevance)
     {
         using var kit = NetTestKit.Create(seed: 6);
         AddTemplates(kit);
         kit.StartServer();
         var alice = kit.StartClientInRoom("alice", "r");
         var bob = kit.StartClientInRoom("bob", "r");
+        Nc(alice).Options.StreamRelevance = relevance;
         On(bob, () => Nc(bob).Instantiate("Eye", Vector3.Zero, Quaternion.Identity));
         var near = On(alice, () => Nc(alice).Instantiate("Tumbler", new Vector3(2, 1, 0), Quaternion.Identity))!;
         var far = On(alice, () => Nc(alice).Instantiate("Tumbler", new Vector3(80, 1, 0), Quaternion.Identity))!;
         kit.RunFrames(30);
-        Assert.True(Nc(alice).ViewersKnown);
+        Assert.Equal(relevance, Nc(alice).ViewersKnown);
         long nearBefore = near.GetComponent<NetworkView>()!.StreamRecordsSent;
         long farBefore = far.GetComponent<NetworkView>()!.StreamRecordsSent;
         for (int f = 0; f < 180; f++)
@@ -84,7 +87,8 @@ public sealed class ViewerDistanceTests
         long nearSent = near.GetComponent<NetworkView>()!.StreamRecordsSent - nearBefore;
         long farSent = far.GetComponent<NetworkView>()!.StreamRecordsSent - farBefore;
         Assert.True(nearSent > 40, $"{nearSent} records of the near one in three seconds");
-        Assert.True(farSent * 2 < nearSent, $"{farSent} records far away, {nearSent} near");
+        if (relevance) Assert.True(farSent * 2 < nearSent, $"{farSent} records far away, {nearSent} near");
+        else Assert.Equal(nearSent, farSent);
         // Bob still sees the far one move.
         var copy = Nc(bob).FindView(far.GetComponent<NetworkView>()!.ViewId)!.SceneObject;
         Assert.True(Vector3.Distance(copy.Transform.Position, far.Transform.Position) < 0.2f);
