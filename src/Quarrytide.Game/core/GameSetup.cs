@@ -38,6 +38,8 @@ public static class GameSetup
         console.Register("spawnpoint", "spawnpoint INDEX",
             "puts the local character beside one of the map's spawn points (from 0), as a spawn there would, looking ahead",
             args => MoveToSpawnPoint(host, args));
+        // A single-player map brings the character half a second of game time after it starts.
+        console.RegisterCondition("player", "player", _ => () => GameManager.Instance?.LocalPlayer is { IsDestroyed: false });
         console.Register("props", "props", "lists the templates that can be spawned", _ =>
         {
             foreach (var name in SpawnableTemplates(host)) console.Print(name);
