@@ -141,6 +141,8 @@ public static class GameSetup
             c.Print($"net.bytes_sent = {net.BytesSent}");
             c.Print($"net.bytes_received = {net.BytesReceived}");
             c.Print($"net.stream_bytes_received = {net.StreamBytesReceived}");
+            // Whether every other member's character is here, so that what is far from all of them streams loosely.
+            c.Print($"net.viewers_known = {(net.ViewersKnown ? "true" : "false")}");
         }
         foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         foreach (var line in EconomyConsole.StatusLines(host)) c.Print(line);
