@@ -61,8 +61,8 @@ internal sealed unsafe partial class SceneRenderer
             Count++;
         }
 
-        /// <summary>Puts the instances nearest first, so the nearer ones hide the parts of farther ones before those are
-        /// shaded.</summary>
+        /// <summary>Puts the instances nearest first, so the nearer ones hide the parts of farther ones before
+        /// those are shaded.</summary>
         public void SortNearestFirst() => Array.Sort(Distances, Items, 0, Count);
     }
 
@@ -421,8 +421,9 @@ internal sealed unsafe partial class SceneRenderer
     private Matrix4x4 _viewProjection;
     private byte _shading;
 
-    /// <summary>Switches to this frame's lit variant for <paramref name="shading"/>: its view-projection, its shadow map
-    /// slots and the default vertex colour; the surface values it holds are sent again as the next draws need them.</summary>
+    /// <summary>Switches to this frame's lit variant for <paramref name="shading"/>: its view-projection, its shadow
+    /// map slots and the default vertex colour; the surface values it holds are sent again as the next draws need
+    /// them.</summary>
     private void UseLit(byte shading, bool force = false)
     {
         var program = _litShading[shading];

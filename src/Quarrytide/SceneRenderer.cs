@@ -15,7 +15,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Metres of reach from which an object is drawn out to the fog's end rather than the draw distance.</summary>
     private const float BigReach = E.StaticBatches.BigReach;
-    /// <summary>The lit shader's variants made so far, by <see cref="LitKey"/>; <see cref="_lit"/> is this frame's.</summary>
+    /// <summary>The lit shader's variants made so far, by <see cref="LitKey"/>; <see cref="_lit"/> is the one in
+    /// use.</summary>
     private readonly Dictionary<int, LitProgram> _litPrograms = new();
     private LitProgram _lit;
     private readonly Shader _depth;
@@ -247,7 +248,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
                 // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
                 // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
-                float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
+                float nearTexel = cascades.Near / profile.ShadowMapSize;
+                float farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
                 SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
                 SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
                     (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
@@ -288,7 +290,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         float skyRadius = far * 0.5f;
         DrawCalls++;
-        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterials[_skyIndex],
+        var skyMesh = _meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0];
+        Raylib.DrawMesh(skyMesh, _skyMaterials[_skyIndex],
             Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -431,8 +434,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return InSquare(p, reach, _shadeFar, _shadeFarExtent) ? Shading.FarMap : Shading.None;
     }
 
-    /// <summary>Whether a sphere (library space) may reach into the square of a shadow map's matrix, <paramref name="extent"/>
-    /// metres across. A metre more covers the reads taken off the surface along its normal.</summary>
+    /// <summary>Whether a sphere (library space) may reach into the square of a shadow map's matrix,
+    /// <paramref name="extent"/> metres across. A metre more covers the reads taken off the surface along its
+    /// normal.</summary>
     private static bool InSquare(Vector3 p, float reach, in Matrix4x4 lightVP, float extent)
     {
         var c = Raymath.Vector3Transform(p, lightVP);

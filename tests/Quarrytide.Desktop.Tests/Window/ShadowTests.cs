@@ -3,9 +3,9 @@ using Quarrytide.Desktop.Tests.Support;
 namespace Quarrytide.Desktop.Tests.Window;
 
 /// <summary>
-/// The sun's shadow as a player sees it at Medium: a block on open ground, seen from straight above with the sun by day,
-/// casts a shadow that starts right at its foot, fades over a few centimetres at its edge instead of stepping, and the
-/// lit ground and block top do not shade themselves.
+/// The sun's shadow as a player sees it at Medium: a block on open ground, seen from straight above with the sun by
+/// day, casts a shadow that starts right at its foot, fades over a few centimetres at its edge instead of stepping, and
+/// the lit ground and block top do not shade themselves.
 /// </summary>
 [Collection(WindowTests.Collection)]
 public sealed class ShadowTests
@@ -35,8 +35,8 @@ public sealed class ShadowTests
         var shot = Path.Combine(dir, "shadow.png");
         var script = Path.Combine(dir, "shadow.txt");
         File.WriteAllLines(script, ["quality Medium", "time_of_day Day", "time_scale 0"]);
-        var run = GameProcess.Run(["--scene", "ShadowOnTheGround", "--frames", "10", "--exec", script, "--screenshot", shot,
-            "--data-dir", dir], VirtualDisplay.Shared.Display);
+        var run = GameProcess.Run(["--scene", "ShadowOnTheGround", "--frames", "10", "--exec", script,
+            "--screenshot", shot, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
         var p = Picture.Load(shot);
 
@@ -50,8 +50,8 @@ public sealed class ShadowTests
 
         // The shadow reaches the block's foot: the ground a few centimetres from the wall is as dark as the shadow.
         for (int x = foot - 8; x <= foot - 3; x++)
-            Assert.True(p.Luma(x, row) <= shade + (lit - shade) / 10, $"a lit gap between the block and its shadow at x {x}: " +
-                $"{p.Luma(x, row)} with shadow {shade} and sun {lit}");
+            Assert.True(p.Luma(x, row) <= shade + (lit - shade) / 10,
+                $"a lit gap between the block and its shadow at x {x}: {p.Luma(x, row)}, shadow {shade}, sun {lit}");
 
         // The edge fades: a hard edge goes from shadow to sun within a pixel or two, a filtered one over several.
         int fading = 0;
