@@ -92,6 +92,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static int LitKey(bool shadows, bool lights, int soft, int farSoft, bool nearMap) =>
         (lights ? 1 : 0) | (shadows ? 2 | soft << 2 | farSoft << 5 | (nearMap ? 1 << 8 : 0) : 0);
 
+    private E.QualityProfile? _variantsMadeFor;
+
+    /// <summary>Makes every lit variant a quality level can use (with and without lights, and for shadows the three
+    /// kinds of <see cref="Shading"/>) when the level changes, so a light coming into range later does not stop a
+    /// frame to build one.</summary>
+    private void MakeLitVariants(E.QualityProfile profile)
+    {
+        if (ReferenceEquals(_variantsMadeFor, profile)) return;
+        _variantsMadeFor = profile;
+        foreach (bool lights in (ReadOnlySpan<bool>)[false, true])
+        {
+            LitFor(profile.Shadows, lights, profile);
+            if (!profile.Shadows) continue;
+            LitFor(true, lights, profile, nearMap: false);
+            LitFor(false, lights, profile);
+        }
+    }
+
     /// <summary>The lit shader's variant for what this frame draws (without <paramref name="nearMap"/>: reading the far
     /// shadow map alone), made the first time it is needed.</summary>
     private LitProgram LitFor(bool shadows, bool lights, E.QualityProfile profile, bool nearMap = true)
@@ -220,6 +238,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // square reads both maps, what lies only in the far one reads the far map alone, and what lies outside both
         // (or takes no shadows) reads neither.
         int lightCount = PickLights(drawables.Lights, settings.NightLights, camPos);
+        MakeLitVariants(profile);
         var full = LitFor(shadows, lightCount > 0, profile);
         _litShading[Shading.BothMaps] = full;
         _litShading[Shading.FarMap] = shadows ? LitFor(true, lightCount > 0, profile, nearMap: false) : full;
