@@ -47,4 +47,31 @@ public sealed class MergedDetailTests
             Assert.Same(custom.Mesh, GpuBatchMeshes.Coarse(custom, level));
         }
     }
+
+    /// <summary>The lit vertex stage's unpacking of an 8-bit colour, as its GLSL does it in 32-bit floats.</summary>
+    private static Vector3 Unpack(float p) =>
+        new Vector3(MathF.Floor(p / 65536f), MathF.Floor(p / 256f) % 256f, p % 256f) / 255f;
+
+    [Theory]
+    [InlineData("#000000", "#000000", 0.2f)]
+    [InlineData("#FFE2A0", "#000000", 0.05f)]
+    [InlineData("#4090FF", "#FF5030", 1f)]
+    [InlineData("#FFFFFF", "#010203", 0.5f)]
+    public void A_members_glow_and_gloss_go_into_its_merged_vertices_exactly(string day, string night, float gloss)
+    {
+        using var host = new GameHost(new HostOptions { Name = "surface" });
+        using var _ = host.Enter();
+        var r = new SceneObject(host, "Lamp").AddComponent<MeshRenderer>();
+        r.Emission = Color.FromHex(day);
+        r.NightEmission = Color.FromHex(night);
+        r.Glossiness = gloss;
+
+        var s = GpuBatchMeshes.SurfaceOf(r);
+
+        Assert.Equal(r.Emission.Rgb, Unpack(s.X));
+        // No night glow reads as none, so the day one shows at night too; any other, even a faint one, is kept.
+        if (r.NightEmission == Color.Black) Assert.True(s.Y < 0);
+        else Assert.Equal(r.NightEmission.Rgb, Unpack(s.Y));
+        Assert.Equal(gloss, s.Z);
+    }
 }
