@@ -17,8 +17,10 @@ internal sealed unsafe partial class SceneRenderer
     private const float GroundReach = 100f;
 
     /// <summary>One loose renderer this frame: its mesh parts, its model matrix (library space, the shader's column
-    /// order), the centre of its box in the world and its reach.</summary>
-    private readonly record struct Item(E.MeshRenderer Renderer, Mesh[] Parts, Matrix4x4 Model, Vector3 Position, float Reach);
+    /// order), the centre of its box in the world and its reach; <see cref="Unit"/> when its parts are its shape at unit
+    /// size, scaled by the model matrix (see <see cref="UnitScale"/>).</summary>
+    private readonly record struct Item(E.MeshRenderer Renderer, Mesh[] Parts, Matrix4x4 Model, Vector3 Position, float Reach,
+        bool Unit);
 
     /// <summary>One draw call: a mesh part (its first <see cref="Triangles"/> triangles, all when negative), its texture
     /// and shading values, and a run of instances in the instance buffer (which carry the glow and gloss).</summary>
@@ -103,7 +105,10 @@ internal sealed unsafe partial class SceneRenderer
             var data = r.Mesh;
             float reach = (data.BoundsMax - data.BoundsMin).Length() * MaxScale(r) * 0.5f;
             var centre = Vector3.Transform((data.BoundsMin + data.BoundsMax) * 0.5f, world);
-            _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpuColumns(world), centre, reach));
+            if (UnitScale(r) is { } scale)
+                _frameItems.Add(new Item(r, _meshes.Get(UnitMesh(r, 0)), Space.ToGpuColumns(Matrix4x4.CreateScale(scale) * world),
+                    centre, reach, Unit: true));
+            else _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpuColumns(world), centre, reach, Unit: false));
         }
         _instances.Clear();
         // Merged batches are already in the world: they are drawn as one instance at the origin, untinted.
@@ -141,12 +146,44 @@ internal sealed unsafe partial class SceneRenderer
         var r = it.Renderer;
         int level = DetailLevel(pixels);
         if (level == 0) return it.Parts;
-        var full = r.Mesh;
-        var coarse = GpuBatchMeshes.Coarse(r, level);
+        var full = it.Unit ? UnitMesh(r, 0) : r.Mesh;
+        var coarse = it.Unit ? UnitMesh(r, level) : GpuBatchMeshes.Coarse(r, level);
         if (coarse == full) return it.Parts;
         if (!_detail.TryGetValue((full, coarse.Positions.Length), out var parts))
             _detail[(full, coarse.Positions.Length)] = parts = _meshes.Get(coarse);
         return parts;
+    }
+
+    /// <summary>
+    /// The scale that makes a loose renderer's shape at unit size into its own, when that is exactly its own mesh (the
+    /// same points, normals and, where they show, texture coordinates): spheres, cylinders and cones, whose texture
+    /// coordinates go round them whatever their size, and plain boxes, planes and wedges (theirs count metres, so a
+    /// pattern keeps its own mesh). Renderers of one shape then share one mesh and are drawn as instances of one draw,
+    /// a character's limbs and a crate's slats alike. Null for anything else (capsules, tori, custom meshes).
+    /// </summary>
+    internal static Vector3? UnitScale(E.MeshRenderer r)
+    {
+        if (r.CustomMesh != null) return null;
+        var size = E.ProceduralMeshes.Rounded(r.Size);
+        return r.Shape switch
+        {
+            E.MeshShape.Sphere => size,
+            // Their round side takes its radius from the width alone, the depth is the width too.
+            E.MeshShape.Cylinder or E.MeshShape.Cone => new Vector3(size.X, size.Y, size.X),
+            E.MeshShape.Box or E.MeshShape.Wedge when r.Pattern == E.SurfacePattern.None => size,
+            E.MeshShape.Plane when r.Pattern == E.SurfacePattern.None => new Vector3(size.X, 1f, size.Z),
+            _ => null,
+        };
+    }
+
+    /// <summary>A renderer's shape at unit size (see <see cref="UnitScale"/>) at a detail level: round ones with fewer
+    /// segments as <see cref="GpuBatchMeshes.Coarse"/> gives them; boxes, planes and wedges have no segments, so they all
+    /// share one mesh.</summary>
+    internal static E.MeshData UnitMesh(E.MeshRenderer r, int level)
+    {
+        if (r.Shape is E.MeshShape.Box or E.MeshShape.Plane or E.MeshShape.Wedge) return E.ProceduralMeshes.Get(r.Shape, Vector3.One);
+        int segments = level == 0 ? r.Segments : Math.Min(r.Segments, Math.Max(8, r.Segments >> level));
+        return E.ProceduralMeshes.Get(r.Shape, Vector3.One, segments);
     }
 
     /// <summary>The detail level of round shapes whose reach covers <paramref name="pixels"/> pixels: all their
