@@ -563,11 +563,71 @@ internal static partial class Targets
         return rt;
     }
 
+    /// <summary>
+    /// A depth-only image for one of the sun's shadow maps, read by the lit shader as a comparing sampler: each read
+    /// compares the map with the depth it is given. A <paramref name="filtered"/> map compares the four texels around
+    /// the point and blends the answers bilinearly, so one read does what four point reads and their comparisons did;
+    /// otherwise a read compares the one texel the point falls in, which costs a software renderer a quarter as much.
+    /// </summary>
+    public static RenderTexture2D ShadowMap(int size, bool filtered)
+    {
+        var rt = DepthOnly(size);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(rt.Depth.Id);
+        int filter = filtered ? NativeGl.Linear : NativeGl.Nearest;
+        NativeGl.TexParameter(NativeGl.Texture2D, NativeGl.TextureCompareMode, NativeGl.CompareRefToTexture);
+        NativeGl.TexParameter(NativeGl.Texture2D, NativeGl.TextureCompareFunc, NativeGl.LessOrEqual);
+        NativeGl.TexParameter(NativeGl.Texture2D, NativeGl.TextureMinFilter, filter);
+        NativeGl.TexParameter(NativeGl.Texture2D, NativeGl.TextureMagFilter, filter);
+        NativeGl.TexParameter(NativeGl.Texture2D, NativeGl.TextureWrapS, NativeGl.ClampToEdge);
+        NativeGl.TexParameter(NativeGl.Texture2D, NativeGl.TextureWrapT, NativeGl.ClampToEdge);
+        Rlgl.DisableTexture();
+        return rt;
+    }
+
     public static void Unload(ref RenderTexture2D rt)
     {
         if (rt.Id == 0) return;
         if (rt.Texture.Id != 0) Rlgl.UnloadTexture(rt.Texture.Id);
         Rlgl.UnloadFramebuffer(rt.Id);
         rt = default;
+    }
+}
+
+/// <summary>
+/// OpenGL calls the library's binding does not reach (a texture's comparison mode), made through the function the
+/// library itself loaded for its context, or else the one the system's OpenGL library exports. Window thread only,
+/// with the library's context current.
+/// </summary>
+internal static unsafe class NativeGl
+{
+    public const int Texture2D = 0x0DE1;
+    public const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
+    public const int Nearest = 0x2600, Linear = 0x2601, ClampToEdge = 0x812F;
+    public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E;
+    public const int LessOrEqual = 0x0203;
+
+    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = Find("glTexParameteri");
+
+    /// <summary>Sets a value of the texture bound to <paramref name="target"/> in the active slot.</summary>
+    public static void TexParameter(int target, int name, int value)
+    {
+        if (TexParameteri == null) throw new InvalidOperationException("OpenGL's glTexParameteri was not found");
+        TexParameteri(target, name, value);
+    }
+
+    private static delegate* unmanaged<int, int, int, void> Find(string name)
+    {
+        // The library keeps the functions it loaded for its context in variables named after them.
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)
+            return (delegate* unmanaged<int, int, int, void>)*(nint*)slot;
+        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var library in libraries)
+            if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f))
+                return (delegate* unmanaged<int, int, int, void>)f;
+        return null;
     }
 }

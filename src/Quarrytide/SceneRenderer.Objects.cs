@@ -8,7 +8,8 @@ namespace Quarrytide.Desktop;
 /// <summary>
 /// The objects of the scene, drawn in few draw calls: still objects as their cell's merged batches (whole cells out of
 /// view are left out), the others (props, characters, vehicles) as instances, one draw for all visible parts that
-/// share a mesh and a surface. Opaque draws go nearest first, so the hidden parts of farther ones are not shaded.
+/// share a mesh and a surface. Opaque draws, and the instances within each, go nearest first, so the hidden parts of
+/// farther ones are not shaded.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -33,6 +34,8 @@ internal sealed unsafe partial class SceneRenderer
         public int Receive;
         public int First, Count;
         public float Distance;
+        /// <summary>The shadow maps its pixels read (<see cref="SceneRenderer.Shading"/>).</summary>
+        public byte Shading;
     }
 
     /// <summary>What parts must share to be drawn as instances of one draw: their glow and gloss go per instance.</summary>
@@ -43,17 +46,28 @@ internal sealed unsafe partial class SceneRenderer
     {
         public Unit Unit;
         public InstanceBuffer.Instance[] Items = new InstanceBuffer.Instance[8];
+        /// <summary>Each instance's distance from the eye (the lit pass), to draw them nearest first.</summary>
+        public float[] Distances = new float[8];
         public int Count;
         public long Frame = -1;
 
-        public void Add(in Matrix4x4 model, Vector4 tint, Vector4 surface)
+        public void Add(in Matrix4x4 model, Vector4 tint, Vector4 surface, float distance = 0f)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Distances, Items.Length);
+            }
             Items[Count].Model = model;
             Items[Count].Tint = tint;
             Items[Count].Surface = surface;
+            Distances[Count] = distance;
             Count++;
         }
+
+        /// <summary>Puts the instances nearest first, so the nearer ones hide the parts of farther ones before
+        /// those are shaded.</summary>
+        public void SortNearestFirst() => Array.Sort(Distances, Items, 0, Count);
     }
 
     private readonly InstanceBuffer _instances = new();
@@ -223,6 +237,7 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     Part = part.Mesh, Triangles = -1, Texture = texture, Pattern = 1f,
                     Receive = key.ReceiveShadows ? 1 : 0, First = first, Count = 1, Distance = dist,
+                    Shading = ShadingOf(centre, reach, key.ReceiveShadows),
                 });
             drawn += b.Members.Count;
         }
@@ -256,10 +271,12 @@ internal sealed unsafe partial class SceneRenderer
                     g.Frame = _frame;
                     g.Count = 0;
                     g.Unit.Distance = float.MaxValue;
+                    g.Unit.Shading = Shading.None;
                     _frameGroups.Add(g);
                 }
-                g.Add(it.Model, tint, surface.Instance);
+                g.Add(it.Model, tint, surface.Instance, dist);
                 g.Unit.Distance = MathF.Min(g.Unit.Distance, order);
+                g.Unit.Shading = Math.Max(g.Unit.Shading, ShadingOf(it.Position, it.Reach, surface.Receive == 1));
             }
         }
         foreach (var g in _frameGroups)
@@ -267,6 +284,7 @@ internal sealed unsafe partial class SceneRenderer
             var unit = g.Unit;
             unit.First = _instances.Count;
             unit.Count = g.Count;
+            g.SortNearestFirst();
             for (int i = 0; i < g.Count; i++) _instances.Add(g.Items[i].Model, g.Items[i].Tint, g.Items[i].Surface);
             _units.Add(unit);
         }
@@ -283,7 +301,7 @@ internal sealed unsafe partial class SceneRenderer
                     _transparentUnits.Add(new Unit
                     {
                         Part = part, Triangles = -1, Texture = texture, Pattern = surface.Pattern, Receive = surface.Receive,
-                        First = first, Count = 1,
+                        First = first, Count = 1, Shading = ShadingOf(it.Position, it.Reach, surface.Receive == 1),
                     });
             }
         }
@@ -377,6 +395,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (lit)
             {
+                if (u.Shading != _shading) UseLit(u.Shading);
                 if (u.Pattern != _lastPattern) SetLitNow(_lit.Pattern, _lastPattern = u.Pattern);
                 if (u.Receive != _lastReceive)
                 {
@@ -429,31 +448,51 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableVertexBufferElement();
     }
 
-    /// <summary>Starts drawing with the lit shader: its view-projection, the shadow maps, the default vertex colour.</summary>
+    /// <summary>Starts drawing with the lit shader: the shadow maps bound, then the variant that reads both of them (or
+    /// this frame's only one).</summary>
     private void BeginLitDraw(in Matrix4x4 viewProjection, bool shadows)
     {
-        Rlgl.EnableShader(_lit.Shader.Id);
-        Rlgl.SetUniformMatrix(_lit.Mvp, viewProjection);
-        // Meshes without colours of their own read white; those without a surface in their vertices (all but the merged
-        // batches) no glow, no night glow and no gloss, so their instance's count alone.
-        var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
-        var noSurface = new Vector4(0f, -1f, 0f, 0f);
-        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexTangent], &noSurface,
-            (int)ShaderAttributeDataType.Vec4, 4);
+        _viewProjection = viewProjection;
         _lastTexture = uint.MaxValue;
         if (shadows)
         {
-            int slot = 10;
-            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.ActiveTextureSlot(NearMapSlot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
-            Rlgl.SetUniform(_lit.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
-            int farSlot = 11;
-            Rlgl.ActiveTextureSlot(farSlot);
+            Rlgl.ActiveTextureSlot(FarMapSlot);
             Rlgl.EnableTexture(_shadowMapFar.Depth.Id);
-            Rlgl.SetUniform(_lit.Loc("shadowMapFar"), &farSlot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
+        UseLit(Shading.BothMaps, force: true);
+    }
+
+    private const int NearMapSlot = 10, FarMapSlot = 11;
+    private Matrix4x4 _viewProjection;
+    private byte _shading;
+
+    /// <summary>Switches to this frame's lit variant for <paramref name="shading"/>: its view-projection, its shadow
+    /// map slots and the default vertex colour and surface; the values it holds are sent again as the next draws
+    /// need them.</summary>
+    private void UseLit(byte shading, bool force = false)
+    {
+        var program = _litShading[shading];
+        _shading = shading;
+        if (program == _lit && !force) return;
+        _lit = program;
+        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.SetUniformMatrix(_lit.Mvp, _viewProjection);
+        // Meshes without colours of their own read white; those without a surface in their vertices (all but the
+        // merged batches) no glow, no night glow and no gloss, so their instance's count alone.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white,
+            (int)ShaderAttributeDataType.Vec4, 4);
+        var noSurface = new Vector4(0f, -1f, 0f, 0f);
+        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexTangent], &noSurface,
+            (int)ShaderAttributeDataType.Vec4, 4);
+        int near = NearMapSlot, far = FarMapSlot;
+        Rlgl.SetUniform(_lit.Loc("shadowMap"), &near, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_lit.Loc("shadowMapFar"), &far, (int)ShaderUniformDataType.Int, 1);
+        _lastPattern = -1;
+        _lastReceive = -1;
     }
 
     private static void EndDraw()

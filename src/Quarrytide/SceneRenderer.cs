@@ -15,16 +15,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Metres of reach from which an object is drawn out to the fog's end rather than the draw distance.</summary>
     private const float BigReach = E.StaticBatches.BigReach;
-    /// <summary>The lit shader's variants, by <see cref="LitIndex"/>; <see cref="_lit"/> is this frame's.</summary>
-    private readonly LitProgram[] _litPrograms = new LitProgram[4];
+    /// <summary>The lit shader's variants made so far, by <see cref="LitKey"/>; <see cref="_lit"/> is the one in
+    /// use.</summary>
+    private readonly Dictionary<int, LitProgram> _litPrograms = new();
     private LitProgram _lit;
     private readonly Shader _depth;
-    private readonly Shader _sky;
+    /// <summary>The sky's shaders without and with stars (by day and by night).</summary>
+    private readonly Shader[] _skies = new Shader[2];
+    private readonly Material[] _skyMaterials = new Material[2];
+    private readonly Dictionary<string, int>[] _skyLocs = [new(), new()];
+    private int _skyIndex;
     private readonly Shader _worldText;
     private readonly GpuMeshes _meshes = new();
     private readonly DecalRenderer _decals = new();
     private readonly GpuMaterials _materials;
-    private readonly Material _skyMaterial;
     private readonly int _depthMvp;
     private readonly Texture2D _softDot;
     private readonly Texture2D _holeTexture;
@@ -35,20 +39,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float _farExtent;
     private long _farFrame;
     private int _shadowSize;
-    private readonly Dictionary<string, int> _skyLocs = new();
+    private bool _farFiltered;
 
     public SceneRenderer(Fonts fonts)
     {
         _fonts = fonts;
-        for (int i = 0; i < _litPrograms.Length; i++) _litPrograms[i] = new LitProgram(shadows: (i & 1) != 0, lights: (i & 2) != 0);
-        _lit = _litPrograms[LitIndex(shadows: true, lights: true)];
+        _lit = LitFor(shadows: true, lights: true, E.QualityProfile.For(E.QualityLevel.Medium));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        for (int i = 0; i < _skies.Length; i++)
+        {
+            _skies[i] = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.Sky(stars: i == 1));
+            _skyMaterials[i] = Raylib.LoadMaterialDefault();
+            _skyMaterials[i].Shader = _skies[i];
+        }
         _worldText = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WorldTextFragment);
         _materials = new GpuMaterials(_lit.Shader);
         _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
-        _skyMaterial = Raylib.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
         var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         _softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -78,16 +84,51 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void SetLit(string name, float v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Float);
     private void SetLit(string name, int v) => Raylib.SetShaderValue(_lit.Shader, _lit.Loc(name), v, ShaderUniformDataType.Int);
 
-    private static int LitIndex(bool shadows, bool lights) => (shadows ? 1 : 0) | (lights ? 2 : 0);
+    /// <summary>The filter reach of the near and far shadow maps at a quality level, in texels either side (0: one
+    /// filtered read). Far shadows are small on screen: one read is enough below the top quality level.</summary>
+    private static (int Near, int Far) ShadowSoftness(E.QualityProfile profile) =>
+        (Math.Clamp(profile.ShadowSoftness, 0, 7), profile.ShadowSoftness >= 3 ? 1 : 0);
+
+    private static int LitKey(bool shadows, bool lights, int soft, int farSoft, bool nearMap) =>
+        (lights ? 1 : 0) | (shadows ? 2 | soft << 2 | farSoft << 5 | (nearMap ? 1 << 8 : 0) : 0);
+
+    private E.QualityProfile? _variantsMadeFor;
+
+    /// <summary>Makes every lit variant a quality level can use (with and without lights, and for shadows the three
+    /// kinds of <see cref="Shading"/>) when the level changes, so a light coming into range later does not stop a
+    /// frame to build one.</summary>
+    private void MakeLitVariants(E.QualityProfile profile)
+    {
+        if (ReferenceEquals(_variantsMadeFor, profile)) return;
+        _variantsMadeFor = profile;
+        foreach (bool lights in (ReadOnlySpan<bool>)[false, true])
+        {
+            LitFor(profile.Shadows, lights, profile);
+            if (!profile.Shadows) continue;
+            LitFor(true, lights, profile, nearMap: false);
+            LitFor(false, lights, profile);
+        }
+    }
+
+    /// <summary>The lit shader's variant for what this frame draws (without <paramref name="nearMap"/>: reading the far
+    /// shadow map alone), made the first time it is needed.</summary>
+    private LitProgram LitFor(bool shadows, bool lights, E.QualityProfile profile, bool nearMap = true)
+    {
+        var (soft, farSoft) = shadows ? ShadowSoftness(profile) : (0, 0);
+        int key = LitKey(shadows, lights, soft, farSoft, nearMap);
+        if (!_litPrograms.TryGetValue(key, out var program))
+            _litPrograms[key] = program = new LitProgram(shadows, lights, soft, farSoft, nearMap);
+        return program;
+    }
 
     /// <summary>One variant of the lit shader and the places of its values.</summary>
     private sealed class LitProgram
     {
         private readonly Dictionary<string, int> _locs = new();
 
-        public LitProgram(bool shadows, bool lights)
+        public LitProgram(bool shadows, bool lights, int soft, int farSoft, bool nearMap)
         {
-            var (vertex, fragment) = Shaders.Lit(shadows, lights);
+            var (vertex, fragment) = Shaders.Lit(shadows, lights, soft, farSoft, nearMap);
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Mvp = Loc("mvp");
             Pattern = Loc("patternScale");
@@ -105,8 +146,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return loc;
         }
     }
-    private void SetSky(string name, Vector3 v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Vec3);
-    private void SetSky(string name, int v) => Raylib.SetShaderValue(_sky, Loc(_sky, _skyLocs, name), v, ShaderUniformDataType.Int);
+    private void SetSky(string name, Vector3 v) => Raylib.SetShaderValue(_skies[_skyIndex],
+        Loc(_skies[_skyIndex], _skyLocs[_skyIndex], name), v, ShaderUniformDataType.Vec3);
 
     /// <summary>Builds the library camera for the scene's main camera (or a default view when there is none).</summary>
     public static (Camera3D Camera, float Near, float Far, Vector3 GamePos, Vector3 GameForward) ViewOf(E.GameHost host, float drawDistance)
@@ -168,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             long shadowStart = stats?.End(FramePart.View, start) ?? 0;
             int farSize = FarShadowSize(profile.ShadowMapSize);
-            bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize);
+            bool fresh = EnsureShadowMaps(profile.ShadowMapSize, farSize, ShadowSoftness(profile).Far > 0);
             // Two squares follow the view: a sharp near one and a wide far one; the lit pass reads the near map
             // where it reaches and blends into the far map towards its edge.
             lightVP = DrawShadowCascade(batches, _shadowMap, _still, camPos, camFwd, sunDir, cascades.Near, profile.ShadowMapSize, 0f);
@@ -189,38 +230,52 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Colors.ToRl(settings.FogColor));
         Raylib.BeginMode3D(camera);
 
-        // Lit pass, with the shader variant that draws just what this frame needs.
+        // Lit pass, with the shader variants that draw just what this frame needs: what reaches into the near shadow
+        // square reads both maps, what lies only in the far one reads the far map alone, and what lies outside both
+        // (or takes no shadows) reads neither.
         int lightCount = PickLights(drawables.Lights, settings.NightLights, camPos);
-        _lit = _litPrograms[LitIndex(shadows, lightCount > 0)];
-        var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
-        var ambient = Colors.Rgb(settings.AmbientColor);
-        SetLit("sunDir", Space.ToGpu(sunDir));
-        SetLit("sunColor", sun);
-        SetLit("skyAmbient", ambient * 1.1f + Colors.Rgb(settings.SkyTop) * 0.12f);
-        SetLit("groundAmbient", ambient * 0.55f);
-        SetLit("fogColor", Colors.Rgb(settings.FogColor));
-        SetLit("fogRange", new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, far)));
-        SetLit("viewPos", camera.Position);
-        if (shadows)
+        MakeLitVariants(profile);
+        var full = LitFor(shadows, lightCount > 0, profile);
+        _litShading[Shading.BothMaps] = full;
+        _litShading[Shading.FarMap] = shadows ? LitFor(true, lightCount > 0, profile, nearMap: false) : full;
+        _litShading[Shading.None] = shadows ? LitFor(false, lightCount > 0, profile) : full;
+        (_shadeOn, _shadeNear, _shadeNearExtent) = (shadows, lightVP, cascades.Near);
+        (_shadeFar, _shadeFarExtent) = (lightVPFar, _farExtent);
+        for (int v = 0; v < _litShading.Length; v++)
         {
-            SetLit("shadowSoft", profile.ShadowSoftness);
-            SetLit("shadowTexel", 1f / profile.ShadowMapSize);
-            SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
-            // Far shadows are small on screen: one tap is enough below the top quality level.
-            SetLit("farSoft", profile.ShadowSoftness >= 3 ? 1 : 0);
-            // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
-            // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
-            float nearTexel = cascades.Near / profile.ShadowMapSize, farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
-            SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
-            SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
-                (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
-            Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVP"), lightVP);
-            Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVPFar"), lightVPFar);
+            _lit = _litShading[v];
+            if (v == 0 || _lit != _litShading[v - 1]) SendFrameValues();
         }
-        if (lightCount > 0) SendLights(lightCount);
+        void SendFrameValues()
+        {
+            var sun = Colors.Rgb(settings.SunColor) * settings.SunIntensity;
+            var ambient = Colors.Rgb(settings.AmbientColor);
+            SetLit("sunDir", Space.ToGpu(sunDir));
+            SetLit("sunColor", sun);
+            SetLit("skyAmbient", ambient * 1.1f + Colors.Rgb(settings.SkyTop) * 0.12f);
+            SetLit("groundAmbient", ambient * 0.55f);
+            SetLit("fogColor", Colors.Rgb(settings.FogColor));
+            SetLit("fogRange", new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, far)));
+            SetLit("viewPos", camera.Position);
+            if (shadows)
+            {
+                SetLit("shadowTexel", 1f / profile.ShadowMapSize);
+                SetLit("shadowTexelFar", 1f / FarShadowSize(profile.ShadowMapSize));
+                // Read each map a texel and a half off the surface along its normal, with a depth bias of half a texel
+                // and two centimetres: enough against self-shading, small enough that shadows meet their casters' feet.
+                float nearTexel = cascades.Near / profile.ShadowMapSize;
+                float farTexel = _farExtent / FarShadowSize(profile.ShadowMapSize);
+                SetLit("shadowNormalOffset", new Vector2(nearTexel * 1.5f, farTexel * 1.5f));
+                SetLit("shadowBias", new Vector2((nearTexel * 0.5f + 0.02f) / ShadowDepthRange(cascades.Near),
+                    (farTexel * 0.5f + 0.02f) / ShadowDepthRange(_farExtent)));
+                Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVP"), lightVP);
+                Raylib.SetShaderValueMatrix(_lit.Shader, _lit.Loc("lightVPFar"), lightVPFar);
+            }
+            if (lightCount > 0) SendLights(lightCount);
+            SetLit("night", settings.NightLights ? 1 : 0);
+        }
 
         _night = settings.NightLights;
-        SetLit("night", _night ? 1 : 0);
         _lastPattern = -1;
         _lastReceive = -1;
         // A cone around the view direction that holds the whole view: things outside it are not drawn.
@@ -240,17 +295,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         EndDraw();
 
         // Sky: a sphere around the eye on the far plane, drawn where no object is, so no pixel is shaded twice.
+        _skyIndex = settings.Stars ? 1 : 0;
         SetSky("skyTop", Colors.Rgb(settings.SkyTop));
         SetSky("skyHorizon", Colors.Rgb(settings.SkyHorizon));
         SetSky("fogColor", Colors.Rgb(settings.FogColor));
         SetSky("sunDir", Space.ToGpu(sunDir));
         SetSky("sunColor", Colors.Rgb(settings.SunColor) * MathF.Min(settings.SunIntensity, 1f));
-        SetSky("stars", settings.Stars ? 1 : 0);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float skyRadius = far * 0.5f;
         DrawCalls++;
-        Raylib.DrawMesh(_meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0], _skyMaterial,
+        var skyMesh = _meshes.Get(E.ProceduralMeshes.Get(E.MeshShape.Sphere, Vector3.One * 2f, 32))[0];
+        Raylib.DrawMesh(skyMesh, _skyMaterials[_skyIndex],
             Matrix4x4.Transpose(Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(camera.Position)));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -366,20 +422,59 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static int FarShadowSize(int nearSize) => Math.Max(512, nearSize / 2);
 
+    /// <summary>Which shadow maps a lit object reads, by what its bounds reach (the index of its variant in
+    /// <see cref="_litShading"/>).</summary>
+    private static class Shading
+    {
+        public const byte None = 0, FarMap = 1, BothMaps = 2;
+    }
+
+    /// <summary>This frame's lit variants by <see cref="Shading"/>.</summary>
+    private readonly LitProgram[] _litShading = new LitProgram[3];
+    private bool _shadeOn;
+    private Matrix4x4 _shadeNear, _shadeFar;
+    private float _shadeNearExtent, _shadeFarExtent;
+
+    /// <summary>
+    /// The shadow maps an object of <paramref name="reach"/> metres around <paramref name="centre"/> reads: both when
+    /// it may reach into the near square, the far map alone when it may reach only into the far one, none when it lies
+    /// outside both or takes no shadows. Outside a square the lit shader's weight for its map is 0, so leaving the map
+    /// out changes no pixel.
+    /// </summary>
+    private byte ShadingOf(Vector3 centre, float reach, bool receive)
+    {
+        if (!_shadeOn || !receive) return Shading.None;
+        var p = Space.ToGpu(centre);
+        if (InSquare(p, reach, _shadeNear, _shadeNearExtent)) return Shading.BothMaps;
+        return InSquare(p, reach, _shadeFar, _shadeFarExtent) ? Shading.FarMap : Shading.None;
+    }
+
+    /// <summary>Whether a sphere (library space) may reach into the square of a shadow map's matrix,
+    /// <paramref name="extent"/> metres across. A metre more covers the reads taken off the surface along its
+    /// normal.</summary>
+    private static bool InSquare(Vector3 p, float reach, in Matrix4x4 lightVP, float extent)
+    {
+        var c = Raymath.Vector3Transform(p, lightVP);
+        float margin = 1f + (reach + 1f) * 2f / MathF.Max(extent, 1e-3f);
+        return MathF.Abs(c.X) <= margin && MathF.Abs(c.Y) <= margin;
+    }
+
     /// <summary>How far back from a shadow square's centre the sun's eye stands, in metres.</summary>
     private static float ShadowBack(float extent) => MathF.Max(150f, extent * 1.2f);
 
     /// <summary>Metres between a shadow map's near and far planes (its depth 0..1 spans them).</summary>
     private static float ShadowDepthRange(float extent) => ShadowBack(extent) * 2.6f - 1f;
 
-    /// <summary>Makes the two shadow maps at these sizes; true when they were made anew (and hold nothing yet).</summary>
-    private bool EnsureShadowMaps(int size, int farSize)
+    /// <summary>Makes the two shadow maps at these sizes, the far one read point by point unless
+    /// <paramref name="farFiltered"/>; true when they were made anew (and hold nothing yet).</summary>
+    private bool EnsureShadowMaps(int size, int farSize, bool farFiltered)
     {
-        if (_shadowSize == size && _shadowMap.Id != 0) return false;
+        if (_shadowSize == size && _farFiltered == farFiltered && _shadowMap.Id != 0) return false;
         Targets.Unload(ref _shadowMap);
         Targets.Unload(ref _shadowMapFar);
-        _shadowMap = Targets.DepthOnly(size);
-        _shadowMapFar = Targets.DepthOnly(farSize);
+        _shadowMap = Targets.ShadowMap(size, filtered: true);
+        _shadowMapFar = Targets.ShadowMap(farSize, farFiltered);
+        _farFiltered = farFiltered;
         _still.Make(size);
         _stillFar.Make(farSize);
         _shadowSize = size;
@@ -602,9 +697,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _stillFar.Unload();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_holeTexture);
-        foreach (var program in _litPrograms) Raylib.UnloadShader(program.Shader);
+        foreach (var program in _litPrograms.Values) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
+        foreach (var sky in _skies) Raylib.UnloadShader(sky);
         Raylib.UnloadShader(_worldText);
     }
 }

@@ -11,13 +11,19 @@ internal static class Shaders
 
     /// <summary>
     /// The lit shader's two stages made for what a quality level draws: with <paramref name="shadows"/> it reads the
-    /// sun's shadow maps, with <paramref name="lights"/> it adds point and spot lights. A software renderer works
-    /// out both sides of every branch for every pixel, so what a level never uses is left out of the code instead of
-    /// being switched off by a value.
+    /// sun's shadow maps, filtered <paramref name="soft"/> texels either side in the near map and
+    /// <paramref name="farSoft"/> in the far one (0: one read), with <paramref name="lights"/> it adds point
+    /// and spot lights. Without <paramref name="nearMap"/> it reads the far shadow map alone, for what lies wholly
+    /// outside the near one. A software renderer works out both sides of every branch for every pixel and runs a
+    /// loop with a fixed count fastest, so what a level or an object never uses is left out of the code and the
+    /// filter size is built in, instead of being switched by a value.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights)
+    public static (string Vertex, string Fragment) Lit(bool shadows, bool lights, int soft = 1, int farSoft = 0,
+        bool nearMap = true)
     {
-        string defines = $"#define SHADOWS {(shadows ? 1 : 0)}\n#define LIGHTS {(lights ? 1 : 0)}\n";
+        string defines = $"#define SHADOWS {(shadows ? 1 : 0)}\n#define LIGHTS {(lights ? 1 : 0)}\n" +
+            $"#define SHADOW_SOFT {Math.Max(soft, 0)}\n#define FAR_SOFT {Math.Max(farSoft, 0)}\n" +
+            $"#define NEAR_MAP {(nearMap ? 1 : 0)}\n";
         const string version = "#version 330\n";
         return (version + defines + LitVertex[version.Length..], version + defines + LitFragment[version.Length..]);
     }
@@ -49,8 +55,12 @@ internal static class Shaders
         // Metres each shadow map is read off the surface along its normal (near, far): about a texel and a half, so a
         // surface does not shade itself and a shadow still starts right at the foot of what casts it.
         uniform vec2 shadowNormalOffset;
-        out vec4 fragLight;
-        out vec4 fragLightFar;
+        // Where the point lies in each map's 0..1 square and depth range. The sun's views are orthographic, so this
+        // is linear across a triangle and is worked out here rather than for every pixel.
+        #if NEAR_MAP
+        out vec3 fragLight;
+        #endif
+        out vec3 fragLightFar;
         #endif
         out vec3 fragPos;
         out vec2 fragUV;
@@ -72,8 +82,10 @@ internal static class Shaders
             float det = dot(m[0], cof[0]);
             fragNormal = normalize(cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0));
             #if SHADOWS
-            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0);
-            fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
+            #if NEAR_MAP
+            fragLight = (lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset.x, 1.0)).xyz * 0.5 + 0.5;
+            #endif
+            fragLightFar = (lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0)).xyz * 0.5 + 0.5;
             #endif
             fragTint = vertexColor * instanceTint;
             emission = unpackGlow(night != 0 && vertexTangent.y >= 0.0 ? vertexTangent.y : vertexTangent.x) + instanceSurface.rgb;
@@ -108,29 +120,32 @@ internal static class Shaders
         uniform float lightRange[MAX_LIGHTS];
         #endif
         #if SHADOWS
-        in vec4 fragLight;
-        in vec4 fragLightFar;
-        uniform sampler2D shadowMap;
-        uniform sampler2D shadowMapFar;
+        #if NEAR_MAP
+        in vec3 fragLight;
+        #endif
+        in vec3 fragLightFar;
+        // The maps compare as they are read: each read tests the map against the depth it is given. The near map (and
+        // the far one when it is filtered too) tests the four texels around the point and blends the four answers by
+        // where the point lies between them; a far map read point by point tests the texel the point falls in.
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMapFar;
         uniform float shadowTexel;
-        uniform int shadowSoft;
-        uniform int farSoft;
         uniform float shadowTexelFar;
         uniform int receiveShadows;
         // Depth bias of the near and far maps in their own depth units (a few centimetres).
         uniform vec2 shadowBias;
 
-        // Share of the filter taps around p (in the map's 0..1 square) that see the sun.
-        float shadowTaps(sampler2D map, vec3 p, float bias, int soft, float texel) {
+        // Share of the filter around p (in the map's 0..1 square) that sees the sun. Filtered reads a texel apart,
+        // centred on p, cover the texels up to soft + 0.5 either side of it with smooth weights (soft 1: the 3x3 texels
+        // around p in four reads); soft 0 is one read at p.
+        float shadowTaps(sampler2DShadow map, vec3 p, float bias, int soft, float texel) {
+            float ref = p.z - bias;
+            if (soft == 0) return texture(map, vec3(p.xy, ref));
             float lit = 0.0;
-            float count = 0.0;
-            for (int x = -soft; x <= soft; x++)
-                for (int y = -soft; y <= soft; y++) {
-                    float d = texture(map, p.xy + vec2(x, y) * texel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                    count += 1.0;
-                }
-            return lit / count;
+            for (int x = 0; x < 2 * soft; x++)
+                for (int y = 0; y < 2 * soft; y++)
+                    lit += texture(map, vec3(p.xy + (vec2(x, y) + 0.5 - float(soft)) * texel, ref));
+            return lit / float(4 * soft * soft);
         }
 
         // How far inside a map's square p lies: 1 well inside, falling to 0 at the edge.
@@ -144,15 +159,20 @@ internal static class Shaders
             // The normal offset does most of the work; the depth bias grows a little on surfaces the sun grazes.
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             vec2 bias = shadowBias * (1.0 + 2.0 * slope);
-            vec3 pn = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            vec3 pf = fragLightFar.xyz / fragLightFar.w * 0.5 + 0.5;
+            vec3 pf = fragLightFar;
+            float wf = inside(pf, 0.06);
+            #if NEAR_MAP
             // The near map where it reaches; towards its edge it hands over to the far map, which itself fades
             // out towards its own edge.
+            vec3 pn = fragLight;
             float wn = inside(pn, 0.12);
-            float wf = inside(pf, 0.06);
-            float far = wf > 0.0 && wn < 1.0 ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, farSoft, shadowTexelFar), wf) : 1.0;
+            float far = wf > 0.0 && wn < 1.0
+                ? mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf) : 1.0;
             if (wn <= 0.0) return far;
-            return mix(far, shadowTaps(shadowMap, pn, bias.x, shadowSoft, shadowTexel), wn);
+            return mix(far, shadowTaps(shadowMap, pn, bias.x, SHADOW_SOFT, shadowTexel), wn);
+            #else
+            return mix(1.0, shadowTaps(shadowMapFar, pf, bias.y, FAR_SOFT, shadowTexelFar), wf);
+            #endif
         }
         #endif
 
@@ -172,10 +192,17 @@ internal static class Shaders
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 0.0001);
             vec3 h = normalize(v - sunDir);
-            // The highlight is only worked out near its peak: below a cosine of 0.75 it adds less than half a step of
-            // an 8-bit colour at any gloss, and the power is the dearest thing here for a software renderer.
+            // The highlight nh^e (e from 8 to 96 with the gloss) is taken as (1 - e/16 (1 - nh))^16, four squarings:
+            // the two agree at the peak and differ by at most two steps of an 8-bit colour, while a software renderer
+            // works out a real power for every pixel, lit by the highlight or not. Below a cosine of 0.75 it adds less
+            // than half a step at any gloss and is left out.
             float nh = dot(n, h);
-            float spec = nh > 0.75 && gloss > 0.0 ? pow(nh, mix(8.0, 96.0, gloss)) * gloss : 0.0;
+            float hl = max(1.0 - mix(0.5, 6.0, gloss) * (1.0 - nh), 0.0);
+            hl *= hl;
+            hl *= hl;
+            hl *= hl;
+            hl *= hl;
+            float spec = nh > 0.75 ? hl * gloss : 0.0;
             vec3 color = base * (ambient + sunColor * ndl * sh) + sunColor * spec * sh * 0.5;
             #if LIGHTS
             for (int i = 0; i < lightCount; i++) {
@@ -230,7 +257,12 @@ internal static class Shaders
         }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>The sky's pixel stage, with the night's stars and moon or without them: a software renderer works out a
+    /// branch it skips for every pixel, so the day's sky leaves them out of its code.</summary>
+    public static string Sky(bool stars) => "#version 330\n#define STARS " + (stars ? "1" : "0") + "\n" +
+        SkyFragment["#version 330\n".Length..];
+
+    private const string SkyFragment = """
         #version 330
         in vec3 dir;
         uniform vec3 skyTop;
@@ -238,7 +270,6 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform int stars;
         out vec4 finalColor;
         float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 45.164))) * 43758.5453); }
         void main() {
@@ -248,7 +279,8 @@ internal static class Shaders
             color = mix(color, fogColor, clamp(-up * 6.0, 0.0, 1.0));
             float s = max(dot(d, -sunDir), 0.0);
             color += sunColor * (pow(s, 900.0) * 6.0 + pow(s, 12.0) * 0.25);
-            if (stars == 1 && up > 0.0) {
+            #if STARS
+            if (up > 0.0) {
                 // One possible star per cell of a grid around the eye, at a point of its own inside the cell, drawn as a
                 // round dot about a pixel and a half across whatever the resolution, so stars are points, not squares.
                 vec3 p = d * 120.0;
@@ -268,6 +300,7 @@ internal static class Shaders
                 float moon = pow(max(dot(d, normalize(vec3(-0.5, 0.55, 0.65))), 0.0), 2500.0);
                 color += vec3(0.9, 0.92, 1.0) * clamp(moon * 4.0, 0.0, 1.0);
             }
+            #endif
             finalColor = vec4(color, 1.0);
         }
         """;
