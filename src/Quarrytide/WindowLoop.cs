@@ -272,6 +272,9 @@ internal static class WindowLoop
         // bloom, so it is charged to the effects, not to the widgets.
         effects.DrawFinal(result, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
+        // The copy is handed to the driver at once, so its drawing threads fill the window while the widgets are laid
+        // out and handed over after it.
+        GpuFinish.Flush();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         long uiStart = stats.End(FramePart.Effects, effectsStart);
         scene.DrawWorldTexts(w, h);
