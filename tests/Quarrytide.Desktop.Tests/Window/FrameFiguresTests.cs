@@ -22,12 +22,16 @@ public sealed class FrameFiguresTests
     {
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "map.txt");
-        File.WriteAllLines(script, [$"quality {quality}", "map f_CityTokyo", "wait 40", "spawnpoint 0"]);
+        File.WriteAllLines(script, [$"quality {quality}", "map f_CityTokyo", "wait 40", "spawnpoint 0", "wait 150", "render_status"]);
         var run = GameProcess.Run(["--frames", "300", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         Assert.Contains("frames.cap = none", run.Lines);
         Assert.Contains($"frames.quality = {quality}", run.Lines);
+        // The window counts its frame rate itself: it shows its frames without the library's end-of-frame call, which
+        // kept the library's count.
+        var status = Assert.Single(run.Lines, l => l.StartsWith("fps = ", StringComparison.Ordinal) && l.Contains(" objects = "));
+        Assert.True(int.Parse(status.Split(' ')[2], CultureInfo.InvariantCulture) > 0, status);
         // The scene, the image effects and the HUD over them allocate nothing a frame once the map has settled.
         Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.scene"));
         Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.effects"));
