@@ -27,8 +27,48 @@ public static class PhysicsBench
     /// <summary>When set, each step adds Jitter2's own stage timings here (milliseconds).</summary>
     internal static double[]? Stages;
 
+    /// <summary>After the last pile run: the props' centres' median height (metres), where the pile came to rest,
+    /// and how many props ended below the ground (fell through it or off its edge).</summary>
+    internal static double LastMedianHeight;
+    internal static int LastLost, LastThrough;
+    /// <summary>The median height of each kind of prop (box, ball, capsule, cylinder) after the last pile run.</summary>
+    internal static readonly double[] LastKindHeights = new double[4];
+    internal static readonly string[] Kinds = ["box", "ball", "capsule", "cylinder"];
+
+    private static int KindOf(RigidBodyShape shape) => shape switch
+    {
+        BoxShape => 0,
+        SphereShape => 1,
+        CapsuleShape => 2,
+        _ => 3,
+    };
+
+    private static void NoteHeights(List<(Vector3 At, int Kind)> rest)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var ofKind = rest.Where(r => r.Kind == k).Select(r => r.At.Y).OrderBy(y => y).ToList();
+            LastKindHeights[k] = ofKind.Count > 0 ? ofKind[ofKind.Count / 2] : 0;
+        }
+        var heights = rest.Select(r => r.At.Y).ToList();
+        heights.Sort();
+        LastMedianHeight = heights.Count > 0 ? heights[heights.Count / 2] : 0;
+        LastLost = LastThrough = 0;
+        // The terrain lies within ±0.6 m; a body below it a metre or more inside its edges went through it.
+        foreach (var (p, _) in rest)
+            if (p.Y < -1f)
+            {
+                LastLost++;
+                if (p.X > 1 && p.X < Cells - 1 && p.Z > 1 && p.Z < Cells - 1) LastThrough++;
+            }
+    }
+
+    /// <summary>When set, each step adds what Jitter2 worked on in it here.</summary>
+    internal static StepCensus? Counts;
+
     private static void AddStages(World world)
     {
+        Counts?.Add(world);
         if (Stages == null) return;
         var t = world.DebugTimings;
         for (int i = 0; i < t.Length && i < Stages.Length; i++) Stages[i] += t[i];
@@ -41,6 +81,7 @@ public static class PhysicsBench
         RunRaw(60, 100, out _);
 
         double totalLayer = 0, totalRaw = 0;
+        long layerWork = 0, rawWork = 0;
         foreach (int count in new[] { 250, 1000 })
         {
             // Two rounds each, alternating, keeping the better: the machine is shared.
@@ -63,8 +104,12 @@ public static class PhysicsBench
             Print($"physics.layer_over_simulation.{count}.ratio", share, "x");
             totalLayer += layer.Total;
             totalRaw += raw.Total;
+            layerWork += layer.Work;
+            rawWork += raw.Work;
         }
         Print("physics.layer_vs_raw.ratio", totalLayer / totalRaw, "x");
+        Print("physics.layer_vs_raw.per_contact.ratio",
+            totalLayer / Math.Max(1, layerWork) / (totalRaw / Math.Max(1, rawWork)), "x");
 
         // The desktop game runs one host and steps Jitter2 on its worker threads; raw Jitter2 uses the same.
         _threads = true;
@@ -72,6 +117,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics.threaded.thread_model = {_layerThreadModel}");
         Print("physics.sleep_delay", PhysicsWorld.DefaultSleepDelay, "s");
         double threadedLayer = 0, threadedRaw = 0;
+        long threadedLayerWork = 0, threadedRawWork = 0;
         foreach (int count in new[] { 250, 1000 })
         {
             // Two rounds, alternating, keeping the better of each: the machine is shared.
@@ -85,6 +131,8 @@ public static class PhysicsBench
             Print($"physics.threaded.raw_mesh.step.{count}.median_ms", soup.Median, "ms");
             threadedLayer += layer.Total;
             threadedRaw += raw.Total;
+            threadedLayerWork += layer.Work;
+            threadedRawWork += raw.Work;
             Print($"physics.threaded.step.{count}.median_ms", layer.Median, "ms");
             Print($"physics.threaded.step.{count}.p99_ms", layer.P99, "ms");
             Print($"physics.threaded.raw.step.{count}.median_ms", raw.Median, "ms");
@@ -93,6 +141,11 @@ public static class PhysicsBench
             Print($"physics.threaded.layer_over_simulation.{count}.ratio", share, "x");
         }
         Print("physics.threaded.layer_vs_raw.ratio", threadedLayer / threadedRaw, "x");
+        // The piles are chaotic: how many bodies fall asleep differs run to run, and with it the work. Time per
+        // awake contact compares the two on equal work.
+        Print("physics.threaded.layer_vs_raw.per_contact.ratio",
+            threadedLayer / Math.Max(1, threadedLayerWork) / (threadedRaw / Math.Max(1, threadedRawWork)), "x");
+        Print("physics.threaded.work.layer_vs_raw.ratio", threadedLayerWork / (double)Math.Max(1, threadedRawWork), "x");
         _threads = false;
 
         var sub2 = RunLayer(250, 2, 250, out _, out _);
@@ -139,7 +192,8 @@ public static class PhysicsBench
         Print($"physics.boxes.{count}.settled_vs_awake.ratio", f.Settled / f.Median, "x");
     }
 
-    internal readonly record struct Figures(double Median, double P99, double Settled, double Total);
+    /// <summary>Step times, and <see cref="Work"/>: Jitter2's awake contacts summed over the timed steps.</summary>
+    internal readonly record struct Figures(double Median, double P99, double Settled, double Total, long Work = 0);
 
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine($"{name} = {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
@@ -153,15 +207,19 @@ public static class PhysicsBench
         return new Vector3(Cells / 2f - 9 + (k % 10) * 2f, 3 + layer * 2.2f, Cells / 2f - 9 + (k / 10) * 2f);
     }
 
-    private static Figures Measure(Action step, int steps)
+    /// <summary>Times each step; <paramref name="after"/> runs after each one, untimed (the profile's counts).</summary>
+    private static Figures Measure(Action step, int steps, Action? after = null, World? world = null)
     {
         var times = new double[steps];
         var sw = new Stopwatch();
+        long work = 0;
         for (int i = 0; i < steps; i++)
         {
             sw.Restart();
             step();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            after?.Invoke();
+            if (world != null) work += world.RawData.ActiveContacts.Length;
         }
         var settled = new double[SettledSteps];
         for (int i = 0; i < SettledSteps; i++)
@@ -169,11 +227,12 @@ public static class PhysicsBench
             sw.Restart();
             step();
             settled[i] = sw.Elapsed.TotalMilliseconds;
+            after?.Invoke();
         }
         double total = times.Sum();
         Array.Sort(times);
         Array.Sort(settled);
-        return new Figures(times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.99))], settled[SettledSteps / 2], total);
+        return new Figures(times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.99))], settled[SettledSteps / 2], total, work);
     }
 
     // ---------------------------------------------------------------- our layer
@@ -214,9 +273,11 @@ public static class PhysicsBench
             host.Physics.Step(Dt);
             whole += Stopwatch.GetTimestamp() - t0;
             inside += host.Physics.LastSimulationTicks;
-            AddStages(host.Physics.J);
-        }, steps);
+        }, steps, () => AddStages(host.Physics.J), host.Physics.J);
         sleeping = host.Physics.SleepingBodyCount;
+        var rest = new List<(Vector3, int)>();
+        foreach (var rb in host.Physics.Bodies) rest.Add((rb.Transform.Position, KindOf(rb.Body!.Shapes[0])));
+        NoteHeights(rest);
         layerOverSimulation = inside > 0 ? whole / (double)inside : 0;
         return f;
     }
@@ -280,10 +341,16 @@ public static class PhysicsBench
         }
         // The layer's settings: its thread model on the same worker pool, and its sleep delay below.
         world.ThreadModel = _layerThreadModel;
-        var f = Measure(() => { world.Step(Dt, _threads); AddStages(world); }, steps);
+        var f = Measure(() => world.Step(Dt, _threads), steps, () => AddStages(world), world);
         sleeping = 0;
+        var rest = new List<(Vector3, int)>();
         foreach (var b in world.RigidBodies)
-            if (b.MotionType == MotionType.Dynamic && !b.IsActive) sleeping++;
+        {
+            if (b.MotionType != MotionType.Dynamic) continue;
+            if (!b.IsActive) sleeping++;
+            rest.Add((new Vector3(b.Position.X, b.Position.Y, b.Position.Z), KindOf(b.Shapes[0])));
+        }
+        NoteHeights(rest);
         world.Dispose();
         return f;
     }
@@ -340,6 +407,51 @@ public static class PhysicsBench
 }
 
 /// <summary>
+/// What Jitter2 worked on over a run, summed step by step: awake bodies, the contacts between them (with the
+/// ground and between bodies), their contact points, the bodies swept for fast motion and the awake islands.
+/// </summary>
+internal sealed class StepCensus
+{
+    public int Steps;
+    public long ActiveBodies, GroundContacts, BodyContacts, GroundPoints, BodyPoints, SweptBodies, Islands, Largest;
+    public long Pairs, TrianglePairs, MovedProxies;
+
+    public void Add(World world)
+    {
+        Steps++;
+        Pairs += world.DynamicTree.HashSetInfo.Count;
+        MovedProxies += world.DynamicTree.UpdatedProxyCount;
+        // Pairs the tree keeps between a body and a single ground triangle (the field itself makes the contacts).
+        if (Steps % 10 == 0)
+            world.DynamicTree.EnumerateOverlaps((a, b) =>
+            {
+                if (a is TriangleShape || b is TriangleShape) TrianglePairs += 10;
+            }, false);
+        var data = world.RawData;
+        ActiveBodies += data.ActiveRigidBodies.Length;
+        foreach (ref var c in data.ActiveContacts)
+        {
+            int points = System.Numerics.BitOperations.PopCount(c.UsageMask & ContactData.MaskContactAll);
+            bool ground = c.Body1.Data.MotionType != MotionType.Dynamic || c.Body2.Data.MotionType != MotionType.Dynamic;
+            if (ground) { GroundContacts++; GroundPoints += points; }
+            else { BodyContacts++; BodyPoints += points; }
+        }
+        var seen = new HashSet<Jitter2.Collision.Island>();
+        foreach (var body in world.RigidBodies)
+        {
+            if (body.EnableCcd && body.IsActive) SweptBodies++;
+            if (body.IsActive && body.MotionType == MotionType.Dynamic && seen.Add(body.Island))
+            {
+                Islands++;
+                int n = 0;
+                foreach (var _ in body.Island.Bodies) n++;
+                Largest = Math.Max(Largest, n);
+            }
+        }
+    }
+}
+
+/// <summary>
 /// Where a step spends its time, stage by stage (Jitter2's own timings), in our layer and in raw Jitter2 on the
 /// same scene, with and without worker threads: the mean over a 12 s pile, in milliseconds.
 /// </summary>
@@ -359,6 +471,7 @@ public static class PhysicsProfileBench
                 foreach (bool layer in new[] { true, false })
                 {
                     var stages = PhysicsBench.Stages = new double[(int)World.Timings.Last];
+                    var counts = PhysicsBench.Counts = new StepCensus();
                     var f = layer ? PhysicsBench.RunLayer(count, 2, 500, out int sleeping, out _)
                         : PhysicsBench.RunRaw(count, 500, out sleeping);
                     string name = $"physics.profile.{mode}{(layer ? "layer" : "raw")}.{count}";
@@ -366,9 +479,27 @@ public static class PhysicsProfileBench
                     for (int i = 0; i < stages.Length; i++)
                         if (stages[i] > 0) Print($"{name}.{(World.Timings)i}_ms", stages[i] / 600, "ms");
                     Print($"{name}.sleeping_bodies", sleeping, "bodies");
+                    Print($"{name}.median_height_m", PhysicsBench.LastMedianHeight, "m");
+                    for (int k = 0; k < 4; k++)
+                        Print($"{name}.median_height.{PhysicsBench.Kinds[k]}_m", PhysicsBench.LastKindHeights[k], "m");
+                    Print($"{name}.lost_bodies", PhysicsBench.LastLost, "bodies");
+                    Print($"{name}.through_ground_bodies", PhysicsBench.LastThrough, "bodies");
+                    double per = Math.Max(1, counts.Steps);
+                    Print($"{name}.active_bodies_per_step", counts.ActiveBodies / per, "bodies");
+                    Print($"{name}.ground_contacts_per_step", counts.GroundContacts / per, "arbiters");
+                    Print($"{name}.ground_points_per_step", counts.GroundPoints / per, "points");
+                    Print($"{name}.body_contacts_per_step", counts.BodyContacts / per, "arbiters");
+                    Print($"{name}.body_points_per_step", counts.BodyPoints / per, "points");
+                    Print($"{name}.swept_bodies_per_step", counts.SweptBodies / per, "bodies");
+                    Print($"{name}.awake_islands_per_step", counts.Islands / per, "islands");
+                    Print($"{name}.largest_island", counts.Largest, "bodies");
+                    Print($"{name}.tree_pairs_per_step", counts.Pairs / per, "pairs");
+                    Print($"{name}.triangle_pairs_per_step", counts.TrianglePairs / per, "pairs");
+                    Print($"{name}.moved_proxies_per_step", counts.MovedProxies / per, "proxies");
                 }
         }
         PhysicsBench.Stages = null;
+        PhysicsBench.Counts = null;
         PhysicsBench.SetThreads(false);
     }
 

@@ -43,10 +43,21 @@ public static class RoomBench
         var content = ContentLibrary.Default;
         content.LoadTemplates("""[ { "name": "RoomProbe", "components": [ { "type": "NetworkView" }, { "type": "RoomProbe" } ] } ]""");
         var hosts = new List<GameHost>();
+        // QT_ROOM_PLAIN lists clients (by index, comma-separated) that stream everything to everybody as if near:
+        // one run then compares what each way costs the same room.
+        var plain = (Environment.GetEnvironmentVariable("QT_ROOM_PLAIN") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => int.TryParse(x, out var n) ? n : -1).ToHashSet();
+        if (plain.Count > 0) Console.WriteLine($"# room: clients {string.Join(",", plain.Order())} stream without relevance");
         for (int i = 0; i < Clients; i++)
         {
             var host = new GameHost(new HostOptions { Name = $"c{i}", Content = content, Output = TextWriter.Null, RethrowExceptions = false });
-            var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address }) { PlayerName = $"c{i}" };
+            var client = new NetworkClient(host, new NetworkClientOptions { ServerAddress = address, StreamRelevance = !plain.Contains(i) })
+            {
+                PlayerName = $"c{i}",
+            };
+            // Each client's own random source, seeded: the same spawn spots and mob picks run after run, so that
+            // two runs differ by the physics and the threads' timing only.
+            host.SetService(new Random(1000 + i));
             using (host.Enter()) GameSetup.Install(host);
             hosts.Add(host);
         }
@@ -54,7 +65,7 @@ public static class RoomBench
         try
         {
             errors += Setup(runner, hosts);
-            if (errors == 0) errors += Measure(runner, hosts, server, seconds);
+            if (errors == 0) errors += Measure(runner, hosts, server, seconds, plain);
         }
         finally
         {
@@ -148,17 +159,30 @@ public static class RoomBench
             }
         });
         runner.Frames(180);
+        // How far apart the characters stand: what a receiver's distance to the others' objects is made of.
+        var spots = hosts.Select(h => Ask(h, () => GameManager.Instance!.LocalPlayer!.Transform.Position)).ToList();
+        var apart = spots.SelectMany((a, i) => spots.Skip(i + 1).Select(b => Vector3.Distance(a, b))).Order().ToList();
+        Console.WriteLine($"# room: characters apart min/median/max {apart[0]:0} / {apart[apart.Count / 2]:0} / {apart[^1]:0} m");
+        int knowing = hosts.Count(h => Ask(h, () => Nc(h).ViewersKnown));
+        var reach = hosts.SelectMany(h => Ask(h, () => Nc(h).Views.Values.Where(v => v.IsMine && !v.IsDestroyed)
+            .Select(v => Nc(h).ViewerDistance(v.Transform.Position)).ToList())).Order().ToList();
+        if (reach.Count > 0)
+            Console.WriteLine($"# room: owned objects from the nearest other character p10/p50/p90 {reach[reach.Count / 10]:0} / "
+                + $"{reach[reach.Count / 2]:0} / {reach[reach.Count * 9 / 10]:0} m");
+        Console.WriteLine($"# room: {knowing} of {Clients} clients know where every other member sees from");
         int views = Ask(hosts[0], () => Nc(hosts[0]).Views.Count);
         int enabled = Ask(hosts[0], () => hosts[0].Lifecycle.EnabledCount);
         Console.WriteLine($"# room: {views} network views and {enabled} enabled components on the master client");
         return 0;
     }
 
-    private static int Measure(Runner runner, List<GameHost> hosts, NetBench.ServerProcess server, int seconds)
+    private static int Measure(Runner runner, List<GameHost> hosts, NetBench.ServerProcess server, int seconds, HashSet<int> plain)
     {
         RoomProbe.Reset();
         long sent0 = hosts.Sum(h => Nc(h).BytesSent), received0 = hosts.Sum(h => Nc(h).BytesReceived);
+        var relayed0 = hosts.Select(h => Ask(h, () => Nc(h).StreamBytesRelayed)).ToList();
         var kinds0 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
+        long nearOnly0 = hosts.Sum(h => Ask(h, () => NearOnly(h)));
         var ops0 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         var cpu0 = server.CpuTime;
         long allocated0 = GC.GetTotalAllocatedBytes(), frames0 = runner.FrameCount;
@@ -175,6 +199,8 @@ public static class RoomBench
         var cpu = server.CpuTime - cpu0;
         long sent = hosts.Sum(h => Nc(h).BytesSent) - sent0, received = hosts.Sum(h => Nc(h).BytesReceived) - received0;
         var kinds1 = hosts.SelectMany(h => Ask(h, () => StreamBytes(h))).ToList();
+        long nearOnly = hosts.Sum(h => Ask(h, () => NearOnly(h))) - nearOnly0;
+        var relayed = hosts.Select((h, i) => (Ask(h, () => Nc(h).StreamBytesRelayed) - relayed0[i]) / elapsed).ToList();
         var ops1 = hosts.Select(h => Ask(h, () => ReceivedBy(h))).ToList();
         // Let the last calls arrive before counting.
         RoomProbe.Sending = false;
@@ -204,6 +230,18 @@ public static class RoomBench
                 + $"{line.Bytes / (double)line.Records:0.#} B a record, {line.Records / elapsed / line.Views:0.#} records/s each; "
                 + $"poses whole/rest/delta/left out {line.Wholes / elapsed / line.Views:0.#}/{line.Rests / elapsed / line.Views:0.#}/"
                 + $"{line.Deltas / elapsed / line.Views:0.#}/{line.Skips / elapsed / line.Views:0.#} a second each");
+        long poseRecords = kinds1.Sum(x => x.Poses.Item1 + x.Poses.Item2 + x.Poses.Item3) - kinds0.Sum(x => x.Poses.Item1 + x.Poses.Item2 + x.Poses.Item3);
+        Console.WriteLine($"# room: {nearOnly / elapsed:0} pose records a second for the members near the object only, "
+            + $"{nearOnly / (double)Math.Max(1, poseRecords):P0} of all");
+        // What each client's streams cost the others, as relayed: with and without relevance when some stream plain.
+        Console.WriteLine($"# room: stream bytes relayed for each client a second: {string.Join(" ", relayed.Select((r, i) =>
+            $"c{i}{(plain.Contains(i) ? "(plain)" : "")} {r:0}"))}");
+        if (plain.Count > 0 && plain.Count < Clients)
+        {
+            double on = relayed.Where((_, i) => !plain.Contains(i)).Average(), off = relayed.Where((_, i) => plain.Contains(i)).Average();
+            Print("room.relayed_per_sender_with_relevance", on, "B/s");
+            Print("room.relayed_per_sender_plain", off, "B/s");
+        }
         // How often each of a character's values changed (its observers' values in the order they write them).
         var character = Ask(hosts[1], () => Nc(hosts[1]).Views.Values.FirstOrDefault(v => v.IsMine && v.SceneObject.Name.StartsWith("c1")));
         if (character != null)
@@ -239,6 +277,9 @@ public static class RoomBench
             .Select(v => (h.Name, v.ViewId, v.SceneObject.Name.Split('(')[0].Trim(), v.IsMine, v.StreamBytesSent, v.StreamRecordsSent,
                 v.GetComponent<PoseSync>()?.RecordsWritten ?? default))
             .ToList();
+
+    private static long NearOnly(GameHost h) =>
+        Nc(h).Views.Values.Where(v => !v.IsDestroyed && v.IsMine).Sum(v => v.GetComponent<PoseSync>()?.NearOnlyWritten ?? 0);
 
     private const string StreamsKey = "streams (with their packet headers)", StreamPackets = "stream packets";
 

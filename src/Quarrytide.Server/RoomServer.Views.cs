@@ -215,7 +215,19 @@ public sealed partial class RoomServer
 
     private readonly NetWriter _relayShort = new(256);
 
-    private void Stream(ClientState c, ref NetReader r)
+    /// <summary>A stream packet for the members it names (most often the few near its objects).</summary>
+    private void StreamTo(ClientState c, ref NetReader r)
+    {
+        int n = r.Byte();
+        if (n is 0 or > Limits.MaxStreamTargets) throw new ProtocolException($"stream packet for {n} members");
+        Span<int> targets = stackalloc int[Limits.MaxStreamTargets];
+        for (int i = 0; i < n; i++) targets[i] = r.VarInt();
+        Stream(c, ref r, targets[..n]);
+    }
+
+    /// <summary>Relays a stream packet to the room, or to the members of <paramref name="targets"/> when it names
+    /// any (each once, whatever the list repeats; the sender and non-members never).</summary>
+    private void Stream(ClientState c, ref NetReader r, scoped ReadOnlySpan<int> targets)
     {
         // Kept to this size, the relay (which adds the sender's actor number) still fits one unreliable packet.
         if (_current.Length > Limits.MaxStreamPacketBytes)
@@ -249,7 +261,10 @@ public sealed partial class RoomServer
         br.End();
         if (room == null || kept == 0) return;
         w.Byte((byte)kept);
-        Interlocked.Add(ref Stats._streamRecordsRelayed, (long)kept * (room.Members.Count - 1));
+        int receivers = 0;
+        foreach (var m in room.MemberList)
+            if (m != c && (targets.IsEmpty || targets.Contains(m.Actor))) receivers++;
+        Interlocked.Add(ref Stats._streamRecordsRelayed, (long)kept * receivers);
         // The same relay with the low 16 bits of the clock, for the members that know the rest.
         var s = _relayShort;
         s.Reset();
@@ -259,7 +274,7 @@ public sealed partial class RoomServer
         s.Raw(w.Span[recordsAt..]);
         foreach (var m in room.MemberList)
         {
-            if (m == c) continue;
+            if (m == c || !targets.IsEmpty && !targets.Contains(m.Actor)) continue;
             bool whole;
             if (!m.RelayedTimes.TryGetValue(c.Actor, out var told) || told.Sender != c
                 || StreamTimes.StartsRun(told.Last, time))

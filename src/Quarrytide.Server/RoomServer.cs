@@ -244,7 +244,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             else throw new ProtocolException($"{op} before the welcome");
             return;
         }
-        if (delivery == Delivery.Sequenced && op != ClientOp.Stream)
+        if (delivery == Delivery.Sequenced && op is not (ClientOp.Stream or ClientOp.StreamTo))
             throw new ProtocolException($"{op} on the stream channel");
         switch (op)
         {
@@ -310,7 +310,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             case ClientOp.Spawn: Spawn(c, ref r); break;
             case ClientOp.Destroy: Destroy(c, ref r); break;
             case ClientOp.RemoteCall: RemoteCall(c, ref r); break;
-            case ClientOp.Stream: Stream(c, ref r); break;
+            case ClientOp.Stream: Stream(c, ref r, []); break;
+            case ClientOp.StreamTo: StreamTo(c, ref r); break;
             case ClientOp.RequestOwnership: RequestOwnership(c, ref r); break;
             case ClientOp.TransferOwnership: TransferOwnership(c, ref r); break;
             case ClientOp.Kick: Kick(c, ref r); break;

@@ -109,9 +109,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
 /// <summary>
 /// The merged meshes of a host's still-object batches (<see cref="E.StaticBatches"/>): each batch's members baked into one
-/// mesh in the world (library space), their plain colours in the vertices and their pattern scale in the texture
-/// coordinates, in parts small enough for 16-bit indices. A batch is merged again when its revision changes; merged
-/// meshes of batches that are gone or no longer drawn are let go. Window thread only.
+/// mesh in the world (library space), their plain colours in the vertices, their pattern scale in the texture
+/// coordinates and their surface (glow by day and by night, gloss; see <see cref="SurfaceOf"/>) in the tangents, in
+/// parts small enough for 16-bit indices. Each part holds the triangles of members that cast shadows first, so the
+/// shadow passes draw just the start of it. A batch is merged again when its revision changes; merged meshes of
+/// batches that are gone or no longer drawn are let go. Window thread only.
 /// </summary>
 internal sealed unsafe class GpuBatchMeshes : IDisposable
 {
@@ -122,10 +124,13 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     /// of its round shapes (spheres, cylinders, capsules, cones, tori), at least 8.</summary>
     public const int Levels = 3;
 
+    /// <summary>One part of a merged mesh and how many of its triangles, from the first, belong to shadow casters.</summary>
+    public readonly record struct Part(Mesh Mesh, int CasterTriangles);
+
     private sealed class Merged
     {
         public readonly int[] Revision = [int.MinValue, int.MinValue, int.MinValue];
-        public readonly Mesh[][] Parts = [[], [], []];
+        public readonly Part[][] Parts = [[], [], []];
         public long LastUsed;
 
         /// <summary>Whether a coarser level differs from the full one (a member has a round shape to
@@ -134,7 +139,7 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
 
         public void Unload(int level)
         {
-            foreach (var part in Parts[level]) Raylib.UnloadMesh(part);
+            foreach (var part in Parts[level]) Raylib.UnloadMesh(part.Mesh);
             Parts[level] = [];
             Revision[level] = int.MinValue;
         }
@@ -146,15 +151,18 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
     private readonly List<Vector3> _pos = new(), _nrm = new();
     private readonly List<Vector2> _uv = new();
     private readonly List<Color> _col = new();
+    private readonly List<Vector4> _surface = new();
     private readonly List<ushort> _idx = new();
-    private readonly List<Mesh> _parts = new();
+    private readonly List<Part> _parts = new();
+    private int _casterIndices;
+    private bool _casting;
 
     /// <summary>Merges done since the start (for the figures).</summary>
     public long Merges { get; private set; }
 
     /// <summary>The merged parts of <paramref name="batch"/> at detail <paramref name="level"/> (0 full, see
     /// <see cref="Levels"/>), merged anew when its members changed.</summary>
-    public Mesh[] Get(E.StaticBatches.Batch batch, long frame, int level = 0)
+    public Part[] Get(E.StaticBatches.Batch batch, long frame, int level = 0)
     {
         if (!_merged.TryGetValue(batch, out var m)) _merged[batch] = m = new Merged();
         m.LastUsed = frame;
@@ -190,6 +198,23 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         return segments >= r.Segments ? r.Mesh : E.ProceduralMeshes.Get(r.Shape, r.Size, segments);
     }
 
+    /// <summary>
+    /// A member's surface as its merged vertices carry it (the lit shader's vertex tangent): its glow by day and by
+    /// night as 8-bit colours packed into one number each (the night one -1 when it has none, so the day one shows),
+    /// and its gloss. A batch whose members glow in colours 8 bits cannot hold keeps its glow in its key instead
+    /// (<see cref="E.StaticBatches.PackableGlow"/>), and its vertices carry none.
+    /// </summary>
+    public static Vector4 SurfaceOf(E.MeshRenderer r)
+    {
+        bool packed = E.StaticBatches.PackableGlow(r.Emission) && E.StaticBatches.PackableGlow(r.NightEmission);
+        float day = packed ? Pack(r.Emission) : 0f;
+        float night = !packed || r.NightEmission == E.Color.Black ? -1f : Pack(r.NightEmission);
+        return new Vector4(day, night, Math.Clamp(r.Glossiness, 0f, 1f), 0f);
+    }
+
+    private static float Pack(E.Color c) =>
+        MathF.Round(c.R * 255f) * 65536f + MathF.Round(c.G * 255f) * 256f + MathF.Round(c.B * 255f);
+
     /// <summary>Lets go of the merged meshes not drawn for a while.</summary>
     public void Sweep(long frame)
     {
@@ -203,13 +228,20 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         }
     }
 
-    private Mesh[] Merge(E.StaticBatches.Batch batch, int level)
+    private Part[] Merge(E.StaticBatches.Batch batch, int level)
     {
         _parts.Clear();
         Begin();
-        foreach (var r in batch.Members) Add(batch, r, Coarse(r, level), whole: true);
-        // A piece is told by its own triangles, so pieces keep their mesh at every level.
-        foreach (var r in batch.Pieces) Add(batch, r, r.Mesh, whole: false);
+        // Casters first: every part's caster triangles come before all its others.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            _casting = pass == 0;
+            foreach (var r in batch.Members)
+                if (E.StaticBatches.CastsShadows(r) == _casting) Add(batch, r, Coarse(r, level), whole: true);
+            // A piece is told by its own triangles, so pieces keep their mesh at every level.
+            foreach (var r in batch.Pieces)
+                if (E.StaticBatches.CastsShadows(r) == _casting) Add(batch, r, r.Mesh, whole: false);
+        }
         Finish();
         return _parts.ToArray();
     }
@@ -226,6 +258,7 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         bool patterned = batch.Key.Pattern != E.SurfacePattern.None;
         float uvScale = patterned ? MathF.Max(r.PatternScale, 0.001f) : 1f;
         var tint = patterned ? Colors.ToRl(new E.Color(1, 1, 1, r.Color.A)) : Colors.ToRl(r.Color);
+        var surface = SurfaceOf(r);
         // Each vertex is taken once, when a triangle first needs it.
         if (_remap.Length < data.Positions.Length) _remap = new int[data.Positions.Length];
         Array.Fill(_remap, -1, 0, data.Positions.Length);
@@ -238,18 +271,19 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
                 Begin();
                 Array.Fill(_remap, -1, 0, data.Positions.Length);
             }
-            int a = Vertex(data, data.Indices[t * 3], world, normals, uvScale, tint);
-            int b = Vertex(data, data.Indices[t * 3 + 1], world, normals, uvScale, tint);
-            int c = Vertex(data, data.Indices[t * 3 + 2], world, normals, uvScale, tint);
+            int a = Vertex(data, data.Indices[t * 3], world, normals, uvScale, tint, surface);
+            int b = Vertex(data, data.Indices[t * 3 + 1], world, normals, uvScale, tint, surface);
+            int c = Vertex(data, data.Indices[t * 3 + 2], world, normals, uvScale, tint, surface);
             if (mirrored) (b, c) = (c, b);
             // Mirroring Z for the library turns every triangle inside out too (see GpuMeshes).
             _idx.Add((ushort)a);
             _idx.Add((ushort)c);
             _idx.Add((ushort)b);
+            if (_casting) _casterIndices += 3;
         }
     }
 
-    private int Vertex(E.MeshData data, int i, in Matrix4x4 world, in Matrix4x4 normals, float uvScale, Color tint)
+    private int Vertex(E.MeshData data, int i, in Matrix4x4 world, in Matrix4x4 normals, float uvScale, Color tint, Vector4 surface)
     {
         int j = _remap[i];
         if (j >= 0) return j;
@@ -259,6 +293,7 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         _nrm.Add(Space.ToGpu(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY));
         _uv.Add(data.Uvs[i] * uvScale);
         _col.Add(tint);
+        _surface.Add(surface);
         return j;
     }
 
@@ -268,7 +303,9 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         _nrm.Clear();
         _uv.Clear();
         _col.Clear();
+        _surface.Clear();
         _idx.Clear();
+        _casterIndices = 0;
     }
 
     private void Finish()
@@ -276,6 +313,7 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
         int n = _pos.Count;
         if (n == 0) return;
         var mesh = GpuMeshes.NativeMesh(n, _idx.Count / 3, _idx.Count, colors: true);
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
         for (int i = 0; i < n; i++)
         {
             GpuMeshes.SetVertex(mesh, i, _pos[i], _nrm[i], _uv[i]);
@@ -284,10 +322,15 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
             mesh.Colors[i * 4 + 1] = c.G;
             mesh.Colors[i * 4 + 2] = c.B;
             mesh.Colors[i * 4 + 3] = c.A;
+            var s = _surface[i];
+            mesh.Tangents[i * 4] = s.X;
+            mesh.Tangents[i * 4 + 1] = s.Y;
+            mesh.Tangents[i * 4 + 2] = s.Z;
+            mesh.Tangents[i * 4 + 3] = s.W;
         }
         for (int i = 0; i < _idx.Count; i++) mesh.Indices[i] = _idx[i];
         Raylib.UploadMesh(ref mesh, false);
-        _parts.Add(mesh);
+        _parts.Add(new Part(mesh, _casterIndices / 3));
     }
 
     public void Dispose()
@@ -304,12 +347,14 @@ internal sealed unsafe class GpuBatchMeshes : IDisposable
 /// </summary>
 internal sealed unsafe class InstanceBuffer : IDisposable
 {
-    /// <summary>One instance: its model matrix (library space, in the column order the shader reads) and its tint.</summary>
+    /// <summary>One instance: its model matrix (library space, in the column order the shader reads), its tint and its
+    /// surface (glow colour and gloss; a merged batch's come with its vertices, so its instance has none).</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     public struct Instance
     {
         public Matrix4x4 Model;
         public Vector4 Tint;
+        public Vector4 Surface;
     }
 
     public static readonly int Stride = sizeof(Instance);
@@ -328,12 +373,13 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     public void Clear() => Count = _sent = 0;
 
     /// <summary>Adds an instance and returns its index.</summary>
-    public int Add(in Matrix4x4 model, Vector4 tint)
+    public int Add(in Matrix4x4 model, Vector4 tint, Vector4 surface = default)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var slot = ref _items[Count];
         slot.Model = model;
         slot.Tint = tint;
+        slot.Surface = surface;
         return Count++;
     }
 

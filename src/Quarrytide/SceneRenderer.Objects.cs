@@ -17,23 +17,26 @@ internal sealed unsafe partial class SceneRenderer
     private const float GroundReach = 100f;
 
     /// <summary>One loose renderer this frame: its mesh parts, its model matrix (library space, the shader's column
-    /// order), the centre of its box in the world and its reach.</summary>
-    private readonly record struct Item(E.MeshRenderer Renderer, Mesh[] Parts, Matrix4x4 Model, Vector3 Position, float Reach);
+    /// order), the centre of its box in the world and its reach; <see cref="Unit"/> when its parts are its shape at unit
+    /// size, scaled by the model matrix (see <see cref="UnitScale"/>).</summary>
+    private readonly record struct Item(E.MeshRenderer Renderer, Mesh[] Parts, Matrix4x4 Model, Vector3 Position, float Reach,
+        bool Unit);
 
-    /// <summary>One draw call: a mesh part, its surface and a run of instances in the instance buffer.</summary>
+    /// <summary>One draw call: a mesh part (its first <see cref="Triangles"/> triangles, all when negative), its texture
+    /// and shading values, and a run of instances in the instance buffer (which carry the glow and gloss).</summary>
     private struct Unit
     {
         public Mesh Part;
+        public int Triangles;
         public uint Texture;
-        public Vector3 Emission;
-        public float Gloss, Pattern;
+        public float Pattern;
         public int Receive;
         public int First, Count;
         public float Distance;
     }
 
-    /// <summary>What parts must share to be drawn as instances of one draw.</summary>
-    private readonly record struct GroupKey(uint Vao, uint Texture, Vector3 Emission, float Gloss, float Pattern, int Receive);
+    /// <summary>What parts must share to be drawn as instances of one draw: their glow and gloss go per instance.</summary>
+    private readonly record struct GroupKey(uint Vao, uint Texture, float Pattern, int Receive);
 
     /// <summary>The instances of one mesh part and surface gathered this frame (kept from frame to frame).</summary>
     private sealed class Group
@@ -43,11 +46,12 @@ internal sealed unsafe partial class SceneRenderer
         public int Count;
         public long Frame = -1;
 
-        public void Add(in Matrix4x4 model, Vector4 tint)
+        public void Add(in Matrix4x4 model, Vector4 tint, Vector4 surface)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
             Items[Count].Model = model;
             Items[Count].Tint = tint;
+            Items[Count].Surface = surface;
             Count++;
         }
     }
@@ -62,8 +66,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly List<Item> _transparent = new();
     private long _frame;
     private int _identity;
-    private Vector3 _lastEmission;
-    private float _lastGloss, _lastPattern;
+    private float _lastPattern;
     private int _lastReceive;
     private uint _lastTexture;
     private bool _night;
@@ -102,7 +105,10 @@ internal sealed unsafe partial class SceneRenderer
             var data = r.Mesh;
             float reach = (data.BoundsMax - data.BoundsMin).Length() * MaxScale(r) * 0.5f;
             var centre = Vector3.Transform((data.BoundsMin + data.BoundsMax) * 0.5f, world);
-            _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpuColumns(world), centre, reach));
+            if (UnitScale(r) is { } scale)
+                _frameItems.Add(new Item(r, _meshes.Get(UnitMesh(r, 0)), Space.ToGpuColumns(Matrix4x4.CreateScale(scale) * world),
+                    centre, reach, Unit: true));
+            else _frameItems.Add(new Item(r, _meshes.Get(data), Space.ToGpuColumns(world), centre, reach, Unit: false));
         }
         _instances.Clear();
         // Merged batches are already in the world: they are drawn as one instance at the origin, untinted.
@@ -140,12 +146,44 @@ internal sealed unsafe partial class SceneRenderer
         var r = it.Renderer;
         int level = DetailLevel(pixels);
         if (level == 0) return it.Parts;
-        var full = r.Mesh;
-        var coarse = GpuBatchMeshes.Coarse(r, level);
+        var full = it.Unit ? UnitMesh(r, 0) : r.Mesh;
+        var coarse = it.Unit ? UnitMesh(r, level) : GpuBatchMeshes.Coarse(r, level);
         if (coarse == full) return it.Parts;
         if (!_detail.TryGetValue((full, coarse.Positions.Length), out var parts))
             _detail[(full, coarse.Positions.Length)] = parts = _meshes.Get(coarse);
         return parts;
+    }
+
+    /// <summary>
+    /// The scale that makes a loose renderer's shape at unit size into its own, when that is exactly its own mesh (the
+    /// same points, normals and, where they show, texture coordinates): spheres, cylinders and cones, whose texture
+    /// coordinates go round them whatever their size, and plain boxes, planes and wedges (theirs count metres, so a
+    /// pattern keeps its own mesh). Renderers of one shape then share one mesh and are drawn as instances of one draw,
+    /// a character's limbs and a crate's slats alike. Null for anything else (capsules, tori, custom meshes).
+    /// </summary>
+    internal static Vector3? UnitScale(E.MeshRenderer r)
+    {
+        if (r.CustomMesh != null) return null;
+        var size = E.ProceduralMeshes.Rounded(r.Size);
+        return r.Shape switch
+        {
+            E.MeshShape.Sphere => size,
+            // Their round side takes its radius from the width alone, the depth is the width too.
+            E.MeshShape.Cylinder or E.MeshShape.Cone => new Vector3(size.X, size.Y, size.X),
+            E.MeshShape.Box or E.MeshShape.Wedge when r.Pattern == E.SurfacePattern.None => size,
+            E.MeshShape.Plane when r.Pattern == E.SurfacePattern.None => new Vector3(size.X, 1f, size.Z),
+            _ => null,
+        };
+    }
+
+    /// <summary>A renderer's shape at unit size (see <see cref="UnitScale"/>) at a detail level: round ones with fewer
+    /// segments as <see cref="GpuBatchMeshes.Coarse"/> gives them; boxes, planes and wedges have no segments, so they all
+    /// share one mesh.</summary>
+    internal static E.MeshData UnitMesh(E.MeshRenderer r, int level)
+    {
+        if (r.Shape is E.MeshShape.Box or E.MeshShape.Plane or E.MeshShape.Wedge) return E.ProceduralMeshes.Get(r.Shape, Vector3.One);
+        int segments = level == 0 ? r.Segments : Math.Min(r.Segments, Math.Max(8, r.Segments >> level));
+        return E.ProceduralMeshes.Get(r.Shape, Vector3.One, segments);
     }
 
     /// <summary>The detail level of round shapes whose reach covers <paramref name="pixels"/> pixels: all their
@@ -174,12 +212,17 @@ internal sealed unsafe partial class SceneRenderer
             int level = DetailLevel(b.MaxMemberReach / nearest * view.Focal * 3f);
             var key = b.Key;
             uint texture = GpuMaterials.TextureOf(_materials.For(key.Pattern, key.PatternA, key.PatternB));
-            var emission = Colors.Rgb(_night && key.NightEmission != E.Color.Black ? key.NightEmission : key.Emission);
+            // The vertices carry their members' glow and gloss, unless the glow is the key's own (one 8 bits cannot
+            // hold): then it comes with an instance of the batch's own.
+            int first = _identity;
+            if (key.Emission != E.Color.Black || key.NightEmission != E.Color.Black)
+                first = _instances.Add(Matrix4x4.Identity, White,
+                    new Vector4(Colors.Rgb(_night && key.NightEmission != E.Color.Black ? key.NightEmission : key.Emission), 0f));
             foreach (var part in _batchMeshes.Get(b, _frame, level))
                 _units.Add(new Unit
                 {
-                    Part = part, Texture = texture, Emission = emission, Gloss = Math.Clamp(key.Gloss, 0f, 1f), Pattern = 1f,
-                    Receive = key.ReceiveShadows ? 1 : 0, First = _identity, Count = 1, Distance = dist,
+                    Part = part.Mesh, Triangles = -1, Texture = texture, Pattern = 1f,
+                    Receive = key.ReceiveShadows ? 1 : 0, First = first, Count = 1, Distance = dist,
                 });
             drawn += b.Members.Count;
         }
@@ -192,7 +235,8 @@ internal sealed unsafe partial class SceneRenderer
             var parts = PartsAt(it, it.Reach / MathF.Max(dist, 0.01f) * view.Focal);
             if (it.Renderer.Color.A < 0.99f)
             {
-                _transparent.Add(it);
+                // See-through things are drawn one by one later, with the detail their size on screen asks for.
+                _transparent.Add(it with { Parts = parts });
                 continue;
             }
             var (material, tint, surface) = Surface(it.Renderer);
@@ -201,15 +245,11 @@ internal sealed unsafe partial class SceneRenderer
             float order = it.Reach >= GroundReach ? dist + 1e6f : dist;
             foreach (var part in parts)
             {
-                var key = new GroupKey(part.VaoId, texture, surface.Emission, surface.Gloss, surface.Pattern, surface.Receive);
+                var key = new GroupKey(part.VaoId, texture, surface.Pattern, surface.Receive);
                 if (!_groups.TryGetValue(key, out var g))
                 {
                     _groups[key] = g = new Group();
-                    g.Unit = new Unit
-                    {
-                        Part = part, Texture = texture, Emission = surface.Emission, Gloss = surface.Gloss, Pattern = surface.Pattern,
-                        Receive = surface.Receive,
-                    };
+                    g.Unit = new Unit { Part = part, Triangles = -1, Texture = texture, Pattern = surface.Pattern, Receive = surface.Receive };
                 }
                 if (g.Frame != _frame)
                 {
@@ -218,7 +258,7 @@ internal sealed unsafe partial class SceneRenderer
                     g.Unit.Distance = float.MaxValue;
                     _frameGroups.Add(g);
                 }
-                g.Add(it.Model, tint);
+                g.Add(it.Model, tint, surface.Instance);
                 g.Unit.Distance = MathF.Min(g.Unit.Distance, order);
             }
         }
@@ -227,7 +267,7 @@ internal sealed unsafe partial class SceneRenderer
             var unit = g.Unit;
             unit.First = _instances.Count;
             unit.Count = g.Count;
-            for (int i = 0; i < g.Count; i++) _instances.Add(g.Items[i].Model, g.Items[i].Tint);
+            for (int i = 0; i < g.Count; i++) _instances.Add(g.Items[i].Model, g.Items[i].Tint, g.Items[i].Surface);
             _units.Add(unit);
         }
         if (_transparent.Count > 0)
@@ -238,12 +278,12 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var (material, tint, surface) = Surface(it.Renderer);
                 uint texture = GpuMaterials.TextureOf(material);
-                int first = _instances.Add(it.Model, tint);
+                int first = _instances.Add(it.Model, tint, surface.Instance);
                 foreach (var part in it.Parts)
                     _transparentUnits.Add(new Unit
                     {
-                        Part = part, Texture = texture, Emission = surface.Emission, Gloss = surface.Gloss, Pattern = surface.Pattern,
-                        Receive = surface.Receive, First = first, Count = 1,
+                        Part = part, Triangles = -1, Texture = texture, Pattern = surface.Pattern, Receive = surface.Receive,
+                        First = first, Count = 1,
                     });
             }
         }
@@ -251,7 +291,11 @@ internal sealed unsafe partial class SceneRenderer
         return drawn;
     }
 
-    private readonly record struct SurfaceLook(Vector3 Emission, float Gloss, float Pattern, int Receive);
+    private readonly record struct SurfaceLook(Vector3 Emission, float Gloss, float Pattern, int Receive)
+    {
+        /// <summary>The glow and gloss as an instance carries them.</summary>
+        public Vector4 Instance => new(Emission, Gloss);
+    }
 
     /// <summary>A loose renderer's material, tint (as the library rounds colours) and shading values.</summary>
     private (Material Material, Vector4 Tint, SurfaceLook Look) Surface(E.MeshRenderer r)
@@ -277,12 +321,14 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; still && i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.Key.CastShadows || b.MaxMemberReach * 2f < minCaster) continue;
-            var mid = (b.BoundsMin + b.BoundsMax) * 0.5f;
-            float reach = (b.BoundsMax - b.BoundsMin).Length() * 0.5f;
+            if (!b.HasCasters || b.MaxCasterReach * 2f < minCaster) continue;
+            var mid = (b.CasterBoundsMin + b.CasterBoundsMax) * 0.5f;
+            float reach = (b.CasterBoundsMax - b.CasterBoundsMin).Length() * 0.5f;
             if (new Vector2(mid.X - centre.X, mid.Z - centre.Z).Length() - reach > square) continue;
-            foreach (var part in _batchMeshes.Get(b, _frame, DetailLevel(b.MaxMemberReach * texelsPerMetre)))
-                _units.Add(new Unit { Part = part, First = _identity, Count = 1 });
+            // A merged part holds its casters' triangles first: just those are drawn.
+            foreach (var part in _batchMeshes.Get(b, _frame, DetailLevel(b.MaxCasterReach * texelsPerMetre)))
+                if (part.CasterTriangles > 0)
+                    _units.Add(new Unit { Part = part.Mesh, Triangles = part.CasterTriangles, First = _identity, Count = 1 });
         }
         _frameGroups.Clear();
         if (still) return;
@@ -296,11 +342,11 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var part in PartsAt(it, it.Reach * texelsPerMetre))
             {
                 // Casters share a group by mesh alone: the depth pass draws no surface.
-                var key = new GroupKey(part.VaoId, 0, default, -1f, 0, 0);
+                var key = new GroupKey(part.VaoId, 0, -1f, 0);
                 if (!_groups.TryGetValue(key, out var g))
                 {
                     _groups[key] = g = new Group();
-                    g.Unit = new Unit { Part = part };
+                    g.Unit = new Unit { Part = part, Triangles = -1 };
                 }
                 if (g.Frame != _frame)
                 {
@@ -308,7 +354,7 @@ internal sealed unsafe partial class SceneRenderer
                     g.Count = 0;
                     _frameGroups.Add(g);
                 }
-                g.Add(it.Model, White);
+                g.Add(it.Model, White, default);
             }
         }
         foreach (var g in _frameGroups)
@@ -331,8 +377,6 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (lit)
             {
-                if (u.Emission != _lastEmission) SetLitNow(_lit.Emission, _lastEmission = u.Emission);
-                if (u.Gloss != _lastGloss) SetLitNow(_lit.Gloss, _lastGloss = u.Gloss);
                 if (u.Pattern != _lastPattern) SetLitNow(_lit.Pattern, _lastPattern = u.Pattern);
                 if (u.Receive != _lastReceive)
                 {
@@ -358,23 +402,28 @@ internal sealed unsafe partial class SceneRenderer
             }
             if (lit)
             {
-                uint loc = Shaders.InstanceTintLocation;
-                Rlgl.EnableVertexAttribute(loc);
-                Rlgl.SetVertexAttribute(loc, 4, 0x1406, false, stride, offset + 64);
-                Rlgl.SetVertexAttributeDivisor(loc, 1);
+                // The tint, then the glow and gloss.
+                for (uint c = 0; c < 2; c++)
+                {
+                    uint loc = Shaders.InstanceTintLocation + c;
+                    Rlgl.EnableVertexAttribute(loc);
+                    Rlgl.SetVertexAttribute(loc, 4, 0x1406, false, stride, offset + 64 + (int)c * 16);
+                    Rlgl.SetVertexAttributeDivisor(loc, 1);
+                }
             }
+            int triangles = u.Triangles < 0 ? part.TriangleCount : Math.Min(u.Triangles, part.TriangleCount);
             uint indices = part.VboId[Mesh.VboIdIndexIndices];
             if (part.Indices != null && indices != 0)
             {
                 Rlgl.EnableVertexBufferElement(indices);
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, u.Count);
+                Rlgl.DrawVertexArrayElementsInstanced(0, triangles * 3, null, u.Count);
             }
             else Rlgl.DrawVertexArrayInstanced(0, part.VertexCount, u.Count);
             // The instance attributes are switched off again in the mesh's vertex array, which other shaders use too.
-            for (uint c = 0; c < (lit ? 5u : 4u); c++) Rlgl.DisableVertexAttribute((uint)Shaders.InstanceModelLocation + c);
+            for (uint c = 0; c < (lit ? 6u : 4u); c++) Rlgl.DisableVertexAttribute((uint)Shaders.InstanceModelLocation + c);
             Rlgl.DisableVertexArray();
             DrawCalls++;
-            Triangles += (long)part.TriangleCount * u.Count;
+            Triangles += (long)triangles * u.Count;
         }
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
@@ -385,9 +434,13 @@ internal sealed unsafe partial class SceneRenderer
     {
         Rlgl.EnableShader(_lit.Shader.Id);
         Rlgl.SetUniformMatrix(_lit.Mvp, viewProjection);
-        // Meshes without colours of their own read white.
+        // Meshes without colours of their own read white; those without a surface in their vertices (all but the merged
+        // batches) no glow, no night glow and no gloss, so their instance's count alone.
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
+        var noSurface = new Vector4(0f, -1f, 0f, 0f);
+        Rlgl.SetVertexAttributeDefault(_lit.Shader.Locs[(int)ShaderLocationIndex.VertexTangent], &noSurface,
+            (int)ShaderAttributeDataType.Vec4, 4);
         _lastTexture = uint.MaxValue;
         if (shadows)
         {

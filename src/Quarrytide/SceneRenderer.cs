@@ -90,16 +90,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var (vertex, fragment) = Shaders.Lit(shadows, lights);
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Mvp = Loc("mvp");
-            Emission = Loc("emission");
-            Gloss = Loc("gloss");
             Pattern = Loc("patternScale");
             Receive = Loc("receiveShadows");
         }
 
         public Shader Shader { get; }
         public int Mvp { get; }
-        public int Emission { get; }
-        public int Gloss { get; }
         public int Pattern { get; }
         public int Receive { get; }
 
@@ -224,8 +220,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (lightCount > 0) SendLights(lightCount);
 
         _night = settings.NightLights;
-        _lastEmission = new Vector3(-1);
-        _lastGloss = _lastPattern = -1;
+        SetLit("night", _night ? 1 : 0);
+        _lastPattern = -1;
         _lastReceive = -1;
         // A cone around the view direction that holds the whole view: things outside it are not drawn.
         float aspect = target.Texture.Width / (float)Math.Max(1, target.Texture.Height);

@@ -6,7 +6,7 @@ internal static class Shaders
     /// <summary>Attribute location of the per-instance model matrix (four columns from here on) of the instanced shaders.</summary>
     public const int InstanceModelLocation = 10;
 
-    /// <summary>Attribute location of the per-instance tint of the lit shader.</summary>
+    /// <summary>Attribute location of the per-instance tint of the lit shader; its glow and gloss follow at the next.</summary>
     public const int InstanceTintLocation = 14;
 
     /// <summary>
@@ -24,9 +24,10 @@ internal static class Shaders
 
     /// <summary>
     /// The lit shader's vertex stage (see <see cref="Lit"/> for its variants). Every object is drawn as an instance:
-    /// its model matrix and tint come per instance (many props of one kind in one draw; a merged batch of still
-    /// objects as one instance at the origin), its vertices may carry a colour of their own (the merged batches'
-    /// plain surfaces).
+    /// its model matrix, tint, glow and gloss come per instance (many props of one kind in one draw; a merged batch of
+    /// still objects as one instance at the origin), its vertices may carry a colour of their own and, in the tangent, a
+    /// surface (the merged batches' members: glow by day and by night as packed 8-bit colours, the night one negative
+    /// when there is none, and gloss), added to the instance's, so one batch holds members that shine differently.
     /// </summary>
     private const string LitVertex = """
         #version 330
@@ -34,10 +35,14 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceTint;
+        layout(location = 15) in vec4 instanceSurface;
         // The view and projection; the model matrix is the instance's.
         uniform mat4 mvp;
+        // Whether lights are on (the night glow shows where there is one).
+        uniform int night;
         #if SHADOWS
         uniform mat4 lightVP;
         uniform mat4 lightVPFar;
@@ -50,8 +55,12 @@ internal static class Shaders
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
-        // One colour per object (a merged batch's vertices carry their object's), so it is not interpolated.
+        // One colour, glow and gloss per object (a merged batch's vertices carry their object's), so none is interpolated.
         flat out vec4 fragTint;
+        flat out vec3 emission;
+        flat out float gloss;
+        // An 8-bit colour packed into one number as r * 65536 + g * 256 + b (exact in a float).
+        vec3 unpackGlow(float p) { return vec3(floor(p / 65536.0), mod(floor(p / 256.0), 256.0), mod(p, 256.0)) / 255.0; }
         void main() {
             vec4 wp = instanceModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
@@ -67,6 +76,8 @@ internal static class Shaders
             fragLightFar = lightVPFar * vec4(wp.xyz + fragNormal * shadowNormalOffset.y, 1.0);
             #endif
             fragTint = vertexColor * instanceTint;
+            emission = unpackGlow(night != 0 && vertexTangent.y >= 0.0 ? vertexTangent.y : vertexTangent.x) + instanceSurface.rgb;
+            gloss = vertexTangent.z + instanceSurface.a;
             gl_Position = mvp * wp;
         }
         """;
@@ -86,8 +97,8 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
-        uniform vec3 emission;
-        uniform float gloss;
+        flat in vec3 emission;
+        flat in float gloss;
         uniform float patternScale;
         out vec4 finalColor;
         #if LIGHTS

@@ -50,12 +50,14 @@ public sealed partial class NetKit : IDisposable
     public void AddScene(string json) =>
         Content.RegisterScene(SceneSpec.Parse((JsonObject)JsonNode.Parse(json)!, "test"));
 
+    /// <summary>Starts the kit's room server. In-memory it runs on the network's clock; on sockets on a stopwatch,
+    /// or on the options' clock when they give one (a test that moves the server's time past a ban, say).</summary>
     public RoomServer StartServer(RoomServerOptions? options = null)
     {
         options ??= new RoomServerOptions { GameVersion = Version };
         var withLog = options with
         {
-            Clock = Sockets ? null : () => Network!.Now,
+            Clock = Sockets ? options.Clock : () => Network!.Now,
             Log = line => { lock (ServerLog) ServerLog.Add(line); },
         };
         Server = Sockets

@@ -11,16 +11,23 @@ public sealed record ConsoleCommand(string Name, string Usage, string Help, Acti
 /// <summary>
 /// The developer console: a table of named commands, a history of printed lines for the on-screen
 /// overlay, and scripts (from <c>--exec</c>) that run a line at a time from the first frame, pausing at
-/// <c>wait</c> and <c>wait_s</c>. Output goes to the host's output, one line per print.
+/// <c>wait</c> and <c>wait_s</c>, or until something has happened (<c>wait_for</c>: a scene is up, a control is
+/// shown, a connection is made), however many frames or seconds that takes on this machine. Output goes to the host's
+/// output, one line per print.
 /// </summary>
 public sealed class DevConsole
 {
     private readonly GameHost _host;
     private readonly Dictionary<string, ConsoleCommand> _commands = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (string Usage, Func<string[], Func<bool>> Make)> _conditions =
+        new(StringComparer.OrdinalIgnoreCase);
     private readonly Queue<string> _script = new();
     private readonly List<string> _history = new();
     private int _waitFrames;
     private double _waitUntil = double.NegativeInfinity;
+    private Func<bool>? _waitFor;
+    private string _waitingFor = "";
+    private double _waitForUntil;
 
     public DevConsole(GameHost host)
     {
@@ -33,6 +40,15 @@ public sealed class DevConsole
             a => _waitFrames = InRange(ArgInt(a, 0, "FRAMES"), 0, MaxWaitFrames, "FRAMES"));
         Register("wait_s", "wait_s SECONDS", "pauses the script for a number of seconds",
             a => _waitUntil = _host.Time.UnscaledTime + InRange(ArgFloat(a, 0, "SECONDS"), 0, MaxWaitSeconds, "SECONDS"));
+        Register("wait_for", "wait_for CONDITION [ARGS]",
+            $"pauses the script until the condition holds, at most {MaxWaitForSeconds:0} s (an error line then); " +
+            "'wait_for' alone lists the conditions", WaitFor);
+        RegisterCondition("scene", "scene NAME", a =>
+        {
+            if (a.Length == 0) throw new ConsoleError("a scene name is needed");
+            string name = string.Join(' ', a);
+            return () => !_host.Scenes.IsLoading && _host.Scenes.ActiveSceneName == name;
+        });
         Register("scene", "scene NAME", "loads a scene by name or build position", LoadScene);
         Register("screenshot", "screenshot FILE", "saves the next drawn frame as a PNG", Screenshot);
         Register("quit", "quit [CODE]", "ends the program with an exit code (default 0)",
@@ -55,6 +71,12 @@ public sealed class DevConsole
 
     public void Register(string name, string usage, string help, Action<string[]> run) =>
         _commands[name] = new ConsoleCommand(name, usage, help, run);
+
+    /// <summary>Adds a condition a script can wait for with <c>wait_for NAME ARGS</c>: <paramref name="make"/>
+    /// checks the arguments (throwing <see cref="ConsoleError"/> when they are wrong) and returns the test, which
+    /// is asked once a frame, with the host current, until it holds.</summary>
+    public void RegisterCondition(string name, string usage, Func<string[], Func<bool>> make) =>
+        _conditions[name] = (usage, make);
 
     /// <summary>Prints a line to the host's output and the overlay history.</summary>
     public void Print(string line)
@@ -135,8 +157,47 @@ public sealed class DevConsole
                 return;
             }
             if (_host.Time.UnscaledTime < _waitUntil) return;
+            if (_waitFor != null && !WaitedFor()) return;
             Execute(_script.Dequeue());
         }
+    }
+
+    private void WaitFor(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            foreach (var (_, c) in _conditions.OrderBy(c => c.Key, StringComparer.Ordinal)) Print("wait_for " + c.Usage);
+            return;
+        }
+        if (!_conditions.TryGetValue(args[0], out var condition))
+            throw new ConsoleError($"no condition '{args[0]}' (conditions: " +
+                                   $"{string.Join(", ", _conditions.Keys.OrderBy(k => k, StringComparer.Ordinal))})");
+        _waitFor = condition.Make(args[1..]);
+        _waitingFor = string.Join(' ', args);
+        _waitForUntil = _host.Time.UnscaledTime + MaxWaitForSeconds;
+    }
+
+    /// <summary>Whether the script goes on now: the awaited condition held at the start of the frame before, so what
+    /// made it hold has had a whole frame (a menu that just came up has started, updated and been drawn once before
+    /// its buttons are clicked); or its time is up, which prints an error line and lets the script go on, as a failed
+    /// command does.</summary>
+    private bool WaitedFor()
+    {
+        bool holds;
+        try
+        {
+            using (_host.Enter()) holds = _waitFor!();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Print($"error: wait_for {_waitingFor}: {e.GetType().Name}: {e.Message}");
+            holds = true;
+        }
+        if (!holds && _host.Time.UnscaledTime < _waitForUntil) return false;
+        _waitFor = null;
+        if (holds) return false;
+        Print($"error: wait_for {_waitingFor}: it did not happen within {MaxWaitForSeconds:0} s");
+        return true;
     }
 
     private void Help(string[] args)
@@ -184,6 +245,9 @@ public sealed class DevConsole
     /// <summary>The longest pauses a script may ask for: an hour, in frames at 60 a second and in seconds.</summary>
     public const int MaxWaitFrames = 216_000;
     public const float MaxWaitSeconds = 3600f;
+
+    /// <summary>How long <c>wait_for</c> waits at most: long enough for a start on a machine busy with other work.</summary>
+    public const double MaxWaitForSeconds = 180;
 
     private static T InRange<T>(T value, T min, T max, string name) where T : System.Numerics.INumber<T> =>
         value < min || value > max ? throw new ConsoleError($"{name} must be between {min} and {max}, not {value}") : value;

@@ -172,7 +172,10 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
         var u = new JVector(_dz, 0, _dx);
         float lowU = -Extent(shape, -u, in toField, in at), highU = Extent(shape, u, in toField, in at);
         bool firstBelow = _dx * _dz > 0;
-        Arbiter? arbiter = null;
+        // Every triangle under the shape adds its points here; the best four go into the arbiter at the end.
+        Span<FieldContact> found = stackalloc FieldContact[MaxFound];
+        int count = 0;
+        bool auxiliary = world.EnableAuxiliaryContactPoints;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -193,13 +196,35 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                         pB = JVector.Transform(deepest, tq) + tp;
                         normal = JVector.Transform(faceNormal, tq);
                     }
+                    else if (auxiliary && OnSamePlane(tri, in deepest, out onFace, out faceNormal))
+                    {
+                        // The shape rests on this face and its neighbours as on one plane, its deepest point near
+                        // this face's edges or over another of them: what it has over this face is clipped to the
+                        // face, so that every triangle under it gives its share of one flat contact.
+                        pA = JVector.Transform(onFace, tq) + tp;
+                        pB = JVector.Transform(deepest, tq) + tp;
+                        normal = JVector.Transform(faceNormal, tq);
+                        Unsafe.SkipInit(out CollisionManifold flat);
+                        flat.BuildManifold(tri, shape, in pA, in pB, in normal);
+                        var fa = flat.ManifoldA;
+                        var fb = flat.ManifoldB;
+                        for (int e = 0; e < flat.Count; e++)
+                            if (Over(tri, JVector.ConjugatedTransform(fa[e] - tp, tq)))
+                                Add(found, ref count, in fa[e], in fb[e], in normal);
+                        continue;
+                    }
                     else
                     {
                         if (!NarrowPhase.MprEpa(in tri, in shape, in tq, in bq, in tp, in bp,
                                 out pA, out pB, out normal, out var penetration)) continue;
                         // A contact along the face's own normal is one the edge filter keeps as it is; only those
-                        // at an angle (near an edge or a corner) need its judgement.
-                        if (edgeFilter != null && JVector.Dot(normal, JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq)) < FaceCosine)
+                        // at an angle (near an edge or a corner) need its judgement. The general solver's normal for
+                        // a face lying on the triangle follows the shape's face, a hundredth of a degree off; the
+                        // ground's own normal is taken, since every push out along a tilted one also shifts the
+                        // shape sideways, and a box at rest on a slope would creep downhill by that.
+                        var faceN = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tq);
+                        if (JVector.Dot(normal, faceN) >= FaceCosine) normal = faceN;
+                        else if (edgeFilter != null)
                         {
                             var edge = JudgeEdge(tri, in tq, in tp, ref pA, ref pB, ref normal);
                             if (edge == EdgeJudgement.Drop) continue;
@@ -207,19 +232,122 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
                                 && !edgeFilter.Filter(tri, shape, ref pA, ref pB, ref normal, ref penetration)) continue;
                         }
                     }
-                    // One arbiter for the field and this shape, looked up once however many triangles touch.
-                    if (arbiter == null) world.GetOrCreateArbiter(Id, shape.ShapeId, terrain, body, out arbiter);
-                    if (world.EnableAuxiliaryContactPoints)
+                    if (auxiliary)
                     {
                         Unsafe.SkipInit(out CollisionManifold manifold);
                         manifold.BuildManifold(tri, shape, in pA, in pB, in normal);
                         var ma = manifold.ManifoldA;
                         var mb = manifold.ManifoldB;
-                        for (int e = 0; e < manifold.Count; e++) world.RegisterContact(arbiter, in ma[e], in mb[e], in normal);
+                        for (int e = 0; e < manifold.Count; e++) Add(found, ref count, in ma[e], in mb[e], in normal);
                     }
-                    else world.RegisterContact(arbiter, in pA, in pB, in normal);
+                    else Add(found, ref count, in pA, in pB, in normal);
                 }
             }
+        if (count == 0) return;
+        if (count > 4) count = KeepSupport(found, count);
+        // One arbiter for the field and this shape, however many triangles touch it.
+        world.GetOrCreateArbiter(Id, shape.ShapeId, terrain, body, out var arbiter);
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref found[i];
+            world.RegisterContact(arbiter, in c.A, in c.B, in c.Normal);
+        }
+    }
+
+    /// <summary>A contact point found between the field (A) and a shape (B), with its normal and depth.</summary>
+    private struct FieldContact
+    {
+        public JVector A, B, Normal;
+        public float Depth;
+    }
+
+    /// <summary>Points gathered for one shape before the best are kept (a shape over many cells finds more).</summary>
+    private const int MaxFound = 48;
+
+    /// <summary>Points closer than this (metres) to one already kept add no support of their own.</summary>
+    private const float SamePoint = 2e-3f;
+
+    /// <summary>Depths within this (metres) of the deepest count as deepest when the first point is chosen.</summary>
+    private const float DepthTie = 5e-4f;
+
+    private static void Add(Span<FieldContact> found, ref int count, in JVector a, in JVector b, in JVector normal)
+    {
+        if (count == found.Length) count = KeepSupport(found, count);
+        ref var c = ref found[count++];
+        c.A = a;
+        c.B = b;
+        c.Normal = normal;
+        c.Depth = JVector.Dot(a - b, normal);
+    }
+
+    /// <summary>
+    /// Keeps at most four of the points, moved to the front: the deepest, the one farthest from it, the one
+    /// farthest from the line through both, and the one that widens their triangle most. The triangles under a
+    /// shape each clip its face to themselves, so a box over a grid corner brings its corners and many points
+    /// where grid lines cross its edges. Left to the arbiter, which keeps four in the order they come, the
+    /// kept set can miss corners and change from step to step, and the box rocks and slides on a slope. The
+    /// widest four hold it as the same box on one face would be held. Returns how many were kept.
+    /// </summary>
+    private static int KeepSupport(Span<FieldContact> found, int count)
+    {
+        // The deepest, and among points as deep within a rounding's worth the one farthest out: on a flat face
+        // every point is equally deep, and a point in the middle (where grid lines cross) must not win by a hair.
+        float deepest = found[0].Depth;
+        var centre = JVector.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            deepest = MathF.Max(deepest, found[i].Depth);
+            centre += found[i].B;
+        }
+        centre *= 1f / count;
+        int best = -1;
+        float score = -1;
+        for (int i = 0; i < count; i++)
+        {
+            if (found[i].Depth < deepest - DepthTie) continue;
+            float d = (found[i].B - centre).LengthSquared();
+            if (d > score) { score = d; best = i; }
+        }
+        (found[0], found[best]) = (found[best], found[0]);
+        var p0 = found[0].B;
+
+        best = -1;
+        score = SamePoint * SamePoint;
+        for (int i = 1; i < count; i++)
+        {
+            float d = (found[i].B - p0).LengthSquared();
+            if (d > score) { score = d; best = i; }
+        }
+        if (best < 0) return 1;
+        (found[1], found[best]) = (found[best], found[1]);
+        var p1 = found[1].B;
+        var edge = p1 - p0;
+
+        best = -1;
+        score = SamePoint * SamePoint * edge.LengthSquared();
+        for (int i = 2; i < count; i++)
+        {
+            float d = JVector.Cross(found[i].B - p0, edge).LengthSquared();
+            if (d > score) { score = d; best = i; }
+        }
+        if (best < 0) return 2;
+        (found[2], found[best]) = (found[best], found[2]);
+        var p2 = found[2].B;
+
+        // The area of the quadrilateral a fourth point makes with the three, over its three orderings (twice
+        // the area is the length of the cross product of the diagonals); more than the triangle alone widens it.
+        best = -1;
+        score = JVector.Cross(p1 - p0, p2 - p0).LengthSquared() * 1.0001f;
+        for (int i = 3; i < count; i++)
+        {
+            var q = found[i].B;
+            float d = MathF.Max(JVector.Cross(p2 - p0, q - p1).LengthSquared(),
+                MathF.Max(JVector.Cross(q - p0, p2 - p1).LengthSquared(), JVector.Cross(p1 - p0, p2 - q).LengthSquared()));
+            if (d > score) { score = d; best = i; }
+        }
+        if (best < 0) return 3;
+        (found[3], found[best]) = (found[best], found[3]);
+        return 4;
     }
 
     private enum EdgeJudgement { Keep, Drop, Filter }
@@ -303,8 +431,15 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
         shape.SupportMap(in down, out var deepest);
         var p = JVector.Transform(deepest, toField) + at;
         deepestPoint = p;
-        return JVector.Dot(n, p - a) <= 0;
+        return JVector.Dot(n, p - a) <= TouchMargin;
     }
+
+    /// <summary>
+    /// How far above a face (metres) a shape's deepest point may be and still touch it. A body at rest sinks
+    /// only a hundredth of a millimetre into the ground, so by rounding alone it would leave one triangle under
+    /// it and meet the next from step to step, and the corners it stands on would come and go.
+    /// </summary>
+    private const float TouchMargin = 1e-3f;
 
     /// <summary>How far inside a face's edges the deepest point must lie for the face alone to make the contact.</summary>
     private const float EdgeMargin = 0.01f;
@@ -333,6 +468,64 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy
         float side = JVector.Dot(cross, normal) >= 0 ? 1f : -1f;
         return Inside(in a, in b, in onFace, in normal, side) && Inside(in b, in c, in onFace, in normal, side)
                && Inside(in c, in a, in onFace, in normal, side);
+    }
+
+    /// <summary>
+    /// Whether the shape's deepest point against a face (field frame) lies over the face near its edges or over
+    /// another triangle of the field in nearly the same plane (as <see cref="CoplanarCosine"/>), at most
+    /// <see cref="RestingDepth"/> below this face; then its foot on this face's plane and the face's normal are the
+    /// contact's.
+    /// </summary>
+    private bool OnSamePlane(TerrainTriangle tri, in JVector deepest, out JVector onFace, out JVector normal)
+    {
+        onFace = normal = default;
+        var under = TriangleAt(deepest.X, deepest.Z);
+        if (under == null) return false;
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        if (JVector.Dot(t.Normal, under.Mesh.Indices[under.Index].Normal) <= CoplanarCosine) return false;
+        var a = _vertices[t.IndexA];
+        var cross = JVector.Cross(_vertices[t.IndexB] - a, _vertices[t.IndexC] - a);
+        float twiceArea = cross.Length();
+        if (!(twiceArea > 1e-9f)) return false;
+        normal = cross * (1f / twiceArea);
+        if (JVector.Dot(normal, t.Normal) < 0) normal = -normal;
+        float depth = JVector.Dot(normal, a - deepest);
+        // Only a shape resting on the faces, or nearly: one driven deep into them (a landing) is left to the
+        // general solver, which finds how to push it out.
+        if (depth > RestingDepth) return false;
+        onFace = deepest + normal * depth;
+        return true;
+    }
+
+    /// <summary>How deep (metres) a shape may lie in the faces for <see cref="OnSamePlane"/> to hold.</summary>
+    private const float RestingDepth = 0.01f;
+
+    /// <summary>The triangle over whose cell half a point (field frame, by x and z) lies, or null off the field.</summary>
+    private TerrainTriangle? TriangleAt(float px, float pz)
+    {
+        float fx = (px - _x0) / _dx, fz = (pz - _z0) / _dz;
+        if (!(fx >= 0 && fz >= 0 && fx <= _cellsX && fz <= _cellsZ)) return null;
+        int x = Math.Min((int)fx, _cellsX - 1), z = Math.Min((int)fz, _cellsZ - 1);
+        // The first triangle holds the cell's corner a, below the diagonal from b to c.
+        float tx = fx - x, tz = fz - z;
+        return _triangles[Slot(x, z, _cellsX, tx + tz <= 1 ? 0 : 1)];
+    }
+
+    /// <summary>Whether a point (field frame) lies over the face, or within a millimetre of its edges.</summary>
+    private bool Over(TerrainTriangle tri, in JVector p)
+    {
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var a = _vertices[t.IndexA];
+        var b = _vertices[t.IndexB];
+        var c = _vertices[t.IndexC];
+        var n = JVector.Cross(b - a, c - a);
+        return Side(in a, in b, in p, in n) && Side(in b, in c, in p, in n) && Side(in c, in a, in p, in n);
+    }
+
+    private static bool Side(in JVector from, in JVector to, in JVector p, in JVector n)
+    {
+        var edge = to - from;
+        return JVector.Dot(JVector.Cross(edge, p - from), n) >= -1e-3f * edge.Length() * n.Length();
     }
 
     /// <summary>Whether a point of the plane lies on the face's side of edge from → to, at least the margin in.</summary>

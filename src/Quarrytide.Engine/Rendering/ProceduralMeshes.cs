@@ -27,6 +27,10 @@ public static class ProceduralMeshes
 
     private static float Round(float v) => MathF.Round(MathF.Max(v, 0.001f), 3);
 
+    /// <summary>The size <see cref="Get"/> builds a shape at for <paramref name="size"/> (each side at least a millimetre,
+    /// in whole millimetres).</summary>
+    public static Vector3 Rounded(Vector3 size) => new(Round(size.X), Round(size.Y), Round(size.Z));
+
     public static MeshData Build(MeshShape shape, Vector3 size, int segments) => shape switch
     {
         MeshShape.Box => Box(size),

@@ -6,9 +6,39 @@ namespace Quarrytide.Engine;
 /// </summary>
 public static class RenderCommands
 {
+    /// <summary>Game seconds the main camera must hold its pose (within a millimetre and a sixth of a degree)
+    /// for <c>wait_for view_still</c>: a camera that follows a character that landed has caught up by then.</summary>
+    public const double StillSeconds = 0.5;
+
     public static void Register(GameHost host)
     {
         var console = host.Console;
+        console.RegisterCondition("view_still", "view_still", _ =>
+        {
+            System.Numerics.Vector3 lastPosition = default;
+            System.Numerics.Quaternion lastRotation = default;
+            Camera? last = null;
+            double since = host.Time.UnscaledTime;
+            return () =>
+            {
+                var cam = Camera.FindMain(host);
+                double now = host.Time.UnscaledTime;
+                if (cam == null)
+                {
+                    last = null;
+                    since = now;
+                    return false;
+                }
+                var (p, r) = (cam.Transform.Position, cam.Transform.Rotation);
+                if (cam != last || System.Numerics.Vector3.Distance(p, lastPosition) > 0.001f
+                    || MathF.Abs(System.Numerics.Quaternion.Dot(r, lastRotation)) < 0.999999f)
+                {
+                    (last, lastPosition, lastRotation, since) = (cam, p, r, now);
+                    return false;
+                }
+                return now - since >= StillSeconds;
+            };
+        });
         console.Register("quality", "quality [Low|Medium|High|Ultra|0-3]", "shows or sets the quality level", a =>
         {
             if (a.Length == 0)

@@ -5,7 +5,8 @@ namespace Quarrytide.Engine;
 
 /// <summary>
 /// Gathers the host's still, opaque mesh renderers into batches, one per cell of a square grid on the ground and per
-/// look (pattern and its colours, gloss, glow, shadows, size class), so that a window can draw each batch as one
+/// look (pattern and its colours, receiving shadows, size class; gloss, glow and casting shadows go with each member's
+/// vertices), so that a window can draw each batch as one
 /// merged mesh and leave out whole cells that are out of view. A still mesh wider than a cell with many triangles (a
 /// terrain) is cut along the grid: each cell's batch takes the triangles whose middle lies in it, as a piece. Everything
 /// else (objects under a rigid body, see-through ones, ones that moved or changed their look lately, wide ones with few
@@ -147,14 +148,26 @@ public sealed class StaticBatches
         return (hi.X - lo.X) / CellSize <= MaxPieceCells && (hi.Z - lo.Z) / CellSize <= MaxPieceCells;
     }
 
-    private BatchKey KeyFor(MeshRenderer r, int cellX, int cellZ, bool big) => new(
-        cellX, cellZ,
-        r.Pattern,
-        r.Pattern == SurfacePattern.None ? default : r.Color,
-        r.Pattern == SurfacePattern.None ? default : r.PatternColor,
-        // A flat plane cannot shade anything but itself, so planes are kept out of the batches that cast shadows.
-        r.Glossiness, r.Emission, r.NightEmission, r.CastShadows && !(r.Shape == MeshShape.Plane && r.CustomMesh == null),
-        r.ReceiveShadows, big);
+    private BatchKey KeyFor(MeshRenderer r, int cellX, int cellZ, bool big)
+    {
+        // A glow a merged vertex cannot carry keeps its members apart, as the key's own glow.
+        bool packed = PackableGlow(r.Emission) && PackableGlow(r.NightEmission);
+        return new(cellX, cellZ,
+            r.Pattern,
+            r.Pattern == SurfacePattern.None ? default : r.Color,
+            r.Pattern == SurfacePattern.None ? default : r.PatternColor,
+            packed ? Color.Black : r.Emission, packed ? Color.Black : r.NightEmission,
+            r.ReceiveShadows, big);
+    }
+
+    /// <summary>Whether a member casts shadows from its batch. A flat plane cannot shade anything but itself, so planes
+    /// cast none.</summary>
+    public static bool CastsShadows(MeshRenderer r) => r.CastShadows && !(r.Shape == MeshShape.Plane && r.CustomMesh == null);
+
+    /// <summary>Whether a glow colour is one a merged vertex carries exactly: 8 bits a channel, none above full.</summary>
+    public static bool PackableGlow(Color c) => Exact8(c.R) && Exact8(c.G) && Exact8(c.B);
+
+    private static bool Exact8(float v) => v >= 0f && v <= 1f && MathF.Abs(v * 255f - MathF.Round(v * 255f)) < 1e-3f;
 
     private Batch BatchFor(BatchKey key)
     {
@@ -307,9 +320,11 @@ public sealed class StaticBatches
     }
 
     /// <summary>What renderers must share to be merged: their cell and everything of their look a vertex cannot carry.
-    /// A plain surface's colour goes into its vertices; a pattern's colours are painted into its texture.</summary>
+    /// A plain surface's colour, its gloss and its glow go into its vertices (a glow only when
+    /// <see cref="PackableGlow"/>; otherwise it is <see cref="Emission"/> and <see cref="NightEmission"/> here, black when
+    /// the vertices carry it); a pattern's colours are painted into its texture.</summary>
     public readonly record struct BatchKey(int CellX, int CellZ, SurfacePattern Pattern, Color PatternA, Color PatternB,
-        float Gloss, Color Emission, Color NightEmission, bool CastShadows, bool ReceiveShadows, bool Big);
+        Color Emission, Color NightEmission, bool ReceiveShadows, bool Big);
 
     /// <summary>Still renderers of one cell that look alike, to be drawn as one mesh.</summary>
     public sealed class Batch
@@ -336,8 +351,15 @@ public sealed class StaticBatches
         public Vector3 BoundsMin { get; private set; }
         public Vector3 BoundsMax { get; private set; }
 
-        /// <summary>The largest reach of one member, in metres (small casters are left out of wide shadow maps).</summary>
+        /// <summary>The largest reach of one member, in metres.</summary>
         public float MaxMemberReach { get; private set; }
+
+        /// <summary>Whether any member casts shadows (<see cref="CastsShadows"/>), the largest reach of one that does
+        /// (small casters are left out of wide shadow maps) and the box around those that do.</summary>
+        public bool HasCasters { get; private set; }
+        public float MaxCasterReach { get; private set; }
+        public Vector3 CasterBoundsMin { get; private set; }
+        public Vector3 CasterBoundsMax { get; private set; }
 
         /// <summary>Whether the batch is listed in <see cref="StaticBatches.Batches"/> (it has members).</summary>
         public bool Listed { get; internal set; }
@@ -348,13 +370,22 @@ public sealed class StaticBatches
         {
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            float reach = 0;
+            var casterMin = min;
+            var casterMax = max;
+            float reach = 0, casterReach = 0;
+            bool casters = false;
             foreach (var r in Members)
             {
                 var (lo, hi) = WorldBounds(r, r.WorldMatrix);
                 min = Vector3.Min(min, lo);
                 max = Vector3.Max(max, hi);
-                reach = MathF.Max(reach, r.BatchEntry?.Reach(r) ?? 0);
+                float own = r.BatchEntry?.Reach(r) ?? 0;
+                reach = MathF.Max(reach, own);
+                if (!CastsShadows(r)) continue;
+                casters = true;
+                casterMin = Vector3.Min(casterMin, lo);
+                casterMax = Vector3.Max(casterMax, hi);
+                casterReach = MathF.Max(casterReach, own);
             }
             foreach (var r in Pieces)
             {
@@ -362,21 +393,34 @@ public sealed class StaticBatches
                 var mesh = r.Mesh;
                 var world = r.WorldMatrix;
                 var idx = mesh.Indices;
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
                 for (int t = 0; t < mesh.TriangleCount; t++)
                 {
                     if (!Covers(r, t)) continue;
                     for (int k = 0; k < 3; k++)
                     {
                         var p = Vector3.Transform(mesh.Positions[idx[t * 3 + k]], world);
-                        min = Vector3.Min(min, p);
-                        max = Vector3.Max(max, p);
+                        lo = Vector3.Min(lo, p);
+                        hi = Vector3.Max(hi, p);
                     }
                 }
+                min = Vector3.Min(min, lo);
+                max = Vector3.Max(max, hi);
                 reach = MathF.Max(reach, BigReach);
+                if (!CastsShadows(r)) continue;
+                casters = true;
+                casterMin = Vector3.Min(casterMin, lo);
+                casterMax = Vector3.Max(casterMax, hi);
+                casterReach = MathF.Max(casterReach, BigReach);
             }
             BoundsMin = min;
             BoundsMax = max;
             MaxMemberReach = reach;
+            HasCasters = casters;
+            CasterBoundsMin = casters ? casterMin : min;
+            CasterBoundsMax = casters ? casterMax : max;
+            MaxCasterReach = casterReach;
             BoundsRevision = Revision;
         }
     }

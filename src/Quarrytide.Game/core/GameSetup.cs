@@ -38,6 +38,8 @@ public static class GameSetup
         console.Register("spawnpoint", "spawnpoint INDEX",
             "puts the local character beside one of the map's spawn points (from 0), as a spawn there would, looking ahead",
             args => MoveToSpawnPoint(host, args));
+        // A single-player map brings the character half a second of game time after it starts.
+        console.RegisterCondition("player", "player", _ => () => GameManager.Instance?.LocalPlayer is { IsDestroyed: false });
         console.Register("props", "props", "lists the templates that can be spawned", _ =>
         {
             foreach (var name in SpawnableTemplates(host)) console.Print(name);
@@ -139,6 +141,8 @@ public static class GameSetup
             c.Print($"net.bytes_sent = {net.BytesSent}");
             c.Print($"net.bytes_received = {net.BytesReceived}");
             c.Print($"net.stream_bytes_received = {net.StreamBytesReceived}");
+            // Whether every other member's character is here, so that what is far from all of them streams loosely.
+            c.Print($"net.viewers_known = {(net.ViewersKnown ? "true" : "false")}");
         }
         foreach (var line in Frontend.FrontendConsole.StatusLines(host)) c.Print(line);
         foreach (var line in EconomyConsole.StatusLines(host)) c.Print(line);

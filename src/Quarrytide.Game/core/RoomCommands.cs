@@ -28,6 +28,12 @@ public sealed class RoomCommands : Component, INetworkCallbacks
             a => Agent(host).ListRooms(a));
         c.Register("room", "room create NAME MODE MAP [PASSWORD] | room join NAME [PASSWORD] | room leave | room list",
             "creates, joins or leaves a room, or lists the lobby's rooms; a joined room opens its map", a => Agent(host).Room(a));
+        c.RegisterCondition("lobby", "lobby", _ => () => NetworkClient.Of(host).InLobby);
+        c.RegisterCondition("room", "room NAME", a =>
+        {
+            if (a.Length == 0) throw new ConsoleError("a room name is needed");
+            return () => NetworkClient.Of(host) is { InRoom: true, CurrentRoom: { } room } && room.Name == a[0];
+        });
     }
 
     /// <summary>The one agent of the host: it survives scene loads so it can open the map of a joined room.</summary>

@@ -24,6 +24,9 @@ public static class EconomyConsole
         c.Register("ad", "ad interstitial [CLIP] | ad reward [Crystal|GameMoney|FreeCase|none] [CLIP] | ad close",
             "shows an interstitial or a rewarded video (a bonus video paying 1 CR unless another reward is named; CLIP picks "
             + "the advertisement: RoadTrip, CrateStack, CastleNight, Showroom)", a => Ad(host, a));
+        // Signed in to the backend with every call answered: the account's money, items and id are shown.
+        c.RegisterCondition("signed_in", "signed_in",
+            _ => () => BackendConnection.Of(host) is { IsLoggedIn: true, PendingCalls: 0 });
     }
 
     /// <summary>The economy's lines of the "status" command.</summary>

@@ -51,6 +51,11 @@ public static class FrontendConsole
         c.Register("ui_check", "ui_check",
             "lists texts cut off, widgets off the screen and widgets lying over each other on the screen shown now",
             _ => UiCheck(host));
+        c.RegisterCondition("shown", "shown NAME", a =>
+        {
+            if (a.Length == 0) throw new ConsoleError("a control's name is needed");
+            return () => FindShown(host, a[0]) != null;
+        });
     }
 
     private static void GoToMenu(GameHost host)
@@ -190,15 +195,14 @@ public static class FrontendConsole
             yield return "ping = " + (client.RoundTripTime < 0 ? "-" : client.RoundTripTime.ToString(CultureInfo.InvariantCulture) + "ms");
     }
 
-    private static Widget Shown(GameHost host, string name)
-    {
-        var shown = UIEventSystem.For(host).WidgetsInOrder()
+    private static Widget Shown(GameHost host, string name) =>
+        FindShown(host, name) ?? throw new ConsoleError($"no control named '{name}' is shown");
+
+    /// <summary>The shown button, toggle, dropdown, slider or text field of that name (the topmost of several).</summary>
+    private static Widget? FindShown(GameHost host, string name) =>
+        UIEventSystem.For(host).WidgetsInOrder()
             .Where(w => w.SceneObject.Name == name || LayoutCheck.PathOf(w).EndsWith("/" + name, StringComparison.Ordinal))
-            .Where(w => w is Button or Toggle or Dropdown or Slider or TextField)
-            .ToList();
-        if (shown.Count == 0) throw new ConsoleError($"no control named '{name}' is shown");
-        return shown[^1];
-    }
+            .LastOrDefault(w => w is Button or Toggle or Dropdown or Slider or TextField);
 
     private static void Click(GameHost host, string[] args)
     {

@@ -21,6 +21,10 @@ public sealed partial class NetworkClient
 
     /// <summary>State-stream bytes this client has sent (records and their packet headers).</summary>
     public long StreamBytesSent { get; private set; }
+
+    /// <summary>State-stream bytes the server relays for this client, as far as it knows: each packet's bytes for every
+    /// member it goes to.</summary>
+    public long StreamBytesRelayed { get; private set; }
     public long StreamRecordsSent { get; private set; }
 
     internal void RegisterView(NetworkView view)
@@ -425,6 +429,7 @@ public sealed partial class NetworkClient
             _sortedViews.Sort((a, b) => a.ViewId.CompareTo(b.ViewId));
             _sortedViewsStale = false;
         }
+        GatherViewers();
         foreach (var view in _sortedViews)
         {
             if (view.IsDestroyed || !view.IsMine || !view.SceneObject.ActiveInHierarchy) continue;
@@ -433,6 +438,8 @@ public sealed partial class NetworkClient
             _recordWriter.Reset();
             var stream = _writeStream;
             stream.BeginFields();
+            stream.ViewerDistance = Reach(view.Transform.Position, out float far, out ulong nearMask);
+            stream.FarViewerDistance = far;
             var vinfo = new NetworkMessageInfo(LocalPlayer, view, now);
             // Every observer writes, enabled or not, because the readers cannot know which ones are
             // switched off on the owner's side: skipping one would shift every value after it.
@@ -455,9 +462,29 @@ public sealed partial class NetworkClient
                 _host.Log.Warning($"The stream of {view} is {_packedWriter.Length} bytes, above {Limits.MaxStreamRecordBytes}; not sent.");
                 continue;
             }
-            if (count > 0 && _streamWriter.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+            // A record of the pose alone that only the near members need goes to them in a packet of its own.
+            if (stream.NearOnly && _packedHead > 0 && far > 0 && nearMask != 0)
             {
-                FlushStreamPacket(count);
+                var packet = NearPacket(nearMask, time);
+                if (packet.Count == MaxRecordsPerPacket
+                    || packet.Count > 0 && packet.Writer.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+                {
+                    FlushStreamPacket(packet.Writer, packet.Count, System.Numerics.BitOperations.PopCount(packet.Members));
+                    packet.Count = 0;
+                    packet.LastId = 0;
+                    BeginNearPacket(packet, time);
+                }
+                int at = packet.Writer.Length;
+                StreamRecords.Write(packet.Writer, view.ViewId - packet.LastId, _packedWriter.Span.Slice(_packedHead), true);
+                view.StreamBytesSent += packet.Writer.Length - at;
+                view.StreamRecordsSent++;
+                packet.LastId = view.ViewId;
+                packet.Count++;
+                continue;
+            }
+            if (count == MaxRecordsPerPacket || count > 0 && _streamWriter.Length + _packedWriter.Length + 8 > Limits.MaxStreamPacketBytes)
+            {
+                FlushStreamPacket(_streamWriter, count);
                 count = 0;
                 lastId = 0;
             }
@@ -469,7 +496,54 @@ public sealed partial class NetworkClient
             lastId = view.ViewId;
             count++;
         }
-        if (count > 0) FlushStreamPacket(count);
+        if (count > 0) FlushStreamPacket(_streamWriter, count);
+        foreach (var packet in _nearPackets)
+        {
+            if (packet.Count > 0)
+                FlushStreamPacket(packet.Writer, packet.Count, System.Numerics.BitOperations.PopCount(packet.Members));
+            _spareNearPackets.Push(packet);
+        }
+        _nearPackets.Clear();
+    }
+
+    /// <summary>Records one stream packet holds at most: its count is one byte, and records of two bytes fill a packet
+    /// with more.</summary>
+    private const int MaxRecordsPerPacket = byte.MaxValue;
+
+    /// <summary>A stream packet of this send round for the members of one near set, and the writers kept for them.</summary>
+    private sealed class NearStreamPacket
+    {
+        public readonly NetWriter Writer = new(1200);
+        public ulong Members;
+        public int Count, LastId;
+    }
+
+    private readonly List<NearStreamPacket> _nearPackets = new();
+    private readonly Stack<NearStreamPacket> _spareNearPackets = new();
+
+    /// <summary>The packet of this round for the near members <paramref name="mask"/>, begun when new.</summary>
+    private NearStreamPacket NearPacket(ulong mask, uint time)
+    {
+        foreach (var p in _nearPackets)
+            if (p.Members == mask) return p;
+        var packet = _spareNearPackets.Count > 0 ? _spareNearPackets.Pop() : new NearStreamPacket();
+        packet.Members = mask;
+        packet.Count = 0;
+        packet.LastId = 0;
+        BeginNearPacket(packet, time);
+        _nearPackets.Add(packet);
+        return packet;
+    }
+
+    private void BeginNearPacket(NearStreamPacket packet, uint time)
+    {
+        var w = packet.Writer;
+        w.Reset();
+        w.Byte((byte)ClientOp.StreamTo);
+        w.Byte((byte)System.Numerics.BitOperations.PopCount(packet.Members));
+        for (int i = 0; i < NearMembers.Count; i++)
+            if ((packet.Members >> i & 1) != 0) w.VarInt(NearMembers[i]);
+        w.UInt(time);
     }
 
     /// <summary>Seconds within which a changed stream field is sent again a few times after its change.</summary>
@@ -543,12 +617,13 @@ public sealed partial class NetworkClient
     }
 
     // The record count goes last so records can be written before it is known.
-    private void FlushStreamPacket(int count)
+    private void FlushStreamPacket(NetWriter packet, int count, int members = -1)
     {
-        _streamWriter.Byte((byte)count);
-        StreamBytesSent += _streamWriter.Length;
+        packet.Byte((byte)count);
+        StreamBytesSent += packet.Length;
+        StreamBytesRelayed += (long)packet.Length * (members >= 0 ? members : Math.Max(0, (CurrentRoom?.PlayerCount ?? 1) - 1));
         StreamRecordsSent += count;
-        _transport?.Send(_streamWriter.Span, Delivery.Sequenced);
+        _transport?.Send(packet.Span, Delivery.Sequenced);
     }
 
     private readonly NetworkStream _readStream = new([]);

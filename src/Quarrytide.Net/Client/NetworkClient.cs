@@ -11,6 +11,11 @@ public sealed class NetworkClientOptions
 
     /// <summary>Makes the transport for each connection; default LiteNetLib over UDP.</summary>
     public Func<IClientTransport>? TransportFactory { get; set; }
+
+    /// <summary>Whether pose streams send what is far from the other members' viewpoints more loosely, and what
+    /// only the near members need to them alone (<see cref="NetworkClient.ViewerDistance"/>); off, everything is
+    /// streamed to everybody as if near. On unless a measurement compares the two.</summary>
+    public bool StreamRelevance { get; set; } = true;
 }
 
 /// <summary>

@@ -70,7 +70,21 @@ public sealed class NetworkStream
     {
         _starts?.Clear();
         _transient?.Clear();
+        NearOnly = false;
     }
+
+    /// <summary>Writing: metres from the object to the nearest other member's viewpoint, 0 when not known
+    /// (<see cref="NetworkClient.ViewerDistance"/>).</summary>
+    public float ViewerDistance { get; internal set; }
+
+    /// <summary>Writing: metres to the nearest of the other members far from the object (beyond
+    /// <see cref="NetworkClient.NearReach"/>), 0 when none is.</summary>
+    public float FarViewerDistance { get; internal set; }
+
+    /// <summary>Writing: set by an observer whose value only the members near the object need this time (the far
+    /// ones' copies predict it well enough). The record then goes to those members only, when it holds that value
+    /// alone; a record with other values in it goes to everybody.</summary>
+    public bool NearOnly { get; set; }
 
     /// <summary>Fields written (writing) or taken (reading) so far in this record.</summary>
     internal int FieldCount => _starts?.Count ?? _field;

@@ -26,6 +26,10 @@ public sealed class NetworkView : Component
     /// controller may still transfer them.</summary>
     public OwnershipOption Ownership = OwnershipOption.Fixed;
 
+    /// <summary>Whether the object is where its owner sees the room from, a character (data field): the other members'
+    /// pose streams send what is far from every such view more loosely (<see cref="NetworkClient.ViewerDistance"/>).</summary>
+    public bool Viewpoint;
+
     public NetworkView()
     {
         var ctx = SpawnContext.Current;

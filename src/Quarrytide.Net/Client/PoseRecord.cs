@@ -78,6 +78,34 @@ public static class PoseRecord
     /// <summary>Radians a left-out rotation may be from the one the copies predict (about 1.7 degrees).</summary>
     public const float TurnTolerance = 0.03f;
 
+    /// <summary>Metres from the nearest member who sees it within which an object is sent as closely as the tolerances
+    /// say (3 mm at 6 m is about half a pixel of a 60 degree view 1280 pixels wide). Farther away each pixel covers
+    /// more: the tolerances grow with the distance, by up to <see cref="MaxLooseness"/> times (the turn tolerance
+    /// to <see cref="MaxFarTurnTolerance"/> at most), and a send may wait <see cref="FarGap"/> seconds more for each
+    /// time they grew beyond the first, up to <see cref="MaxFarGap"/>, while the copies stay within
+    /// <see cref="FarGapTolerance"/> times the tolerance and turned within it (a knock still goes at once).</summary>
+    public const float NearDistance = 6f;
+
+    /// <summary>The most the tolerances of a far object grow (48 m away and beyond).</summary>
+    public const float MaxLooseness = 8f;
+
+    /// <summary>Seconds a send of an object twice <see cref="NearDistance"/> away may wait; up to
+    /// <see cref="MaxFarGap"/> farther out.</summary>
+    public const double FarGap = 0.1;
+
+    public const double MaxFarGap = 0.25;
+
+    /// <summary>Times its tolerance a far object's copies may be off while it waits out its gap.</summary>
+    public const float FarGapTolerance = 3f;
+
+    /// <summary>Radians the turn tolerance of a far object grows to at most (about 5 degrees).</summary>
+    public const float MaxFarTurnTolerance = 0.09f;
+
+    /// <summary>How many times its tolerances grow for an object <paramref name="distance"/> metres from the nearest
+    /// member who sees it (0 or less: unknown, the object is taken to be near).</summary>
+    public static float LoosenessAt(float distance) =>
+        float.IsFinite(distance) ? Math.Clamp(distance / NearDistance, 1f, MaxLooseness) : 1f;
+
     /// <summary>Radians a spinning body turns at most between two sends (0.8 of half a turn, a send's worth of margin).</summary>
     private const float MaxTurnBetweenSends = 0.8f * MathF.PI;
 
@@ -274,23 +302,46 @@ public static class PoseRecord
     public sealed class Sender
     {
         private readonly List<(double Time, long X, long Y, long Z, uint Rotation)> _recent = new();
-        private bool _hasSent;
         private long _x, _y, _z;
         private uint _rotation;
-        private double _sentTime, _wholeTime = double.NegativeInfinity, _restSince = double.NaN;
+        private double _wholeTime = double.NegativeInfinity, _restSince = double.NaN;
         private double _lastWrite = double.NaN;
         private Vector3 _lastPosition;
         private int _joined = -1;
         private double _restWhole = double.NegativeInfinity;
-        // The pose last sent as the copies decode it, and the motion they take for it.
-        private Motion _sent;
         private bool _syncVelocity = true;
-        private Quaternion _sentRotation = Quaternion.Identity;
-        // The rotation last sent as the copies decode it, and the turning rate they derive for it.
-        private Quaternion _sentDecoded = Quaternion.Identity;
-        private Vector3 _sentSpin;
-        // The send before the last, as the copies decode it: what a copy that lost the last one goes on from.
-        private (bool Valid, Motion Motion, Quaternion Rotation, Vector3 Spin) _before;
+        // What the copies of the members near the object hold (every record), and what those of the members far from
+        // it hold (every record but those marked for the near ones only).
+        private readonly Copies _near = new(), _far = new();
+
+        /// <summary>What one set of copies holds of what was sent: the pose last sent as they decode it, the motion
+        /// they take for it, the turning rate they derive, and the send before (what a copy that lost the last one
+        /// goes on from).</summary>
+        private sealed class Copies
+        {
+            public bool HasSent;
+            public double SentTime;
+            public Motion Sent;
+            public uint SentCode;
+            public Quaternion SentRotation = Quaternion.Identity, SentDecoded = Quaternion.Identity;
+            public Vector3 SentSpin;
+            public (bool Valid, Motion Motion, Quaternion Rotation, Vector3 Spin) Before;
+
+            /// <summary>The motion last sent, when a copy would still derive from it.</summary>
+            public Motion? Previous(double time) => HasSent && time - SentTime <= Horizon ? Sent : null;
+
+            public void Remember(double time, uint code, Quaternion pose, Motion motion, bool syncVelocity)
+            {
+                // The rate a copy derives: from the rotation it had to this one (a resting pose does not turn).
+                Before = (HasSent, Sent, SentDecoded, SentSpin);
+                var decoded = code == SentCode && HasSent ? SentDecoded : FromRotationCode(code);
+                SentSpin = motion.Resting || !HasSent ? Vector3.Zero : SpinBetween(SentDecoded, decoded, time - SentTime);
+                SentDecoded = decoded;
+                // Copies of a stream without velocity do not carry a body on: predict them as they are.
+                if (!syncVelocity) motion = motion with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
+                (SentTime, HasSent, Sent, SentCode, SentRotation) = (time, true, motion, code, pose);
+            }
+        }
 
         /// <summary>Whether sends of an object moving on a straight line as its copies expect may be left out
         /// (at most <see cref="MaxGap"/> seconds between two).</summary>
@@ -298,6 +349,18 @@ public static class PoseRecord
 
         /// <summary>Records written so far, by kind, and sends left out on a straight line.</summary>
         public long Wholes, Rests, Deltas, Skipped;
+
+        /// <summary>Records written for the members near the object only (<see cref="NetworkStream.NearOnly"/>).</summary>
+        public long NearOnly;
+
+        /// <summary>Metres from the object to the nearest member who sees it, for its next write; 0 when that is not
+        /// known (then it is sent as if near). See <see cref="NearDistance"/>.</summary>
+        public float ViewerDistance { get; set; }
+
+        /// <summary>Metres to the nearest of the members far from the object (<see cref="NetworkClient.NearReach"/>),
+        /// for its next write; 0 when none is. A record those members' copies can do without is marked for the near
+        /// ones only.</summary>
+        public float FarViewerDistance { get; set; }
 
         /// <summary>Writes this send's record (or nothing); returns the owner's velocity.</summary>
         /// <param name="lastObserver">Whether no other observer's values follow, so that writing nothing is safe.</param>
@@ -328,8 +391,9 @@ public static class PoseRecord
             // Still: within the dead band of the pose last sent, and slow (by its body or by its motion: a body pressed
             // in a pile reports a velocity it does not move at). Jitter of a body at rest (a pile settling, a code
             // flickering at its edge) then costs nothing, and the copy shows the pose last sent.
-            bool still = _hasSent && Math.Abs(x - _x) <= StillCodes && Math.Abs(y - _y) <= StillCodes && Math.Abs(z - _z) <= StillCodes
-                && (rot == _rotation || Turn(rotation, _sentRotation) < StillTurn) && MathF.Min(velocity.Length(), derived.Length()) < StillSpeed;
+            bool still = _near.HasSent && Math.Abs(x - _x) <= StillCodes && Math.Abs(y - _y) <= StillCodes
+                && Math.Abs(z - _z) <= StillCodes && (rot == _rotation || Turn(rotation, _near.SentRotation) < StillTurn)
+                && MathF.Min(velocity.Length(), derived.Length()) < StillSpeed;
             if (still)
             {
                 if (double.IsNaN(_restSince))
@@ -348,11 +412,13 @@ public static class PoseRecord
                 // between: a copy holds a resting pose without being told again.
                 if (time - _restWhole >= RestWholeInterval)
                 {
-                    WriteWhole(stream, Rest, _sent.Position, _sentRotation, Vector3.Zero);
+                    var restPosition = _near.Sent.Position;
+                    var restRotation = _near.SentRotation;
+                    WriteWhole(stream, Rest, restPosition, restRotation, Vector3.Zero);
                     _restWhole = time;
                     Rests++;
                     Prune(time);
-                    Remember(time, _x, _y, _z, _rotation, _sentRotation, Motion.Rest(time, _sent.Position));
+                    Remember(time, _x, _y, _z, _rotation, restRotation, Motion.Rest(time, restPosition), Motion.Rest(time, restPosition));
                 }
                 else
                 {
@@ -372,42 +438,83 @@ public static class PoseRecord
                 WriteWhole(stream, Whole, position, rotation, sent);
                 Wholes++;
                 _wholeTime = time;
-                Remember(time, x, y, z, rot, rotation, FollowWhole(Previous(time), time, FromCodes(x, y, z), Quantized(sent)));
+                var at = FromCodes(x, y, z);
+                Remember(time, x, y, z, rot, rotation, FollowWhole(_near.Previous(time), time, at, Quantized(sent)),
+                    FollowWhole(_far.Previous(time), time, at, Quantized(sent)));
                 return velocity;
             }
-            // What a receiver derives from the last two positions; the body's velocity goes only when it differs.
-            var derivedMotion = Follow(Previous(time), time, FromCodes(x, y, z), null);
-            bool withVelocity = syncVelocity && bodyVelocity is { } v
-                && Vector3.Distance(v, derivedMotion.VelocityAt(time)) > VelocityTolerance;
-            // Moving as the copies predict (on from the pose last sent with its velocity and acceleration, turning at
-            // the rate of the last two rotations sent), it sends nothing for up to MaxGap seconds: a copy extrapolating
-            // into the gap, or interpolating across it once the next send came, stays within the tolerances.
-            double since = time - _sentTime;
-            var predicted = _sent.PositionAt(time);
-            // A fast spinner sends before it has turned half a turn since the last send, or its copies would derive the
-            // rate the short way round, backwards.
-            bool onLine = since + 1e-6 < MaxGap && Vector3.Distance(position, predicted) <= LineTolerance
-                && (rot == _rotation || Turn(rotation, Advance(_sentDecoded, _sentSpin, since)) <= TurnTolerance)
-                && _sentSpin.Length() * since < MaxTurnBetweenSends && BeforeStillHolds(time, position, rotation);
-            // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
-            // which the copies' interpolation follows closely.
-            bool slow = velocity.Length() < SlowSpeed && _sent.VelocityAt(time).Length() < SlowSpeed && time - _sentTime + 1e-6 < SlowGap
-                && Vector3.Distance(position, predicted) <= SlowTolerance;
-            // A body whose velocity the copies have wrong goes on being left out while its pose is predicted well (the
-            // velocity goes with its next record), unless it was just knocked: then its copies learn it at once.
-            bool knocked = bodyVelocity is { } b && Vector3.Distance(b, derivedMotion.VelocityAt(time)) > KnockTolerance;
-            if (LeaveOutOnLine && !knocked && (onLine || slow))
+            // What the receivers derive from the last two positions; the body's velocity goes only when it differs.
+            var nearMotion = Follow(_near.Previous(time), time, FromCodes(x, y, z), null);
+            // With members far from the object its far copies are judged on their own: the near ones' copies may have
+            // had records they did not.
+            bool tiers = FarViewerDistance > 0 && LeaveOutOnLine;
+            var farMotion = tiers ? Follow(_far.Previous(time), time, FromCodes(x, y, z), null) : nearMotion;
+            bool nearOut = LeavesOut(_near, LoosenessAt(ViewerDistance), time, position, rotation, rot, velocity,
+                bodyVelocity, nearMotion);
+            bool farOut = tiers
+                ? LeavesOut(_far, LoosenessAt(FarViewerDistance), time, position, rotation, rot, velocity, bodyVelocity, farMotion)
+                : nearOut;
+            if (nearOut && farOut)
             {
                 if (!lastObserver && !stream.InFields) stream.WriteTransient([(byte)Unchanged]);
                 else stream.WriteTransient([]);
                 Skipped++;
                 return velocity;
             }
+            // The far copies predict well enough: only the near ones need this record.
+            bool nearOnly = tiers && farOut;
+            bool withVelocity = syncVelocity && bodyVelocity is { } v
+                && (Vector3.Distance(v, nearMotion.VelocityAt(time)) > VelocityTolerance
+                    || !nearOnly && Vector3.Distance(v, farMotion.VelocityAt(time)) > VelocityTolerance);
             WriteDelta(stream, x, y, z, rot, widthCode, AllSameRotation(rot), withVelocity ? velocity : null);
             Deltas++;
+            if (nearOnly)
+            {
+                stream.NearOnly = true;
+                NearOnly++;
+            }
+            var at2 = FromCodes(x, y, z);
+            var q = withVelocity ? Quantized(velocity) : (Vector3?)null;
             Remember(time, x, y, z, rot, rotation,
-                withVelocity ? Follow(Previous(time), time, FromCodes(x, y, z), Quantized(velocity)) : derivedMotion);
+                q != null ? Follow(_near.Previous(time), time, at2, q) : nearMotion,
+                nearOnly ? null : q != null ? Follow(_far.Previous(time), time, at2, q) : farMotion);
             return velocity;
+        }
+
+        /// <summary>
+        /// Whether a send may be left out for one set of copies, whose tolerances grow <paramref name="loose"/> times:
+        /// moving as they predict (on from the pose last sent with its velocity and acceleration, turning at the rate of
+        /// the last two rotations sent), for up to <see cref="MaxGap"/> seconds, so that a copy extrapolating into the
+        /// gap, or interpolating across it once the next send came, stays within the tolerances; or slow, or far and
+        /// within its gap; never just after a knock.
+        /// </summary>
+        private bool LeavesOut(Copies c, float loose, double time, Vector3 position, Quaternion rotation, uint rot,
+            Vector3 velocity, Vector3? bodyVelocity, in Motion derivedMotion)
+        {
+            if (!LeaveOutOnLine || !c.HasSent) return false;
+            double since = time - c.SentTime;
+            var predicted = c.Sent.PositionAt(time);
+            // Far from everybody who sees it, an error of a few millimetres is far below a pixel.
+            float lineTolerance = LineTolerance * loose;
+            float turnTolerance = MathF.Min(TurnTolerance * loose, MathF.Max(TurnTolerance, MaxFarTurnTolerance));
+            double farGap = Math.Min(MaxFarGap, FarGap * (loose - 1));
+            float off = Vector3.Distance(position, predicted);
+            bool turned = rot == c.SentCode || Turn(rotation, Advance(c.SentDecoded, c.SentSpin, since)) <= turnTolerance;
+            // A fast spinner sends before it has turned half a turn since the last send, or its copies would derive the
+            // rate the short way round, backwards.
+            bool spinOk = c.SentSpin.Length() * since < MaxTurnBetweenSends;
+            bool onLine = since + 1e-6 < MaxGap && off <= lineTolerance && turned && spinOk
+                && BeforeStillHolds(c, time, position, rotation, lineTolerance, turnTolerance);
+            // A slow one goes at half the rate: between sends a tenth of a second apart it moves a few centimetres,
+            // which the copies' interpolation follows closely.
+            bool slow = velocity.Length() < SlowSpeed && c.Sent.VelocityAt(time).Length() < SlowSpeed && since + 1e-6 < SlowGap
+                && off <= SlowTolerance * loose;
+            // A far one waits out its gap while its copies are within three times its tolerance and turned within it.
+            bool waits = since + 1e-6 < farGap && off <= FarGapTolerance * lineTolerance && turned && spinOk;
+            // A body whose velocity the copies have wrong goes on being left out while its pose is predicted well (the
+            // velocity goes with its next record), unless it was just knocked: then its copies learn it at once.
+            bool knocked = bodyVelocity is { } b && Vector3.Distance(b, derivedMotion.VelocityAt(time)) > KnockTolerance;
+            return !knocked && (onLine || slow || waits);
         }
 
         /// <summary>
@@ -415,12 +522,13 @@ public static class PoseRecord
         /// tolerances: a send is left out only then, so that one lost record on a curve costs a few millimetres
         /// rather than the whole gap's drift.
         /// </summary>
-        private bool BeforeStillHolds(double time, Vector3 position, Quaternion rotation)
+        private static bool BeforeStillHolds(Copies c, double time, Vector3 position, Quaternion rotation, float lineTolerance,
+            float turnTolerance)
         {
-            if (!_before.Valid) return true;
-            double since = time - _before.Motion.Time;
-            return Vector3.Distance(position, _before.Motion.PositionAt(time)) <= 2 * LineTolerance
-                && Turn(rotation, Advance(_before.Rotation, _before.Spin, since)) <= 2 * TurnTolerance;
+            if (!c.Before.Valid) return true;
+            double since = time - c.Before.Motion.Time;
+            return Vector3.Distance(position, c.Before.Motion.PositionAt(time)) <= 2 * lineTolerance
+                && Turn(rotation, Advance(c.Before.Rotation, c.Before.Spin, since)) <= 2 * turnTolerance;
         }
 
         /// <summary>The angle in radians between two rotations.</summary>
@@ -493,8 +601,6 @@ public static class PoseRecord
             stream.WriteTransient(buf[..(1 + n)]);
         }
 
-        /// <summary>The motion last sent, when a copy would still derive from it.</summary>
-        private Motion? Previous(double time) => _hasSent && time - _sentTime <= Horizon ? _sent : null;
 
         private static Vector3 Quantized(Vector3 v)
         {
@@ -508,24 +614,19 @@ public static class PoseRecord
                 ReadFixed(ref read, VelocityScale, VelocityBits));
         }
 
-        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Motion motion)
+        /// <summary>Notes a record sent: to every member, or to the near ones only (no <paramref name="far"/>).</summary>
+        private void Remember(double time, long x, long y, long z, uint rotation, Quaternion pose, Motion near, Motion? far)
         {
-            // The rate a copy derives: from the rotation it had to this one (a resting pose does not turn).
-            _before = (_hasSent, _sent, _sentDecoded, _sentSpin);
-            var decoded = rotation == _rotation && _hasSent ? _sentDecoded : FromRotationCode(rotation);
-            _sentSpin = motion.Resting || !_hasSent ? Vector3.Zero : SpinBetween(_sentDecoded, decoded, time - _sentTime);
-            _sentDecoded = decoded;
-            // Copies of a stream without velocity do not carry a body on: predict them as they are.
-            if (!_syncVelocity) motion = motion with { Velocity = Vector3.Zero, Acceleration = Vector3.Zero };
+            _near.Remember(time, rotation, pose, near, _syncVelocity);
+            if (far is { } f) _far.Remember(time, rotation, pose, f, _syncVelocity);
             _recent.Add((time, x, y, z, rotation));
-            (_x, _y, _z, _rotation, _sentTime, _hasSent) = (x, y, z, rotation, time, true);
-            (_sent, _sentRotation) = (motion, pose);
+            (_x, _y, _z, _rotation) = (x, y, z, rotation);
         }
 
         private void Reset()
         {
             _recent.Clear();
-            _hasSent = false;
+            _near.HasSent = _far.HasSent = false;
             _wholeTime = double.NegativeInfinity;
             _restSince = double.NaN;
         }

@@ -49,6 +49,10 @@ public sealed class PoseSync : Component, IStreamObserver
     /// <summary>Records the owner wrote so far: whole poses, resting poses and deltas, and the sends it left out.</summary>
     public (long Wholes, long Rests, long Deltas, long Skipped) RecordsWritten => (_sender.Wholes, _sender.Rests, _sender.Deltas, _sender.Skipped);
 
+    /// <summary>Records the owner wrote for the members near the object only (counted in <see cref="RecordsWritten"/>
+    /// too).</summary>
+    public long NearOnlyWritten => _sender.NearOnly;
+
     /// <summary>Pose values received so far (copies only).</summary>
     public int Received { get; private set; }
 
@@ -71,6 +75,7 @@ public sealed class PoseSync : Component, IStreamObserver
             int joined = view?.Client.MembersEntered ?? 0;
             _sender.LeaveOutOnLine = LeaveOutOnLine;
             var (position, rotation) = PoseAtFrameTime();
+            (_sender.ViewerDistance, _sender.FarViewerDistance) = (stream.ViewerDistance, stream.FarViewerDistance);
             Velocity = _sender.Write(stream, position, rotation, source?.Velocity, SyncVelocity, info.SentTime, joined, last);
             return;
         }

@@ -22,6 +22,9 @@ public static class Limits
     public const int MaxNesting = 3;
     public const int MaxViewsPerSpawn = 16;
     public const int MaxStreamRecordBytes = 512;
+
+    /// <summary>Members one stream packet may be addressed to (<see cref="ClientOp.StreamTo"/>).</summary>
+    public const int MaxStreamTargets = 64;
     public const int MaxPlayersPerRoom = 255;
     /// <summary>View ids a member can allocate: actor n owns the range [n * ViewsPerActor, (n + 1) * ViewsPerActor).</summary>
     public const int ViewsPerActor = 100_000;

@@ -3,7 +3,7 @@ namespace Quarrytide.Protocol;
 /// <summary>Version of the wire protocol itself (not the game version); both ends must agree.</summary>
 public static class WireProtocol
 {
-    public const uint Version = 7;
+    public const uint Version = 8;
 
     /// <summary>Key the transport checks on connect so stray datagrams of other programs never reach the server.</summary>
     public const string ConnectKey = "quarrytide-room";
@@ -43,6 +43,10 @@ public enum ClientOp : byte
     /// <summary>Asks the server that handed this client over for a join proof made for the challenge the other
     /// server sent (see <see cref="ServerOp.HandOver"/>).</summary>
     JoinProofRequest = 22,
+    /// <summary>A stream packet for some members only: their count (at most <see cref="Limits.MaxStreamTargets"/>)
+    /// and actor numbers, then what <see cref="Stream"/> carries. It goes on the stream channel; the server relays it
+    /// as a <see cref="ServerOp.Stream"/> to those of them in the room.</summary>
+    StreamTo = 23,
 }
 
 /// <summary>Messages the server sends.</summary>

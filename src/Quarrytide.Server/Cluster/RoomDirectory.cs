@@ -28,7 +28,8 @@ internal sealed record DirectoryState(IReadOnlyDictionary<string, byte[]> Rooms,
 /// lists never wait on Redis.
 ///
 /// Keys, all under "qt:CLUSTER:": "servers" (set of ids), "server:ID" (hash), "rooms:ID" (hash of room records by
-/// "VERSION\nNAME"), "name:VERSION\nNAME" (the id of the server holding that room).
+/// "VERSION\nNAME"), "name:VERSION\nNAME" (the id of the server holding that room), "settling" (set for a while
+/// by the first server that finds the directory lost its records: new names wait until the rooms are written again).
 ///
 /// Thread-safe: the server's poll thread hands over its state with <see cref="Publish"/> and reads
 /// <see cref="Snapshot"/>; Redis is spoken to only on the directory's own background loop and in the tasks the
@@ -36,10 +37,13 @@ internal sealed record DirectoryState(IReadOnlyDictionary<string, byte[]> Rooms,
 /// </summary>
 public sealed class RoomDirectory : IDisposable
 {
+    // ARGV: id, ttl, name prefix, how long new claims wait when this server was registered before and is gone now
+    // (0 at the first registration), then the record's field/value pairs.
     private const string HeartbeatScript = """
         local existed = redis.call('EXISTS', KEYS[1])
+        if existed == 0 and tonumber(ARGV[4]) > 0 then redis.call('SET', KEYS[4], ARGV[1], 'PX', ARGV[4], 'NX') end
         redis.call('SADD', KEYS[3], ARGV[1])
-        redis.call('HSET', KEYS[1], unpack(ARGV, 4))
+        redis.call('HSET', KEYS[1], unpack(ARGV, 5))
         if existed == 0 then redis.call('HINCRBY', KEYS[1], 'rev', 1) end
         redis.call('PEXPIRE', KEYS[1], ARGV[2])
         if redis.call('PEXPIRE', KEYS[2], ARGV[2]) == 1 then
@@ -74,9 +78,20 @@ public sealed class RoomDirectory : IDisposable
         return 1
         """;
 
+    // A room this server already runs takes its name back at once.
     private const string ClaimScript = """
         local cur = redis.call('GET', KEYS[1])
         if cur then return cur end
+        redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
+        return ARGV[1]
+        """;
+
+    // A new room's name: nothing (ask again) while the directory has lost its records and the servers are still
+    // writing theirs again, or while this server's own record is gone (the loss has not been noticed here yet).
+    private const string NewClaimScript = """
+        local cur = redis.call('GET', KEYS[1])
+        if cur then return cur end
+        if redis.call('EXISTS', KEYS[2]) == 0 or redis.call('EXISTS', KEYS[3]) == 1 then return false end
         redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
         return ARGV[1]
         """;
@@ -99,7 +114,7 @@ public sealed class RoomDirectory : IDisposable
     private readonly ServerSelf _self;
     private readonly Action<string>? _log;
     private readonly string _prefix;
-    private readonly RedisKey _serversKey, _serverKey, _roomsKey;
+    private readonly RedisKey _serversKey, _serverKey, _roomsKey, _settlingKey;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Task _loop;
@@ -115,6 +130,8 @@ public sealed class RoomDirectory : IDisposable
     private DirectorySnapshot _snapshot = DirectorySnapshot.Empty;
     private DateTime _lastRead = DateTime.UtcNow;
     private bool _unreachable;
+    private bool _rewriteOwed;
+    private int _beatNow;
     private bool _disposed;
 
     private RoomDirectory(ConnectionMultiplexer redis, RoomDirectoryOptions options, ServerSelf self,
@@ -133,6 +150,7 @@ public sealed class RoomDirectory : IDisposable
         _serversKey = _prefix + "servers";
         _serverKey = ServerKey(ServerId);
         _roomsKey = RoomsKey(ServerId);
+        _settlingKey = _prefix + "settling";
         // The first heartbeat registers the server before it serves anyone.
         Heartbeat().GetAwaiter().GetResult();
         RefreshAsync().GetAwaiter().GetResult();
@@ -208,12 +226,29 @@ public sealed class RoomDirectory : IDisposable
     }
 
     /// <summary>Claims a room name for this server: the id of the server that holds it afterwards (this one's
-    /// when the name was free or already this server's).</summary>
+    /// when the name was free or already this server's).
+    /// When the directory has lost its records (a Redis restarted without its data), a free name may still belong
+    /// to a room another server runs and has not written again yet; the claim waits until every live server has
+    /// had its heartbeats to do that (<see cref="RoomDirectoryOptions.Expiry"/> from the first server that noticed),
+    /// so two rooms never come to share a name.</summary>
     internal async Task<string> ClaimAsync(string version, string name)
     {
-        var result = await _db.ScriptEvaluateAsync(ClaimScript, [NameKey(RoomRecord.Field(version, name))],
-            [ServerId, Milliseconds(_options.Expiry)]).ConfigureAwait(false);
-        return (string?)result ?? ServerId;
+        var give = System.Diagnostics.Stopwatch.StartNew();
+        double limit = 2 * _options.Expiry + 2 * _options.HeartbeatInterval;
+        while (true)
+        {
+            var result = await _db.ScriptEvaluateAsync(NewClaimScript,
+                [NameKey(RoomRecord.Field(version, name)), _serverKey, _settlingKey],
+                [ServerId, Milliseconds(_options.Expiry)]).ConfigureAwait(false);
+            if (!result.IsNull) return (string)result!;
+            if (give.Elapsed.TotalSeconds > limit)
+                throw new RoomDirectoryException("the room directory is still being written again after a loss");
+            // This server's own record may be what is missing: its next heartbeat comes now rather than on time.
+            Volatile.Write(ref _beatNow, 1);
+            if (_wake.CurrentCount == 0) _wake.Release();
+            await Task.Delay(TimeSpan.FromSeconds(Math.Min(0.1, _options.HeartbeatInterval / 4)), _stop.Token)
+                .ConfigureAwait(false);
+        }
     }
 
     /// <summary>The id of the server that holds the room, or null when no server does.</summary>
@@ -242,7 +277,7 @@ public sealed class RoomDirectory : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             try
             {
-                if (now - heartbeat >= _options.HeartbeatInterval)
+                if (now - heartbeat >= _options.HeartbeatInterval || Interlocked.Exchange(ref _beatNow, 0) == 1)
                 {
                     heartbeat = now;
                     await Heartbeat().ConfigureAwait(false);
@@ -301,21 +336,24 @@ public sealed class RoomDirectory : IDisposable
         var state = Volatile.Read(ref _desired);
         var args = new List<RedisValue>
         {
-            ServerId, Milliseconds(_options.Expiry), _prefix + "name:",
+            ServerId, Milliseconds(_options.Expiry), _prefix + "name:", _sent != null ? Milliseconds(_options.Expiry) : 0,
             "addr", _self.Address, "ver", _self.GameVersion, "proto", (long)WireProtocol.Version,
             "cap", _self.Capacity, "maxrooms", _self.MaxRooms, "key", _publicKey,
             "load", state.Load, "inrooms", state.InRooms, "rooms", state.RoomCount,
         };
-        var existed = (long)await _db.ScriptEvaluateAsync(HeartbeatScript, [_serverKey, _roomsKey, _serversKey],
-            args.ToArray()).ConfigureAwait(false);
-        if (existed == 0 && _sent != null) await RegisterAgain().ConfigureAwait(false);
+        var existed = (long)await _db.ScriptEvaluateAsync(HeartbeatScript,
+            [_serverKey, _roomsKey, _serversKey, _settlingKey], args.ToArray()).ConfigureAwait(false);
+        // A rewrite that failed half-way is done again at the next heartbeat, though the record is back by then.
+        if (existed == 0 && _sent != null || _rewriteOwed) await RegisterAgain().ConfigureAwait(false);
     }
 
     /// <summary>The directory lost this server (Redis was out of reach longer than the expiry, or restarted):
     /// every room is written again, and a room whose name another server took meanwhile is no longer listed.</summary>
     private async Task RegisterAgain()
     {
-        _log?.Invoke($"this server was gone from the room directory at {Source}; its rooms are written again");
+        if (!_rewriteOwed)
+            _log?.Invoke($"this server was gone from the room directory at {Source}; its rooms are written again");
+        _rewriteOwed = true;
         _published = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         _sent = null;
         foreach (var field in Volatile.Read(ref _desired).Rooms.Keys)
@@ -327,6 +365,7 @@ public sealed class RoomDirectory : IDisposable
                          "it stays open to its members but is no longer listed");
         }
         await FlushAsync().ConfigureAwait(false);
+        _rewriteOwed = false;
     }
 
     private async Task FlushAsync()

@@ -11,10 +11,10 @@ public sealed class FrontEndTests
         var script = Path.Combine(dir, "newcomer.txt");
         File.WriteAllLines(script,
         [
-            "wait_s 1", "status", "click ConsentAccept",
-            // The splash lasts 4.5 s; the menu is there well within 10 s of the start.
-            "wait_s 7", "status", "click PlayButton", "click Map3", "wait_s 2", "status",
-            "menu", "wait_s 1", "status", "quit 0",
+            "wait_for shown ConsentAccept", "status", "click ConsentAccept",
+            // The splash lasts 4.5 s, then the menu loads.
+            "wait_for shown PlayButton", "status", "click PlayButton", "click Map3", "wait_for scene f_GreenMap", "status",
+            "menu", "wait_for scene Menu", "status", "quit 0",
         ]);
         var run = GameProcess.Run(["--headless", "--exec", script, "--data-dir", dir]);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -30,10 +30,11 @@ public sealed class FrontEndTests
     {
         var dir = GameProcess.TempDir();
         var first = Path.Combine(dir, "first.txt");
-        File.WriteAllLines(first, ["wait_s 1", "click ConsentDecline", "wait 5", "quit 0"]);
+        File.WriteAllLines(first, ["wait_for shown ConsentDecline", "click ConsentDecline", "wait 5", "quit 0"]);
         Assert.Equal(0, GameProcess.Run(["--headless", "--exec", first, "--data-dir", dir]).ExitCode);
         var second = Path.Combine(dir, "second.txt");
-        File.WriteAllLines(second, ["wait_s 1", "status", "quit 0"]);
+        // The start goes on to the splash by itself (a consent dialog left waiting would end this wait in an error).
+        File.WriteAllLines(second, ["wait_for scene AdsDemo", "status", "quit 0"]);
         var run = GameProcess.Run(["--headless", "--exec", second, "--data-dir", dir]);
         Assert.Contains("scene = AdsDemo", run.Lines);
     }

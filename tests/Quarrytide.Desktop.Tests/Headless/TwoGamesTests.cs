@@ -10,9 +10,10 @@ public sealed class TwoGamesTests
         var first = GameProcess.TempDir();
         var second = GameProcess.TempDir();
         string hostScript = Path.Combine(first, "host.txt"), guestScript = Path.Combine(second, "guest.txt");
-        File.WriteAllLines(hostScript, ["connect Hostess", "wait_s 4", "room create Fun 1 3", "wait_s 90", "quit 0"]);
+        // The host stays in its room until the test ends it, however long the guest takes.
+        File.WriteAllLines(hostScript, ["connect Hostess", "wait_for lobby", "room create Fun 1 3", "wait_s 3600", "quit 0"]);
         File.WriteAllLines(guestScript,
-            ["connect Visitor", "wait_s 4", "room join Fun", "wait_s 3", "players", "status", "quit 0"]);
+            ["connect Visitor", "wait_for lobby", "room join Fun", "wait_for room Fun", "players", "status", "quit 0"]);
 
         using var host = GameProcess.Start(["--headless", "--data-dir", first, "--exec", hostScript]);
         string listening = host.WaitForLine(l => l.Contains("Room server listening on "), TimeSpan.FromSeconds(60),
@@ -27,8 +28,9 @@ public sealed class TwoGamesTests
         // The second game brings its own backend, as a plain start does; the first game's server takes it as a guest.
         using var guest = GameProcess.Start(["--headless", "--data-dir", second, "--server", address,
             "--exec", guestScript]);
-        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromMinutes(4)));
         var lines = guest.Lines;
+        Assert.DoesNotContain(lines, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("joined room Fun", StringComparison.Ordinal));
         Assert.Contains("players = 2", lines);
         Assert.Contains("#1 Hostess [master] [checked]", lines);

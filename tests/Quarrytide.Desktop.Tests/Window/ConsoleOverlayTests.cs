@@ -16,8 +16,9 @@ public sealed class ConsoleOverlayTests
         Assert.True(xdotool != null, "xdotool is needed to type into the window (apt-get install xdotool)");
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "ready.txt");
-        // The script says when the window runs; its last line ends a run whose typed keys never arrived.
-        File.WriteAllLines(script, ["wait 10", "echo window-ready", "wait_s 60", "quit 9"]);
+        // The script says when the window runs; its last line ends a run whose typed keys never arrived, well after
+        // this test's own waits have given up.
+        File.WriteAllLines(script, ["wait 10", "echo window-ready", "wait_s 600", "quit 9"]);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.ProgramPath, "--exec", script, "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
@@ -32,10 +33,12 @@ public sealed class ConsoleOverlayTests
             WaitForLine(lines, "window-ready");
             Xdotool(xdotool, display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Quarrytide$",
                 "windowfocus", "--sync");
+            // Each line typed, with the backquote before it and its Return, is fewer keys than the window library keeps
+            // of the keys pressed within one frame (16), so a frame that takes long on a busy machine loses none.
             Xdotool(xdotool, display, "key", "grave");
-            Xdotool(xdotool, display, "type", "--delay", "30", "echo typed in the console");
+            Xdotool(xdotool, display, "type", "--delay", "30", "echo typed");
             Xdotool(xdotool, display, "key", "Return");
-            WaitForLine(lines, "typed in the console");
+            WaitForLine(lines, "typed");
             Xdotool(xdotool, display, "type", "--delay", "30", "quit 5");
             Xdotool(xdotool, display, "key", "Return");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit");

@@ -13,10 +13,11 @@ public sealed class EconomyScreenTests
         string P(string name) => Path.Combine(dir, name + ".png");
         var script = Path.Combine(dir, "shop.txt");
         // Game time goes by frames, not by the wall clock: the preview turns as the frames go, so on a busy machine
-        // the car is still seen from the same side when the picture is taken.
+        // the car is still seen from the same side when the picture is taken. The account's sign-in is answered
+        // first, so its money does not come onto the shop's panels between the two pictures.
         File.WriteAllLines(script,
         [
-            "capture_rate 60", "wait 5", "shop cars Car01", "wait 10", $"screenshot {P("car1")}", "wait 2",
+            "capture_rate 60", "wait_for signed_in", "wait 5", "shop cars Car01", "wait 10", $"screenshot {P("car1")}", "wait 2",
             "shop cars Car06", "wait 10", $"screenshot {P("car6")}", "wait 2",
             "shop close", "ad interstitial", "wait 120", "ad interstitial", "wait 20", $"screenshot {P("ad")}", "wait 2",
             "quit 0",

@@ -22,9 +22,13 @@ public sealed class FrameFiguresTests
     {
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "map.txt");
-        File.WriteAllLines(script, [$"quality {quality}", "map f_CityTokyo", "wait 40", "spawnpoint 0", "wait 150", "render_status"]);
-        var run = GameProcess.Run(["--frames", "300", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
+        // The character comes half a second of game time after the map starts, falls to the ground and its camera
+        // catches up; the figures start once the view holds still, however many frames that took at this frame rate.
+        File.WriteAllLines(script, [$"quality {quality}", "map f_CityTokyo", "wait_for player", "spawnpoint 0",
+            "wait_for view_still", "frames_measure", "wait 150", "render_status", "quit"]);
+        var run = GameProcess.Run(["--frames", "100000", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
 
         Assert.Contains("frames.cap = none", run.Lines);
         Assert.Contains($"frames.quality = {quality}", run.Lines);
@@ -55,9 +59,10 @@ public sealed class FrameFiguresTests
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "menu.txt");
         // The figures start once the screen is up and held still, however fast the menu is drawn, and cover the
-        // 300 frames after that.
-        File.WriteAllLines(script, ["wait 5", "click ConsentAccept", "wait_s 6", $"click {button}", "wait 10", "status",
-            "frames_measure", "wait 300", "quit"]);
+        // 300 frames after that. The account's sign-in is answered before, so its id and money are not put on the
+        // screen while it is measured.
+        File.WriteAllLines(script, ["wait_for shown ConsentAccept", "click ConsentAccept", $"wait_for shown {button}",
+            "wait_for signed_in", $"click {button}", "wait 10", "status", "frames_measure", "wait 300", "quit"]);
         var run = GameProcess.Run(["--frames", "100000", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));

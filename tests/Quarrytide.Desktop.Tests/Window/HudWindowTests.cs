@@ -27,11 +27,12 @@ public sealed class HudWindowTests
         var script = Path.Combine(dir, "hud.txt");
         File.WriteAllLines(script,
         [
-            "wait 3", "map f_GreenMap", "wait 120", "look 20 25", "wait 10", $"screenshot {P("foot")}", "wait 2",
+            "map f_GreenMap", "wait_for player", "look 20 25", "wait_for view_still", $"screenshot {P("foot")}", "wait 2",
             "input press Tab", "wait 40", $"screenshot {P("catalogue")}", "wait 2", "hud", "frame_stats", "quit 0",
         ]);
         var run = GameProcess.Run(["--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains("panel = PropsMenu", run.Lines);
         foreach (var name in new[] { "total", "step", "scene", "ui" })
             Assert.Contains(run.Lines, l => l.StartsWith($"frame.{name}_ms = ", StringComparison.Ordinal));

@@ -12,7 +12,7 @@ public sealed class MenuLayoutTests
         "click PlayButton", "wait 2", "ui_check", "click PlayBack",
         "click SettingsButton", "wait 2", "ui_check", "click SettingsBack",
         "click SavesButton", "wait 2", "ui_check", "click SavesBack",
-        "lobby", "wait_s 3", "ui_check", "click LobbyBack", "wait 5",
+        "lobby", "wait_for shown LobbyBack", "wait 2", "ui_check", "click LobbyBack", "wait 5",
         "click ShopButton", "wait 2", .. ShopTabs.SelectMany(t => new[] { "click Tab" + t, "wait 2", "ui_check" }),
         "click ShopPanel/Close", "click CasesButton", "wait 2", "ui_check", "click RoulettePanel/Close",
     ];
@@ -28,8 +28,9 @@ public sealed class MenuLayoutTests
         var script = Path.Combine(dir, "screens.txt");
         File.WriteAllLines(script,
         [
-            "wait 5", "lang ru", "wait 2", "ui_check", "lang en", "wait 2", "ui_check", "click ConsentAccept", "wait_s 1", "ui_check",
-            "wait_s 6", .. Screens("ru"), .. Screens("en"), "quit 0",
+            "wait_for shown ConsentAccept", "lang ru", "wait 2", "ui_check", "lang en", "wait 2", "ui_check",
+            "click ConsentAccept", "wait_for scene AdsDemo", "wait 2", "ui_check",
+            "wait_for shown PlayButton", .. Screens("ru"), .. Screens("en"), "quit 0",
         ]);
         var run = GameProcess.Run(["--size", size, "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -21,9 +21,11 @@ public sealed class ScreenshotTests
         // A plain start opens on the menu; the console's map command starts the map directly.
         var script = Path.Combine(dir, "map.txt");
         // A map starts at a random spawn point and time of day; the picture is taken by day from the first spawn
-        // point so that its checks do not depend on the draw.
-        File.WriteAllLines(script, ["wait 3", "map f_GreenMap", "wait 20", "spawnpoint 0", "timeday 2"]);
-        var run = RunWindow(dir, ["--frames", "60", "--exec", script, "--screenshot", shot]);
+        // point so that its checks do not depend on the draw, once the character has come and its view holds still.
+        File.WriteAllLines(script, ["wait 3", "map f_GreenMap", "wait_for player", "spawnpoint 0", "timeday 2",
+            "wait_for view_still", "quit 0"]);
+        var run = RunWindow(dir, ["--frames", "100000", "--exec", script, "--screenshot", shot]);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.StartsWith("fps = ", StringComparison.Ordinal));
         var picture = Picture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));

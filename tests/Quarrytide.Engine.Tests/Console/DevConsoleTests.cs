@@ -34,6 +34,40 @@ public class DevConsoleTests
         Assert.Equal(3, host.QuitCode);
     }
 
+    [Fact]
+    public void A_script_waits_for_a_condition_as_many_frames_as_it_takes_and_gives_up_with_an_error_at_its_deadline()
+    {
+        var output = new StringWriter();
+        using var host = TestHosts.Create(output: output);
+        bool ready = false;
+        GameHost? current = null;
+        host.Console.RegisterCondition("ready", "ready", _ => () =>
+        {
+            current = GameHost.Current;
+            return ready;
+        });
+        host.Console.RegisterCondition("never", "never", _ => () => false);
+        host.Console.QueueScript(["wait_for ready", "echo ready now", "wait_for never", "echo gave up"]);
+        host.RunFrames(500);
+        Assert.Empty(Lines(output));
+        Assert.Same(host, current);
+        // The script goes on at the frame after the one the condition held in, when that frame has run its course.
+        ready = true;
+        host.Step();
+        Assert.Empty(Lines(output));
+        ready = false;
+        host.Step();
+        Assert.Equal(["ready now"], Lines(output));
+
+        host.RunFrames((int)(DevConsole.MaxWaitForSeconds * 60) - 10);
+        Assert.Single(Lines(output));
+        host.RunFrames(20);
+        var lines = Lines(output);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal($"error: wait_for never: it did not happen within {DevConsole.MaxWaitForSeconds:0} s", lines[1]);
+        Assert.Equal("gave up", lines[2]);
+    }
+
     [Theory]
     [InlineData("frobnicate 1 2", "unknown command 'frobnicate'")]
     [InlineData("wait soon", "FRAMES must be a whole number")]
@@ -46,6 +80,8 @@ public class DevConsoleTests
     [InlineData("wait_s 1e30", "SECONDS must be between 0 and")]
     [InlineData("wait_s NaN", "SECONDS must be a number")]
     [InlineData("scene \"\"", "scene")]
+    [InlineData("wait_for sunrise", "no condition 'sunrise' (conditions: scene")]
+    [InlineData("wait_for scene", "a scene name is needed")]
     public void A_bad_line_prints_one_error_line_and_the_script_goes_on(string line, string expected)
     {
         var output = new StringWriter();

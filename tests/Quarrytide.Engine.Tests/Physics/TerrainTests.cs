@@ -170,14 +170,18 @@ public class TerrainTests
         }
     }
 
-    [Theory]
-    [InlineData(0.8f, 0.6f, 1.0f, 3.3f, 4.1f)]
-    [InlineData(1.2f, 0.4f, 0.5f, 10.75f, 7.5f)] // over a grid line
-    [InlineData(0.5f, 1.0f, 0.5f, 12f, 12f)]      // over a grid corner
-    public void A_box_set_down_on_a_sloped_field_rests_at_the_field_height_as_on_the_mesh(float sx, float sy, float sz, float x, float z)
+    private static readonly Vector3 SlopeNormal = Vector3.Normalize(new Vector3(-0.12f, 1, -0.05f));
+
+    /// <summary>Turns a body's up axis onto the slope's normal.</summary>
+    private static readonly Quaternion SlopeTilt = Quaternion.CreateFromAxisAngle(
+        Vector3.Normalize(Vector3.Cross(Vector3.UnitY, SlopeNormal)), MathF.Acos(SlopeNormal.Y));
+
+    /// <summary>
+    /// A plane rising 0.12 m per metre along X and 0.05 along Z, as a height field at the origin and as a
+    /// triangle mesh of the same triangles 400 m along Z (returned): the resting height is known exactly.
+    /// </summary>
+    private static Vector3 Slopes()
     {
-        using var s = new PhysicsScene();
-        // A plane rising 0.12 m per metre along X and 0.05 along Z: the resting height is known exactly.
         var h = new float[Samples * Samples];
         for (int j = 0; j < Samples; j++)
             for (int i = 0; i < Samples; i++) h[j * Samples + i] = 0.12f * i * Cell + 0.05f * j * Cell;
@@ -195,11 +199,49 @@ public class TerrainTests
                 idx.AddRange([a, a + Samples, a + 1, a + 1, a + Samples, a + Samples + 1]);
             }
         new SceneObject("Mesh").AddComponent<MeshCollider>().SetMesh(v, idx.ToArray());
+        return shift;
+    }
 
+    [Theory]
+    [InlineData(3.3f, 4.1f)]
+    [InlineData(10.75f, 7.5f)] // across a grid line
+    [InlineData(12f, 12f)]     // centred on a grid corner
+    public void A_box_set_down_at_rest_on_a_sloped_field_stays_where_it_was_set_as_on_the_mesh(float x, float z)
+    {
+        using var s = new PhysicsScene();
+        // Kept awake, so that any slide shows instead of being frozen by sleep.
+        s.World.SleepingEnabled = false;
+        var shift = Slopes();
+        var size = new Vector3(0.5f, 1.0f, 0.5f);
+        // Set down square on the slope and pressed 4 mm into it, as a placed prop may be: it is pushed out
+        // along the normal, and nothing should move it along the slope.
+        var at = new Vector3(x, 0.12f * x + 0.05f * z, z) + SlopeNormal * (size.Y / 2 - 0.004f);
+        var onField = s.Box("OnField", at, size, 5f);
+        var onMesh = s.Box("OnMesh", at + shift, size, 5f);
+        onField.Transform.Rotation = onMesh.Transform.Rotation = SlopeTilt;
+        s.Steps(100);
+        var settled = onField.Transform.Position;
+        s.Steps(200);
+        // Along the slope only: the solver lets a resting body sink a little into the ground.
+        static float Along(Vector3 d) => (d - SlopeNormal * Vector3.Dot(d, SlopeNormal)).Length();
+        float moved = Along(onField.Transform.Position - at);
+        float meshMoved = Along(onMesh.Transform.Position - shift - at);
+        Assert.True(meshMoved < 1e-3f, $"on the mesh the box moved {meshMoved * 1000:0.00} mm");
+        Assert.True(moved < 1e-3f, $"on the field the box slid {moved * 1000:0.00} mm from where it was set");
+        Assert.True(Vector3.Distance(onField.Transform.Position, settled) < 0.1e-3f, "the box still creeps");
+    }
+
+    [Theory]
+    [InlineData(0.8f, 0.6f, 1.0f, 3.3f, 4.1f)]
+    [InlineData(1.2f, 0.4f, 0.5f, 10.75f, 7.5f)] // over a grid line
+    [InlineData(0.5f, 1.0f, 0.5f, 12f, 12f)]      // over a grid corner
+    public void A_box_set_down_on_a_sloped_field_rests_at_the_field_height_as_on_the_mesh(float sx, float sy, float sz, float x, float z)
+    {
+        using var s = new PhysicsScene();
+        var shift = Slopes();
         var size = new Vector3(sx, sy, sz);
-        var normal = Vector3.Normalize(new Vector3(-0.12f, 1, -0.05f));
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)),
-            MathF.Acos(normal.Y));
+        var normal = SlopeNormal;
+        var tilt = SlopeTilt;
         float ground = 0.12f * x + 0.05f * z;
         var onField = s.Box("OnField", new Vector3(x, ground + 0.5f, z), size, 5f);
         var onMesh = s.Box("OnMesh", shift + new Vector3(x, ground + 0.5f, z), size, 5f);

@@ -117,6 +117,61 @@ public class StaticBatchesTests
     }
 
     [Fact]
+    public void Members_that_differ_in_gloss_glow_or_casting_shadows_share_a_batch_whose_caster_figures_are_their_casters_own()
+    {
+        using var host = TestHosts.Create();
+        using var _ = host.Enter();
+        var plain = Box(host, "Plain", new Vector3(1, 0, 1));
+        var glossy = Box(host, "Glossy", new Vector3(3, 0, 1));
+        glossy.Glossiness = 0.9f;
+        var lamp = Box(host, "Lamp", new Vector3(5, 0, 1));
+        lamp.NightEmission = Color.FromHex("#FFE2A0");
+        var sign = Box(host, "Sign", new Vector3(7, 0, 1));
+        sign.Emission = Color.FromHex("#4090FF");
+        // A wide slab that casts no shadow, and a flat plane (which cannot shade anything but itself).
+        var slab = Box(host, "Slab", new Vector3(15, 0, 15));
+        slab.Transform.LocalScale = new Vector3(12, 0.2f, 12);
+        slab.CastShadows = false;
+        var plane = Box(host, "Plane", new Vector3(9, 0, 9));
+        plane.Shape = MeshShape.Plane;
+        // A glow brighter than full cannot go into 8-bit vertices: it keeps a batch of its own, with the glow in its key.
+        var bright = Box(host, "Bright", new Vector3(2, 0, 3));
+        bright.Emission = new Color(1.5f, 1f, 1f);
+        var batches = StaticBatches.Of(host);
+        batches.Update();
+
+        var batch = BatchOf(batches, plain)!;
+        Assert.All(new[] { glossy, lamp, sign, slab, plane }, r => Assert.Same(batch, BatchOf(batches, r)));
+        var own = BatchOf(batches, bright)!;
+        Assert.NotSame(batch, own);
+        Assert.Equal(new Color(1.5f, 1f, 1f), own.Key.Emission);
+        Assert.Equal(Color.Black, batch.Key.Emission);
+
+        Assert.True(batch.HasCasters);
+        Assert.False(StaticBatches.CastsShadows(slab));
+        Assert.False(StaticBatches.CastsShadows(plane));
+        // The casters are the four small boxes: the slab widens the batch's box but not its casters' one.
+        Assert.True(batch.BoundsMax.X >= 20.9f, $"{batch.BoundsMax}");
+        Assert.True(batch.CasterBoundsMax.X <= 7.6f && batch.CasterBoundsMin.X >= 0.4f, $"{batch.CasterBoundsMin} {batch.CasterBoundsMax}");
+        Assert.True(batch.MaxCasterReach < 1f && batch.MaxMemberReach > 8f, $"{batch.MaxCasterReach} {batch.MaxMemberReach}");
+
+        // Without casters the batch says so.
+        foreach (var r in new[] { plain, glossy, lamp, sign }) r.CastShadows = false;
+        for (int i = 0; i <= 2 * StaticBatches.SettleFrames; i++) batches.Update();
+        Assert.Same(batch, BatchOf(batches, plain));
+        Assert.False(batch.HasCasters);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(1f, 0.5019608f, 0.2509804f, true)]
+    [InlineData(1.5f, 1f, 1f, false)]
+    [InlineData(0.1234f, 0f, 0f, false)]
+    [InlineData(-0.1f, 0f, 0f, false)]
+    public void Only_glows_of_whole_8_bit_channels_up_to_full_go_into_merged_vertices(float r, float g, float b, bool packable) =>
+        Assert.Equal(packable, StaticBatches.PackableGlow(new Color(r, g, b)));
+
+    [Fact]
     public void A_wide_mesh_with_many_triangles_is_cut_into_pieces_that_share_out_its_triangles()
     {
         using var host = TestHosts.Create();

@@ -107,9 +107,10 @@ public sealed class HudRoomTests
             .RPC(nameof(PlayerMain.MessagePlayer), RpcTarget.All, aliceName, "forged"));
         NetKit.On(bob, () => CheckedHudRoom.Hud(bob).EnterMessage("from bob"));
         NetKit.On(alice, () => CheckedHudRoom.Hud(alice).EnterMessage("from alice"));
-        room.Kit.Require(() => NetKit.On(bob, () => CheckedHudRoom.Hud(bob).ChatLog.Count(l => l.Contains("from",
-            StringComparison.Ordinal)) == 2),
-            "both lines arrive");
+        // Each game hears both lines over its own link; bob's forged line went before his own, so it was handled by then.
+        room.Kit.Require(() => room.Hosts.All(h => NetKit.On(h, () => CheckedHudRoom.Hud(h).ChatLog.Count(l => l.Contains(
+            "from", StringComparison.Ordinal)) == 2)),
+            "both lines arrive at both games");
         room.Kit.RunFrames(10);
         foreach (var host in room.Hosts)
         {
@@ -175,8 +176,8 @@ public sealed class HudRoomTests
         Assert.StartsWith("You were kicked from room \"Fun\"", bobHud.PlayerKickText!.Text);
         // The ban is read from the server's notice and told in the player's words.
         Assert.Equal("You may not rejoin it for 10 min.", bobHud.KickDetailText!.Text);
-        // Alice's list went straight back to what the room holds.
-        room.Kit.RunFrames(10);
+        // Alice's list went straight back to what the room holds, once her link has told her bob left.
+        room.Kit.Require(() => NetKit.Nc(alice).CurrentRoom?.PlayerCount == 1, "alice hears that bob is out");
         NetKit.On(alice, hud.Refresh);
         Assert.Single(NetKit.On(alice, () => hud.PlayerEntries.ToList()));
 

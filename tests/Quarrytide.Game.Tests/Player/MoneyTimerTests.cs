@@ -30,15 +30,9 @@ public class MoneyTimerTests(MoneyBackend backend) : IClassFixture<MoneyBackend>
     {
         BackendSettings.For(host).ServiceUrl = url;
         var c = BackendConnection.Of(host);
-        bool done = false;
         using (host.Enter())
-            c.Call((client, ct) => client.LoginWithCustomIdAsync(c.Settings.TitleId, id, true, ct), _ => done = true, e => throw new Xunit.Sdk.XunitException(e.Message));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done && DateTime.UtcNow < deadline)
-        {
-            c.WaitForAnswer(TimeSpan.FromMilliseconds(200));
-            host.Step();
-        }
+            c.Call((client, ct) => client.LoginWithCustomIdAsync(c.Settings.TitleId, id, true, ct), _ => { }, e => throw new Xunit.Sdk.XunitException(e.Message));
+        BackendAnswers.Settle(host, () => c.PendingCalls, c.WaitForAnswer);
         Assert.True(c.IsLoggedIn);
     }
 
@@ -79,12 +73,7 @@ public class MoneyTimerTests(MoneyBackend backend) : IClassFixture<MoneyBackend>
         Assert.Equal(2, MoneyLines(hud));
         // The grant itself reaches the service and its answer is logged.
         var c = BackendConnection.Of(alice);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!alice.Log.Texts.Any(t => t.StartsWith("Money ADD", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
-        {
-            c.WaitForAnswer(TimeSpan.FromMilliseconds(200));
-            kit.Step();
-        }
+        BackendAnswers.Settle(alice, () => c.PendingCalls, c.WaitForAnswer);
         Assert.Contains(alice.Log.Texts, t => t.StartsWith("Money ADD", StringComparison.Ordinal));
     }
 }

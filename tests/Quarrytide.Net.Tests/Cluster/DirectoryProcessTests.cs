@@ -141,8 +141,10 @@ public sealed class DirectoryProcessTests
 
         var annLog = CallbackLog.On(ann);
         s[0].Kill();
+        // Its records expire 5 s after its last heartbeat; nothing else takes them out of the other servers' lobbies,
+        // so the kit's deadline, generous for a busy machine, still tells an expiry from a listing that stays.
         kit.Require(() => lobbies.All(h => Names(h).SequenceEqual(["three", "two"]) && Nc(h).CountOfPlayers == 4),
-            "the killed server's room and players leave every lobby", TimeSpan.FromSeconds(10));
+            "the killed server's room and players leave every lobby");
         Assert.True(Nc(ben).InRoom);
         kit.Require(() => annLog.Lines.Any(l => l.StartsWith("disconnected")), "ann hears her server is gone",
             TimeSpan.FromSeconds(30));

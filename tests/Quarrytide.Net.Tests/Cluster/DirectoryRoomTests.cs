@@ -214,8 +214,12 @@ public sealed class DirectoryRoomTests
         Make(kit, alice, "kept");
         var bob = InLobby(kit, "bob", b);
         kit.Require(() => Nc(bob).RoomList.Any(r => r.Name == "kept"), "bob sees alice's room");
+        var carol = InLobby(kit, "carol", b);
+        var log = CallbackLog.On(carol);
 
-        // As a Redis restarted without its data would: every key of the directory is gone.
+        // As a Redis restarted without its data would: every key of the directory is gone. Carol asks for the
+        // name at once, before either server has noticed: her server must not take the name of a room that still
+        // runs on the other, which writes it again within its next heartbeat.
         var config = kit.DirectoryOptions().Redis.Configuration();
         using (var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(config))
         {
@@ -223,14 +227,12 @@ public sealed class DirectoryRoomTests
             var server = redis.GetServers().Single();
             foreach (var key in server.Keys(db.Database, $"qt:{kit.Cluster}:*").ToArray()) db.KeyDelete(key);
         }
-        kit.Require(() => kit.ServerLog.Any(l => l.Contains("was gone from the room directory")),
-            "the server notices it is gone");
-        kit.Require(() => Nc(bob).RoomList.Any(r => r.Name == "kept"), "alice's room is listed again");
-        var carol = InLobby(kit, "carol", b);
-        var log = CallbackLog.On(carol);
         On(carol, () => Nc(carol).CreateRoom("kept", new RoomOptions { MaxPlayers = 4 }));
-        kit.Require(() => log.Lines.Any(l => l.StartsWith("create-failed")), "carol hears back");
+        kit.Require(() => log.Lines.Any(l => l.StartsWith("create", StringComparison.Ordinal)), "carol hears back");
         Assert.Equal([$"create-failed:{ErrorCode.RoomExists}"], Callbacks(log));
+        kit.Require(() => kit.ServerLog.Count(l => l.Contains("was gone from the room directory")) == 2,
+            "both servers notice they are gone");
+        kit.Require(() => Nc(bob).RoomList.Any(r => r.Name == "kept"), "alice's room is listed again");
         On(bob, () => Nc(bob).JoinRoom("kept"));
         kit.Require(() => Nc(bob).InRoom && Nc(alice).CurrentRoom!.PlayerCount == 2, "bob joins it by a hand-over");
     }

@@ -13,11 +13,14 @@ public sealed class KickTests
 {
     /// <summary>alice (master), bob and carol in one room of a server that checks members; admins as asked.</summary>
     private static (NetKit Kit, GameHost Alice, GameHost Bob, GameHost Carol) Room(int banSeconds = 600,
-        params string[] admins)
+        Func<double>? serverClock = null, params string[] admins)
     {
         var kit = NetTestKit.Create(sockets: true);
         kit.StartBackend();
-        kit.StartServer(new RoomServerOptions { GameVersion = NetKit.Version, Identity = kit.BackendIdentity() });
+        kit.StartServer(new RoomServerOptions
+        {
+            GameVersion = NetKit.Version, Identity = kit.BackendIdentity(), Clock = serverClock,
+        });
         foreach (var a in admins) kit.RunBackendCommand("admin", "grant", kit.AccountIdOf(a));
         var alice = kit.StartMember("alice");
         kit.JoinRoom(alice, "hall", new RoomOptions { MaxPlayers = 8, KickBanSeconds = banSeconds });
@@ -74,19 +77,22 @@ public sealed class KickTests
     [Fact]
     public void A_kicked_member_may_rejoin_once_the_rooms_ban_period_is_over()
     {
-        var (kit, alice, bob, _) = Room(banSeconds: 2);
+        // The server's time is its own stopwatch plus what the test skips, so the ban runs out when the test says,
+        // however long the reconnection took on a busy machine.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long skippedMs = 0;
+        var (kit, alice, bob, _) = Room(banSeconds: 60,
+            serverClock: () => watch.Elapsed.TotalSeconds + Interlocked.Read(ref skippedMs) / 1000.0);
         using var _kit = kit;
         On(alice, () => Nc(alice).Kick(MemberNamed(alice, "bob")));
         kit.Require(() => !Nc(bob).IsConnected, "bob is kicked");
         On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob reconnects");
         var log = CallbackLog.On(bob);
-        var kicked = System.Diagnostics.Stopwatch.StartNew();
         On(bob, () => Nc(bob).JoinRoom("hall"));
         kit.Require(() => log.Lines.Count > 0, "bob hears back");
-        // Two seconds are a long time on loopback: the answer came within the ban.
         Assert.Equal($"join-failed:{ErrorCode.Banned}", log.Lines[0]);
-        kit.Require(() => kicked.Elapsed > TimeSpan.FromSeconds(2.5), "the ban runs out");
+        Interlocked.Add(ref skippedMs, 61_000);
         On(bob, () => Nc(bob).JoinRoom("hall"));
         kit.Require(() => Nc(bob).InRoom, "bob gets back in once the ban is over");
         kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 3, "alice sees bob back");
@@ -108,7 +114,7 @@ public sealed class KickTests
     public void Only_the_master_or_an_admin_kicks_and_only_an_admin_kicks_an_admin(string kicker, string target,
         bool kicked)
     {
-        var (kit, alice, bob, carol) = Room(600, "carol", "dave");
+        var (kit, alice, bob, carol) = Room(admins: ["carol", "dave"]);
         using var _ = kit;
         var dave = kit.StartMember("dave");
         kit.JoinRoom(dave, "hall");

@@ -54,7 +54,8 @@ public sealed class MemberCheckTests
         On(bob, () => Nc(bob).Connect(NetKit.Version));
         kit.Require(() => Nc(bob).IsConnected, "bob is back");
         kit.JoinRoom(bob, "hall");
-        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2, "alice sees bob again");
+        kit.Require(() => Nc(alice).CurrentRoom!.PlayerCount == 2
+                          && Nc(alice).CurrentRoom!.GetPlayer(Nc(bob).LocalActorNumber) != null, "alice sees bob again");
         Assert.False(Seen(alice, bob).IsAdmin);
         Assert.DoesNotContain(bobId, kit.RunBackendCommand("admin", "list"));
     }

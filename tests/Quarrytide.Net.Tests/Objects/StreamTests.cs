@@ -40,6 +40,28 @@ public sealed class StreamTests
     }
 
     [Fact]
+    public void More_small_records_than_one_packet_may_count_go_in_several_packets_and_all_arrive()
+    {
+        using var kit = NetTestKit.Create(seed: 12);
+        kit.AddTemplate("""{ "name": "Ticker", "components": [ { "type": "NetworkView" }, { "type": "TickStream" } ] }""");
+        kit.StartServer();
+        var alice = kit.StartClientInRoom("alice", "r");
+        var bob = kit.StartClientInRoom("bob", "r");
+        // Records of two or three bytes: 400 of them fit in one packet's bytes, beyond what its one-byte count holds.
+        var tickers = On(alice, () => Enumerable.Range(0, 400)
+            .Select(i => Nc(alice).Instantiate("Ticker", new Vector3(i, 0, 0), Quaternion.Identity)!.GetComponent<TickStream>()!).ToList());
+        kit.Require(() => tickers.All(t => Nc(bob).FindView(t.GetComponent<NetworkView>()!.ViewId) != null), "the tickers reach bob");
+        kit.RunFrames(90);
+        Assert.True(Nc(bob).InRoom && Nc(alice).InRoom);
+        var copies = tickers.Select(t => Nc(bob).FindView(t.GetComponent<NetworkView>()!.ViewId)!.GetComponent<TickStream>()!).ToList();
+        // Each copy holds one of its owner's last few values: no record was dropped or read as another's.
+        for (int i = 0; i < tickers.Count; i++)
+            Assert.True((tickers[i].Next - copies[i].Last + 100) % 100 <= 3, $"ticker {i}: {copies[i].Last} for {tickers[i].Next}");
+        Assert.Empty(alice.Exceptions);
+        Assert.Empty(bob.Exceptions);
+    }
+
+    [Fact]
     public void A_switched_off_observer_still_streams_so_the_values_after_it_stay_in_place()
     {
         using var kit = NetTestKit.Create(seed: 5);

@@ -94,6 +94,27 @@ public sealed class JoinRulesTests
     }
 
     [Fact]
+    public void Client_speaking_the_previous_wire_protocol_is_refused_with_a_clear_reason()
+    {
+        using var kit = NetTestKit.Create();
+        kit.StartServer();
+        using var old = new RawClient(kit);
+        old.Until(() => old.Connected, "the old client connects");
+        old.Send(w =>
+        {
+            w.Byte((byte)ClientOp.Hello);
+            w.VarUInt(WireProtocol.Version - 1);
+            w.String(NetTestKit.Version);
+            w.String("");
+            w.String("old");
+        });
+        old.Until(() => old.Disconnected, "the old client is refused");
+        Assert.Equal(DisconnectCause.VersionMismatch, old.Cause);
+        Assert.Contains($"Protocol {WireProtocol.Version - 1} ", old.Reason);
+        Assert.False(old.Got(ServerOp.Welcome));
+    }
+
+    [Fact]
     public void Client_of_another_game_version_is_refused_with_a_clear_reason()
     {
         using var kit = NetTestKit.Create();

@@ -84,6 +84,13 @@ public sealed class ProtocolRulesTests
             w.Byte((byte)ClientOp.RemoteCall); w.VarInt(5); w.Byte(0); w.VarInt(0); w.String("Hit"); w.VarUInt(1); w.Byte(99);
         });
         Add("string longer than its message", w => { w.Byte((byte)ClientOp.SetName); w.VarUInt(5000); w.Raw("abc"u8); });
+        Add("stream packet for no members", w => { w.Byte((byte)ClientOp.StreamTo); w.Byte(0); w.UInt(1); w.Byte(0); });
+        Add("stream packet for more members than one may name", w =>
+        {
+            w.Byte((byte)ClientOp.StreamTo); w.Byte(Limits.MaxStreamTargets + 1);
+            for (int i = 0; i <= Limits.MaxStreamTargets; i++) w.VarInt(2);
+            w.UInt(1); w.Byte(0);
+        });
         return data;
     }
 

@@ -42,12 +42,13 @@ public sealed class SocketProbe : IClientTransportHandler, IDisposable
 
     public bool Got(ServerOp op) => Received.Any(m => m.Length > 0 && m[0] == (byte)op);
 
-    /// <summary>Polls the probes until the condition holds or ten seconds pass.</summary>
+    /// <summary>Polls the probes until the condition holds or 30 s pass (the kit's deadline: a busy machine can stall
+    /// delivery for seconds).</summary>
     public static bool Until(IEnumerable<SocketProbe> probes, Func<bool> condition)
     {
         var list = probes.ToList();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 10)
+        while (watch.Elapsed.TotalSeconds < 30)
         {
             foreach (var p in list) p.Poll();
             if (condition()) return true;

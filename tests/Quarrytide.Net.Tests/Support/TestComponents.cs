@@ -50,6 +50,19 @@ public sealed class CounterStream : Component, IStreamObserver
     }
 }
 
+/// <summary>Streams one small number that changes every send (a record of a byte or two); readers keep the last.</summary>
+public sealed class TickStream : Component, IStreamObserver
+{
+    public int Next;
+    public int Last = -1;
+
+    public void OnSerializeNetworkView(NetworkStream stream, NetworkMessageInfo info)
+    {
+        if (stream.IsWriting) stream.Write(Next = (Next + 1) % 100);
+        else Last = stream.ReadInt();
+    }
+}
+
 /// <summary>Streams a text of <see cref="Size"/> characters every send; readers count what they read.</summary>
 public sealed class BlobStream : Component, IStreamObserver
 {

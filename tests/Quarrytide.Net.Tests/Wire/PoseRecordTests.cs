@@ -368,6 +368,113 @@ public sealed class PoseRecordTests
     }
 
     /// <summary>The motion a copy keeps of a received pose, as it plays it back.</summary>
+    [Fact]
+    public void A_body_far_from_everyone_who_sees_it_sends_fewer_records_and_its_copy_stays_within_its_grown_tolerance()
+    {
+        // A tumbling prop on a bumpy path: no prediction follows it for long.
+        Vector3 At(double t) => new(5 + 3f * (float)t, 1 + 0.05f * MathF.Sin(9 * (float)t), 0.1f * MathF.Sin(5 * (float)t));
+        Quaternion Turned(double t) => Quaternion.CreateFromYawPitchRoll(0.4f * MathF.Sin(3 * (float)t), 2f * (float)t, 0);
+        (List<byte[]> Records, float Off, float Turn) Run(float distance)
+        {
+            var link = new Link(leaveOut: true);
+            link.Sender.ViewerDistance = distance;
+            var records = new List<byte[]>();
+            var received = new List<(double T, PosePacking.Pose Pose)>();
+            for (int i = 0; i < 80; i++)
+            {
+                double t = i * Interval;
+                var (bytes, pose) = link.Send(t, At(t), Turned(t));
+                records.Add(bytes);
+                if (pose is { } got) received.Add((t, got));
+            }
+            float off = 0, turn = 0;
+            for (int i = 21; i < 80; i++)
+            {
+                double t = i * Interval;
+                int k = received.FindIndex(r => r.T >= t);
+                if (k <= 0) continue;
+                var (t0, a) = received[k - 1];
+                var (t1, b) = received[k];
+                off = MathF.Max(off, Vector3.Distance(PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval), At(t)));
+                turn = MathF.Max(turn, Angle(PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval), Turned(t)));
+            }
+            return (records, off, turn);
+        }
+        int Count(List<byte[]> records) => records.Count(r => r.Length > 0);
+
+        var unknown = Run(0);
+        // Within the near distance nothing changes: the same records, byte for byte.
+        Assert.Equal(unknown.Records, Run(PoseRecord.NearDistance).Records);
+        Assert.True(unknown.Off < 2 * PoseRecord.LineTolerance, $"near copy {unknown.Off * 1000:0.0} mm off");
+        int previous = Count(unknown.Records);
+        foreach (float distance in new[] { 15f, 30f, 80f })
+        {
+            var far = Run(distance);
+            float loose = PoseRecord.LoosenessAt(distance);
+            Assert.True(Count(far.Records) < previous, $"{Count(far.Records)} records at {distance} m, {previous} nearer");
+            previous = Count(far.Records);
+            Assert.True(far.Off < PoseRecord.FarGapTolerance * loose * PoseRecord.LineTolerance + 0.002f,
+                $"at {distance} m the copy is {far.Off * 1000:0.0} mm off");
+            Assert.True(far.Turn < 2 * MathF.Min(PoseRecord.TurnTolerance * loose, PoseRecord.MaxFarTurnTolerance),
+                $"at {distance} m the copy is turned {far.Turn:0.000} rad off");
+        }
+        Assert.True(previous * 2 < Count(unknown.Records), $"{previous} records far away, {Count(unknown.Records)} near");
+    }
+
+    [Fact]
+    public void Records_the_far_members_copies_can_do_without_go_to_the_near_ones_only_and_both_stay_within_their_tolerances()
+    {
+        // The same tumbling prop, a member 4 m from it and others 40 m away.
+        Vector3 At(double t) => new(5 + 3f * (float)t, 1 + 0.05f * MathF.Sin(9 * (float)t), 0.1f * MathF.Sin(5 * (float)t));
+        Quaternion Turned(double t) => Quaternion.CreateFromYawPitchRoll(0.4f * MathF.Sin(3 * (float)t), 2f * (float)t, 0);
+        var sender = new PoseRecord.Sender { LeaveOutOnLine = true, ViewerDistance = 4, FarViewerDistance = 40 };
+        var near = new PoseRecord.Receiver();
+        var far = new PoseRecord.Receiver();
+        var nearSeen = new List<(double T, PosePacking.Pose Pose)>();
+        var farSeen = new List<(double T, PosePacking.Pose Pose)>();
+        int farRecords = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            double t = i * Interval;
+            var w = new NetWriter();
+            var stream = new NetworkStream(w);
+            sender.Write(stream, At(t), Turned(t), null, syncVelocity: true, t, 0, lastObserver: true);
+            var bytes = w.ToArray();
+            if (near.Read(new NetworkStream(bytes), t, true, out var pose)) nearSeen.Add((t, pose));
+            if (stream.NearOnly || bytes.Length == 0) continue;
+            farRecords++;
+            // Every record a far member gets decodes: its copy never waits for a whole pose.
+            Assert.True(far.Read(new NetworkStream(bytes), t, true, out var farPose), $"record {i} does not decode far away");
+            Assert.True(Vector3.Distance(farPose.Position, At(t)) < 0.002f);
+            farSeen.Add((t, farPose));
+        }
+        Assert.Equal(sender.NearOnly, nearSeen.Count - farRecords);
+        Assert.True(farRecords * 2 < nearSeen.Count, $"{farRecords} records far away of {nearSeen.Count}");
+        float loose = PoseRecord.LoosenessAt(40);
+        var (nearOff, nearTurn) = Worst(nearSeen);
+        var (farOff, farTurn) = Worst(farSeen);
+        Assert.True(nearOff < 2 * PoseRecord.LineTolerance, $"the near copy is {nearOff * 1000:0.0} mm off");
+        Assert.True(farOff < PoseRecord.FarGapTolerance * loose * PoseRecord.LineTolerance + 0.002f, $"the far copy is {farOff * 1000:0.0} mm off");
+        Assert.True(nearTurn < 2 * PoseRecord.TurnTolerance && farTurn < 2 * PoseRecord.MaxFarTurnTolerance,
+            $"turned {nearTurn:0.000} rad off near, {farTurn:0.000} far");
+
+        (float Off, float Turn) Worst(List<(double T, PosePacking.Pose Pose)> received)
+        {
+            float off = 0, turn = 0;
+            for (int i = 21; i < 120; i++)
+            {
+                double t = i * Interval;
+                int k = received.FindIndex(r => r.T >= t);
+                if (k <= 0) continue;
+                var (t0, a) = received[k - 1];
+                var (t1, b) = received[k];
+                off = MathF.Max(off, Vector3.Distance(PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval), At(t)));
+                turn = MathF.Max(turn, Angle(PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval), Turned(t)));
+            }
+            return (off, turn);
+        }
+    }
+
     private static PoseRecord.Motion Motion(double t, PosePacking.Pose pose) =>
         new(t, pose.Position, pose.Velocity, t, pose.Acceleration, false);
 
