@@ -107,6 +107,9 @@ internal sealed class FrameStats
     public double UiMs => Mean((int)FramePart.Ui);
     public double TotalMs => Mean(-1);
 
+    /// <summary>The frame rate over the last frames, whole frames a second.</summary>
+    public int Fps => _count == 0 ? 0 : (int)Math.Round(1000.0 / Math.Max(0.001, TotalMs));
+
     /// <summary>The statistics as console lines "frame.NAME_ms = VALUE".</summary>
     public IEnumerable<string> Lines()
     {

@@ -6,7 +6,7 @@ namespace Quarrytide.Desktop;
 
 /// <summary>
 /// The camera image effects as full-screen shader passes: ambient occlusion (found at half size, then smoothed
-/// by a depth-aware blur) and depth of field read the scene's depth; bloom blurs the bright parts at a quarter size and adds them back; edge smoothing runs last
+/// by a depth-aware blur) and depth of field read the scene's depth; bloom blurs the bright parts at a quarter size in one pass and adds them back; edge smoothing runs last
 /// at the quality levels that ask for it. Each effect runs only when the camera has it on and the quality
 /// level allows it. When bloom is the last effect, adding the glow back is left to the copy of the image onto the
 /// window (<see cref="DrawFinal"/>), which saves a full-size pass. The shaders' uniform locations are looked up once,
@@ -14,12 +14,12 @@ namespace Quarrytide.Desktop;
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private readonly Shader _ssao, _aoBlur, _aoApply, _dof, _bright, _blur, _combine, _fxaa, _copy;
+    private readonly Shader _ssao, _aoBlur, _aoApply, _dof, _glow, _combine, _fxaa, _copy;
     private readonly int _ssaoTexel, _ssaoClip, _ssaoStrength, _ssaoDepth;
     private readonly int _aoBlurDirection, _aoBlurClip, _aoBlurDepth, _aoApplyAo;
     private readonly int _dofTexel, _dofClip, _dofFocus, _dofAperture, _dofDepth;
-    private readonly int _brightThreshold, _brightDirection, _blurDirection, _combineIntensity, _combineBloom, _fxaaTexel;
-    private RenderTexture2D _a, _b, _halfA, _halfB, _aoA, _aoB;
+    private readonly int _glowThreshold, _glowTexel, _combineIntensity, _combineBloom, _fxaaTexel;
+    private RenderTexture2D _a, _b, _glowTarget, _aoA, _aoB;
     private int _w, _h;
     private bool _glowPending;
     private float _glowIntensity;
@@ -30,8 +30,7 @@ internal sealed class PostEffects : IDisposable
         _aoBlur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.AoBlurFragment);
         _aoApply = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.AoApplyFragment);
         _dof = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.DofFragment);
-        _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
-        _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
+        _glow = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GlowFragment);
         _combine = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BloomCombineFragment);
         _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
         _copy = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.CopyFragment);
@@ -48,9 +47,8 @@ internal sealed class PostEffects : IDisposable
         _dofFocus = Raylib.GetShaderLocation(_dof, "focus");
         _dofAperture = Raylib.GetShaderLocation(_dof, "aperture");
         _dofDepth = Raylib.GetShaderLocation(_dof, "depthTex");
-        _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
-        _brightDirection = Raylib.GetShaderLocation(_bright, "direction");
-        _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
+        _glowThreshold = Raylib.GetShaderLocation(_glow, "threshold");
+        _glowTexel = Raylib.GetShaderLocation(_glow, "texel");
         _combineIntensity = Raylib.GetShaderLocation(_combine, "intensity");
         _combineBloom = Raylib.GetShaderLocation(_combine, "bloomTex");
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
@@ -71,8 +69,7 @@ internal sealed class PostEffects : IDisposable
         _aoA = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
         _aoB = Targets.ColorWithDepth(Math.Max(1, w / 2), Math.Max(1, h / 2), depthTexture: false);
         // The glow is soft, so it is blurred at a quarter of the size: cheap and wide.
-        _halfA = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
-        _halfB = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
+        _glowTarget = Targets.ColorWithDepth(Math.Max(1, w / 4), Math.Max(1, h / 4), depthTexture: false);
     }
 
     /// <summary>
@@ -136,15 +133,11 @@ internal sealed class PostEffects : IDisposable
         }
         if (bloom)
         {
-            // Bright parts shrunk and blurred sideways, blurred upwards, then added back.
-            var smallTexel = new Vector2(1f / _halfA.Texture.Width, 1f / _halfA.Texture.Height);
-            Begin(_bright, _halfA);
-            Set(_bright, _brightThreshold, camera!.BloomThreshold);
-            Set(_bright, _brightDirection, new Vector2(smallTexel.X, 0));
-            End(current, _halfA);
-            Begin(_blur, _halfB);
-            Set(_blur, _blurDirection, new Vector2(0, smallTexel.Y));
-            End(_halfA.Texture, _halfB);
+            // Bright parts shrunk and blurred both ways in one pass, then added back.
+            Begin(_glow, _glowTarget);
+            Set(_glow, _glowThreshold, camera!.BloomThreshold);
+            Set(_glow, _glowTexel, new Vector2(1f / _glowTarget.Texture.Width, 1f / _glowTarget.Texture.Height));
+            End(current, _glowTarget);
             if (!fxaa)
             {
                 // Nothing comes after: the glow is added while the image is put on the window.
@@ -190,7 +183,7 @@ internal sealed class PostEffects : IDisposable
     private void SetGlow(float intensity)
     {
         Set(_combine, _combineIntensity, intensity);
-        Raylib.SetShaderValueTexture(_combine, _combineBloom, _halfB.Texture);
+        Raylib.SetShaderValueTexture(_combine, _combineBloom, _glowTarget.Texture);
     }
 
     private RenderTexture2D Next(ref bool intoA)
@@ -224,8 +217,7 @@ internal sealed class PostEffects : IDisposable
     {
         Targets.Unload(ref _a);
         Targets.Unload(ref _b);
-        Targets.Unload(ref _halfA);
-        Targets.Unload(ref _halfB);
+        Targets.Unload(ref _glowTarget);
         Targets.Unload(ref _aoA);
         Targets.Unload(ref _aoB);
         _w = _h = 0;
@@ -234,8 +226,7 @@ internal sealed class PostEffects : IDisposable
         Raylib.UnloadShader(_aoBlur);
         Raylib.UnloadShader(_aoApply);
         Raylib.UnloadShader(_dof);
-        Raylib.UnloadShader(_bright);
-        Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_glow);
         Raylib.UnloadShader(_combine);
         Raylib.UnloadShader(_fxaa);
         Raylib.UnloadShader(_copy);

@@ -471,39 +471,34 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Keeps the bright parts while shrinking the image, blurring sideways on the way.</summary>
-    public const string BrightFragment = """
+    /// <summary>
+    /// The glow in one pass: the bright parts of the image, shrunk to the glow's size and blurred both ways at once
+    /// (five taps across by five down, a texel and a half and three texels apart, the weights of a Gaussian). One
+    /// pass instead of a sideways and an upwards one saves an image switch, which a software renderer makes its
+    /// drawing threads and the program wait for.
+    /// </summary>
+    public const string GlowFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float threshold;
-        uniform vec2 direction;
+        uniform vec2 texel;
         out vec4 finalColor;
         vec3 bright(vec2 uv) {
             vec3 c = texture(texture0, uv).rgb;
             float l = max(max(c.r, c.g), c.b);
             return c * smoothstep(threshold, threshold + 0.25, l);
         }
+        const float offsets[5] = float[](0.0, 1.385, -1.385, 3.231, -3.231);
+        const float weights[5] = float[](0.227, 0.316, 0.316, 0.070, 0.070);
         void main() {
-            vec3 sum = bright(fragTexCoord) * 0.227;
-            sum += (bright(fragTexCoord + direction * 1.385) + bright(fragTexCoord - direction * 1.385)) * 0.316;
-            sum += (bright(fragTexCoord + direction * 3.231) + bright(fragTexCoord - direction * 3.231)) * 0.070;
-            finalColor = vec4(sum, 1.0);
-        }
-        """;
-
-    public const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 direction;
-        out vec4 finalColor;
-        void main() {
-            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.227;
-            sum += texture(texture0, fragTexCoord + direction * 1.385).rgb * 0.316;
-            sum += texture(texture0, fragTexCoord - direction * 1.385).rgb * 0.316;
-            sum += texture(texture0, fragTexCoord + direction * 3.231).rgb * 0.070;
-            sum += texture(texture0, fragTexCoord - direction * 3.231).rgb * 0.070;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 5; y++) {
+                vec3 row = vec3(0.0);
+                for (int x = 0; x < 5; x++)
+                    row += bright(fragTexCoord + vec2(offsets[x], offsets[y]) * texel) * weights[x];
+                sum += row * weights[y];
+            }
             finalColor = vec4(sum, 1.0);
         }
         """;

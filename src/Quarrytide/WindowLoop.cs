@@ -37,7 +37,6 @@ internal static class WindowLoop
         // the frame rate the game keeps to; a played game keeps to the host's target.
         bool uncapped = options.Frames != null;
         int targetFps = host.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(uncapped ? 0 : targetFps);
 
         var fonts = new Fonts();
         var scene = new SceneRenderer(fonts);
@@ -78,7 +77,7 @@ internal static class WindowLoop
                 host.Console.Print($"frame_parts = {(stats.WaitForGpu ? "on" : "off")}");
             });
         using (host.Enter()) host.Console.Register("render_status", "render_status", "prints the frame rate and what was drawn", _ =>
-            host.Console.Print($"fps = {Raylib.GetFPS()} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
+            host.Console.Print($"fps = {stats.Fps} objects = {scene.DrawnObjects} quality = {host.Render.Quality} " +
                 $"effects = {effects.LastRun}"));
 
         var watch = Stopwatch.StartNew();
@@ -88,56 +87,79 @@ internal static class WindowLoop
         long frames = 0, callsBefore = 0, trianglesBefore = 0;
         bool lastCaptured = false;
         bool screenshotFailed = false;
+        long lastPoll = Stopwatch.GetTimestamp();
+        // The game's step for a frame runs while the graphics driver is still drawing the frame before it: a software
+        // driver draws what it was handed on threads of its own, so the step then takes no time of its own. The input
+        // is read just before each step, as before; a frame reaches the screen after the next step instead of before
+        // it, later by about the time that step takes.
+        bool Continues() => !Raylib.WindowShouldClose() && host.QuitCode == null && (options.Frames == null || frames < options.Frames);
+        void StepGame()
+        {
+            long stepStart = Stopwatch.GetTimestamp();
+            long stepBytes = GC.GetAllocatedBytesForCurrentThread();
+            input.Update(host);
+            host.Step();
+            state.DrawAllocations.Step += GC.GetAllocatedBytesForCurrentThread() - stepBytes;
+            stats.End(FramePart.Step, stepStart);
+            audio.Update(host);
+            frames++;
+        }
         try
         {
-            while (!Raylib.WindowShouldClose() && host.QuitCode == null && (options.Frames == null || frames < options.Frames))
+            bool more = Continues();
+            if (more) StepGame();
+            while (more)
             {
-                if (host.Time.TargetFrameRate != targetFps)
-                {
-                    targetFps = host.Time.TargetFrameRate;
-                    if (!uncapped) Raylib.SetTargetFPS(targetFps);
-                }
+                if (host.Time.TargetFrameRate != targetFps) targetFps = host.Time.TargetFrameRate;
                 if (display.Version != displayApplied)
                 {
                     displayApplied = display.Version;
                     WindowSizes.Apply(display, host);
                 }
-                long stepStart = Stopwatch.GetTimestamp();
-                long stepBytes = GC.GetAllocatedBytesForCurrentThread();
-                input.Update(host);
-                host.Step();
-                state.DrawAllocations.Step += GC.GetAllocatedBytesForCurrentThread() - stepBytes;
-                stats.End(FramePart.Step, stepStart);
-                audio.Update(host);
-                frames++;
-
+                long drawn = frames;
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
                 EnsureSceneTarget(ref sceneTarget, host, w, h);
                 // A frame that is saved is drawn into an image first; the others go straight to the window.
-                bool capture = pendingShot != null || (options.Screenshot != null && options.Frames != null && frames == options.Frames);
+                bool capture = pendingShot != null || (options.Screenshot != null && options.Frames != null && drawn == options.Frames);
+                Raylib.BeginDrawing();
                 if (capture)
                 {
                     EnsureTarget(ref finalTarget, w, h);
                     Raylib.BeginTextureMode(finalTarget);
                     Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                     Raylib.EndTextureMode();
-                    long presentStart = Stopwatch.GetTimestamp();
-                    Raylib.BeginDrawing();
+                    long copyStart = Stopwatch.GetTimestamp();
                     Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
-                    Raylib.EndDrawing();
-                    stats.End(FramePart.Present, presentStart);
+                    Rlgl.DrawRenderBatchActive();
+                    stats.End(FramePart.Present, copyStart);
+                    // Saved before the next step, so a script's next screenshot or quit comes after this one.
                     if (pendingShot != null) Save(finalTarget, pendingShot, host);
                     pendingShot = null;
                 }
-                else
-                {
-                    Raylib.BeginDrawing();
-                    Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
-                    long presentStart = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
-                    stats.End(FramePart.Present, presentStart);
-                }
+                else Compose(host, scene, stages, effects, ui, overlay, sceneTarget, w, h, pictures, stats);
                 lastCaptured = capture;
+
+                // The frame is handed to the driver's drawing threads; the next frame's input and step run meanwhile,
+                // and the frame is shown after them.
+                Rlgl.DrawRenderBatchActive();
+                GpuFinish.Flush();
+                more = Continues();
+                if (more)
+                {
+                    // A played game keeps to its target frame rate, counted from one reading of the input to the next.
+                    if (!uncapped && targetFps > 0)
+                    {
+                        double left = 1.0 / targetFps - Stopwatch.GetElapsedTime(lastPoll).TotalSeconds;
+                        if (left > 0) Raylib.WaitTime(left);
+                    }
+                    lastPoll = Stopwatch.GetTimestamp();
+                    Raylib.PollInputEvents();
+                    StepGame();
+                }
+                long presentStart = Stopwatch.GetTimestamp();
+                Raylib.SwapScreenBuffer();
+                stats.End(FramePart.Present, presentStart);
+
                 int calls = (int)(scene.DrawCalls - callsBefore);
                 callsBefore = scene.DrawCalls;
                 stats.DrawCalls = calls;
@@ -145,9 +167,9 @@ internal static class WindowLoop
                 trianglesBefore = scene.Triangles;
                 stats.EndFrame();
                 // The first frame loads shaders, glyphs and meshes; the frame rate is measured after it.
-                if (frames == 1) watch.Restart();
+                if (drawn == 1) watch.Restart();
                 if (options.Frames != null)
-                    figures.Frame(frames, options.Frames.Value, scene.DrawnObjects, calls, host.Renderables.Meshes.Count, state.DrawAllocations, stats);
+                    figures.Frame(drawn, options.Frames.Value, scene.DrawnObjects, calls, host.Renderables.Meshes.Count, state.DrawAllocations, stats);
             }
             double seconds = watch.Elapsed.TotalSeconds;
             if (options.Screenshot != null)
@@ -250,6 +272,9 @@ internal static class WindowLoop
         // bloom, so it is charged to the effects, not to the widgets.
         effects.DrawFinal(result, new Rectangle(0, 0, w, h));
         Rlgl.DrawRenderBatchActive();
+        // The copy is handed to the driver at once, so its drawing threads fill the window while the widgets are laid
+        // out and handed over after it.
+        GpuFinish.Flush();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         long uiStart = stats.End(FramePart.Effects, effectsStart);
         scene.DrawWorldTexts(w, h);
@@ -257,7 +282,7 @@ internal static class WindowLoop
         ui.Draw(host, w, h);
         double routing = host.GetService<Quarrytide.Engine.UI.UIEventSystem>()?.LastRouteMilliseconds ?? 0;
         stats.Add(FramePart.Ui, routing);
-        if (WindowState.Of(host).ShowFps) Raylib.DrawText(WindowState.Of(host).FpsText(Raylib.GetFPS()), w - 90, h - 24, 20, Color.White);
+        if (WindowState.Of(host).ShowFps) Raylib.DrawText(WindowState.Of(host).FpsText(stats.Fps), w - 90, h - 24, 20, Color.White);
         overlay.Draw(host, w, h);
         // The library keeps shapes and text in a batch of its own; it is handed over so the widgets are charged it.
         Rlgl.DrawRenderBatchActive();

@@ -25,13 +25,17 @@ public sealed class FrameFiguresTests
         // The character comes half a second of game time after the map starts, falls to the ground and its camera
         // catches up; the figures start once the view holds still, however many frames that took at this frame rate.
         File.WriteAllLines(script, [$"quality {quality}", "map f_CityTokyo", "wait_for player", "spawnpoint 0",
-            "wait_for view_still", "frames_measure", "wait 150", "quit"]);
+            "wait_for view_still", "frames_measure", "wait 150", "render_status", "quit"]);
         var run = GameProcess.Run(["--frames", "100000", "--exec", script, "--data-dir", dir], VirtualDisplay.Shared.Display);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
 
         Assert.Contains("frames.cap = none", run.Lines);
         Assert.Contains($"frames.quality = {quality}", run.Lines);
+        // The window counts its frame rate itself: it shows its frames without the library's end-of-frame call, which
+        // kept the library's count.
+        var status = Assert.Single(run.Lines, l => l.StartsWith("fps = ", StringComparison.Ordinal) && l.Contains(" objects = "));
+        Assert.True(int.Parse(status.Split(' ')[2], CultureInfo.InvariantCulture) > 0, status);
         // The scene, the image effects and the HUD over them allocate nothing a frame once the map has settled.
         Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.scene"));
         Assert.Equal(0, Figure(run, "frames.alloc_bytes_per_frame.effects"));
