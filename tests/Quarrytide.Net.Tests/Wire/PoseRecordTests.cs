@@ -387,17 +387,7 @@ public sealed class PoseRecordTests
                 records.Add(bytes);
                 if (pose is { } got) received.Add((t, got));
             }
-            float off = 0, turn = 0;
-            for (int i = 21; i < 80; i++)
-            {
-                double t = i * Interval;
-                int k = received.FindIndex(r => r.T >= t);
-                if (k <= 0) continue;
-                var (t0, a) = received[k - 1];
-                var (t1, b) = received[k];
-                off = MathF.Max(off, Vector3.Distance(PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval), At(t)));
-                turn = MathF.Max(turn, Angle(PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval), Turned(t)));
-            }
+            var (off, turn) = WorstError(received, At, Turned, 80);
             return (records, off, turn);
         }
         int Count(List<byte[]> records) => records.Count(r => r.Length > 0);
@@ -451,28 +441,31 @@ public sealed class PoseRecordTests
         Assert.Equal(sender.NearOnly, nearSeen.Count - farRecords);
         Assert.True(farRecords * 2 < nearSeen.Count, $"{farRecords} records far away of {nearSeen.Count}");
         float loose = PoseRecord.LoosenessAt(40);
-        var (nearOff, nearTurn) = Worst(nearSeen);
-        var (farOff, farTurn) = Worst(farSeen);
+        var (nearOff, nearTurn) = WorstError(nearSeen, At, Turned, 120);
+        var (farOff, farTurn) = WorstError(farSeen, At, Turned, 120);
         Assert.True(nearOff < 2 * PoseRecord.LineTolerance, $"the near copy is {nearOff * 1000:0.0} mm off");
         Assert.True(farOff < PoseRecord.FarGapTolerance * loose * PoseRecord.LineTolerance + 0.002f, $"the far copy is {farOff * 1000:0.0} mm off");
         Assert.True(nearTurn < 2 * PoseRecord.TurnTolerance && farTurn < 2 * PoseRecord.MaxFarTurnTolerance,
             $"turned {nearTurn:0.000} rad off near, {farTurn:0.000} far");
+    }
 
-        (float Off, float Turn) Worst(List<(double T, PosePacking.Pose Pose)> received)
+    /// <summary>The farthest a receiver's copy strays from the true motion (metres, radians) between its records,
+    /// over steps 21 until <paramref name="steps"/>, once the copy is under way.</summary>
+    private static (float Off, float Turn) WorstError(List<(double T, PosePacking.Pose Pose)> received,
+        Func<double, Vector3> at, Func<double, Quaternion> turned, int steps)
+    {
+        float off = 0, turn = 0;
+        for (int i = 21; i < steps; i++)
         {
-            float off = 0, turn = 0;
-            for (int i = 21; i < 120; i++)
-            {
-                double t = i * Interval;
-                int k = received.FindIndex(r => r.T >= t);
-                if (k <= 0) continue;
-                var (t0, a) = received[k - 1];
-                var (t1, b) = received[k];
-                off = MathF.Max(off, Vector3.Distance(PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval), At(t)));
-                turn = MathF.Max(turn, Angle(PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval), Turned(t)));
-            }
-            return (off, turn);
+            double t = i * Interval;
+            int k = received.FindIndex(r => r.T >= t);
+            if (k <= 0) continue;
+            var (t0, a) = received[k - 1];
+            var (t1, b) = received[k];
+            off = MathF.Max(off, Vector3.Distance(PoseRecord.PositionBetween(Motion(t0, a), Motion(t1, b), t, Interval), at(t)));
+            turn = MathF.Max(turn, Angle(PoseRecord.RotationBetween(a.Rotation, a.Spin, t0, b.Rotation, t1, t, Interval), turned(t)));
         }
+        return (off, turn);
     }
 
     private static PoseRecord.Motion Motion(double t, PosePacking.Pose pose) =>
