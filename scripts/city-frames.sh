@@ -46,7 +46,7 @@ write_script() {
     local quality="$1" file="$2" i yaw pitch
     {
         [ "$parts" != 1 ] || echo 'frame_parts on'
-        printf 'quality %s\nmap %s\nwait 40\nspawnpoint %s\nwait 5\ntime_scale 100\n' "$quality" "$map" "$spawn"
+        printf 'quality %s\nmap %s\nwait_for player\nspawnpoint %s\nwait 5\ntime_scale 100\n' "$quality" "$map" "$spawn"
         for ((i = 0; i < props; i++)); do
             yaw=$(( (i % 25) * 4 - 48 ))
             pitch=$(( 4 + (i / 25) % 10 + (i * 7) % 3 ))

@@ -26,7 +26,7 @@ cleanup() { stop_virtual_display; rm -rf "$work"; }
 trap cleanup EXIT
 virtual_display map-fps
 for m in "${maps[@]}"; do
-    printf 'quality %s\nmap %s\nwait 40\nspawnpoint %s\n' "$quality" "$m" "$spawn" >"$work/$m.cfg"
+    printf 'quality %s\nmap %s\nwait_for player\nspawnpoint %s\n' "$quality" "$m" "$spawn" >"$work/$m.cfg"
     line="$(dotnet "$game" --data-dir "$work/data-$m" --frames "$frames" --exec "$work/$m.cfg" 2>&1 | grep '^fps = ' || echo 'fps = failed')"
     echo "$m $line"
 done
