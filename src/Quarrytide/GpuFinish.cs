@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Quarrytide.Desktop;
 
 /// <summary>
@@ -26,14 +24,5 @@ internal static unsafe class GpuFinish
         if (FlushAll != null) FlushAll();
     }
 
-    private static delegate* unmanaged<void> Find(string entry)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, entry, out var f))
-                return (delegate* unmanaged<void>)f;
-        return null;
-    }
+    private static delegate* unmanaged<void> Find(string entry) => (delegate* unmanaged<void>)NativeGl.SystemFunction(entry);
 }

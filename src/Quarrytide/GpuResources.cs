@@ -622,12 +622,19 @@ internal static unsafe class NativeGl
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
             && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)
             return (delegate* unmanaged<int, int, int, void>)*(nint*)slot;
+        return (delegate* unmanaged<int, int, int, void>)SystemFunction(name);
+    }
+
+    /// <summary>The function the system's OpenGL library exports under <paramref name="name"/>, or 0 where the
+    /// library or the function is not found.</summary>
+    public static nint SystemFunction(string name)
+    {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var library in libraries)
             if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f))
-                return (delegate* unmanaged<int, int, int, void>)f;
-        return null;
+                return f;
+        return 0;
     }
 }

@@ -377,15 +377,7 @@ public sealed class StaticBatches
             foreach (var r in Members)
             {
                 var (lo, hi) = WorldBounds(r, r.WorldMatrix);
-                min = Vector3.Min(min, lo);
-                max = Vector3.Max(max, hi);
-                float own = r.BatchEntry?.Reach(r) ?? 0;
-                reach = MathF.Max(reach, own);
-                if (!CastsShadows(r)) continue;
-                casters = true;
-                casterMin = Vector3.Min(casterMin, lo);
-                casterMax = Vector3.Max(casterMax, hi);
-                casterReach = MathF.Max(casterReach, own);
+                Take(r, lo, hi, r.BatchEntry?.Reach(r) ?? 0);
             }
             foreach (var r in Pieces)
             {
@@ -405,18 +397,24 @@ public sealed class StaticBatches
                         hi = Vector3.Max(hi, p);
                     }
                 }
-                min = Vector3.Min(min, lo);
-                max = Vector3.Max(max, hi);
-                reach = MathF.Max(reach, BigReach);
-                if (!CastsShadows(r)) continue;
-                casters = true;
-                casterMin = Vector3.Min(casterMin, lo);
-                casterMax = Vector3.Max(casterMax, hi);
-                casterReach = MathF.Max(casterReach, BigReach);
+                Take(r, lo, hi, BigReach);
             }
             BoundsMin = min;
             BoundsMax = max;
             MaxMemberReach = reach;
+
+            // One member's or piece's box and reach go into the batch's, and into its casters' when it casts.
+            void Take(MeshRenderer r, Vector3 lo, Vector3 hi, float own)
+            {
+                min = Vector3.Min(min, lo);
+                max = Vector3.Max(max, hi);
+                reach = MathF.Max(reach, own);
+                if (!CastsShadows(r)) return;
+                casters = true;
+                casterMin = Vector3.Min(casterMin, lo);
+                casterMax = Vector3.Max(casterMax, hi);
+                casterReach = MathF.Max(casterReach, own);
+            }
             HasCasters = casters;
             CasterBoundsMin = casters ? casterMin : min;
             CasterBoundsMax = casters ? casterMax : max;
